@@ -470,6 +470,9 @@ namespace FECS
         /// <summary>How many shared action-clip pools this process has created. Tests only.</summary>
         internal static int GlobalActionClipsCreatedCount => Volatile.Read(ref s_globalActionClipsCreated);
 
+        /// <summary>The shared action-clip pool, or null before its creation. Tests only.</summary>
+        internal static ManagedSparseSet<object>? GlobalActionClipsForTests => GlobalActionClips;
+
         /// <summary>Forgets the shared action-clip pool and the published registry. Tests only.</summary>
         internal static void ResetStaticsForTests()
         {
