@@ -187,7 +187,7 @@ namespace NimboGameFramework.Tests.DelayQueue
         }
 
         [Fact]
-        public void A_sleeping_leader_is_left_alone_by_a_later_item_and_woken_by_a_new_head()
+        public void A_sleeping_leader_is_left_alone_by_a_later_item_and_re_sleeps_for_a_new_shorter_head()
         {
             DelayQueue<DelayItem<string>> queue = new DelayQueue<DelayItem<string>>();
             // Far beyond what a monitor can wait for: the leader's wait must be clamped, not throw.
@@ -199,10 +199,11 @@ namespace NimboGameFramework.Tests.DelayQueue
             queue.TryAdd(new DelayItem<string>(long.MaxValue, "farther"));
             Assert.Same(consumer.Thread, queue.WaitThread);
 
-            queue.TryAdd(new DelayItem<string>(0, "now"));
+            // The woken leader must sleep again for the new, short delay, not for the far head's.
+            queue.TryAdd(new DelayItem<string>(TimeSpan.FromMilliseconds(30), "soon"));
 
             consumer.Join();
-            Assert.Equal("now", taken!.Item);
+            Assert.Equal("soon", taken!.Item);
             Assert.Equal(2, queue.Count);
             Assert.Null(queue.WaitThread);
         }
