@@ -141,6 +141,19 @@ def default_text_helper():
     write("src/NimboGameFramework/Runtime/DefaultTextHelper.cs", "".join(out))
 
 
+def recording_text_helper():
+    out = ["using System.Collections.Generic;\nusing System.Globalization;\n\nnamespace GameFramework.Tests\n{\n"]
+    out.append("    /// <summary>Records the arity of every call and formats like the platform.</summary>\n")
+    out.append("    internal sealed class RecordingTextHelper : Utility.Text.ITextHelper\n    {\n")
+    out.append("        public List<int> Arities { get; } = new List<int>();\n")
+    for n in range(1, 17):
+        out.append(f"\n        public string Format<{tps(n)}>(string format, {params(n)})\n        {{\n")
+        out.append(f"            Arities.Add({n});\n")
+        out.append(f"            return string.Format(CultureInfo.InvariantCulture, format, {args(n)});\n        }}\n")
+    out.append("    }\n}\n")
+    write("tests/GameFramework.Tests/RecordingTextHelper.cs", "".join(out))
+
+
 if __name__ == "__main__":
     actions()
     funcs()
@@ -149,3 +162,4 @@ if __name__ == "__main__":
     framework_log()
     facade_log()
     default_text_helper()
+    recording_text_helper()
