@@ -20,16 +20,18 @@ namespace Nimbo.Engine
         public bool IsRunning => m_Started && !m_Stopped;
 
         /// <summary>Opens what the runner needs (the window) and loads scene <paramref name="sceneIndex"/>, if the build list has one.</summary>
-        /// <exception cref="SceneDataException">The first scene's file is bad; the runner is stopped.</exception>
+        /// <exception cref="SceneDataException">The first scene's file is bad; the runner is then stopped (as when opening the window fails).</exception>
         public void Start(int sceneIndex = 0)
         {
             if (m_Started) throw new InvalidOperationException("The runner was already started.");
             if (s_Current != null && s_Current.IsRunning) throw new InvalidOperationException("Another runner is running.");
             m_Started = true;
             s_Current = this;
-            OnStart();
             try
             {
+                OnStart();
+                // A load asked for before the start is superseded by the first scene.
+                Scenes.ClearPendingLoad();
                 if (Scenes.Count > 0) Scenes.LoadNow(sceneIndex);
             }
             catch

@@ -8,16 +8,25 @@ namespace Nimbo.Engine
     /// </summary>
     public sealed class HeadlessRunner : EngineRunner
     {
+        private float m_DeltaSeconds;
+
         public HeadlessRunner(float deltaSeconds = 1f / 60f, int screenWidth = 1280, int screenHeight = 720)
         {
-            if (!(deltaSeconds > 0f) || float.IsInfinity(deltaSeconds)) throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "The time step must be a finite value above 0.");
             DeltaSeconds = deltaSeconds;
             ScreenWidth = screenWidth;
             ScreenHeight = screenHeight;
         }
 
         /// <summary>Unscaled seconds per frame.</summary>
-        public float DeltaSeconds { get; set; }
+        public float DeltaSeconds
+        {
+            get => m_DeltaSeconds;
+            set
+            {
+                if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The time step must be a finite value above 0.");
+                m_DeltaSeconds = value;
+            }
+        }
 
         public int ScreenWidth { get; }
 
