@@ -45,6 +45,9 @@ namespace Nimbo.Engine
         /// <summary>Keep running frames while the window is not focused. When false the window runner pauses the loop.</summary>
         public static bool RunInBackground { get; set; } = true;
 
+        /// <summary>True on the thread that runs the frame loop (while a runner runs).</summary>
+        public static bool IsMainThread => MainThreadSynchronizationContext.Installed?.IsMainThread ?? false;
+
         /// <summary>True from <see cref="Quit"/> until the process ends.</summary>
         public static bool IsQuitting => s_QuitRequested;
 
