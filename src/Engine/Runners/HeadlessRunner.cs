@@ -4,7 +4,8 @@ namespace Nimbo.Engine
 {
     /// <summary>
     /// Runs the frame loop with no window and a fixed time step, as fast as it can (it never sleeps). Used by
-    /// tests, CI, benchmarks and the game's "--headless" mode. Nothing is drawn.
+    /// tests, CI, benchmarks and the game's "--headless" mode. Nothing is drawn, and
+    /// <see cref="FrameTime.TargetFrameRate"/> does not slow it down.
     /// </summary>
     public sealed class HeadlessRunner : EngineRunner
     {
