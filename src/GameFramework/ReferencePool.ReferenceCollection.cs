@@ -89,7 +89,7 @@ namespace GameFramework
                 reference.Clear();
                 lock (m_References)
                 {
-                    if (m_EnableStrictCheck && m_References.Contains(reference))
+                    if (m_EnableStrictCheck && ContainsInstance(reference))
                     {
                         // Already free: queuing it again would later hand one instance to two users.
                         return;
@@ -155,6 +155,20 @@ namespace GameFramework
                     Interlocked.Add(ref m_RemoveReferenceCount, m_References.Count);
                     m_References.Clear();
                 }
+            }
+
+            // By identity: a type with value equality must not have a distinct, equal instance taken for a double release.
+            private bool ContainsInstance(IReference reference)
+            {
+                foreach (IReference free in m_References)
+                {
+                    if (ReferenceEquals(free, reference))
+                    {
+                        return true;
+                    }
+                }
+
+                return false;
             }
 
             private IReference CreateInstance()

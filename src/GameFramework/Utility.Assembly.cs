@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
 using System.Reflection;
 
 namespace GameFramework
@@ -59,7 +60,16 @@ namespace GameFramework
 
                 foreach (System.Reflection.Assembly assembly in s_Assemblies)
                 {
-                    type = Type.GetType(Text.Format("{0}, {1}", typeName, assembly.FullName));
+                    try
+                    {
+                        type = Type.GetType(Text.Format("{0}, {1}", typeName, assembly.FullName));
+                    }
+                    catch (FileLoadException)
+                    {
+                        // A name that already carries an assembly part cannot be qualified again: a miss, not an error.
+                        continue;
+                    }
+
                     if (type != null)
                     {
                         s_CachedTypes.Add(typeName, type);
