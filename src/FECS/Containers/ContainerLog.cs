@@ -45,7 +45,9 @@ namespace FECS
         private static void Error(string format, params object[] args) =>
             EngineLog.Error(string.Format(CultureInfo.InvariantCulture, format, args));
 
-        // Skips the frames of this helper so the trace starts at the container operation.
+        // Skips the frames of this helper so the trace starts at the container operation; kept out of line so the
+        // skipped frames are always this method and its caller.
+        [MethodImpl(MethodImplOptions.NoInlining)]
         private static string Trace() => new StackTrace(2, true).ToString();
     }
 }

@@ -70,7 +70,14 @@ namespace FECS
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Add(ref T item)
         {
-            if (_count >= _capacity) Grow();
+            if (_count >= _capacity)
+            {
+                // The element may lie in this list's own buffer, which growth frees: copy it first.
+                T copy = item;
+                Grow();
+                _ptr[_count++] = copy;
+                return;
+            }
             _ptr[_count++] = item;
         }
 
@@ -87,9 +94,11 @@ namespace FECS
         {
             if (items.Length == 0) return;
             int needed = _count + items.Length;
-            if (_capacity < needed) EnsureCapacity(needed);
+            T* retired = _capacity < needed ? Reallocate(needed) : null;
             items.CopyTo(new Span<T>(_ptr + _count, items.Length));
             _count = needed;
+            // Freed only now: the span may be this list's own elements.
+            UnmanagedMemory.Free(retired);
         }
 
         /// <summary>Count 0; the buffer and its bytes stay.</summary>
@@ -189,14 +198,22 @@ namespace FECS
         private void EnsureCapacity(int min)
         {
             if (_capacity >= min) return;
+            UnmanagedMemory.Free(Reallocate(min));
+        }
+
+        // Moves the elements into a buffer of at least min (16 from none, else doubling) and returns the old buffer
+        // unfreed (null when there was none), for callers that still read from it.
+        private T* Reallocate(int min)
+        {
             int next = _capacity == 0 ? 16 : _capacity * 2;
             if (next < min) next = min;
             T* buffer = Allocate(next);
             if (_count > 0) Buffer.MemoryCopy(_ptr, buffer, (long)next * sizeof(T), (long)_count * sizeof(T));
-            if (_ptr != null) UnmanagedMemory.Free(_ptr);
-            else FLCount.FListCount++;
+            T* old = _ptr;
+            if (old == null) FLCount.FListCount++;
             _ptr = buffer;
             _capacity = next;
+            return old;
         }
 
         private static T* Allocate(int capacity) => (T*)UnmanagedMemory.AllocateZeroed((nuint)capacity * (nuint)sizeof(T), 16);

@@ -54,7 +54,14 @@ namespace FECS
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Add(in T item)
         {
-            if (_count >= _capacity) EnsureCapacity(_count + 1);
+            if (_count >= _capacity)
+            {
+                // The element may lie in this list's own buffer, which growth frees: copy it first.
+                T copy = item;
+                EnsureCapacity(_count + 1);
+                _items[_count++] = copy;
+                return;
+            }
             _items[_count++] = item;
         }
 
@@ -62,7 +69,14 @@ namespace FECS
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void AddFast(ref T item)
         {
-            if (_count >= _capacity) EnsureCapacity(_count + 1);
+            if (_count >= _capacity)
+            {
+                // The element may lie in this list's own buffer, which growth frees: copy it first.
+                T copy = item;
+                EnsureCapacity(_count + 1);
+                _items[_count++] = copy;
+                return;
+            }
             _items[_count++] = item;
         }
 
@@ -70,9 +84,11 @@ namespace FECS
         public void AddRaw(T* source, int n)
         {
             if (n <= 0) return;
-            if (_capacity < _count + n) EnsureCapacity(_count + n);
+            T* retired = _capacity < _count + n ? Reallocate(_count + n) : null;
             Buffer.MemoryCopy(source, _items + _count, (long)n * sizeof(T), (long)n * sizeof(T));
             _count += n;
+            // Freed only now: the source may be this list's own elements.
+            UnmanagedMemory.Free(retired);
         }
 
         public void Clear() => _count = 0;
@@ -109,15 +125,19 @@ namespace FECS
         private void EnsureCapacity(int min)
         {
             if (_capacity >= min) return;
+            UnmanagedMemory.Free(Reallocate(min));
+        }
+
+        // Moves the elements into a buffer of at least min (16 from none, else doubling) and returns the old buffer
+        // unfreed (null when there was none), for callers that still read from it.
+        private T* Reallocate(int min)
+        {
             int next = _capacity == 0 ? DefaultCapacity : _capacity * 2;
             if (next < min) next = min;
             T* buffer = Allocate(next);
             if (_count > 0) Buffer.MemoryCopy(_items, buffer, (long)next * sizeof(T), (long)_count * sizeof(T));
-            if (_items != null)
-            {
-                UnmanagedMemory.Free(_items);
-            }
-            else
+            T* old = _items;
+            if (old == null)
             {
                 FLCount.FList2Count++;
                 // A list used again after Dispose owns memory again, so the finalizer must be back on duty.
@@ -129,6 +149,7 @@ namespace FECS
             }
             _items = buffer;
             _capacity = next;
+            return old;
         }
 
         private static T* Allocate(int capacity) => (T*)UnmanagedMemory.Allocate((nuint)capacity * (nuint)sizeof(T));

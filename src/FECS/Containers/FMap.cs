@@ -122,6 +122,8 @@ namespace FECS
         public void Insert(TKey key, ref TValue value)
         {
             if (_each) throw ContainerLog.FMapIteratingError();
+            // The value may lie in this map's own table, which a resize frees: work from a copy.
+            TValue item = value;
             // Checked before the key is looked up, so replacing a present key can resize too.
             if (_entries == null || _capacity * LOAD_FACTOR <= _count) Resize();
             int hash = key.GetHashCode();
@@ -136,7 +138,7 @@ namespace FECS
                     Entry* entry = _entries + slot;
                     if (entry->State == StateEmpty)
                     {
-                        Write(removed >= 0 ? _entries + removed : entry, hash, key, ref value);
+                        Write(removed >= 0 ? _entries + removed : entry, hash, key, ref item);
                         return;
                     }
                     if (entry->State == StateRemoved)
@@ -145,14 +147,14 @@ namespace FECS
                     }
                     else if (entry->Hash == hash && entry->Key.Equals(key))
                     {
-                        entry->Value = value;
+                        entry->Value = item;
                         return;
                     }
                     slot = (slot + 1) & mask;
                 }
                 if (removed >= 0)
                 {
-                    Write(_entries + removed, hash, key, ref value);
+                    Write(_entries + removed, hash, key, ref item);
                     return;
                 }
                 Resize();

@@ -142,7 +142,7 @@ namespace FECS
         /// Creates the shared action-clip pool (kind 6, 512 slots) once per process. Racing first uses create exactly
         /// one pool: the flag is tested again under the lock, and the pool is published before the flag.
         /// </summary>
-        public static void EnsureGlobalActionClipsInitialized()
+        internal static void EnsureGlobalActionClipsInitialized()
         {
             if (_globalActionClipsInitialized) return;
             lock (_globalActionClipsLock)
