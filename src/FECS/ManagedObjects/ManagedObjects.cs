@@ -141,8 +141,9 @@ namespace FECS
         /// <summary>
         /// Creates the shared action-clip pool (kind 6, 512 slots) once per process. Racing first uses create exactly
         /// one pool: the flag is tested again under the lock, and the pool is published before the flag.
+        /// Public because the battle view warms the shared pool before any clip asks for a handle.
         /// </summary>
-        internal static void EnsureGlobalActionClipsInitialized()
+        public static void EnsureGlobalActionClipsInitialized()
         {
             if (_globalActionClipsInitialized) return;
             lock (_globalActionClipsLock)
