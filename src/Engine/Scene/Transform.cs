@@ -13,6 +13,9 @@ namespace Nimbo.Engine
         private Vector3 m_LocalScale = Vector3.One;
         private Transform? m_Parent;
 
+        /// <summary>The scene object this transform belongs to; null for a free-standing transform.</summary>
+        public SceneObject? SceneObject { get; internal set; }
+
         public Vector3 LocalPosition { get => m_LocalPosition; set => m_LocalPosition = value; }
 
         public Quaternion LocalRotation { get => m_LocalRotation; set => m_LocalRotation = value; }

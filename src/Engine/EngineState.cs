@@ -1,0 +1,21 @@
+namespace Nimbo.Engine
+{
+    /// <summary>The one reset of the engine's process-wide state, for tests (objects, loop, time, paths, preferences, log).</summary>
+    internal static class EngineState
+    {
+        internal static void ResetForTests()
+        {
+            SceneWorld.ResetForTests();
+            CoroutineScheduler.ResetForTests();
+            PlayerLoop.ResetForTests();
+            FrameTime.ResetForTests();
+            Screen.ResetForTests();
+            Application.ResetForTests();
+            Scenes.ResetForTests();
+            Paths.ResetForTests();
+            Preferences.ResetForTests();
+            EngineRunner.ResetForTests();
+            EngineLog.ResetForTests();
+        }
+    }
+}

@@ -1,0 +1,178 @@
+using System;
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Nimbo.Engine
+{
+    /// <summary>
+    /// The running application: quit, focus, running in background, version, platform, system language and the
+    /// low-memory signal. Main thread only.
+    /// </summary>
+    public static class Application
+    {
+        private static bool s_QuitRequested;
+        private static bool s_QuitHooksRun;
+        private static bool s_LowMemoryArmed = true;
+        private static int s_LowMemoryPollFrame;
+
+        /// <summary>Frames between two polls of the garbage collector's memory load.</summary>
+        internal const int LowMemoryPollInterval = 30;
+
+        /// <summary>Raised once per quit, after the components' quit hooks and before the objects are destroyed.</summary>
+        public static event Action? Quitting;
+
+        /// <summary>Raised on the main thread when memory runs low (see <see cref="RaiseLowMemory"/>).</summary>
+        public static event Action? LowMemory;
+
+        /// <summary>The entry assembly's informational version (without build metadata), else its version.</summary>
+        public static string Version { get; } = ReadVersion();
+
+        /// <summary>The entry assembly's name; names the per-user data folder.</summary>
+        public static string ProductName { get; } = Assembly.GetEntryAssembly()?.GetName().Name ?? "Nimbo";
+
+        /// <summary>Always false: there is no editor.</summary>
+        public static bool IsEditor => false;
+
+        public static AppPlatform Platform { get; } = DetectPlatform();
+
+        /// <summary>True under the headless runner (no window, nothing is drawn).</summary>
+        public static bool IsHeadless { get; internal set; } = true;
+
+        /// <summary>Whether the window has the input focus; always true headless.</summary>
+        public static bool IsFocused { get; internal set; } = true;
+
+        /// <summary>Keep running frames while the window is not focused. When false the window runner pauses the loop.</summary>
+        public static bool RunInBackground { get; set; } = true;
+
+        /// <summary>True from <see cref="Quit"/> until the process ends.</summary>
+        public static bool IsQuitting => s_QuitRequested;
+
+        /// <summary>The system's language from the current UI culture: an English name such as "English",
+        /// "ChineseSimplified", "ChineseTraditional", "Japanese"; "Unknown" when the culture names none.</summary>
+        public static string SystemLanguage => LanguageName(CultureInfo.CurrentUICulture);
+
+        /// <summary>Asks the runner to stop after the current frame; quit hooks then run once.</summary>
+        public static void Quit() => s_QuitRequested = true;
+
+        /// <summary>Raises <see cref="LowMemory"/> now. The loop also raises it when the memory load crosses the
+        /// garbage collector's high-load threshold.</summary>
+        public static void RaiseLowMemory()
+        {
+            Action? handlers = LowMemory;
+            if (handlers == null) return;
+            foreach (Action handler in handlers.GetInvocationList())
+            {
+                try
+                {
+                    handler();
+                }
+                catch (Exception exception)
+                {
+                    EngineLog.Exception("Low-memory handler failed:", exception);
+                }
+            }
+        }
+
+        internal static bool QuitRequested => s_QuitRequested;
+
+        /// <summary>Edge-triggered: one signal per crossing of the high-load threshold, re-armed once below it.</summary>
+        internal static void PollLowMemory()
+        {
+            if (++s_LowMemoryPollFrame < LowMemoryPollInterval) return;
+            s_LowMemoryPollFrame = 0;
+            GCMemoryInfo info = GC.GetGCMemoryInfo();
+            if (info.HighMemoryLoadThresholdBytes <= 0) return;
+            bool high = info.MemoryLoadBytes >= info.HighMemoryLoadThresholdBytes;
+            if (high && s_LowMemoryArmed)
+            {
+                s_LowMemoryArmed = false;
+                RaiseLowMemory();
+            }
+            else if (!high)
+            {
+                s_LowMemoryArmed = true;
+            }
+        }
+
+        /// <summary>Runs the components' quit hooks and <see cref="Quitting"/>, once per process (or per test reset).</summary>
+        internal static void RunQuitHooksOnce()
+        {
+            s_QuitRequested = true;
+            if (s_QuitHooksRun) return;
+            s_QuitHooksRun = true;
+            SceneWorld.RunApplicationQuit();
+            Action? handlers = Quitting;
+            if (handlers == null) return;
+            foreach (Action handler in handlers.GetInvocationList())
+            {
+                try
+                {
+                    handler();
+                }
+                catch (Exception exception)
+                {
+                    EngineLog.Exception("Quit handler failed:", exception);
+                }
+            }
+        }
+
+        internal static string LanguageName(CultureInfo culture)
+        {
+            if (culture == null || string.IsNullOrEmpty(culture.Name)) return "Unknown";
+            CultureInfo neutral = culture.IsNeutralCulture ? culture : culture.Parent;
+            while (!neutral.IsNeutralCulture && !string.IsNullOrEmpty(neutral.Name)) neutral = neutral.Parent;
+            if (string.Equals(culture.TwoLetterISOLanguageName, "zh", StringComparison.OrdinalIgnoreCase))
+            {
+                string name = culture.Name;
+                if (name.Contains("Hant", StringComparison.OrdinalIgnoreCase) || name.EndsWith("-TW", StringComparison.OrdinalIgnoreCase)
+                    || name.EndsWith("-HK", StringComparison.OrdinalIgnoreCase) || name.EndsWith("-MO", StringComparison.OrdinalIgnoreCase)) return "ChineseTraditional";
+                if (name.Contains("Hans", StringComparison.OrdinalIgnoreCase) || name.EndsWith("-CN", StringComparison.OrdinalIgnoreCase)
+                    || name.EndsWith("-SG", StringComparison.OrdinalIgnoreCase)) return "ChineseSimplified";
+                return "Chinese";
+            }
+            string english = string.IsNullOrEmpty(neutral.Name) ? culture.EnglishName : neutral.EnglishName;
+            int paren = english.IndexOf('(');
+            if (paren > 0) english = english.Substring(0, paren);
+            var builder = new System.Text.StringBuilder(english.Length);
+            foreach (char ch in english)
+            {
+                if (char.IsLetter(ch)) builder.Append(ch);
+            }
+            return builder.Length == 0 ? "Unknown" : builder.ToString();
+        }
+
+        internal static void ResetForTests()
+        {
+            s_QuitRequested = false;
+            s_QuitHooksRun = false;
+            s_LowMemoryArmed = true;
+            s_LowMemoryPollFrame = 0;
+            Quitting = null;
+            LowMemory = null;
+            IsHeadless = true;
+            IsFocused = true;
+            RunInBackground = true;
+        }
+
+        private static string ReadVersion()
+        {
+            Assembly? entry = Assembly.GetEntryAssembly();
+            string? informational = entry?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+            if (!string.IsNullOrEmpty(informational))
+            {
+                int plus = informational.IndexOf('+');
+                return plus >= 0 ? informational.Substring(0, plus) : informational;
+            }
+            return entry?.GetName().Version?.ToString() ?? "0.0.0";
+        }
+
+        private static AppPlatform DetectPlatform()
+        {
+            if (RuntimeInformation.IsOSPlatform(OSPlatform.Windows)) return AppPlatform.Windows;
+            if (RuntimeInformation.IsOSPlatform(OSPlatform.OSX)) return AppPlatform.MacOS;
+            if (RuntimeInformation.IsOSPlatform(OSPlatform.Linux)) return AppPlatform.Linux;
+            return AppPlatform.Unknown;
+        }
+    }
+}

@@ -1,0 +1,240 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Text.Json;
+
+namespace Nimbo.Engine
+{
+    /// <summary>
+    /// A small key-value store of ints, floats and strings that survives restarts. Values live in memory until
+    /// <see cref="Save"/> writes them to <see cref="Paths.PreferencesFilePath"/> (outside the persistent data folder)
+    /// through a temporary file, a flush to disk and an atomic replace, so a crash leaves either the old or the new
+    /// file. A key holds one kind of value; reading it as another kind gives the default. Thread-safe.
+    /// </summary>
+    public static class Preferences
+    {
+        private const int FormatVersion = 1;
+        private static readonly object s_Lock = new object();
+        private static Dictionary<string, Entry>? s_Entries;
+        private static string? s_LoadedFrom;
+
+        /// <summary>Tests only: runs after the temporary file is written and flushed, before it replaces the old file.</summary>
+        internal static Action<string>? s_BeforeReplace;
+
+        private enum Kind
+        {
+            Int,
+            Float,
+            String,
+        }
+
+        private readonly struct Entry
+        {
+            public readonly Kind Kind;
+            public readonly long Int;
+            public readonly float Float;
+            public readonly string? Text;
+
+            public Entry(int value) { Kind = Kind.Int; Int = value; Float = 0f; Text = null; }
+
+            public Entry(float value) { Kind = Kind.Float; Int = 0; Float = value; Text = null; }
+
+            public Entry(string value) { Kind = Kind.String; Int = 0; Float = 0f; Text = value; }
+        }
+
+        public static int GetInt(string key, int defaultValue = 0)
+        {
+            lock (s_Lock) return TryGet(key, out Entry e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
+        }
+
+        public static float GetFloat(string key, float defaultValue = 0f)
+        {
+            lock (s_Lock) return TryGet(key, out Entry e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+        }
+
+        public static string GetString(string key, string defaultValue = "")
+        {
+            lock (s_Lock) return TryGet(key, out Entry e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+        }
+
+        public static void SetInt(string key, int value) => Set(key, new Entry(value));
+
+        public static void SetFloat(string key, float value) => Set(key, new Entry(value));
+
+        public static void SetString(string key, string value) => Set(key, new Entry(value ?? throw new ArgumentNullException(nameof(value))));
+
+        public static bool HasKey(string key)
+        {
+            lock (s_Lock) return TryGet(key, out _);
+        }
+
+        public static void DeleteKey(string key)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            lock (s_Lock) Load().Remove(key);
+        }
+
+        public static void DeleteAll()
+        {
+            lock (s_Lock) Load().Clear();
+        }
+
+        /// <summary>Writes every value to the preferences file, atomically. Throws <see cref="IOException"/> (or the
+        /// access error) when the file cannot be written; the previous file then stays as it was.</summary>
+        public static void Save()
+        {
+            lock (s_Lock)
+            {
+                Dictionary<string, Entry> entries = Load();
+                string path = s_LoadedFrom!;
+                string? folder = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                string temp = path + ".tmp";
+                try
+                {
+                    using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                    {
+                        byte[] bytes = Serialize(entries);
+                        stream.Write(bytes, 0, bytes.Length);
+                        stream.Flush(flushToDisk: true);
+                    }
+                    s_BeforeReplace?.Invoke(temp);
+                    File.Move(temp, path, overwrite: true);
+                }
+                catch
+                {
+                    TryDelete(temp);
+                    throw;
+                }
+            }
+        }
+
+        /// <summary>The persistent folder moved: forget what was read, the next access reads the new file.</summary>
+        internal static void ReloadForNewPath()
+        {
+            lock (s_Lock)
+            {
+                s_Entries = null;
+                s_LoadedFrom = null;
+            }
+        }
+
+        internal static void ResetForTests()
+        {
+            lock (s_Lock)
+            {
+                s_Entries = null;
+                s_LoadedFrom = null;
+                s_BeforeReplace = null;
+            }
+        }
+
+        private static void Set(string key, Entry entry)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            lock (s_Lock) Load()[key] = entry;
+        }
+
+        private static bool TryGet(string key, out Entry entry)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            return Load().TryGetValue(key, out entry);
+        }
+
+        private static Dictionary<string, Entry> Load()
+        {
+            if (s_Entries != null) return s_Entries;
+            string path = Paths.PreferencesFilePath;
+            var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            if (File.Exists(path))
+            {
+                try
+                {
+                    Parse(File.ReadAllBytes(path), entries);
+                }
+                catch (Exception exception) when (exception is JsonException || exception is FormatException || exception is IOException || exception is InvalidOperationException || exception is KeyNotFoundException)
+                {
+                    // Keep the unreadable file for inspection; the next save replaces it.
+                    entries.Clear();
+                    EngineLog.Error("Preferences file '" + path + "' is unreadable (" + exception.Message + "); starting with no preferences.");
+                }
+            }
+            s_Entries = entries;
+            s_LoadedFrom = path;
+            return entries;
+        }
+
+        private static void Parse(byte[] bytes, Dictionary<string, Entry> entries)
+        {
+            using JsonDocument document = JsonDocument.Parse(bytes);
+            JsonElement root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out JsonElement list) || list.ValueKind != JsonValueKind.Object)
+            {
+                throw new FormatException("missing \"entries\" object");
+            }
+            foreach (JsonProperty property in list.EnumerateObject())
+            {
+                JsonElement value = property.Value;
+                string type = value.GetProperty("type").GetString() ?? string.Empty;
+                JsonElement v = value.GetProperty("value");
+                entries[property.Name] = type switch
+                {
+                    "int" => new Entry(v.GetInt32()),
+                    "float" => new Entry(float.Parse(v.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)),
+                    "string" => new Entry(v.GetString() ?? throw new FormatException("null string value")),
+                    _ => throw new FormatException("unknown value type '" + type + "'"),
+                };
+            }
+        }
+
+        private static byte[] Serialize(Dictionary<string, Entry> entries)
+        {
+            using var buffer = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            {
+                writer.WriteStartObject();
+                writer.WriteNumber("version", FormatVersion);
+                writer.WriteStartObject("entries");
+                foreach (KeyValuePair<string, Entry> pair in entries)
+                {
+                    writer.WriteStartObject(pair.Key);
+                    switch (pair.Value.Kind)
+                    {
+                        case Kind.Int:
+                            writer.WriteString("type", "int");
+                            writer.WriteNumber("value", pair.Value.Int);
+                            break;
+                        case Kind.Float:
+                            // Text keeps NaN and infinities, which JSON numbers cannot hold.
+                            writer.WriteString("type", "float");
+                            writer.WriteString("value", pair.Value.Float.ToString("R", CultureInfo.InvariantCulture));
+                            break;
+                        default:
+                            writer.WriteString("type", "string");
+                            writer.WriteString("value", pair.Value.Text);
+                            break;
+                    }
+                    writer.WriteEndObject();
+                }
+                writer.WriteEndObject();
+                writer.WriteEndObject();
+            }
+            return buffer.ToArray();
+        }
+
+        private static void TryDelete(string path)
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,120 @@
+using System;
+
+namespace Nimbo.Engine
+{
+    /// <summary>
+    /// Drives the frame loop. Both runners share this one loop: <see cref="Start"/> loads the first scene,
+    /// each <see cref="Step"/> runs one frame of <see cref="PlayerLoop"/>, and <see cref="Stop"/> runs the quit
+    /// hooks once and destroys every object. Only one runner may run at a time. Main thread only.
+    /// </summary>
+    public abstract class EngineRunner
+    {
+        private static EngineRunner? s_Current;
+        private bool m_Started;
+        private bool m_Stopped;
+
+        /// <summary>Frames run so far by this runner.</summary>
+        public int FrameCount { get; private set; }
+
+        /// <summary>Started and not yet stopped.</summary>
+        public bool IsRunning => m_Started && !m_Stopped;
+
+        /// <summary>Opens what the runner needs (the window) and loads scene <paramref name="sceneIndex"/>, if the build list has one.</summary>
+        /// <exception cref="SceneDataException">The first scene's file is bad; the runner is stopped.</exception>
+        public void Start(int sceneIndex = 0)
+        {
+            if (m_Started) throw new InvalidOperationException("The runner was already started.");
+            if (s_Current != null && s_Current.IsRunning) throw new InvalidOperationException("Another runner is running.");
+            m_Started = true;
+            s_Current = this;
+            OnStart();
+            try
+            {
+                if (Scenes.Count > 0) Scenes.LoadNow(sceneIndex);
+            }
+            catch
+            {
+                Stop();
+                throw;
+            }
+        }
+
+        /// <summary>Runs one frame. Returns false, without running a frame, once the application quits or the window closes.</summary>
+        public bool Step()
+        {
+            if (!IsRunning) throw new InvalidOperationException("The runner is not running.");
+            if (CloseRequested()) Application.Quit();
+            if (Application.QuitRequested) return false;
+            if (!WaitUntilActive()) return false;
+            FrameTime.SetPendingDelta(NextUnscaledDelta());
+            BeginFrame();
+            try
+            {
+                PlayerLoop.RunFrame();
+            }
+            finally
+            {
+                EndFrame();
+            }
+            FrameCount++;
+            return !Application.QuitRequested;
+        }
+
+        /// <summary>Starts if needed, runs frames until <paramref name="maxFrames"/> (negative: no limit) or quit, then stops.</summary>
+        /// <returns>The number of frames run.</returns>
+        public int Run(int maxFrames = -1)
+        {
+            if (!m_Started) Start();
+            try
+            {
+                while (maxFrames < 0 || FrameCount < maxFrames)
+                {
+                    if (!Step()) break;
+                }
+            }
+            finally
+            {
+                Stop();
+            }
+            return FrameCount;
+        }
+
+        /// <summary>Quit hooks (once), then every object is destroyed and the runner closes. Safe to call twice.</summary>
+        public void Stop()
+        {
+            if (!m_Started || m_Stopped) return;
+            try
+            {
+                Application.RunQuitHooksOnce();
+                SceneWorld.DestroyAll();
+            }
+            finally
+            {
+                m_Stopped = true;
+                if (ReferenceEquals(s_Current, this)) s_Current = null;
+                OnStop();
+            }
+        }
+
+        /// <summary>Seconds of unscaled time the next frame advances.</summary>
+        protected abstract float NextUnscaledDelta();
+
+        protected virtual void OnStart() { }
+
+        protected virtual void OnStop() { }
+
+        /// <summary>Called before the frame's loop runs (the window opens the frame for drawing here).</summary>
+        protected virtual void BeginFrame() { }
+
+        /// <summary>Called after the frame's loop ran, also when it threw.</summary>
+        protected virtual void EndFrame() { }
+
+        /// <summary>True when the user asked to close (the window's close button).</summary>
+        protected virtual bool CloseRequested() => false;
+
+        /// <summary>Blocks while the loop must not run (unfocused without running in background); false to end the run.</summary>
+        protected virtual bool WaitUntilActive() => true;
+
+        internal static void ResetForTests() => s_Current = null;
+    }
+}

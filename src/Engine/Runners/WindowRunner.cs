@@ -1,0 +1,142 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using Raylib_cs;
+
+namespace Nimbo.Engine
+{
+    /// <summary>
+    /// Runs the frame loop in a desktop window: real frame time, the target frame rate of
+    /// <see cref="FrameTime.TargetFrameRate"/>, focus and dpi reported to <see cref="Application"/> and
+    /// <see cref="Screen"/>; the close button ends the loop. The whole loop runs inside the window's drawing frame,
+    /// so drawing may happen in any phase (normally <see cref="PlayerLoopPhase.Render"/>).
+    /// </summary>
+    public sealed class WindowRunner : EngineRunner
+    {
+        private const int DefaultFrameRate = 60;
+        private readonly Stopwatch m_Clock = new Stopwatch();
+        private double m_LastFrameStart;
+        private int m_AppliedFrameRate = int.MinValue;
+        private Image m_LastFrame;
+        private bool m_HasLastFrame;
+
+        public WindowRunner(int width, int height, string title, string? screenshotPath = null)
+        {
+            if (width <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+            if (height <= 0) throw new ArgumentOutOfRangeException(nameof(height));
+            Width = width;
+            Height = height;
+            Title = title ?? throw new ArgumentNullException(nameof(title));
+            ScreenshotPath = screenshotPath;
+        }
+
+        public int Width { get; }
+
+        public int Height { get; }
+
+        public string Title { get; }
+
+        /// <summary>When set, the last frame drawn is saved there as PNG when the runner stops.</summary>
+        public string? ScreenshotPath { get; }
+
+        protected override void OnStart()
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(Width, Height, Title);
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+            // Closing is the close button's job, not the Escape key's.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Application.IsHeadless = false;
+            ApplyFrameRate();
+            UpdateScreen();
+            m_Clock.Start();
+            m_LastFrameStart = m_Clock.Elapsed.TotalSeconds;
+        }
+
+        protected override void OnStop()
+        {
+            if (m_HasLastFrame)
+            {
+                if (ScreenshotPath != null) SaveScreenshot(ScreenshotPath);
+                Raylib.UnloadImage(m_LastFrame);
+                m_HasLastFrame = false;
+            }
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        }
+
+        protected override float NextUnscaledDelta()
+        {
+            double now = m_Clock.Elapsed.TotalSeconds;
+            double delta = now - m_LastFrameStart;
+            m_LastFrameStart = now;
+            return (float)delta;
+        }
+
+        protected override bool CloseRequested() => Raylib.WindowShouldClose();
+
+        protected override bool WaitUntilActive()
+        {
+            bool paused = false;
+            while (!Raylib.IsWindowFocused() && !Application.RunInBackground)
+            {
+                Application.IsFocused = false;
+                paused = true;
+                Raylib.PollInputEvents();
+                if (Raylib.WindowShouldClose()) return false;
+                Raylib.WaitTime(0.05);
+            }
+            // A pause is not game time: restart the frame clock.
+            if (paused) m_LastFrameStart = m_Clock.Elapsed.TotalSeconds;
+            return true;
+        }
+
+        protected override void BeginFrame()
+        {
+            ApplyFrameRate();
+            Application.IsFocused = Raylib.IsWindowFocused();
+            UpdateScreen();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(24, 26, 32, 255));
+        }
+
+        protected override void EndFrame()
+        {
+            if (ScreenshotPath != null) CaptureFrame();
+            Raylib.EndDrawing();
+        }
+
+        private void ApplyFrameRate()
+        {
+            int wanted = FrameTime.TargetFrameRate > 0 ? FrameTime.TargetFrameRate : DefaultFrameRate;
+            if (wanted == m_AppliedFrameRate) return;
+            m_AppliedFrameRate = wanted;
+            Raylib.SetTargetFPS(wanted);
+        }
+
+        private static void UpdateScreen()
+        {
+            System.Numerics.Vector2 scale = Raylib.GetWindowScaleDPI();
+            Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * (scale.X > 0f ? scale.X : 1f));
+        }
+
+        /// <summary>Keeps a copy of the finished frame; drawing is batched, so flush the batch before reading pixels.</summary>
+        private void CaptureFrame()
+        {
+            Rlgl.DrawRenderBatchActive();
+            Image frame = Raylib.LoadImageFromScreen();
+            if (m_HasLastFrame) Raylib.UnloadImage(m_LastFrame);
+            m_LastFrame = frame;
+            m_HasLastFrame = true;
+        }
+
+        private void SaveScreenshot(string path)
+        {
+            string full = Path.GetFullPath(path);
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (!Raylib.ExportImage(m_LastFrame, full)) EngineLog.Error("Screenshot could not be saved to '" + full + "'.");
+            else EngineLog.Info("Screenshot saved to '" + full + "'.");
+        }
+    }
+}

@@ -1,0 +1,283 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Nimbo.Engine
+{
+    /// <summary>
+    /// A parsed and fully checked scene file. The whole file is validated (types resolved, every value converted)
+    /// before any object is created, so a bad file leaves the running scene untouched.
+    /// <code>
+    /// { "name": "Main",
+    ///   "objects": [
+    ///     { "name": "Framework", "active": true,
+    ///       "components": [ { "type": "Namespace.TypeName", "fields": { "m_Speed": 1.5, "m_Names": ["a", "b"] } } ] } ] }
+    /// </code>
+    /// Field values: strings, booleans, integer and floating-point numbers, enums (member name or number), chars
+    /// (one-character strings) and arrays or lists of those.
+    /// </summary>
+    internal sealed class SceneFile
+    {
+        private readonly List<ObjectPlan> m_Objects;
+
+        private SceneFile(string name, List<ObjectPlan> objects)
+        {
+            Name = name;
+            m_Objects = objects;
+        }
+
+        internal string Name { get; }
+
+        private sealed class ObjectPlan
+        {
+            public ObjectPlan(string name, bool active)
+            {
+                Name = name;
+                Active = active;
+            }
+
+            public string Name { get; }
+
+            public bool Active { get; }
+
+            public List<ComponentPlan> Components { get; } = new List<ComponentPlan>();
+        }
+
+        private sealed class ComponentPlan
+        {
+            public ComponentPlan(Type type) => Type = type;
+
+            public Type Type { get; }
+
+            public List<KeyValuePair<FieldInfo, object?>> Values { get; } = new List<KeyValuePair<FieldInfo, object?>>();
+        }
+
+        /// <param name="fallbackName">Names the scene in errors when the file has no "name".</param>
+        internal static SceneFile Parse(string json, string fallbackName)
+        {
+            JsonDocument document;
+            try
+            {
+                document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            }
+            catch (JsonException exception)
+            {
+                throw new SceneDataException("Scene '" + fallbackName + "': invalid JSON: " + exception.Message, exception);
+            }
+            using (document)
+            {
+                JsonElement root = document.RootElement;
+                if (root.ValueKind != JsonValueKind.Object) throw new SceneDataException("Scene '" + fallbackName + "': the file must hold a JSON object.");
+                string sceneName = fallbackName;
+                if (root.TryGetProperty("name", out JsonElement nameElement))
+                {
+                    if (nameElement.ValueKind != JsonValueKind.String) throw new SceneDataException("Scene '" + fallbackName + "': \"name\" must be a string.");
+                    sceneName = nameElement.GetString()!;
+                }
+                string scenePrefix = "Scene '" + sceneName + "'";
+                CheckKeys(root, scenePrefix, "name", "objects");
+                if (!root.TryGetProperty("objects", out JsonElement objects) || objects.ValueKind != JsonValueKind.Array)
+                {
+                    throw new SceneDataException(scenePrefix + ": \"objects\" must be an array.");
+                }
+                var plans = new List<ObjectPlan>();
+                int index = 0;
+                foreach (JsonElement obj in objects.EnumerateArray())
+                {
+                    plans.Add(ParseObject(obj, scenePrefix, index++));
+                }
+                return new SceneFile(sceneName, plans);
+            }
+        }
+
+        /// <summary>Creates the objects; every component gets its values before any creation hook runs.</summary>
+        internal void Instantiate()
+        {
+            var created = new List<Component>();
+            foreach (ObjectPlan objectPlan in m_Objects)
+            {
+                var sceneObject = new SceneObject(objectPlan.Name);
+                if (!objectPlan.Active) sceneObject.SetActive(false);
+                foreach (ComponentPlan componentPlan in objectPlan.Components)
+                {
+                    try
+                    {
+                        created.Add(SceneWorld.CreateDetached(sceneObject, componentPlan.Type, c =>
+                        {
+                            foreach (KeyValuePair<FieldInfo, object?> value in componentPlan.Values) value.Key.SetValue(c, value.Value);
+                        }));
+                    }
+                    catch (Exception exception)
+                    {
+                        EngineLog.Exception("Scene '" + Name + "', object '" + objectPlan.Name + "': component '" + componentPlan.Type.FullName + "' could not be created:", exception);
+                    }
+                }
+            }
+            foreach (Component component in created) SceneWorld.RunCreateHooks(component);
+        }
+
+        private static ObjectPlan ParseObject(JsonElement obj, string scenePrefix, int index)
+        {
+            if (obj.ValueKind != JsonValueKind.Object) throw new SceneDataException(scenePrefix + ": object #" + index + " must be a JSON object.");
+            if (!obj.TryGetProperty("name", out JsonElement nameElement) || nameElement.ValueKind != JsonValueKind.String)
+            {
+                throw new SceneDataException(scenePrefix + ": object #" + index + " needs a string \"name\".");
+            }
+            string objectName = nameElement.GetString()!;
+            string objectPrefix = scenePrefix + ", object '" + objectName + "'";
+            CheckKeys(obj, objectPrefix, "name", "active", "components");
+            bool active = true;
+            if (obj.TryGetProperty("active", out JsonElement activeElement))
+            {
+                if (activeElement.ValueKind != JsonValueKind.True && activeElement.ValueKind != JsonValueKind.False) throw new SceneDataException(objectPrefix + ": \"active\" must be true or false.");
+                active = activeElement.GetBoolean();
+            }
+            var plan = new ObjectPlan(objectName, active);
+            if (!obj.TryGetProperty("components", out JsonElement components)) return plan;
+            if (components.ValueKind != JsonValueKind.Array) throw new SceneDataException(objectPrefix + ": \"components\" must be an array.");
+            foreach (JsonElement component in components.EnumerateArray()) plan.Components.Add(ParseComponent(component, objectPrefix));
+            return plan;
+        }
+
+        private static ComponentPlan ParseComponent(JsonElement component, string objectPrefix)
+        {
+            if (component.ValueKind != JsonValueKind.Object || !component.TryGetProperty("type", out JsonElement typeElement) || typeElement.ValueKind != JsonValueKind.String)
+            {
+                throw new SceneDataException(objectPrefix + ": every component needs a string \"type\".");
+            }
+            string typeName = typeElement.GetString()!;
+            string componentPrefix = objectPrefix + ", component '" + typeName + "'";
+            CheckKeys(component, componentPrefix, "type", "fields");
+            Type? type = TypeResolver.Find(typeName);
+            if (type == null) throw new SceneDataException(componentPrefix + ": unknown component type '" + typeName + "'.");
+            if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters)
+            {
+                throw new SceneDataException(componentPrefix + ": type '" + typeName + "' is not a concrete component type.");
+            }
+            var plan = new ComponentPlan(type);
+            if (!component.TryGetProperty("fields", out JsonElement fields)) return plan;
+            if (fields.ValueKind != JsonValueKind.Object) throw new SceneDataException(componentPrefix + ": \"fields\" must be a JSON object.");
+            foreach (JsonProperty field in fields.EnumerateObject())
+            {
+                FieldInfo? info = FindField(type, field.Name);
+                if (info == null) throw new SceneDataException(componentPrefix + ": unknown field '" + field.Name + "'.");
+                string fieldPrefix = componentPrefix + ", field '" + field.Name + "'";
+                plan.Values.Add(new KeyValuePair<FieldInfo, object?>(info, ConvertValue(field.Value, info.FieldType, fieldPrefix)));
+            }
+            return plan;
+        }
+
+        /// <summary>Public fields and non-public "m_" fields, the most derived declaration first; never static, read-only or constant.</summary>
+        internal static FieldInfo? FindField(Type type, string name)
+        {
+            for (Type? t = type; t != null && t != typeof(Component); t = t.BaseType)
+            {
+                FieldInfo? field = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+                if (field == null) continue;
+                if (field.IsInitOnly || field.IsLiteral) return null;
+                if (field.IsPublic || field.Name.StartsWith("m_", StringComparison.Ordinal)) return field;
+                return null;
+            }
+            return null;
+        }
+
+        private static object? ConvertValue(JsonElement value, Type type, string prefix)
+        {
+            if (type == typeof(string))
+            {
+                if (value.ValueKind == JsonValueKind.Null) return null;
+                if (value.ValueKind != JsonValueKind.String) throw Mismatch(prefix, "a string", value);
+                return value.GetString();
+            }
+            if (type == typeof(bool))
+            {
+                if (value.ValueKind != JsonValueKind.True && value.ValueKind != JsonValueKind.False) throw Mismatch(prefix, "true or false", value);
+                return value.GetBoolean();
+            }
+            if (type == typeof(char))
+            {
+                string? text = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+                if (text == null || text.Length != 1) throw Mismatch(prefix, "a one-character string", value);
+                return text[0];
+            }
+            if (type.IsEnum) return ConvertEnum(value, type, prefix);
+            if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
+            {
+                if (value.ValueKind != JsonValueKind.Number) throw Mismatch(prefix, "a number", value);
+                if (type == typeof(decimal)) return value.GetDecimal();
+                double number = value.GetDouble();
+                if (type == typeof(double)) return number;
+                if (Math.Abs(number) > float.MaxValue) throw new SceneDataException(prefix + ": " + value.GetRawText() + " is out of range for " + type.Name + ".");
+                return (float)number;
+            }
+            if (IsInteger(type))
+            {
+                if (value.ValueKind != JsonValueKind.Number) throw Mismatch(prefix, "an integer", value);
+                try
+                {
+                    if (value.TryGetInt64(out long signed)) return System.Convert.ChangeType(signed, type, CultureInfo.InvariantCulture);
+                    if (value.TryGetUInt64(out ulong unsigned)) return System.Convert.ChangeType(unsigned, type, CultureInfo.InvariantCulture);
+                }
+                catch (OverflowException)
+                {
+                }
+                throw new SceneDataException(prefix + ": " + value.GetRawText() + " is not a whole number in the range of " + type.Name + ".");
+            }
+            Type? element = type.IsArray && type.GetArrayRank() == 1 ? type.GetElementType()
+                : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
+            if (element != null && IsSupportedElement(element))
+            {
+                if (value.ValueKind == JsonValueKind.Null) return null;
+                if (value.ValueKind != JsonValueKind.Array) throw Mismatch(prefix, "an array", value);
+                int length = value.GetArrayLength();
+                if (type.IsArray)
+                {
+                    Array array = Array.CreateInstance(element, length);
+                    int i = 0;
+                    foreach (JsonElement item in value.EnumerateArray()) array.SetValue(ConvertValue(item, element, prefix + "[" + i + "]"), i++);
+                    return array;
+                }
+                var list = (IList)Activator.CreateInstance(type, length)!;
+                int j = 0;
+                foreach (JsonElement item in value.EnumerateArray()) list.Add(ConvertValue(item, element, prefix + "[" + j++ + "]"));
+                return list;
+            }
+            throw new SceneDataException(prefix + ": fields of type '" + type.FullName + "' cannot be set from scene data.");
+        }
+
+        private static object ConvertEnum(JsonElement value, Type type, string prefix)
+        {
+            if (value.ValueKind == JsonValueKind.String)
+            {
+                string text = value.GetString()!;
+                // Names only: a digit string would otherwise pass as a number.
+                if (text.Length > 0 && !char.IsDigit(text[0]) && text[0] != '-' && Enum.TryParse(type, text, ignoreCase: false, out object? parsed)) return parsed!;
+                throw new SceneDataException(prefix + ": '" + text + "' is not a member of " + type.FullName + ".");
+            }
+            if (value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out long number)) return Enum.ToObject(type, number);
+            throw Mismatch(prefix, "an enum member name or number", value);
+        }
+
+        private static bool IsInteger(Type type)
+            => type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte)
+            || type == typeof(uint) || type == typeof(ulong) || type == typeof(ushort) || type == typeof(sbyte);
+
+        private static bool IsSupportedElement(Type type)
+            => type == typeof(string) || type == typeof(bool) || type == typeof(char) || type.IsEnum || IsInteger(type)
+            || type == typeof(float) || type == typeof(double) || type == typeof(decimal);
+
+        private static SceneDataException Mismatch(string prefix, string expected, JsonElement value)
+            => new SceneDataException(prefix + ": expected " + expected + ", found " + value.ValueKind.ToString().ToLowerInvariant() + " " + value.GetRawText() + ".");
+
+        private static void CheckKeys(JsonElement element, string prefix, params string[] allowed)
+        {
+            foreach (JsonProperty property in element.EnumerateObject())
+            {
+                if (Array.IndexOf(allowed, property.Name) < 0) throw new SceneDataException(prefix + ": unknown key \"" + property.Name + "\".");
+            }
+        }
+    }
+}

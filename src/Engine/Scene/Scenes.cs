@@ -1,0 +1,122 @@
+using System;
+using System.IO;
+
+namespace Nimbo.Engine
+{
+    /// <summary>
+    /// The build list of scene files and the scene in force. Loading a scene (by its index in the build list)
+    /// happens at the end of the current frame, after pending destructions: every object is destroyed, then the
+    /// scene file's objects are created. The new objects' first-frame hooks run in the next frame.
+    /// A restart is a load of scene 0. Main thread only.
+    /// </summary>
+    public static class Scenes
+    {
+        private static string[] s_BuildList = Array.Empty<string>();
+        private static int s_PendingLoad = -1;
+
+        /// <summary>Raised after a scene's objects have been created.</summary>
+        public static event Action<Scene>? Loaded;
+
+        /// <summary>The scene loaded last; null before the first load.</summary>
+        public static Scene? Active { get; private set; }
+
+        /// <summary>Number of scenes in the build list.</summary>
+        public static int Count => s_BuildList.Length;
+
+        /// <summary>Sets the scene files, in build-index order. Relative paths are relative to <see cref="Paths.ContentPath"/>.</summary>
+        public static void SetBuildList(params string[] scenePaths)
+        {
+            ArgumentNullException.ThrowIfNull(scenePaths);
+            var copy = new string[scenePaths.Length];
+            for (int i = 0; i < copy.Length; i++)
+            {
+                if (string.IsNullOrWhiteSpace(scenePaths[i])) throw new ArgumentException("Scene path " + i + " is empty.", nameof(scenePaths));
+                copy[i] = scenePaths[i];
+            }
+            s_BuildList = copy;
+        }
+
+        /// <summary>The full path of the scene file at <paramref name="buildIndex"/>.</summary>
+        public static string GetPath(int buildIndex)
+        {
+            CheckIndex(buildIndex);
+            string path = s_BuildList[buildIndex];
+            return Path.IsPathRooted(path) ? path : Path.Combine(Paths.ContentPath, path);
+        }
+
+        /// <summary>Loads the scene at <paramref name="buildIndex"/> at the end of the current frame (a later call in the same frame wins).</summary>
+        public static void Load(int buildIndex)
+        {
+            CheckIndex(buildIndex);
+            s_PendingLoad = buildIndex;
+        }
+
+        /// <summary>Destroys everything and rebuilds scene 0, at the end of the current frame.</summary>
+        public static void Restart() => Load(0);
+
+        /// <summary>Runs a pending load; a scene file that fails to load is logged and the current scene stays.</summary>
+        internal static void ApplyPendingLoad()
+        {
+            if (s_PendingLoad < 0) return;
+            int index = s_PendingLoad;
+            s_PendingLoad = -1;
+            try
+            {
+                LoadNow(index);
+            }
+            catch (SceneDataException exception)
+            {
+                EngineLog.Exception("Scene #" + index + " was not loaded:", exception);
+            }
+        }
+
+        /// <summary>Reads and checks the file first, so a bad file throws before anything is destroyed.</summary>
+        internal static void LoadNow(int buildIndex)
+        {
+            string path = GetPath(buildIndex);
+            string text;
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (Exception exception) when (exception is IOException || exception is UnauthorizedAccessException)
+            {
+                throw new SceneDataException("Scene file '" + path + "' cannot be read: " + exception.Message, exception);
+            }
+            SceneFile file = SceneFile.Parse(text, Path.GetFileName(path));
+            SceneWorld.DestroyAll();
+            file.Instantiate();
+            var scene = new Scene(file.Name, buildIndex, path);
+            Active = scene;
+            Action<Scene>? handlers = Loaded;
+            if (handlers == null) return;
+            foreach (Action<Scene> handler in handlers.GetInvocationList())
+            {
+                try
+                {
+                    handler(scene);
+                }
+                catch (Exception exception)
+                {
+                    EngineLog.Exception("Scene-loaded handler failed:", exception);
+                }
+            }
+        }
+
+        internal static void ResetForTests()
+        {
+            s_BuildList = Array.Empty<string>();
+            s_PendingLoad = -1;
+            Active = null;
+            Loaded = null;
+        }
+
+        private static void CheckIndex(int buildIndex)
+        {
+            if ((uint)buildIndex >= (uint)s_BuildList.Length)
+            {
+                throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "Scene index is outside the build list (" + s_BuildList.Length + " scenes).");
+            }
+        }
+    }
+}
