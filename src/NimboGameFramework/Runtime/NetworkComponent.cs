@@ -35,7 +35,6 @@ namespace NimboGameFramework.Runtime
             if (m_NetworkManager == null)
             {
                 Log.Fatal("Network manager is invalid.");
-                return;
             }
 
             m_NetworkManager.NetworkConnected += OnNetworkConnected;
