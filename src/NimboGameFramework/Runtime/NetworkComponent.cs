@@ -35,6 +35,7 @@ namespace NimboGameFramework.Runtime
             if (m_NetworkManager == null)
             {
                 Log.Fatal("Network manager is invalid.");
+                return;
             }
 
             m_NetworkManager.NetworkConnected += OnNetworkConnected;
