@@ -708,6 +708,11 @@ namespace GameFramework.FileSystem
                     return Utility.Text.Format("Block record {0} names slot {1}, outside 0..{2}.", i, blockData.StringIndex, maxFileCount - 1);
                 }
 
+                if (blockData.ClusterIndex < 0)
+                {
+                    return Utility.Text.Format("Block record {0} has the negative cluster {1}.", i, blockData.ClusterIndex);
+                }
+
                 if (blockData.Length < 0)
                 {
                     return Utility.Text.Format("Block record {0} has the negative length {1}.", i, blockData.Length);
