@@ -25,14 +25,14 @@ namespace NimboGameFramework.Runtime
                 throw new GameFrameworkException("Full path is invalid.");
             }
 
-            if (access != FileSystemAccess.Read)
-            {
-                throw new GameFrameworkException("Access is invalid.");
-            }
-
             if (createNew)
             {
                 throw new GameFrameworkException("Create new is not supported in AndroidFileSystemStream.");
+            }
+
+            if (access != FileSystemAccess.Read)
+            {
+                throw new GameFrameworkException("Access is invalid.");
             }
 
             int position = fullPath.LastIndexOf(SplitFlag, StringComparison.Ordinal);
