@@ -47,7 +47,6 @@ namespace NimboGameFramework.Runtime
             if (m_FileSystemManager == null)
             {
                 Log.Fatal("File system manager is invalid.");
-                return;
             }
 
             // Made at creation, so that components reading containers in their first frame find the helper installed.
