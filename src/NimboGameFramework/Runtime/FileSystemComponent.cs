@@ -43,10 +43,13 @@ namespace NimboGameFramework.Runtime
         protected override void OnCreate()
         {
             base.OnCreate();
-            m_FileSystemManager = GameFrameworkEntry.GetModule<IFileSystemManager>();
-            if (m_FileSystemManager == null)
+            IFileSystemManager? fileSystemManager = GameFrameworkEntry.GetModule<IFileSystemManager>();
+            m_FileSystemManager = fileSystemManager;
+            if (fileSystemManager == null)
             {
+                // Fatal throws through the default log helper; without a helper the line is dropped and so is the setup.
                 Log.Fatal("File system manager is invalid.");
+                return;
             }
 
             // Made at creation, so that components reading containers in their first frame find the helper installed.
@@ -57,7 +60,7 @@ namespace NimboGameFramework.Runtime
                 return;
             }
 
-            m_FileSystemManager.SetFileSystemHelper(fileSystemHelper);
+            fileSystemManager.SetFileSystemHelper(fileSystemHelper);
         }
 
         private IFileSystemManager Manager => m_FileSystemManager ?? throw new GameFrameworkException("File system manager is invalid.");
