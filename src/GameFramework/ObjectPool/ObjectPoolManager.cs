@@ -17,12 +17,14 @@ namespace GameFramework.ObjectPool
         private readonly Dictionary<TypeNamePair, ObjectPoolBase> m_ObjectPools;
         private readonly List<ObjectPoolBase> m_CachedAllObjectPools;
         private readonly Comparison<ObjectPoolBase> m_ObjectPoolComparer;
+        private readonly List<ObjectPoolBase> m_CachedUpdateObjectPools;
 
         public ObjectPoolManager()
         {
             m_ObjectPools = new Dictionary<TypeNamePair, ObjectPoolBase>();
             m_CachedAllObjectPools = new List<ObjectPoolBase>();
             m_ObjectPoolComparer = ObjectPoolComparer;
+            m_CachedUpdateObjectPools = new List<ObjectPoolBase>();
         }
 
         internal override int Priority => 6;
@@ -31,12 +33,14 @@ namespace GameFramework.ObjectPool
 
         void IGameFrameworkModuleUpdate.Update(float elapseSeconds, float realElapseSeconds)
         {
-            // A snapshot: a pool's release may create or destroy pools.
-            GetAllObjectPools(false, m_CachedAllObjectPools);
-            foreach (ObjectPoolBase objectPool in m_CachedAllObjectPools)
+            // A snapshot of its own: a release may create or destroy pools, or release all pools.
+            GetAllObjectPools(false, m_CachedUpdateObjectPools);
+            foreach (ObjectPoolBase objectPool in m_CachedUpdateObjectPools)
             {
                 objectPool.Update(elapseSeconds, realElapseSeconds);
             }
+
+            m_CachedUpdateObjectPools.Clear();
         }
 
         internal override void Shutdown()
@@ -48,6 +52,7 @@ namespace GameFramework.ObjectPool
 
             m_ObjectPools.Clear();
             m_CachedAllObjectPools.Clear();
+            m_CachedUpdateObjectPools.Clear();
         }
 
         public bool HasObjectPool<T>() where T : ObjectBase => InternalHasObjectPool(new TypeNamePair(typeof(T)));
