@@ -32,6 +32,10 @@ namespace GameFramework.Tests.DataNode
             }
         }
 
+        private sealed class TextVariable : Variable<string>
+        {
+        }
+
         private static int ReleasedCount<T>() => ReferencePool.GetAllReferencePoolInfos().Where(i => i.Type == typeof(T)).Select(i => i.ReleaseReferenceCount).SingleOrDefault();
 
         [Theory]
@@ -73,6 +77,7 @@ namespace GameFramework.Tests.DataNode
             Assert.Equal(1, ReleasedCount<IntVariable>());
             Assert.Equal(0, first.Value);
             Assert.Equal(2, m_Manager.GetData<IntVariable>("a")!.Value);
+            Assert.Throws<InvalidCastException>(() => m_Manager.GetData<TextVariable>("a"));
         }
 
         [Fact]
