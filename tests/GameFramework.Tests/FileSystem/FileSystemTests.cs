@@ -384,7 +384,7 @@ namespace GameFramework.Tests.FileSystem
             Assert.Equal(Bytes(10, 2), reopened.ReadFile("b"));
         }
 
-        // Builds a small valid container and returns its path, the name table offset and the data offset.
+        // A small valid container: "alpha" (5000 bytes, block 0), "beta" (100 bytes, block 1), "gamma" (empty, block 2).
         private string BuildSample(string name)
         {
             VirtualFileSystem fileSystem = Create(name, 4, 8);
