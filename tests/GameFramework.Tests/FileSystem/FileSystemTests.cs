@@ -158,6 +158,64 @@ namespace GameFramework.Tests.FileSystem
             AssertContents(Reopen(reopened, FileSystemAccess.Read), model);
         }
 
+        [Theory]
+        [InlineData(1)]
+        [InlineData(2)]
+        [InlineData(3)]
+        [InlineData(4)]
+        [InlineData(5)]
+        [InlineData(6)]
+        public void Tight_slot_limits_never_lose_or_corrupt_a_file(int seed)
+        {
+            // Few block slots force failed splits and slot reuse; whatever a write answers, the contents must match.
+            VirtualFileSystem fileSystem = Create("tight" + seed + ".dat", 6, 9);
+            Dictionary<string, byte[]> model = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            Random random = new Random(seed);
+            string[] names = { "a", "b", "c", "d", "e", "f", "g" };
+            for (int step = 0; step < 300; step++)
+            {
+                string name = names[random.Next(names.Length)];
+                int action = random.Next(10);
+                if (action < 6)
+                {
+                    byte[] data = Bytes(random.Next(4) == 0 ? 0 : random.Next(3 * ClusterSize), seed * 1000 + step);
+                    bool isNew = !model.ContainsKey(name);
+                    bool written = fileSystem.WriteFile(name, data);
+                    if (isNew && model.Count >= 6)
+                    {
+                        Assert.False(written);
+                    }
+
+                    if (written)
+                    {
+                        model[name] = data;
+                    }
+                }
+                else if (action < 8)
+                {
+                    Assert.Equal(model.Remove(name), fileSystem.DeleteFile(name));
+                }
+                else if (action < 9)
+                {
+                    string newName = names[random.Next(names.Length)];
+                    bool expected = name != newName && model.ContainsKey(name) && !model.ContainsKey(newName);
+                    Assert.Equal(expected || (name == newName && model.ContainsKey(name)), fileSystem.RenameFile(name, newName));
+                    if (expected)
+                    {
+                        model.Remove(name, out byte[]? moved);
+                        model[newName] = moved!;
+                    }
+                }
+                else if (fileSystem.BlockCount > 0)
+                {
+                    // A container that never took a block does not load; that case has its own test.
+                    fileSystem = Reopen(fileSystem);
+                }
+
+                AssertContents(fileSystem, model);
+            }
+        }
+
         [Fact]
         public void File_and_block_limits_make_writes_return_false()
         {
