@@ -1,7 +1,41 @@
 namespace GameFramework.DataNode
 {
-    /// <summary>The module interface for the data-node tree.</summary>
+    /// <summary>
+    /// The data-node module: a tree of named nodes reached by paths such as "Player.Score" or "Player/Score", read
+    /// from the root or from a given node (none means the root).
+    /// </summary>
     public interface IDataNodeManager
     {
+        IDataNode Root { get; }
+
+        T? GetData<T>(string path) where T : Variable;
+
+        Variable? GetData(string path);
+
+        T? GetData<T>(string path, IDataNode? node) where T : Variable;
+
+        Variable? GetData(string path, IDataNode? node);
+
+        void SetData<T>(string path, T? data) where T : Variable;
+
+        void SetData(string path, Variable? data);
+
+        void SetData<T>(string path, T? data, IDataNode? node) where T : Variable;
+
+        void SetData(string path, Variable? data, IDataNode? node);
+
+        IDataNode? GetNode(string path);
+
+        IDataNode? GetNode(string path, IDataNode? node);
+
+        IDataNode GetOrAddNode(string path);
+
+        IDataNode GetOrAddNode(string path, IDataNode? node);
+
+        void RemoveNode(string path);
+
+        void RemoveNode(string path, IDataNode? node);
+
+        void Clear();
     }
 }

@@ -1,12 +1,212 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+
 namespace GameFramework.FileSystem
 {
-    /// <summary>The module for virtual file systems; it holds its place (priority 4) in the module registry.</summary>
+    /// <summary>
+    /// The file-system module (priority 4, no frame update): opens host files through its helper and keeps the
+    /// containers by their regular full path. Shutting down closes every container and keeps the host files.
+    /// Main thread only.
+    /// </summary>
     internal sealed class FileSystemManager : GameFrameworkModule, IFileSystemManager
     {
+        private readonly Dictionary<string, FileSystem> m_FileSystems;
+        private IFileSystemHelper? m_FileSystemHelper;
+
+        public FileSystemManager()
+        {
+            m_FileSystems = new Dictionary<string, FileSystem>(StringComparer.Ordinal);
+            m_FileSystemHelper = null;
+        }
+
         internal override int Priority => 4;
+
+        public int Count => m_FileSystems.Count;
 
         internal override void Shutdown()
         {
+            foreach (FileSystem fileSystem in m_FileSystems.Values)
+            {
+                fileSystem.Shutdown();
+            }
+
+            m_FileSystems.Clear();
+        }
+
+        public void SetFileSystemHelper(IFileSystemHelper fileSystemHelper)
+        {
+            m_FileSystemHelper = fileSystemHelper ?? throw new GameFrameworkException("File system helper is invalid.");
+        }
+
+        public bool HasFileSystem(string fullPath)
+        {
+            return m_FileSystems.ContainsKey(GetRegularFullPath(fullPath));
+        }
+
+        public IFileSystem? GetFileSystem(string fullPath)
+        {
+            return m_FileSystems.TryGetValue(GetRegularFullPath(fullPath), out FileSystem? fileSystem) ? fileSystem : null;
+        }
+
+        public IFileSystem CreateFileSystem(string fullPath, FileSystemAccess access, int maxFileCount, int maxBlockCount)
+        {
+            IFileSystemHelper helper = GetHelper();
+            fullPath = GetRegularFullPath(fullPath);
+            if (access == FileSystemAccess.Unspecified)
+            {
+                throw new GameFrameworkException("Access is invalid.");
+            }
+
+            if (access == FileSystemAccess.Read)
+            {
+                throw new GameFrameworkException("Access read is invalid.");
+            }
+
+            if (m_FileSystems.ContainsKey(fullPath))
+            {
+                throw new GameFrameworkException(Utility.Text.Format("File system '{0}' is already exist.", fullPath));
+            }
+
+            // The capacities are checked before the stream is made: making it replaces the host file.
+            if (maxFileCount <= 0)
+            {
+                throw new GameFrameworkException("Max file count is invalid.");
+            }
+
+            if (maxBlockCount <= 0)
+            {
+                throw new GameFrameworkException("Max block count is invalid.");
+            }
+
+            if (maxFileCount > maxBlockCount)
+            {
+                throw new GameFrameworkException("Max file count can not larger than max block count.");
+            }
+
+            FileSystemStream stream = CreateStream(helper, fullPath, access, true);
+            FileSystem? fileSystem = FileSystem.Create(fullPath, access, stream, maxFileCount, maxBlockCount);
+            if (fileSystem == null)
+            {
+                throw new GameFrameworkException(Utility.Text.Format("Create file system '{0}' failure.", fullPath));
+            }
+
+            m_FileSystems.Add(fullPath, fileSystem);
+            return fileSystem;
+        }
+
+        public IFileSystem LoadFileSystem(string fullPath, FileSystemAccess access)
+        {
+            IFileSystemHelper helper = GetHelper();
+            fullPath = GetRegularFullPath(fullPath);
+            if (access == FileSystemAccess.Unspecified)
+            {
+                throw new GameFrameworkException("Access is invalid.");
+            }
+
+            if (m_FileSystems.ContainsKey(fullPath))
+            {
+                throw new GameFrameworkException(Utility.Text.Format("File system '{0}' is already exist.", fullPath));
+            }
+
+            FileSystemStream stream = CreateStream(helper, fullPath, access, false);
+            FileSystem? fileSystem;
+            string? error;
+            try
+            {
+                fileSystem = FileSystem.Load(fullPath, access, stream, out error);
+            }
+            catch
+            {
+                stream.Close();
+                throw;
+            }
+
+            if (fileSystem == null)
+            {
+                stream.Close();
+                throw new GameFrameworkException(Utility.Text.Format("Load file system '{0}' failure.", fullPath), new GameFrameworkException(error));
+            }
+
+            m_FileSystems.Add(fullPath, fileSystem);
+            return fileSystem;
+        }
+
+        public void DestroyFileSystem(IFileSystem fileSystem, bool deletePhysicalFile)
+        {
+            if (fileSystem == null)
+            {
+                throw new GameFrameworkException("File system is invalid.");
+            }
+
+            GetHelper();
+            string fullPath = fileSystem.FullPath;
+            if (fileSystem is FileSystem container && m_FileSystems.TryGetValue(fullPath, out FileSystem? known) && ReferenceEquals(known, container))
+            {
+                container.Shutdown();
+                m_FileSystems.Remove(fullPath);
+            }
+
+            if (deletePhysicalFile && File.Exists(fullPath))
+            {
+                File.Delete(fullPath);
+            }
+        }
+
+        public IFileSystem[] GetAllFileSystems()
+        {
+            IFileSystem[] results = new IFileSystem[m_FileSystems.Count];
+            int index = 0;
+            foreach (FileSystem fileSystem in m_FileSystems.Values)
+            {
+                results[index++] = fileSystem;
+            }
+
+            return results;
+        }
+
+        public void GetAllFileSystems(List<IFileSystem> results)
+        {
+            if (results == null)
+            {
+                throw new GameFrameworkException("Results is invalid.");
+            }
+
+            results.Clear();
+            foreach (FileSystem fileSystem in m_FileSystems.Values)
+            {
+                results.Add(fileSystem);
+            }
+        }
+
+        private IFileSystemHelper GetHelper()
+        {
+            return m_FileSystemHelper ?? throw new GameFrameworkException("File system helper is invalid.");
+        }
+
+        private static string GetRegularFullPath(string fullPath)
+        {
+            if (string.IsNullOrEmpty(fullPath))
+            {
+                throw new GameFrameworkException("Full path is invalid.");
+            }
+
+            return Utility.Path.GetRegularPath(fullPath)!;
+        }
+
+        private static FileSystemStream CreateStream(IFileSystemHelper helper, string fullPath, FileSystemAccess access, bool createNew)
+        {
+            FileSystemStream? stream;
+            try
+            {
+                stream = helper.CreateFileSystemStream(fullPath, access, createNew);
+            }
+            catch (Exception exception) when (exception is IOException || exception is UnauthorizedAccessException)
+            {
+                throw new GameFrameworkException(Utility.Text.Format("Create file system stream for '{0}' failure.", fullPath), exception);
+            }
+
+            return stream ?? throw new GameFrameworkException(Utility.Text.Format("Create file system stream for '{0}' failure.", fullPath));
         }
     }
 }
