@@ -1,0 +1,279 @@
+using System;
+using System.Collections.Generic;
+using System.Runtime.ExceptionServices;
+using System.Threading;
+
+namespace Nimbo.Engine
+{
+    /// <summary>
+    /// One scheduled unit of work (a job split into batches, or a pure combination of handles), reused through
+    /// per-type pools. A handle names a node together with its generation; reuse raises the generation, so
+    /// handles to earlier uses read as complete.
+    /// Lifetime: the node goes back to its pool when its last queue entry is consumed and it has completed;
+    /// a node that keeps a strict-mode failure is never reused, so its handle can still rethrow.
+    /// </summary>
+    internal abstract class JobNode
+    {
+        private readonly Lock m_Lock = new Lock();
+        private readonly List<JobNode> m_Dependents = new List<JobNode>(4);
+        private long m_Generation;
+        private long m_CompletedGeneration;
+        private bool m_Closed;
+        private bool m_Strict;
+        private bool m_Inline;
+        private int m_Pending;
+        private int m_References;
+        private int m_NextBatch;
+        private int m_RemainingBatches;
+        private int m_BatchCount;
+        private ExceptionDispatchInfo? m_Failure;
+
+        /// <summary>Runs batch <paramref name="batch"/> of this node's job.</summary>
+        protected abstract void ExecuteBatch(int batch);
+
+        /// <summary>Drops references held for the job and returns the node to its pool.</summary>
+        protected abstract void Recycle();
+
+        /// <summary>Name of the job type, for the log line of a failing batch.</summary>
+        protected abstract string JobName { get; }
+
+        internal bool IsCompleted(long generation) => Volatile.Read(ref m_CompletedGeneration) >= generation;
+
+        /// <summary>Readies a rented node for a new use and returns the generation its handle carries.</summary>
+        internal long Prepare(int batchCount, bool strict, bool inline)
+        {
+            m_Failure = null;
+            m_Strict = strict;
+            m_Inline = inline;
+            m_NextBatch = 0;
+            m_BatchCount = batchCount;
+            m_RemainingBatches = batchCount;
+            // One pending count holds the node back until every dependency is registered;
+            // one reference is the completion's own.
+            m_Pending = 1;
+            m_References = 1;
+            lock (m_Lock)
+            {
+                m_Closed = false;
+                return ++m_Generation;
+            }
+        }
+
+        /// <summary>Makes this node wait for <paramref name="dependency"/>, or takes over its failure when it already completed.</summary>
+        internal void DependOn(JobHandle dependency)
+        {
+            JobNode? other = dependency.m_Node;
+            if (other == null) return;
+            long generation = dependency.m_Generation;
+            lock (other.m_Lock)
+            {
+                if (other.m_Generation == generation && !other.m_Closed)
+                {
+                    Interlocked.Increment(ref m_Pending);
+                    other.m_Dependents.Add(this);
+                    return;
+                }
+            }
+            ExceptionDispatchInfo? failure = other.FailureOf(generation);
+            if (failure != null) InheritFailure(failure);
+        }
+
+        /// <summary>Releases one pending count; the last one starts the node.</summary>
+        internal void ReleasePending()
+        {
+            if (Interlocked.Decrement(ref m_Pending) != 0) return;
+            if (m_BatchCount == 0)
+            {
+                Finish();
+                return;
+            }
+            if (m_Inline)
+            {
+                Interlocked.Increment(ref m_References);
+                RunBatches();
+                return;
+            }
+            int entries = Math.Min(m_BatchCount, JobScheduler.WorkerCount + 1);
+            Interlocked.Add(ref m_References, entries);
+            JobScheduler.Enqueue(this, entries);
+        }
+
+        /// <summary>Consumes one queue entry: claims and runs batches until none is left.</summary>
+        internal void RunBatches()
+        {
+            while (true)
+            {
+                int batch = Interlocked.Increment(ref m_NextBatch) - 1;
+                if (batch >= m_BatchCount) break;
+                try
+                {
+                    ExecuteBatch(batch);
+                }
+                catch (Exception exception)
+                {
+                    RecordFailure(exception);
+                }
+                if (Interlocked.Decrement(ref m_RemainingBatches) == 0) Finish();
+            }
+            ReleaseReference();
+        }
+
+        /// <summary>The strict-mode failure of use <paramref name="generation"/>, if this node still holds that use.</summary>
+        internal ExceptionDispatchInfo? FailureOf(long generation)
+        {
+            if (Volatile.Read(ref m_Generation) != generation) return null;
+            ExceptionDispatchInfo? failure = Volatile.Read(ref m_Failure);
+            // A reuse in between would have raised the generation.
+            return Volatile.Read(ref m_Generation) == generation ? failure : null;
+        }
+
+        private void RecordFailure(Exception exception)
+        {
+            EngineLog.Exception("[Jobs] " + JobName + " threw in a batch; the batch counts as done.", exception);
+            if (m_Strict) Interlocked.CompareExchange(ref m_Failure, ExceptionDispatchInfo.Capture(exception), null);
+        }
+
+        private void InheritFailure(ExceptionDispatchInfo failure)
+        {
+            if (m_Strict) Interlocked.CompareExchange(ref m_Failure, failure, null);
+        }
+
+        private void Finish()
+        {
+            lock (m_Lock)
+            {
+                m_Closed = true;
+                Volatile.Write(ref m_CompletedGeneration, m_Generation);
+            }
+            // Closed: nobody adds dependents any more, and the node cannot be reused before the reference below goes.
+            ExceptionDispatchInfo? failure = m_Failure;
+            for (int i = 0; i < m_Dependents.Count; i++)
+            {
+                JobNode dependent = m_Dependents[i];
+                if (failure != null) dependent.InheritFailure(failure);
+                dependent.ReleasePending();
+            }
+            m_Dependents.Clear();
+            JobScheduler.SignalCompletion();
+            ReleaseReference();
+        }
+
+        private void ReleaseReference()
+        {
+            if (Interlocked.Decrement(ref m_References) != 0) return;
+            if (m_Failure != null) return;
+            Recycle();
+        }
+    }
+
+    /// <summary>Per-node-type pool; grows to the peak number of nodes in flight and never shrinks.</summary>
+    internal static class JobNodePool<TNode> where TNode : JobNode, new()
+    {
+        private static readonly Lock s_Lock = new Lock();
+        private static TNode?[] s_Items = new TNode?[8];
+        private static int s_Count;
+
+        internal static TNode Rent()
+        {
+            lock (s_Lock)
+            {
+                if (s_Count > 0)
+                {
+                    TNode node = s_Items[--s_Count]!;
+                    s_Items[s_Count] = null;
+                    return node;
+                }
+            }
+            return new TNode();
+        }
+
+        internal static void Return(TNode node)
+        {
+            lock (s_Lock)
+            {
+                if (s_Count == s_Items.Length) Array.Resize(ref s_Items, s_Items.Length * 2);
+                s_Items[s_Count++] = node;
+            }
+        }
+    }
+
+    internal sealed class CombineNode : JobNode
+    {
+        protected override string JobName => "Combine";
+
+        protected override void ExecuteBatch(int batch)
+        {
+        }
+
+        protected override void Recycle() => JobNodePool<CombineNode>.Return(this);
+    }
+
+    internal sealed class SingleJobNode<T> : JobNode where T : struct, ISingleJob
+    {
+        internal T m_Job;
+
+        protected override string JobName => typeof(T).FullName ?? typeof(T).Name;
+
+        protected override void ExecuteBatch(int batch) => m_Job.Execute();
+
+        protected override void Recycle()
+        {
+            m_Job = default;
+            JobNodePool<SingleJobNode<T>>.Return(this);
+        }
+    }
+
+    internal sealed class ParallelForJobNode<T> : JobNode where T : struct, IParallelForJob
+    {
+        internal T m_Job;
+        internal int m_Length;
+        internal int m_BatchSize;
+
+        protected override string JobName => typeof(T).FullName ?? typeof(T).Name;
+
+        protected override void ExecuteBatch(int batch)
+        {
+            // Every batch works on its own copy of the job struct.
+            T job = m_Job;
+            int start = batch * m_BatchSize;
+            int end = (int)Math.Min((long)start + m_BatchSize, m_Length);
+            for (int i = start; i < end; i++) job.Execute(i);
+        }
+
+        protected override void Recycle()
+        {
+            m_Job = default;
+            JobNodePool<ParallelForJobNode<T>>.Return(this);
+        }
+    }
+
+    internal sealed class TransformJobNode<T> : JobNode where T : struct, ITransformJob
+    {
+        internal T m_Job;
+        internal Transform?[] m_Items = Array.Empty<Transform?>();
+        internal int m_Length;
+        internal int m_BatchSize;
+
+        protected override string JobName => typeof(T).FullName ?? typeof(T).Name;
+
+        protected override void ExecuteBatch(int batch)
+        {
+            T job = m_Job;
+            Transform?[] items = m_Items;
+            int start = batch * m_BatchSize;
+            int end = (int)Math.Min((long)start + m_BatchSize, m_Length);
+            for (int i = start; i < end; i++)
+            {
+                Transform? transform = items[i];
+                if (transform != null) job.Execute(i, new TransformAccess(transform));
+            }
+        }
+
+        protected override void Recycle()
+        {
+            m_Job = default;
+            m_Items = Array.Empty<Transform?>();
+            JobNodePool<TransformJobNode<T>>.Return(this);
+        }
+    }
+}

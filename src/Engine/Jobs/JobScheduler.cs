@@ -1,0 +1,307 @@
+using System;
+using System.Threading;
+
+namespace Nimbo.Engine
+{
+    /// <summary>
+    /// The engine job system: schedules single, parallel-for and transform jobs, ordered by handles, on a fixed
+    /// pool of background worker threads. Scheduling copies the job struct into a pooled node of its own type,
+    /// so it neither boxes nor allocates once the pools are warm.
+    /// A batch that throws is logged as an engine error and counts as done; in <see cref="StrictMode"/> the
+    /// exception is also rethrown by <see cref="JobHandle.Complete"/>. In <see cref="InlineMode"/> every job
+    /// runs to the end on the scheduling thread, its batches in order, which makes tests deterministic.
+    /// Memory written by a job is visible to whoever completed its handle and to every job that depends on it.
+    /// </summary>
+    public static class JobScheduler
+    {
+        private static readonly object s_QueueLock = new object();
+        private static readonly object s_CompletionLock = new object();
+        private static readonly object s_StartLock = new object();
+        private static readonly int s_WorkerCount = Math.Clamp(Environment.ProcessorCount - 1, 1, 64);
+
+        // Ring of queue entries; one entry lets one thread claim batches of a node until none is left.
+        private static JobNode?[] s_Queue = new JobNode?[256];
+        private static int s_QueueHead;
+        private static int s_QueueCount;
+        private static int s_SleepingWorkers;
+        private static int s_CompletionWaiters;
+        private static Thread[]? s_Workers;
+        private static bool s_Inline;
+        private static bool s_Strict;
+
+        /// <summary>Number of worker threads (processor count minus one, at least one).</summary>
+        public static int WorkerCount => s_WorkerCount;
+
+        /// <summary>Run every job on the scheduling thread at schedule time. Process-wide.</summary>
+        public static bool InlineMode
+        {
+            get => Volatile.Read(ref s_Inline);
+            set => Volatile.Write(ref s_Inline, value);
+        }
+
+        /// <summary>Rethrow batch exceptions from <see cref="JobHandle.Complete"/> (they are logged either way). Process-wide; applies to work scheduled while set.</summary>
+        public static bool StrictMode
+        {
+            get => Volatile.Read(ref s_Strict);
+            set => Volatile.Write(ref s_Strict, value);
+        }
+
+        /// <summary>Schedules <paramref name="job"/> to run once after <paramref name="dependency"/>.</summary>
+        public static JobHandle Schedule<T>(in T job, JobHandle dependency = default) where T : struct, ISingleJob
+        {
+            SingleJobNode<T> node = JobNodePool<SingleJobNode<T>>.Rent();
+            node.m_Job = job;
+            return Submit(node, 1, dependency);
+        }
+
+        /// <summary>
+        /// Schedules <paramref name="job"/> for every index in [0, <paramref name="length"/>), in batches of
+        /// <paramref name="innerBatchCount"/> consecutive indices (at least 1), after <paramref name="dependency"/>.
+        /// </summary>
+        public static JobHandle ScheduleParallelFor<T>(in T job, int length, int innerBatchCount, JobHandle dependency = default) where T : struct, IParallelForJob
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(length);
+            int batchSize = Math.Max(1, innerBatchCount);
+            ParallelForJobNode<T> node = JobNodePool<ParallelForJobNode<T>>.Rent();
+            node.m_Job = job;
+            node.m_Length = length;
+            node.m_BatchSize = batchSize;
+            return Submit(node, BatchCount(length, batchSize), dependency);
+        }
+
+        /// <summary>
+        /// Schedules <paramref name="job"/> for every element of <paramref name="transforms"/> that holds a transform,
+        /// after <paramref name="dependency"/>. The elements are taken as they are now; the array must not change until the job completed.
+        /// </summary>
+        public static JobHandle ScheduleTransforms<T>(in T job, TransformAccessArray transforms, JobHandle dependency = default) where T : struct, ITransformJob
+        {
+            ArgumentNullException.ThrowIfNull(transforms);
+            int length = transforms.Length;
+            int batches = transforms.DesiredJobCount > 0 ? transforms.DesiredJobCount : (s_WorkerCount + 1) * 4;
+            int batchSize = Math.Max(1, (length + batches - 1) / batches);
+            TransformJobNode<T> node = JobNodePool<TransformJobNode<T>>.Rent();
+            node.m_Job = job;
+            node.m_Items = transforms.Items;
+            node.m_Length = length;
+            node.m_BatchSize = batchSize;
+            return Submit(node, BatchCount(length, batchSize), dependency);
+        }
+
+        internal static JobHandle Combine(ReadOnlySpan<JobHandle> handles)
+        {
+            int pending = 0;
+            bool failed = false;
+            JobHandle single = default;
+            for (int i = 0; i < handles.Length; i++)
+            {
+                JobHandle handle = handles[i];
+                if (!handle.IsCompleted)
+                {
+                    pending++;
+                    single = handle;
+                }
+                else if (handle.m_Node != null && handle.m_Node.FailureOf(handle.m_Generation) != null)
+                {
+                    failed = true;
+                }
+            }
+            if (!failed && pending == 0) return default;
+            if (!failed && pending == 1) return single;
+
+            bool inline = InlineMode;
+            if (inline)
+            {
+                for (int i = 0; i < handles.Length; i++) Wait(handles[i], rethrow: false);
+            }
+            CombineNode node = JobNodePool<CombineNode>.Rent();
+            long generation = node.Prepare(0, StrictMode, inline);
+            for (int i = 0; i < handles.Length; i++) node.DependOn(handles[i]);
+            node.ReleasePending();
+            return new JobHandle(node, generation);
+        }
+
+        internal static void Wait(JobHandle handle, bool rethrow)
+        {
+            JobNode? node = handle.m_Node;
+            if (node == null) return;
+            long generation = handle.m_Generation;
+            if (!node.IsCompleted(generation)) WaitSlow(node, generation);
+            if (rethrow) node.FailureOf(generation)?.Throw();
+        }
+
+        internal static void Enqueue(JobNode node, int entries)
+        {
+            lock (s_QueueLock)
+            {
+                if (s_QueueCount + entries > s_Queue.Length) GrowQueue(s_QueueCount + entries);
+                int mask = s_Queue.Length - 1;
+                for (int i = 0; i < entries; i++) s_Queue[(s_QueueHead + s_QueueCount + i) & mask] = node;
+                Volatile.Write(ref s_QueueCount, s_QueueCount + entries);
+                int wake = Math.Min(entries, s_SleepingWorkers);
+                s_SleepingWorkers -= wake;
+                for (int i = 0; i < wake; i++) Monitor.Pulse(s_QueueLock);
+            }
+        }
+
+        internal static void SignalCompletion()
+        {
+            // Pairs with the waiter's increment: either it sees the completion or this sees the waiter.
+            Interlocked.MemoryBarrier();
+            if (Volatile.Read(ref s_CompletionWaiters) == 0) return;
+            lock (s_CompletionLock) Monitor.PulseAll(s_CompletionLock);
+        }
+
+        /// <summary>Waits for every queued and running job, then turns inline and strict mode off. Tests only.</summary>
+        internal static void ResetForTests()
+        {
+            WaitForIdle();
+            InlineMode = false;
+            StrictMode = false;
+        }
+
+        /// <summary>Runs queued work on the calling thread until the queue is empty and the workers are idle. Tests only.</summary>
+        internal static void WaitForIdle()
+        {
+            while (true)
+            {
+                JobNode? work = TryDequeue();
+                if (work != null)
+                {
+                    work.RunBatches();
+                    continue;
+                }
+                lock (s_QueueLock)
+                {
+                    if (s_QueueCount == 0 && (s_Workers == null || s_SleepingWorkers == s_Workers.Length)) return;
+                }
+                Thread.Sleep(1);
+            }
+        }
+
+        private static JobHandle Submit(JobNode node, int batchCount, JobHandle dependency)
+        {
+            bool inline = InlineMode;
+            if (inline) Wait(dependency, rethrow: false);
+            else EnsureWorkers();
+            long generation = node.Prepare(batchCount, StrictMode, inline);
+            node.DependOn(dependency);
+            node.ReleasePending();
+            return new JobHandle(node, generation);
+        }
+
+        private static int BatchCount(int length, int batchSize) => (int)(((long)length + batchSize - 1) / batchSize);
+
+        private static void WaitSlow(JobNode node, long generation)
+        {
+            SpinWait spinner = default;
+            while (!node.IsCompleted(generation))
+            {
+                JobNode? work = TryDequeue();
+                if (work != null)
+                {
+                    work.RunBatches();
+                    spinner = default;
+                    continue;
+                }
+                if (!spinner.NextSpinWillYield)
+                {
+                    spinner.SpinOnce(-1);
+                    continue;
+                }
+                lock (s_CompletionLock)
+                {
+                    Interlocked.Increment(ref s_CompletionWaiters);
+                    try
+                    {
+                        // Woken by any completion: newly readied work may then be helped with.
+                        if (!node.IsCompleted(generation) && Volatile.Read(ref s_QueueCount) == 0) Monitor.Wait(s_CompletionLock);
+                    }
+                    finally
+                    {
+                        Interlocked.Decrement(ref s_CompletionWaiters);
+                    }
+                }
+                spinner = default;
+            }
+        }
+
+        private static JobNode? TryDequeue()
+        {
+            if (Volatile.Read(ref s_QueueCount) == 0) return null;
+            lock (s_QueueLock) return DequeueLocked();
+        }
+
+        private static JobNode? DequeueLocked()
+        {
+            if (s_QueueCount == 0) return null;
+            JobNode? node = s_Queue[s_QueueHead];
+            s_Queue[s_QueueHead] = null;
+            s_QueueHead = (s_QueueHead + 1) & (s_Queue.Length - 1);
+            Volatile.Write(ref s_QueueCount, s_QueueCount - 1);
+            return node;
+        }
+
+        private static void GrowQueue(int needed)
+        {
+            int size = s_Queue.Length;
+            while (size < needed) size *= 2;
+            var next = new JobNode?[size];
+            int mask = s_Queue.Length - 1;
+            for (int i = 0; i < s_QueueCount; i++) next[i] = s_Queue[(s_QueueHead + i) & mask];
+            s_Queue = next;
+            s_QueueHead = 0;
+        }
+
+        private static void EnsureWorkers()
+        {
+            if (Volatile.Read(ref s_Workers) != null) return;
+            lock (s_StartLock)
+            {
+                if (s_Workers != null) return;
+                var workers = new Thread[s_WorkerCount];
+                for (int i = 0; i < workers.Length; i++)
+                {
+                    workers[i] = new Thread(WorkerLoop) { IsBackground = true, Name = "Nimbo Job Worker " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+                }
+                Volatile.Write(ref s_Workers, workers);
+                foreach (Thread worker in workers) worker.Start();
+            }
+        }
+
+        private static void WorkerLoop()
+        {
+            while (true)
+            {
+                try
+                {
+                    JobNode? work = TryDequeue();
+                    if (work != null)
+                    {
+                        work.RunBatches();
+                        continue;
+                    }
+                    // Spin briefly before sleeping: back-to-back schedules then find a worker awake.
+                    SpinWait spinner = default;
+                    for (int i = 0; i < 40 && Volatile.Read(ref s_QueueCount) == 0; i++) spinner.SpinOnce(-1);
+                    if (Volatile.Read(ref s_QueueCount) != 0) continue;
+                    lock (s_QueueLock)
+                    {
+                        while (s_QueueCount == 0)
+                        {
+                            // The enqueuer takes this count back when it pulses.
+                            s_SleepingWorkers++;
+                            Monitor.Wait(s_QueueLock);
+                        }
+                        work = DequeueLocked();
+                    }
+                    work?.RunBatches();
+                }
+                catch (Exception exception)
+                {
+                    // Batch exceptions are handled in the node; this guards the worker against its own faults.
+                    EngineLog.Exception("[Jobs] Worker fault:", exception);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using System;
+using System.Threading;
+
+namespace Nimbo.Engine.Tests.Jobs
+{
+    internal unsafe struct FillJob : IParallelForJob
+    {
+        public float* Output;
+        public int Seed;
+
+        public void Execute(int index) => Output[index] = (index * 31 + Seed) % 1000;
+    }
+
+    /// <summary>Reads neighbours of the input, so a start before the input is written changes the result.</summary>
+    internal unsafe struct NeighbourSumJob : IParallelForJob
+    {
+        public float* Input;
+        public float* Output;
+        public int Length;
+
+        public void Execute(int index) => Output[index] = Input[index] * 2 + Input[(index + 1) % Length];
+    }
+
+    internal unsafe struct MirrorJob : IParallelForJob
+    {
+        public float* Input;
+        public float* Output;
+        public int Length;
+
+        public void Execute(int index) => Output[index] = Input[Length - 1 - index] - index;
+    }
+
+    internal unsafe struct AddJob : IParallelForJob
+    {
+        public float* First;
+        public float* Second;
+        public float* Output;
+
+        public void Execute(int index) => Output[index] = First[index] + Second[index];
+    }
+
+    internal struct ThrowingJob : IParallelForJob
+    {
+        public int ThrowAt;
+        public int[] Done;
+
+        public void Execute(int index)
+        {
+            if (index == ThrowAt) throw new InvalidOperationException("batch failure " + index);
+            Interlocked.Increment(ref Done[index]);
+        }
+    }
+
+    internal struct CountingSingleJob : ISingleJob
+    {
+        public int[] Counter;
+
+        public void Execute() => Interlocked.Increment(ref Counter[0]);
+    }
+
+    internal struct EmptyJob : ISingleJob
+    {
+        public void Execute()
+        {
+        }
+    }
+
+    /// <summary>Keeps a running count in its own field: shows that each batch starts from the scheduled copy.</summary>
+    internal struct RunningCountJob : IParallelForJob
+    {
+        public int Running;
+        public int[] Output;
+
+        public void Execute(int index)
+        {
+            Running++;
+            Output[index] = Running;
+        }
+    }
+
+    internal struct PlaceTransformsJob : ITransformJob
+    {
+        public float Height;
+
+        public void Execute(int index, TransformAccess transform)
+        {
+            transform.LocalPosition = new System.Numerics.Vector3(index, Height, 0);
+            transform.LocalScale = transform.LocalScale * 2;
+        }
+    }
+}
