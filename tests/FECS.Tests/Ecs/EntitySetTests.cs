@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using FECS.Tests.Fixtures.HotFix;
 using Nimbo.Engine;
 
@@ -406,6 +407,31 @@ namespace FECS.Tests.Ecs
 
             Assert.Equal(before, UnmanagedMemory.LiveBlocks);
             Assert.True(set.IsDisposed);
+        }
+
+        [Fact]
+        public void Transfer_job_copies_the_picked_source_rows_behind_the_start_row()
+        {
+            EntitySet source = NewSet(group: 1);
+            EntitySet target = NewSet(group: 2);
+            for (int i = 0; i < 4; i++) SetHealth(source, source.CreateEntity(), 10 + i);
+            for (int i = 0; i < 4; i++) target.CreateEntity();
+            int* picks = stackalloc int[] { 3, 1 };
+
+            var job = new TransferComponentsJob { SrcBuffer = source.GetComponentBufferByIndex(2), DstBuffer = target.GetComponentBufferByIndex(2), SrcIndices = picks, ComponentSize = sizeof(Health), StartIndex = 2 };
+            for (int i = 0; i < 2; i++) job.Execute(i);
+
+            Assert.Equal(new[] { 0, 0, 13, 11 }, new[] { 0, 1, 2, 3 }.Select(r => target.GetComponentForIdx<Health>(r, 2).Value));
+        }
+
+        [Fact]
+        public void Core_log_writes_info_warning_and_error_lines()
+        {
+            FECS.Log.Info("i");
+            FECS.Log.Warn("w");
+            FECS.Log.Error(12);
+
+            Assert.Equal(new[] { (LogKind.Info, "i"), (LogKind.Warning, "w"), (LogKind.Error, "12") }, Captured.Entries.Select(e => (e.Kind, e.Message)));
         }
 
         private sealed class CountingQuery : IQuery
