@@ -131,16 +131,20 @@ namespace Nimbo.Engine
 
         internal static void Enqueue(JobNode node, int entries)
         {
+            int woken;
             lock (s_QueueLock)
             {
                 if (s_QueueCount + entries > s_Queue.Length) GrowQueue(s_QueueCount + entries);
                 int mask = s_Queue.Length - 1;
                 for (int i = 0; i < entries; i++) s_Queue[(s_QueueHead + s_QueueCount + i) & mask] = node;
                 Volatile.Write(ref s_QueueCount, s_QueueCount + entries);
-                int wake = Math.Min(entries, s_SleepingWorkers);
-                s_SleepingWorkers -= wake;
-                for (int i = 0; i < wake; i++) Monitor.Pulse(s_QueueLock);
+                woken = Math.Min(entries, s_SleepingWorkers);
+                s_SleepingWorkers -= woken;
+                for (int i = 0; i < woken; i++) Monitor.Pulse(s_QueueLock);
             }
+            // With no sleeping worker to take it, wake the threads blocked in Complete: they may be every
+            // worker (jobs waiting on jobs), and they help with queued work.
+            if (woken < entries) SignalCompletion();
         }
 
         internal static void SignalCompletion()

@@ -93,17 +93,26 @@ namespace FECS
         /// <summary>The slot holding <paramref name="key"/>, or −1. Allowed during <see cref="Foreach"/> and from jobs.</summary>
         public readonly int CheckKey(TKey key)
         {
-            if (_entries == null || _count == 0) return -1;
+            // Fields are read once into locals: the probe loop then runs on registers only.
+            Entry* entries = _entries;
+            if (entries == null || _count == 0) return -1;
             int hash = key.GetHashCode();
             int capacity = _capacity;
             if (capacity <= 0) return -1;
             int mask = capacity - 1;
             int slot = FirstSlot(hash, mask);
-            for (int probed = 0; probed < capacity; probed++)
+            for (int left = capacity; left > 0; left--)
             {
-                Entry* entry = _entries + slot;
-                if (entry->State == StateEmpty) return -1;
-                if (entry->State == StateUsed && entry->Hash == hash && entry->Key.Equals(key)) return slot;
+                Entry* entry = entries + slot;
+                byte state = entry->State;
+                if (state == StateUsed)
+                {
+                    if (entry->Hash == hash && entry->Key.Equals(key)) return slot;
+                }
+                else if (state == StateEmpty)
+                {
+                    return -1;
+                }
                 slot = (slot + 1) & mask;
             }
             return -1;
@@ -187,9 +196,10 @@ namespace FECS
         /// </summary>
         public ref Entry GetValueByIndex(int index)
         {
-            if (_entries == null) return ref Fallback<Entry>.Zeroed();
+            Entry* entries = _entries;
+            if (entries == null) return ref Fallback<Entry>.Zeroed();
             if ((uint)index >= (uint)_capacity) index = 0;
-            return ref _entries[index];
+            return ref entries[index];
         }
 
         /// <summary>

@@ -217,6 +217,15 @@ namespace Nimbo.Engine.Tests.Jobs
         }
 
         [Fact]
+        public void Jobs_may_schedule_and_complete_jobs_from_every_worker_at_once()
+        {
+            int[] counter = new int[1];
+            int length = (JobScheduler.WorkerCount + 1) * 8;
+            JobScheduler.ScheduleParallelFor(new NestedJob { Counter = counter }, length, 1).Complete();
+            Assert.Equal(length * 2, counter[0]);
+        }
+
+        [Fact]
         public void Negative_length_is_rejected_and_zero_length_completes_at_once()
         {
             Assert.Throws<ArgumentOutOfRangeException>(() => JobScheduler.ScheduleParallelFor(new RunningCountJob(), -1, 8));

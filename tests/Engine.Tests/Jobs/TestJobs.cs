@@ -88,4 +88,16 @@ namespace Nimbo.Engine.Tests.Jobs
             transform.LocalScale = transform.LocalScale * 2;
         }
     }
+
+    /// <summary>Schedules a child chain from inside a job and waits for it there.</summary>
+    internal struct NestedJob : IParallelForJob
+    {
+        public int[] Counter;
+
+        public void Execute(int index)
+        {
+            JobHandle first = JobScheduler.Schedule(new CountingSingleJob { Counter = Counter });
+            JobScheduler.Schedule(new CountingSingleJob { Counter = Counter }, first).Complete();
+        }
+    }
 }
