@@ -1,0 +1,96 @@
+using BenchmarkDotNet.Attributes;
+using FECS;
+using Nimbo.Engine;
+
+namespace Benchmarks.ECS
+{
+    /// <summary>
+    /// position += velocity × dt over 100k entities (two groups of 50k, a group holds at most 65535): a plain loop over a
+    /// managed array of structs (baseline), the same through the queries' column pointers on one thread, and as one
+    /// parallel-for job per query, combined and completed. Times are per entity.
+    /// </summary>
+    [MemoryDiagnoser]
+    public unsafe class EcsIterationBenchmarks
+    {
+        private const int Entities = 100_000;
+        private const float Dt = 0.016f;
+
+        private struct Mover
+        {
+            public BenchPosition Position;
+            public BenchVelocity Velocity;
+        }
+
+        private Mover[] _plain = null!;
+        private EntityDB _db = null!;
+        private BenchMoverQuery[] _queries = null!;
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            BenchWorld.UseBenchModule();
+            GroupIdGenerator.Reset(true);
+            _db = new EntityDB();
+            _queries = new[]
+            {
+                new BenchMoverQuery(_db.GetBucket(GroupCache<BenchMoverGroup>.ID)),
+                new BenchMoverQuery(_db.GetBucket(GroupCache<BenchMoverGroup2>.ID)),
+            };
+            _plain = new Mover[Entities];
+            for (int i = 0; i < Entities; i++)
+            {
+                var velocity = new BenchVelocity { X = i % 7, Y = 1, Z = -(i % 3) };
+                if (i % 2 == 0) _db.CreateEntity<BenchMoverGroup>().With(new BenchPosition()).With(velocity).End();
+                else _db.CreateEntity<BenchMoverGroup2>().With(new BenchPosition()).With(velocity).End();
+                _plain[i].Velocity = velocity;
+            }
+        }
+
+        [GlobalCleanup]
+        public void Cleanup() => _db.Dispose();
+
+        [Benchmark(Baseline = true, OperationsPerInvoke = Entities)]
+        public void PlainArrayLoop()
+        {
+            Mover[] movers = _plain;
+            for (int i = 0; i < movers.Length; i++)
+            {
+                ref Mover m = ref movers[i];
+                m.Position.X += m.Velocity.X * Dt;
+                m.Position.Y += m.Velocity.Y * Dt;
+                m.Position.Z += m.Velocity.Z * Dt;
+            }
+        }
+
+        [Benchmark(OperationsPerInvoke = Entities)]
+        public void QueryLoopSingleThread()
+        {
+            foreach (BenchMoverQuery query in _queries)
+            {
+                BenchPosition* positions = query.Positions;
+                BenchVelocity* velocities = query.Velocities;
+                int count = query.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    ref BenchPosition p = ref positions[i];
+                    ref BenchVelocity v = ref velocities[i];
+                    p.X += v.X * Dt;
+                    p.Y += v.Y * Dt;
+                    p.Z += v.Z * Dt;
+                }
+            }
+        }
+
+        [Benchmark(OperationsPerInvoke = Entities)]
+        public void QueryParallelForJob()
+        {
+            JobHandle all = default;
+            foreach (BenchMoverQuery query in _queries)
+            {
+                var job = new BenchMoveJob { Positions = query.Positions, Velocities = query.Velocities, Dt = Dt };
+                all = JobHandle.Combine(all, JobScheduler.ScheduleParallelFor(job, query.Count, 2048));
+            }
+            all.Complete();
+        }
+    }
+}
