@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 
 namespace GameFramework
@@ -10,7 +11,10 @@ namespace GameFramework
     /// </summary>
     public static partial class ReferencePool
     {
-        private static readonly Dictionary<Type, ReferenceCollection> s_ReferenceCollections = new Dictionary<Type, ReferenceCollection>();
+        // Lookups of an existing collection are lock-free (every acquire and release does one); creating a
+        // collection, clearing and taking snapshots go under the dictionary lock.
+        private static readonly ConcurrentDictionary<Type, ReferenceCollection> s_ReferenceCollections = new ConcurrentDictionary<Type, ReferenceCollection>();
+        private static readonly object s_DictionaryLock = new object();
         private static volatile bool m_EnableStrictCheck;
 
         /// <summary>Type checks on the non-generic forms and double-release detection. Costly; off by default.</summary>
@@ -25,7 +29,7 @@ namespace GameFramework
         {
             get
             {
-                lock (s_ReferenceCollections)
+                lock (s_DictionaryLock)
                 {
                     return s_ReferenceCollections.Count;
                 }
@@ -34,7 +38,7 @@ namespace GameFramework
 
         public static ReferencePoolInfo[] GetAllReferencePoolInfos()
         {
-            lock (s_ReferenceCollections)
+            lock (s_DictionaryLock)
             {
                 ReferencePoolInfo[] results = new ReferencePoolInfo[s_ReferenceCollections.Count];
                 int index = 0;
@@ -52,7 +56,7 @@ namespace GameFramework
         /// <summary>Empties every collection (counted as removals), then forgets them all.</summary>
         public static void ClearAll()
         {
-            lock (s_ReferenceCollections)
+            lock (s_DictionaryLock)
             {
                 foreach (KeyValuePair<Type, ReferenceCollection> pair in s_ReferenceCollections)
                 {
@@ -149,12 +153,17 @@ namespace GameFramework
                 throw new GameFrameworkException("ReferenceType is invalid.");
             }
 
-            lock (s_ReferenceCollections)
+            if (s_ReferenceCollections.TryGetValue(referenceType, out ReferenceCollection? referenceCollection))
             {
-                if (!s_ReferenceCollections.TryGetValue(referenceType, out ReferenceCollection? referenceCollection))
+                return referenceCollection;
+            }
+
+            lock (s_DictionaryLock)
+            {
+                if (!s_ReferenceCollections.TryGetValue(referenceType, out referenceCollection))
                 {
                     referenceCollection = new ReferenceCollection(referenceType);
-                    s_ReferenceCollections.Add(referenceType, referenceCollection);
+                    s_ReferenceCollections[referenceType] = referenceCollection;
                 }
 
                 return referenceCollection;

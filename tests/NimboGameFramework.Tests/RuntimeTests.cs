@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Linq;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Threading;
 using GameFramework;
@@ -15,6 +16,16 @@ namespace NimboGameFramework.Tests
     public sealed class StaticsCollection
     {
         public const string Name = "Framework statics";
+    }
+
+    internal static class StrictCheckForAllTests
+    {
+        // Every test run keeps the reference pool's strict check on, so a double release is caught as it would be in development.
+        [ModuleInitializer]
+        internal static void Enable()
+        {
+            ReferencePool.EnableStrictCheck = true;
+        }
     }
 
     [Collection(StaticsCollection.Name)]
@@ -126,6 +137,22 @@ namespace NimboGameFramework.Tests
 
             // A failure half-way leaves nothing behind for the next call on this thread.
             Assert.Equal("ok", m_Helper.Format("{0}", "ok"));
+        }
+
+        private sealed class FormatsWhileConverted
+        {
+            private readonly DefaultTextHelper m_Helper;
+
+            public FormatsWhileConverted(DefaultTextHelper helper) => m_Helper = helper;
+
+            public override string ToString() => m_Helper.Format("<{0}>", "inner");
+        }
+
+        [Fact]
+        public void An_argument_that_formats_during_conversion_does_not_clobber_the_outer_text()
+        {
+            Assert.Equal("a <inner> b", m_Helper.Format("{0} {1} {2}", "a", new FormatsWhileConverted(m_Helper), "b"));
+            Assert.Equal("a <inner> b 4", m_Helper.Format("{0} {1} {2} {3}", "a", new FormatsWhileConverted(m_Helper), "b", 4));
         }
 
         [Fact]

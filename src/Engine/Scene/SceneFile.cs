@@ -237,12 +237,12 @@ namespace Nimbo.Engine
                 {
                     Array array = Array.CreateInstance(element, length);
                     int i = 0;
-                    foreach (JsonElement item in value.EnumerateArray()) array.SetValue(ConvertValue(item, element, prefix + "[" + i + "]"), i++);
+                    foreach (JsonElement item in value.EnumerateArray()) array.SetValue(ConvertValue(item, element, ElementPrefix(prefix, i)), i++);
                     return array;
                 }
                 var list = (IList)Activator.CreateInstance(type, length)!;
                 int j = 0;
-                foreach (JsonElement item in value.EnumerateArray()) list.Add(ConvertValue(item, element, prefix + "[" + j++ + "]"));
+                foreach (JsonElement item in value.EnumerateArray()) list.Add(ConvertValue(item, element, ElementPrefix(prefix, j++)));
                 return list;
             }
             throw new SceneDataException(prefix + ": fields of type '" + type.FullName + "' cannot be set from scene data.");
@@ -260,6 +260,10 @@ namespace Nimbo.Engine
             if (value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out long number)) return Enum.ToObject(type, number);
             throw Mismatch(prefix, "an enum member name or number", value);
         }
+
+        /// <summary>"..., field 'm_Ids'" becomes "..., field 'm_Ids[1]'".</summary>
+        private static string ElementPrefix(string prefix, int index)
+            => prefix.EndsWith('\'') ? prefix.Substring(0, prefix.Length - 1) + "[" + index.ToString(CultureInfo.InvariantCulture) + "]'" : prefix + "[" + index.ToString(CultureInfo.InvariantCulture) + "]";
 
         private static bool IsInteger(Type type)
             => type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte)

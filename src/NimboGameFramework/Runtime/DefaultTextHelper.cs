@@ -17,117 +17,231 @@ namespace NimboGameFramework.Runtime
 
         public string Format<T1>(string format, T1 arg1)
         {
-            StringBuilder builder = Prepare(format);
-            builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1);
-            return builder.ToString();
+            StringBuilder builder = Take(format);
+            try
+            {
+                builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1);
+                return builder.ToString();
+            }
+            finally
+            {
+                s_CachedStringBuilder = builder;
+            }
         }
 
         public string Format<T1, T2>(string format, T1 arg1, T2 arg2)
         {
-            StringBuilder builder = Prepare(format);
-            builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2);
-            return builder.ToString();
+            StringBuilder builder = Take(format);
+            try
+            {
+                builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2);
+                return builder.ToString();
+            }
+            finally
+            {
+                s_CachedStringBuilder = builder;
+            }
         }
 
         public string Format<T1, T2, T3>(string format, T1 arg1, T2 arg2, T3 arg3)
         {
-            StringBuilder builder = Prepare(format);
-            builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3);
-            return builder.ToString();
+            StringBuilder builder = Take(format);
+            try
+            {
+                builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3);
+                return builder.ToString();
+            }
+            finally
+            {
+                s_CachedStringBuilder = builder;
+            }
         }
 
         public string Format<T1, T2, T3, T4>(string format, T1 arg1, T2 arg2, T3 arg3, T4 arg4)
         {
-            StringBuilder builder = Prepare(format);
-            builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4);
-            return builder.ToString();
+            StringBuilder builder = Take(format);
+            try
+            {
+                builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4);
+                return builder.ToString();
+            }
+            finally
+            {
+                s_CachedStringBuilder = builder;
+            }
         }
 
         public string Format<T1, T2, T3, T4, T5>(string format, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
         {
-            StringBuilder builder = Prepare(format);
-            builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5);
-            return builder.ToString();
+            StringBuilder builder = Take(format);
+            try
+            {
+                builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5);
+                return builder.ToString();
+            }
+            finally
+            {
+                s_CachedStringBuilder = builder;
+            }
         }
 
         public string Format<T1, T2, T3, T4, T5, T6>(string format, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6)
         {
-            StringBuilder builder = Prepare(format);
-            builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6);
-            return builder.ToString();
+            StringBuilder builder = Take(format);
+            try
+            {
+                builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6);
+                return builder.ToString();
+            }
+            finally
+            {
+                s_CachedStringBuilder = builder;
+            }
         }
 
         public string Format<T1, T2, T3, T4, T5, T6, T7>(string format, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7)
         {
-            StringBuilder builder = Prepare(format);
-            builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6, arg7);
-            return builder.ToString();
+            StringBuilder builder = Take(format);
+            try
+            {
+                builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6, arg7);
+                return builder.ToString();
+            }
+            finally
+            {
+                s_CachedStringBuilder = builder;
+            }
         }
 
         public string Format<T1, T2, T3, T4, T5, T6, T7, T8>(string format, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7, T8 arg8)
         {
-            StringBuilder builder = Prepare(format);
-            builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6, arg7, arg8);
-            return builder.ToString();
+            StringBuilder builder = Take(format);
+            try
+            {
+                builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6, arg7, arg8);
+                return builder.ToString();
+            }
+            finally
+            {
+                s_CachedStringBuilder = builder;
+            }
         }
 
         public string Format<T1, T2, T3, T4, T5, T6, T7, T8, T9>(string format, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7, T8 arg8, T9 arg9)
         {
-            StringBuilder builder = Prepare(format);
-            builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6, arg7, arg8, arg9);
-            return builder.ToString();
+            StringBuilder builder = Take(format);
+            try
+            {
+                builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6, arg7, arg8, arg9);
+                return builder.ToString();
+            }
+            finally
+            {
+                s_CachedStringBuilder = builder;
+            }
         }
 
         public string Format<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10>(string format, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7, T8 arg8, T9 arg9, T10 arg10)
         {
-            StringBuilder builder = Prepare(format);
-            builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6, arg7, arg8, arg9, arg10);
-            return builder.ToString();
+            StringBuilder builder = Take(format);
+            try
+            {
+                builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6, arg7, arg8, arg9, arg10);
+                return builder.ToString();
+            }
+            finally
+            {
+                s_CachedStringBuilder = builder;
+            }
         }
 
         public string Format<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11>(string format, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7, T8 arg8, T9 arg9, T10 arg10, T11 arg11)
         {
-            StringBuilder builder = Prepare(format);
-            builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6, arg7, arg8, arg9, arg10, arg11);
-            return builder.ToString();
+            StringBuilder builder = Take(format);
+            try
+            {
+                builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6, arg7, arg8, arg9, arg10, arg11);
+                return builder.ToString();
+            }
+            finally
+            {
+                s_CachedStringBuilder = builder;
+            }
         }
 
         public string Format<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, T12>(string format, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7, T8 arg8, T9 arg9, T10 arg10, T11 arg11, T12 arg12)
         {
-            StringBuilder builder = Prepare(format);
-            builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6, arg7, arg8, arg9, arg10, arg11, arg12);
-            return builder.ToString();
+            StringBuilder builder = Take(format);
+            try
+            {
+                builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6, arg7, arg8, arg9, arg10, arg11, arg12);
+                return builder.ToString();
+            }
+            finally
+            {
+                s_CachedStringBuilder = builder;
+            }
         }
 
         public string Format<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, T12, T13>(string format, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7, T8 arg8, T9 arg9, T10 arg10, T11 arg11, T12 arg12, T13 arg13)
         {
-            StringBuilder builder = Prepare(format);
-            builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6, arg7, arg8, arg9, arg10, arg11, arg12, arg13);
-            return builder.ToString();
+            StringBuilder builder = Take(format);
+            try
+            {
+                builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6, arg7, arg8, arg9, arg10, arg11, arg12, arg13);
+                return builder.ToString();
+            }
+            finally
+            {
+                s_CachedStringBuilder = builder;
+            }
         }
 
         public string Format<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, T12, T13, T14>(string format, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7, T8 arg8, T9 arg9, T10 arg10, T11 arg11, T12 arg12, T13 arg13, T14 arg14)
         {
-            StringBuilder builder = Prepare(format);
-            builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6, arg7, arg8, arg9, arg10, arg11, arg12, arg13, arg14);
-            return builder.ToString();
+            StringBuilder builder = Take(format);
+            try
+            {
+                builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6, arg7, arg8, arg9, arg10, arg11, arg12, arg13, arg14);
+                return builder.ToString();
+            }
+            finally
+            {
+                s_CachedStringBuilder = builder;
+            }
         }
 
         public string Format<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, T12, T13, T14, T15>(string format, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7, T8 arg8, T9 arg9, T10 arg10, T11 arg11, T12 arg12, T13 arg13, T14 arg14, T15 arg15)
         {
-            StringBuilder builder = Prepare(format);
-            builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6, arg7, arg8, arg9, arg10, arg11, arg12, arg13, arg14, arg15);
-            return builder.ToString();
+            StringBuilder builder = Take(format);
+            try
+            {
+                builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6, arg7, arg8, arg9, arg10, arg11, arg12, arg13, arg14, arg15);
+                return builder.ToString();
+            }
+            finally
+            {
+                s_CachedStringBuilder = builder;
+            }
         }
 
         public string Format<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, T12, T13, T14, T15, T16>(string format, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7, T8 arg8, T9 arg9, T10 arg10, T11 arg11, T12 arg12, T13 arg13, T14 arg14, T15 arg15, T16 arg16)
         {
-            StringBuilder builder = Prepare(format);
-            builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6, arg7, arg8, arg9, arg10, arg11, arg12, arg13, arg14, arg15, arg16);
-            return builder.ToString();
+            StringBuilder builder = Take(format);
+            try
+            {
+                builder.AppendFormat(CultureInfo.InvariantCulture, format, arg1, arg2, arg3, arg4, arg5, arg6, arg7, arg8, arg9, arg10, arg11, arg12, arg13, arg14, arg15, arg16);
+                return builder.ToString();
+            }
+            finally
+            {
+                s_CachedStringBuilder = builder;
+            }
         }
 
-        private static StringBuilder Prepare(string format)
+        // The builder leaves the thread slot for the duration of a call: an argument whose text conversion
+        // formats again on this thread gets a builder of its own instead of clearing the outer one.
+        private static StringBuilder Take(string format)
         {
             if (format == null)
             {
@@ -137,10 +251,10 @@ namespace NimboGameFramework.Runtime
             StringBuilder? builder = s_CachedStringBuilder;
             if (builder == null)
             {
-                builder = new StringBuilder(1024);
-                s_CachedStringBuilder = builder;
+                return new StringBuilder(1024);
             }
 
+            s_CachedStringBuilder = null;
             builder.Length = 0;
             return builder;
         }
