@@ -16,6 +16,8 @@ namespace Nimbo.Engine
             Preferences.ResetForTests();
             EngineRunner.ResetForTests();
             EngineLog.ResetForTests();
+            Threading.MainThreadSynchronizationContext.ResetForTests();
+            Async.NimboTaskLoop.ResetForTests();
         }
     }
 }

@@ -28,6 +28,8 @@ namespace Nimbo.Engine
             m_Started = true;
             s_Current = this;
             OnStart();
+            Threading.MainThreadSynchronizationContext.Install();
+            Async.NimboTaskLoop.Install();
             try
             {
                 if (Scenes.Count > 0) Scenes.LoadNow(sceneIndex);
