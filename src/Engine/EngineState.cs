@@ -16,7 +16,6 @@ namespace Nimbo.Engine
             Preferences.ResetForTests();
             EngineRunner.ResetForTests();
             EngineLog.ResetForTests();
-            Threading.MainThreadSynchronizationContext.ResetForTests();
             Async.NimboTaskLoop.ResetForTests();
         }
     }

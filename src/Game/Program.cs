@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using System.IO;
+using System.Text;
 using Nimbo.Engine;
 
 namespace Game
@@ -15,6 +16,7 @@ namespace Game
 
         public static int Main(string[] args)
         {
+            Console.OutputEncoding = new UTF8Encoding(false);
             bool headless = false;
             int frames = -1;
             string? screenshot = null;

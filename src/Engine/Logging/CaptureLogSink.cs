@@ -3,9 +3,6 @@ using System.Linq;
 
 namespace Nimbo.Engine
 {
-    /// <summary>One captured engine console line.</summary>
-    public readonly record struct CapturedLog(LogKind Kind, string Message, string? StackTrace);
-
     /// <summary>Keeps every line in memory so tests can assert on what was logged.</summary>
     public sealed class CaptureLogSink : ILogSink
     {

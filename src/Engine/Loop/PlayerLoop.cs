@@ -43,7 +43,8 @@ namespace Nimbo.Engine
                 Phase<PlayerLoopPhase.EarlyUpdate>(),
                 Phase<PlayerLoopPhase.Update>(
                     new PlayerLoopSystem(null, ComponentUpdateName, SceneWorld.RunUpdate),
-                    new PlayerLoopSystem(null, CoroutineUpdateName, CoroutineScheduler.RunUpdateStep)),
+                    new PlayerLoopSystem(null, CoroutineUpdateName, CoroutineScheduler.RunUpdateStep),
+                    new PlayerLoopSystem(null, "Nimbo.Engine.MainThreadPosts", MainThreadSynchronizationContext.DrainCurrent)),
                 Phase<PlayerLoopPhase.LateUpdate>(
                     new PlayerLoopSystem(null, "Nimbo.Engine.ComponentLateUpdate", SceneWorld.RunLateUpdate)),
                 Phase<PlayerLoopPhase.Render>(),

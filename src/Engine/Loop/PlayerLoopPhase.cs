@@ -12,7 +12,7 @@ namespace Nimbo.Engine
         /// <summary>Before any component update; empty by default.</summary>
         public sealed class EarlyUpdate { private EarlyUpdate() { } }
 
-        /// <summary>First-frame hooks, component updates, then resumed routines (wait a frame, seconds, until).</summary>
+        /// <summary>First-frame hooks, component updates, resumed routines (wait a frame, seconds, until), then work posted to the main thread.</summary>
         public sealed class Update { private Update() { } }
 
         /// <summary>Component late updates.</summary>

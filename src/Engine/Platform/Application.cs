@@ -19,6 +19,9 @@ namespace Nimbo.Engine
         /// <summary>Frames between two polls of the garbage collector's memory load.</summary>
         internal const int LowMemoryPollInterval = 30;
 
+        /// <summary>The memory load and its high-load threshold, in bytes; tests replace it.</summary>
+        internal static Func<(long Load, long Threshold)> s_MemoryLoad = ReadMemoryLoad;
+
         /// <summary>Raised once per quit, after the components' quit hooks and before the objects are destroyed.</summary>
         public static event Action? Quitting;
 
@@ -44,6 +47,9 @@ namespace Nimbo.Engine
 
         /// <summary>Keep running frames while the window is not focused. When false the window runner pauses the loop.</summary>
         public static bool RunInBackground { get; set; } = true;
+
+        /// <summary>True on the thread that runs the frame loop (while a runner runs).</summary>
+        public static bool IsMainThread => MainThreadSynchronizationContext.Installed?.IsMainThread ?? false;
 
         /// <summary>True from <see cref="Quit"/> until the process ends.</summary>
         public static bool IsQuitting => s_QuitRequested;
@@ -81,9 +87,9 @@ namespace Nimbo.Engine
         {
             if (++s_LowMemoryPollFrame < LowMemoryPollInterval) return;
             s_LowMemoryPollFrame = 0;
-            GCMemoryInfo info = GC.GetGCMemoryInfo();
-            if (info.HighMemoryLoadThresholdBytes <= 0) return;
-            bool high = info.MemoryLoadBytes >= info.HighMemoryLoadThresholdBytes;
+            (long load, long threshold) = s_MemoryLoad();
+            if (threshold <= 0) return;
+            bool high = load >= threshold;
             if (high && s_LowMemoryArmed)
             {
                 s_LowMemoryArmed = false;
@@ -150,9 +156,16 @@ namespace Nimbo.Engine
             s_LowMemoryPollFrame = 0;
             Quitting = null;
             LowMemory = null;
+            s_MemoryLoad = ReadMemoryLoad;
             IsHeadless = true;
             IsFocused = true;
             RunInBackground = true;
+        }
+
+        private static (long Load, long Threshold) ReadMemoryLoad()
+        {
+            GCMemoryInfo info = GC.GetGCMemoryInfo();
+            return (info.MemoryLoadBytes, info.HighMemoryLoadThresholdBytes);
         }
 
         private static string ReadVersion()

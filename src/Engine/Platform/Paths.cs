@@ -26,7 +26,8 @@ namespace Nimbo.Engine
             get
             {
                 string path = s_PersistentDataPath ??= DefaultPersistentDataPath();
-                Directory.CreateDirectory(path);
+                // Recreated after a wipe of the folder.
+                if (!Directory.Exists(path)) Directory.CreateDirectory(path);
                 return path;
             }
         }
@@ -37,7 +38,8 @@ namespace Nimbo.Engine
             get
             {
                 string path = Path.Combine(Path.GetTempPath(), "Nimbo", Application.ProductName);
-                Directory.CreateDirectory(path);
+                // Recreated after a wipe of the folder.
+                if (!Directory.Exists(path)) Directory.CreateDirectory(path);
                 return path;
             }
         }

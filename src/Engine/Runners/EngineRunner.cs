@@ -1,17 +1,27 @@
 using System;
+using System.Threading;
 
 namespace Nimbo.Engine
 {
     /// <summary>
     /// Drives the frame loop. Both runners share this one loop: <see cref="Start"/> loads the first scene,
     /// each <see cref="Step"/> runs one frame of <see cref="PlayerLoop"/>, and <see cref="Stop"/> runs the quit
-    /// hooks once and destroys every object. Only one runner may run at a time. Main thread only.
+    /// hooks once and destroys every object. The thread that starts the runner is the main thread: while the
+    /// runner runs, its synchronization context queues work (await continuations) for the next frame's update phase.
+    /// Only one runner may run at a time.
     /// </summary>
     public abstract class EngineRunner
     {
         private static EngineRunner? s_Current;
         private bool m_Started;
         private bool m_Stopped;
+        private SynchronizationContext? m_PreviousContext;
+
+        /// <summary>
+        /// Raised by <see cref="Start"/> on the main thread once its synchronization context is current and before
+        /// the first scene loads: the place for start-up installs of the layers above the engine.
+        /// </summary>
+        public static event Action? Starting;
 
         /// <summary>Frames run so far by this runner.</summary>
         public int FrameCount { get; private set; }
@@ -20,18 +30,22 @@ namespace Nimbo.Engine
         public bool IsRunning => m_Started && !m_Stopped;
 
         /// <summary>Opens what the runner needs (the window) and loads scene <paramref name="sceneIndex"/>, if the build list has one.</summary>
-        /// <exception cref="SceneDataException">The first scene's file is bad; the runner is stopped.</exception>
+        /// <exception cref="SceneDataException">The first scene's file is bad; the runner is then stopped (as when opening the window fails).</exception>
         public void Start(int sceneIndex = 0)
         {
             if (m_Started) throw new InvalidOperationException("The runner was already started.");
             if (s_Current != null && s_Current.IsRunning) throw new InvalidOperationException("Another runner is running.");
             m_Started = true;
             s_Current = this;
-            OnStart();
-            Threading.MainThreadSynchronizationContext.Install();
-            Async.NimboTaskLoop.Install();
+            m_PreviousContext = SynchronizationContext.Current;
+            MainThreadSynchronizationContext.Install(new MainThreadSynchronizationContext());
             try
             {
+                Starting?.Invoke();
+                Async.NimboTaskLoop.Install();
+                OnStart();
+                // A load asked for before the start is superseded by the first scene.
+                Scenes.ClearPendingLoad();
                 if (Scenes.Count > 0) Scenes.LoadNow(sceneIndex);
             }
             catch
@@ -94,6 +108,7 @@ namespace Nimbo.Engine
             {
                 m_Stopped = true;
                 if (ReferenceEquals(s_Current, this)) s_Current = null;
+                MainThreadSynchronizationContext.Uninstall(m_PreviousContext);
                 OnStop();
             }
         }
@@ -117,6 +132,10 @@ namespace Nimbo.Engine
         /// <summary>Blocks while the loop must not run (unfocused without running in background); false to end the run.</summary>
         protected virtual bool WaitUntilActive() => true;
 
-        internal static void ResetForTests() => s_Current = null;
+        internal static void ResetForTests()
+        {
+            MainThreadSynchronizationContext.Uninstall(s_Current?.m_PreviousContext);
+            s_Current = null;
+        }
     }
 }

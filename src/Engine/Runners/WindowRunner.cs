@@ -44,7 +44,7 @@ namespace Nimbo.Engine
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(Width, Height, Title);
-            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display? run headless or under a virtual display).");
             // Closing is the close button's job, not the Escape key's.
             Raylib.SetExitKey(KeyboardKey.Null);
             Application.IsHeadless = false;

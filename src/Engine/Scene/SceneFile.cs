@@ -17,7 +17,9 @@ namespace Nimbo.Engine
     ///       "components": [ { "type": "Namespace.TypeName", "fields": { "m_Speed": 1.5, "m_Names": ["a", "b"] } } ] } ] }
     /// </code>
     /// Field values: strings, booleans, integer and floating-point numbers, enums (member name or number), chars
-    /// (one-character strings) and arrays or lists of those.
+    /// (one-character strings), references to objects of the same file by name (for fields of type
+    /// <see cref="SceneObject"/>, <see cref="Transform"/> or a component type: that object's first such component),
+    /// and arrays or lists of those.
     /// </summary>
     internal sealed class SceneFile
     {
@@ -55,6 +57,39 @@ namespace Nimbo.Engine
             public List<KeyValuePair<FieldInfo, object?>> Values { get; } = new List<KeyValuePair<FieldInfo, object?>>();
         }
 
+        /// <summary>A field value naming an object of the same file: the object, its transform, or its first component of the field's type.</summary>
+        private sealed class ObjectReference
+        {
+            public ObjectReference(string objectName, Type type, string prefix)
+            {
+                ObjectName = objectName;
+                Type = type;
+                Prefix = prefix;
+            }
+
+            public string ObjectName { get; }
+
+            public Type Type { get; }
+
+            public string Prefix { get; }
+        }
+
+        private sealed class ReferenceCollection
+        {
+            public ReferenceCollection(Type collectionType, Type elementType, object?[] items)
+            {
+                CollectionType = collectionType;
+                ElementType = elementType;
+                Items = items;
+            }
+
+            public Type CollectionType { get; }
+
+            public Type ElementType { get; }
+
+            public object?[] Items { get; }
+        }
+
         /// <param name="fallbackName">Names the scene in errors when the file has no "name".</param>
         internal static SceneFile Parse(string json, string fallbackName)
         {
@@ -84,42 +119,87 @@ namespace Nimbo.Engine
                     throw new SceneDataException(scenePrefix + ": \"objects\" must be an array.");
                 }
                 var plans = new List<ObjectPlan>();
+                var references = new List<ObjectReference>();
                 int index = 0;
                 foreach (JsonElement obj in objects.EnumerateArray())
                 {
-                    plans.Add(ParseObject(obj, scenePrefix, index++));
+                    plans.Add(ParseObject(obj, scenePrefix, index++, references));
                 }
+                foreach (ObjectReference reference in references) CheckReference(reference, plans);
                 return new SceneFile(sceneName, plans);
             }
         }
 
-        /// <summary>Creates the objects; every component gets its values before any creation hook runs.</summary>
+        /// <summary>Creates every object, then every component, then sets the field values (references need all of them),
+        /// then runs the creation hooks in file order: every component has its values before any hook runs.</summary>
         internal void Instantiate()
         {
-            var created = new List<Component>();
+            var byName = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+            var sceneObjects = new List<SceneObject>(m_Objects.Count);
             foreach (ObjectPlan objectPlan in m_Objects)
             {
                 var sceneObject = new SceneObject(objectPlan.Name);
                 if (!objectPlan.Active) sceneObject.SetActive(false);
-                foreach (ComponentPlan componentPlan in objectPlan.Components)
+                byName.TryAdd(objectPlan.Name, sceneObject);
+                sceneObjects.Add(sceneObject);
+            }
+            var created = new List<KeyValuePair<Component, ComponentPlan>>();
+            for (int i = 0; i < m_Objects.Count; i++)
+            {
+                foreach (ComponentPlan componentPlan in m_Objects[i].Components)
                 {
                     try
                     {
-                        created.Add(SceneWorld.CreateDetached(sceneObject, componentPlan.Type, c =>
-                        {
-                            foreach (KeyValuePair<FieldInfo, object?> value in componentPlan.Values) value.Key.SetValue(c, value.Value);
-                        }));
+                        created.Add(new KeyValuePair<Component, ComponentPlan>(SceneWorld.CreateDetached(sceneObjects[i], componentPlan.Type, null), componentPlan));
                     }
                     catch (Exception exception)
                     {
-                        EngineLog.Exception("Scene '" + Name + "', object '" + objectPlan.Name + "': component '" + componentPlan.Type.FullName + "' could not be created:", exception);
+                        EngineLog.Exception("Scene '" + Name + "', object '" + m_Objects[i].Name + "': component '" + componentPlan.Type.FullName + "' could not be created:", exception);
                     }
                 }
             }
-            foreach (Component component in created) SceneWorld.RunCreateHooks(component);
+            foreach (KeyValuePair<Component, ComponentPlan> pair in created)
+            {
+                foreach (KeyValuePair<FieldInfo, object?> value in pair.Value.Values) value.Key.SetValue(pair.Key, Resolve(value.Value, byName));
+            }
+            foreach (KeyValuePair<Component, ComponentPlan> pair in created) SceneWorld.RunCreateHooks(pair.Key);
         }
 
-        private static ObjectPlan ParseObject(JsonElement obj, string scenePrefix, int index)
+        private static void CheckReference(ObjectReference reference, List<ObjectPlan> plans)
+        {
+            ObjectPlan? target = plans.Find(p => string.Equals(p.Name, reference.ObjectName, StringComparison.Ordinal));
+            if (target == null) throw new SceneDataException(reference.Prefix + ": no object named '" + reference.ObjectName + "' in the scene.");
+            if (typeof(Component).IsAssignableFrom(reference.Type) && !target.Components.Exists(c => reference.Type.IsAssignableFrom(c.Type)))
+            {
+                throw new SceneDataException(reference.Prefix + ": object '" + reference.ObjectName + "' has no component of type '" + reference.Type.FullName + "'.");
+            }
+        }
+
+        private static object? Resolve(object? value, Dictionary<string, SceneObject> objects)
+        {
+            switch (value)
+            {
+                case ObjectReference reference:
+                    SceneObject target = objects[reference.ObjectName];
+                    if (reference.Type == typeof(SceneObject)) return target;
+                    if (reference.Type == typeof(Transform)) return target.Transform;
+                    return target.GetComponent(reference.Type);
+                case ReferenceCollection collection:
+                    if (collection.CollectionType.IsArray)
+                    {
+                        Array array = Array.CreateInstance(collection.ElementType, collection.Items.Length);
+                        for (int i = 0; i < collection.Items.Length; i++) array.SetValue(Resolve(collection.Items[i], objects), i);
+                        return array;
+                    }
+                    var list = (IList)Activator.CreateInstance(collection.CollectionType, collection.Items.Length)!;
+                    foreach (object? item in collection.Items) list.Add(Resolve(item, objects));
+                    return list;
+                default:
+                    return value;
+            }
+        }
+
+        private static ObjectPlan ParseObject(JsonElement obj, string scenePrefix, int index, List<ObjectReference> references)
         {
             if (obj.ValueKind != JsonValueKind.Object) throw new SceneDataException(scenePrefix + ": object #" + index + " must be a JSON object.");
             if (!obj.TryGetProperty("name", out JsonElement nameElement) || nameElement.ValueKind != JsonValueKind.String)
@@ -138,11 +218,11 @@ namespace Nimbo.Engine
             var plan = new ObjectPlan(objectName, active);
             if (!obj.TryGetProperty("components", out JsonElement components)) return plan;
             if (components.ValueKind != JsonValueKind.Array) throw new SceneDataException(objectPrefix + ": \"components\" must be an array.");
-            foreach (JsonElement component in components.EnumerateArray()) plan.Components.Add(ParseComponent(component, objectPrefix));
+            foreach (JsonElement component in components.EnumerateArray()) plan.Components.Add(ParseComponent(component, objectPrefix, references));
             return plan;
         }
 
-        private static ComponentPlan ParseComponent(JsonElement component, string objectPrefix)
+        private static ComponentPlan ParseComponent(JsonElement component, string objectPrefix, List<ObjectReference> references)
         {
             if (component.ValueKind != JsonValueKind.Object || !component.TryGetProperty("type", out JsonElement typeElement) || typeElement.ValueKind != JsonValueKind.String)
             {
@@ -165,7 +245,7 @@ namespace Nimbo.Engine
                 FieldInfo? info = FindField(type, field.Name);
                 if (info == null) throw new SceneDataException(componentPrefix + ": unknown field '" + field.Name + "'.");
                 string fieldPrefix = componentPrefix + ", field '" + field.Name + "'";
-                plan.Values.Add(new KeyValuePair<FieldInfo, object?>(info, ConvertValue(field.Value, info.FieldType, fieldPrefix)));
+                plan.Values.Add(new KeyValuePair<FieldInfo, object?>(info, ConvertValue(field.Value, info.FieldType, fieldPrefix, references)));
             }
             return plan;
         }
@@ -184,7 +264,7 @@ namespace Nimbo.Engine
             return null;
         }
 
-        private static object? ConvertValue(JsonElement value, Type type, string prefix)
+        private static object? ConvertValue(JsonElement value, Type type, string prefix, List<ObjectReference> references)
         {
             if (type == typeof(string))
             {
@@ -204,6 +284,14 @@ namespace Nimbo.Engine
                 return text[0];
             }
             if (type.IsEnum) return ConvertEnum(value, type, prefix);
+            if (IsObjectReference(type))
+            {
+                if (value.ValueKind == JsonValueKind.Null) return null;
+                if (value.ValueKind != JsonValueKind.String) throw Mismatch(prefix, "the name of an object of the scene", value);
+                var reference = new ObjectReference(value.GetString()!, type, prefix);
+                references.Add(reference);
+                return reference;
+            }
             if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
             {
                 if (value.ValueKind != JsonValueKind.Number) throw Mismatch(prefix, "a number", value);
@@ -233,16 +321,24 @@ namespace Nimbo.Engine
                 if (value.ValueKind == JsonValueKind.Null) return null;
                 if (value.ValueKind != JsonValueKind.Array) throw Mismatch(prefix, "an array", value);
                 int length = value.GetArrayLength();
+                if (IsObjectReference(element))
+                {
+                    // Objects do not exist yet: keep the references, build the typed collection when instantiating.
+                    var items = new object?[length];
+                    int k = 0;
+                    foreach (JsonElement item in value.EnumerateArray()) items[k] = ConvertValue(item, element, ElementPrefix(prefix, k++), references);
+                    return new ReferenceCollection(type, element, items);
+                }
                 if (type.IsArray)
                 {
                     Array array = Array.CreateInstance(element, length);
                     int i = 0;
-                    foreach (JsonElement item in value.EnumerateArray()) array.SetValue(ConvertValue(item, element, ElementPrefix(prefix, i)), i++);
+                    foreach (JsonElement item in value.EnumerateArray()) array.SetValue(ConvertValue(item, element, ElementPrefix(prefix, i), references), i++);
                     return array;
                 }
                 var list = (IList)Activator.CreateInstance(type, length)!;
                 int j = 0;
-                foreach (JsonElement item in value.EnumerateArray()) list.Add(ConvertValue(item, element, ElementPrefix(prefix, j++)));
+                foreach (JsonElement item in value.EnumerateArray()) list.Add(ConvertValue(item, element, ElementPrefix(prefix, j++), references));
                 return list;
             }
             throw new SceneDataException(prefix + ": fields of type '" + type.FullName + "' cannot be set from scene data.");
@@ -269,8 +365,11 @@ namespace Nimbo.Engine
             => type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte)
             || type == typeof(uint) || type == typeof(ulong) || type == typeof(ushort) || type == typeof(sbyte);
 
+        private static bool IsObjectReference(Type type)
+            => type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type);
+
         private static bool IsSupportedElement(Type type)
-            => type == typeof(string) || type == typeof(bool) || type == typeof(char) || type.IsEnum || IsInteger(type)
+            => IsObjectReference(type) || type == typeof(string) || type == typeof(bool) || type == typeof(char) || type.IsEnum || IsInteger(type)
             || type == typeof(float) || type == typeof(double) || type == typeof(decimal);
 
         private static SceneDataException Mismatch(string prefix, string expected, JsonElement value)

@@ -17,12 +17,18 @@ namespace Nimbo.Engine
 
         public SceneObject(string name)
         {
-            Name = name ?? throw new ArgumentNullException(nameof(name));
+            m_Name = name ?? throw new ArgumentNullException(nameof(name));
             Transform = new Transform { SceneObject = this };
             SceneWorld.Register(this);
         }
 
-        public string Name { get; set; }
+        private string m_Name;
+
+        public string Name
+        {
+            get => m_Name;
+            set => m_Name = value ?? throw new ArgumentNullException(nameof(value));
+        }
 
         public Transform Transform { get; }
 

@@ -103,6 +103,8 @@ namespace Nimbo.Engine
             }
         }
 
+        internal static void ClearPendingLoad() => s_PendingLoad = -1;
+
         internal static void ResetForTests()
         {
             s_BuildList = Array.Empty<string>();

@@ -14,7 +14,7 @@ namespace Nimbo.Engine
     {
         private static readonly ConcurrentDictionary<string, Type> s_Cache = new ConcurrentDictionary<string, Type>(StringComparer.Ordinal);
         private static readonly object s_LoadLock = new object();
-        private static bool s_ReferencesLoaded;
+        private static readonly HashSet<Assembly> s_Walked = new HashSet<Assembly>();
 
         internal static Type? Find(string name)
         {
@@ -45,29 +45,31 @@ namespace Nimbo.Engine
             return null;
         }
 
+        /// <summary>Loads the not-yet-loaded references of every loaded assembly, transitively (each assembly is walked once).</summary>
         /// <returns>True when this call loaded anything new.</returns>
         private static bool LoadReferencedAssemblies()
         {
             lock (s_LoadLock)
             {
-                if (s_ReferencesLoaded) return false;
-                s_ReferencesLoaded = true;
-                Assembly? entry = Assembly.GetEntryAssembly();
-                if (entry == null) return false;
-                var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-                var pending = new Stack<Assembly>();
-                pending.Push(entry);
                 bool loaded = false;
+                var pending = new Stack<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
                 while (pending.Count > 0)
                 {
-                    foreach (AssemblyName reference in pending.Pop().GetReferencedAssemblies())
+                    Assembly assembly = pending.Pop();
+                    if (assembly.IsDynamic || !s_Walked.Add(assembly)) continue;
+                    foreach (AssemblyName reference in assembly.GetReferencedAssemblies())
                     {
-                        if (reference.Name == null || !seen.Add(reference.Name)) continue;
-                        if (reference.Name.StartsWith("System", StringComparison.Ordinal) || reference.Name.StartsWith("Microsoft", StringComparison.Ordinal)) continue;
+                        string? name = reference.Name;
+                        if (name == null || name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
+                            || name == "netstandard" || name == "mscorlib") continue;
                         try
                         {
-                            pending.Push(Assembly.Load(reference));
-                            loaded = true;
+                            Assembly referenced = Assembly.Load(reference);
+                            if (!s_Walked.Contains(referenced))
+                            {
+                                pending.Push(referenced);
+                                loaded = true;
+                            }
                         }
                         catch (Exception exception) when (exception is System.IO.FileNotFoundException || exception is System.IO.FileLoadException || exception is BadImageFormatException)
                         {

@@ -1,5 +1,7 @@
 using System;
 using System.Collections.Generic;
+using System.Threading;
+using System.Threading.Tasks;
 
 namespace Nimbo.Engine.Tests.Loop
 {
@@ -110,6 +112,68 @@ namespace Nimbo.Engine.Tests.Loop
             runner.Step();
             runner.Step();
             Assert.Equal(new[] { "frame 1" }, s_Calls);
+        }
+
+        private static void RunOnWorker(Action action)
+        {
+            var worker = new Thread(() => action());
+            worker.Start();
+            worker.Join();
+        }
+
+        [Fact]
+        public void Work_posted_from_another_thread_runs_on_the_main_thread_in_the_next_update_phase()
+        {
+            s_Calls.Clear();
+            var runner = new HeadlessRunner();
+            runner.Start();
+            int mainThread = Environment.CurrentManagedThreadId;
+            SynchronizationContext context = SynchronizationContext.Current!;
+            Assert.True(Application.IsMainThread);
+            int ranOn = -1;
+            bool workerIsMain = true;
+            RunOnWorker(() =>
+            {
+                workerIsMain = Application.IsMainThread;
+                context.Post(_ =>
+                {
+                    ranOn = Environment.CurrentManagedThreadId;
+                    s_Calls.Add("posted in frame " + FrameTime.FrameCount);
+                }, null);
+            });
+            Assert.False(workerIsMain);
+            Assert.Equal(-1, ranOn);
+
+            runner.Step();
+
+            Assert.Equal(mainThread, ranOn);
+            Assert.Equal(new[] { "posted in frame 1" }, s_Calls);
+        }
+
+        [Fact]
+        public void An_await_on_the_main_thread_resumes_on_the_main_thread_during_a_frame()
+        {
+            var runner = new HeadlessRunner();
+            runner.Start();
+            int mainThread = Environment.CurrentManagedThreadId;
+            var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            int resumedOn = -1;
+            int resumedFrame = -1;
+            async Task Waiter()
+            {
+                await gate.Task;
+                resumedOn = Environment.CurrentManagedThreadId;
+                resumedFrame = FrameTime.FrameCount;
+            }
+            Task waiting = Waiter();
+            runner.Step();
+            RunOnWorker(() => gate.SetResult());
+            Assert.False(waiting.IsCompleted);
+            runner.Step();
+
+            Assert.True(waiting.IsCompleted);
+            Assert.Equal(mainThread, resumedOn);
+            Assert.Equal(2, resumedFrame);
         }
     }
 }

@@ -58,6 +58,32 @@ namespace Nimbo.Engine.Tests.Platform
         }
 
         [Fact]
+        public void Polled_memory_load_signals_low_memory_once_per_crossing_of_the_threshold()
+        {
+            long load = 10;
+            Application.s_MemoryLoad = () => (load, 100);
+            int signals = 0;
+            Application.LowMemory += () => signals++;
+            var runner = new HeadlessRunner();
+            runner.Start();
+            void Frames(int n)
+            {
+                for (int i = 0; i < n; i++) runner.Step();
+            }
+
+            Frames(Application.LowMemoryPollInterval);
+            Assert.Equal(0, signals);
+            load = 100;
+            Frames(Application.LowMemoryPollInterval * 3);
+            Assert.Equal(1, signals);
+            load = 50;
+            Frames(Application.LowMemoryPollInterval);
+            load = 120;
+            Frames(Application.LowMemoryPollInterval);
+            Assert.Equal(2, signals);
+        }
+
+        [Fact]
         public void Frame_time_scales_the_delta_and_refuses_a_negative_scale()
         {
             var runner = new HeadlessRunner(0.5f);

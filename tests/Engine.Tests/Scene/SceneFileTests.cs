@@ -49,6 +49,29 @@ namespace Nimbo.Engine.Tests.Scene
         protected override void OnCreate() => TitleSeenAtCreate = m_Title;
     }
 
+    public sealed class Links : Component
+    {
+#pragma warning disable CS0649 // set from scene data
+        public SceneObject? Target;
+        private Transform? m_Root;
+        private Settings? m_Settings;
+        private SceneObject?[] m_Modes = System.Array.Empty<SceneObject?>();
+        private List<Settings> m_AllSettings = new List<Settings>();
+#pragma warning restore CS0649
+
+        public Transform? Root => m_Root;
+
+        public Settings? LinkedSettings => m_Settings;
+
+        public SceneObject?[] Modes => m_Modes;
+
+        public List<Settings> AllSettings => m_AllSettings;
+
+        public bool SawSettingsAtCreate { get; private set; }
+
+        protected override void OnCreate() => SawSettingsAtCreate = m_Settings != null;
+    }
+
     public sealed class SceneFileTests : EngineTest
     {
         private static string SceneWith(string componentJson) =>
@@ -88,6 +111,28 @@ namespace Nimbo.Engine.Tests.Scene
             Assert.Equal(0, Scenes.Active.BuildIndex);
         }
 
+        [Fact]
+        public void Fields_naming_objects_of_the_file_get_the_object_its_transform_or_its_component()
+        {
+            string links = typeof(Links).FullName!;
+            Scenes.SetBuildList(WriteScene("links.json", @"{ ""name"": ""L"", ""objects"": [
+                { ""name"": ""Linker"", ""components"": [ { ""type"": """ + links + @""", ""fields"": {
+                    ""Target"": ""Later"", ""m_Root"": ""Later"", ""m_Settings"": ""Later"", ""m_Modes"": [""Linker"", null, ""Later""],
+                    ""m_AllSettings"": [""Later""] } } ] },
+                { ""name"": ""Later"", ""components"": [ { ""type"": """ + s_SettingsType + @""" } ] }
+            ] }"));
+            new HeadlessRunner().Start();
+
+            SceneObject later = SceneObject.Find("Later")!;
+            Links linker = SceneObject.Find("Linker")!.GetComponent<Links>()!;
+            Assert.Same(later, linker.Target);
+            Assert.Same(later.Transform, linker.Root);
+            Assert.Same(later.GetComponent<Settings>(), linker.LinkedSettings);
+            Assert.True(linker.SawSettingsAtCreate);
+            Assert.Equal(new[] { linker.SceneObject, null, later }, linker.Modes);
+            Assert.Same(later.GetComponent<Settings>(), Assert.Single(linker.AllSettings));
+        }
+
         public static TheoryData<string, string> BadScenes => new TheoryData<string, string>
         {
             { SceneWith("{ \"type\": \"No.Such.Type\" }"), "Scene 'T', object 'O', component 'No.Such.Type': unknown component type 'No.Such.Type'." },
@@ -100,6 +145,8 @@ namespace Nimbo.Engine.Tests.Scene
             { SceneWith("{ \"type\": \"" + typeof(Flavour).FullName + "\" }"), "Scene 'T', object 'O', component '" + typeof(Flavour).FullName + "': type '" + typeof(Flavour).FullName + "' is not a concrete component type." },
             { SceneWith("{ \"type\": \"" + s_SettingsType + "\", \"field\": {} }"), "Scene 'T', object 'O', component '" + s_SettingsType + "': unknown key \"field\"." },
             { "{ \"name\": \"T\", \"objects\": [ { \"components\": [] } ] }", "Scene 'T': object #0 needs a string \"name\"." },
+            { SceneWith("{ \"type\": \"" + typeof(Links).FullName + "\", \"fields\": { \"Target\": \"Nobody\" } }"), "Scene 'T', object 'O', component '" + typeof(Links).FullName + "', field 'Target': no object named 'Nobody' in the scene." },
+            { SceneWith("{ \"type\": \"" + typeof(Links).FullName + "\", \"fields\": { \"m_Settings\": \"O\" } }"), "Scene 'T', object 'O', component '" + typeof(Links).FullName + "', field 'm_Settings': object 'O' has no component of type '" + s_SettingsType + "'." },
             { "{ \"name\": \"T\", \"objects\": [ ", "Scene 'bad.json': invalid JSON" },
         };
 
