@@ -62,6 +62,18 @@ namespace NimboGameFramework.Extension
 
         internal TimingWheel FirstWheel => m_TimingWheel;
 
+        /// <summary>The running worker thread, if any; for tests.</summary>
+        internal Thread? WorkerThread
+        {
+            get
+            {
+                lock (m_WorkerLock)
+                {
+                    return m_Worker;
+                }
+            }
+        }
+
         internal DelayQueue<TimeSlot> Queue => m_DelayQueue;
 
         /// <summary>A new, not yet started timer; the tick is the span's whole milliseconds; the needles start at <paramref name="startMs"/> (now when absent).</summary>
@@ -167,6 +179,16 @@ namespace NimboGameFramework.Extension
         }
 
         public void Resume() => Start();
+
+        /// <summary>Turns the wheel on the calling thread for every bucket due now, as the worker does after a wake-up; for tests without a worker.</summary>
+        internal void ProcessDueBuckets()
+        {
+            while (m_DelayQueue.TryTakeNoBlocking(out TimeSlot? slot))
+            {
+                m_TimingWheel.AdvanceClock(slot!.TimeoutMs.Get());
+                slot.Flush(m_Schedule);
+            }
+        }
 
         /// <summary>Offers the task to the wheel; a task due within the current tick is handed to the main thread.</summary>
         private void AddTask(TimeTask task)
