@@ -8,8 +8,9 @@ using NimboGameFramework.Extension;
 namespace Benchmarks.Timers;
 
 /// <summary>
-/// One await of a pending awaitable that is completed afterwards (the continuation runs inline), per op: the engine's
-/// pooled source and a timing-wheel wait, against a BCL task completion source as the baseline.
+/// One await of a pending awaitable that is completed afterwards (the continuation runs inline) inside an async method
+/// whose own task is then read, per op: the engine's pooled source (awaited, or forgotten), a timing-wheel wait, and a
+/// BCL task completion source with an async Task method as the baseline.
 /// </summary>
 [MemoryDiagnoser]
 public class AwaitableBenchmarks
@@ -41,8 +42,9 @@ public class AwaitableBenchmarks
     public int TaskCompletionSource()
     {
         var source = new TaskCompletionSource<int>();
-        _ = AwaitTask(source.Task);
+        Task awaiting = AwaitTask(source.Task);
         source.SetResult(1);
+        awaiting.GetAwaiter().GetResult();
         return m_Count;
     }
 
@@ -50,8 +52,9 @@ public class AwaitableBenchmarks
     public int PooledSource()
     {
         NimboTaskCompletionSource<int> source = NimboTaskCompletionSource<int>.Create();
-        _ = AwaitNimbo(source.Task);
+        NimboTask awaiting = AwaitNimbo(source.Task);
         source.TrySetResult(1);
+        awaiting.GetAwaiter().GetResult();
         return m_Count;
     }
 
@@ -59,9 +62,19 @@ public class AwaitableBenchmarks
     public int TimingWheelWait()
     {
         EnsureMainThread();
-        _ = AwaitWheel();
+        NimboTask awaiting = AwaitWheel();
         m_Now += 200;
         m_Timer.ProcessDueBuckets();
+        awaiting.GetAwaiter().GetResult();
+        return m_Count;
+    }
+
+    [Benchmark]
+    public int PooledSourceForgotten()
+    {
+        NimboTaskCompletionSource<int> source = NimboTaskCompletionSource<int>.Create();
+        AwaitNimbo(source.Task).Forget();
+        source.TrySetResult(1);
         return m_Count;
     }
 

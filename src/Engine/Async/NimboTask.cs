@@ -69,6 +69,18 @@ namespace Nimbo.Engine.Async
         /// <summary>An await that yields true instead of throwing when the operation is canceled; other errors still throw.</summary>
         public SuppressCancellationAwaitable SuppressCancellationThrow() => new SuppressCancellationAwaitable(this);
 
+        /// <summary>
+        /// Lets the operation run without awaiting it: once it completes its outcome is read (giving a pooled source
+        /// back), a failure is logged and a cancellation ignored. Do not await the task after this.
+        /// </summary>
+        public void Forget()
+        {
+            if (m_Source != null)
+            {
+                ForgetObserver.Watch(m_Source, m_Token);
+            }
+        }
+
         /// <summary>The same operation as a BCL value task (for code that composes with <see cref="Task"/>).</summary>
         public ValueTask AsValueTask() => m_Source == null ? default : new ValueTask(m_Source, m_Token);
 

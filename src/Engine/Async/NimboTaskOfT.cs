@@ -43,6 +43,9 @@ namespace Nimbo.Engine.Async
         /// <summary>The same operation without its result.</summary>
         public NimboTask AsNimboTask() => m_Source == null ? default : new NimboTask(m_Source, m_Token);
 
+        /// <summary>See <see cref="NimboTask.Forget"/>.</summary>
+        public void Forget() => AsNimboTask().Forget();
+
         /// <summary>The same operation as a BCL value task.</summary>
         public ValueTask<TResult> AsValueTask() => m_Source == null ? new ValueTask<TResult>(m_Result) : new ValueTask<TResult>(m_Source, m_Token);
 

@@ -159,6 +159,25 @@ namespace Nimbo.Engine.Tests.Async
         }
 
         [Fact]
+        public void A_forgotten_task_gives_its_source_back_and_logs_a_failure()
+        {
+            NimboTaskCompletionSource<bool> first = NimboTaskCompletionSource<bool>.Create();
+            NimboTaskCompletionSource<bool> second = NimboTaskCompletionSource<bool>.Create();
+            NimboTaskCompletionSource<bool> third = NimboTaskCompletionSource<bool>.Create();
+            Throws(first.Task).Forget();
+            third.Task.Forget();
+            int pooled = NimboTaskCompletionSource<bool>.PoolSize;
+            first.TrySetResult(true);
+            third.TrySetResult(true);
+            Assert.Equal(pooled + 2, NimboTaskCompletionSource<bool>.PoolSize);
+            Assert.Contains(Log.Messages(LogKind.Error), m => m.StartsWith("An awaitable that nobody awaited failed:", StringComparison.Ordinal));
+
+            second.TrySetCanceled();
+            second.Task.Forget();
+            Assert.Single(Log.Messages(LogKind.Error));
+        }
+
+        [Fact]
         public void Loop_items_step_at_the_end_of_the_update_phase_until_they_report_done()
         {
             s_Calls.Clear();
