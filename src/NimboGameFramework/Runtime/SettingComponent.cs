@@ -15,7 +15,6 @@ namespace NimboGameFramework.Runtime
             if (m_SettingManager == null)
             {
                 Log.Fatal("Setting manager is invalid.");
-                return;
             }
         }
     }

@@ -15,7 +15,6 @@ namespace NimboGameFramework.Runtime
             if (m_WebRequestManager == null)
             {
                 Log.Fatal("Web request manager is invalid.");
-                return;
             }
         }
     }
