@@ -146,8 +146,9 @@ namespace NimboGameFramework.Extension
             m_TimeSlot = null;
             m_Previous = null;
             m_Next = null;
-            long generation = (Volatile.Read(ref m_State) >> 8) + 1;
-            Volatile.Write(ref m_State, (generation & 0xFFFFFF) << 8);
+            // Generations stay within a non-negative int32, the form handles carry.
+            long generation = ((Volatile.Read(ref m_State) >> 8) + 1) & int.MaxValue;
+            Volatile.Write(ref m_State, generation << 8);
         }
 
         private void Begin(long timeoutMs, object delayTask, TimerType timerType)

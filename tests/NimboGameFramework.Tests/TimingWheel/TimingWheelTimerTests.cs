@@ -293,6 +293,70 @@ namespace NimboGameFramework.Tests.TimingWheel
         }
 
         [Fact]
+        public void Tasks_cancelled_from_another_thread_while_the_worker_turns_the_wheel_complete_exactly_once()
+        {
+            Boot();
+            WallClock.ResetForTests();
+            long now = DateTimeHelper.GetTimestamp();
+            var timer = new TimingWheelTimer(10, 16, now);
+            const int count = 2000;
+            int[] trueCalls = new int[count];
+            int[] falseCalls = new int[count];
+            var handles = new TimeTaskHandle[count];
+            var random = new Random(3);
+            for (int i = 0; i < count; i++)
+            {
+                int index = i;
+                handles[i] = timer.AddTask(now + 20 + random.Next(0, 400), ok => Interlocked.Increment(ref ok ? ref trueCalls[index] : ref falseCalls[index]));
+            }
+
+            try
+            {
+                timer.Start();
+                var canceller = new Thread(() =>
+                {
+                    for (int i = 1; i < count; i += 2)
+                    {
+                        handles[i].Cancel();
+                        if (i % 100 == 1)
+                        {
+                            Thread.Sleep(1);
+                        }
+                    }
+                });
+                canceller.Start();
+                var clock = Stopwatch.StartNew();
+                int done = 0;
+                while (done < count && clock.Elapsed < TimeSpan.FromSeconds(2))
+                {
+                    Thread.Sleep(2);
+                    Frames();
+                    done = 0;
+                    for (int i = 0; i < count; i++)
+                    {
+                        done += Volatile.Read(ref trueCalls[i]) + Volatile.Read(ref falseCalls[i]);
+                    }
+                }
+
+                canceller.Join();
+                for (int i = 0; i < count; i++)
+                {
+                    Assert.Equal(1, trueCalls[i] + falseCalls[i]);
+                    if (i % 2 == 0)
+                    {
+                        Assert.Equal(1, trueCalls[i]);
+                    }
+                }
+
+                Assert.Equal(0, timer.TaskCount);
+            }
+            finally
+            {
+                timer.Stop();
+            }
+        }
+
+        [Fact]
         public void A_worker_that_dies_on_an_unexpected_error_logs_it_and_can_be_started_again()
         {
             Boot();
@@ -326,6 +390,27 @@ namespace NimboGameFramework.Tests.TimingWheel
             {
                 timer.Stop();
             }
+        }
+
+        [Fact]
+        public void Far_future_and_past_due_times_neither_overflow_the_levels_nor_throw()
+        {
+            Boot();
+            TimingWheelTimer timer = NewTimer();
+            bool? farResult = null;
+            TimeTaskHandle far = timer.AddTask(long.MaxValue, ok => farResult = ok);
+            NimboTask<bool> farWait = timer.AddTask(TimeSpan.MaxValue);
+            Assert.Equal(2, timer.TaskCount);
+            Assert.True(timer.Queue.Peek()!.GetDelaySpan() > TimeSpan.FromDays(365));
+            timer.ProcessDueBuckets();
+            Assert.Null(farResult);
+            Assert.True(far.Cancel());
+            Assert.False(farResult);
+            Assert.False(farWait.IsCompleted);
+
+            bool? pastResult = null;
+            timer.AddTask(long.MinValue, ok => pastResult = ok);
+            Assert.True(pastResult);
         }
 
         [Fact]
