@@ -2,13 +2,6 @@ using System.Threading;
 
 namespace Nimbo.Engine.Async
 {
-    /// <summary>A node of a <see cref="NimboTaskPool{T}"/>: the pool links free nodes through this field.</summary>
-    public interface INimboTaskPoolNode<T> where T : class
-    {
-        /// <summary>The next free node; only the pool touches it.</summary>
-        ref T? NextNode { get; }
-    }
-
     /// <summary>
     /// A bounded free list of reusable source objects of one type, safe from any thread. Sources take themselves
     /// from it when an operation starts and give themselves back once their result has been read, so awaiting in

@@ -1,3 +1,4 @@
+using System.Threading;
 using DelayQueue;
 
 namespace NimboGameFramework.Extension
@@ -68,6 +69,15 @@ namespace NimboGameFramework.Extension
         /// </summary>
         public bool AddTask(TimeTask task)
         {
+            // Needles only move forward, so a task due within the tick of a (possibly older) needle read without
+            // the lock is also due under the current one: refuse it without locking (every flushed task that is due).
+            long due = task.TimeoutMs;
+            long needle = Volatile.Read(ref m_CurrentNeedle);
+            if (due <= needle || due - needle < m_TickSpan)
+            {
+                return false;
+            }
+
             TimeSlot slot;
             bool queue;
             lock (m_WheelLock)
@@ -80,7 +90,6 @@ namespace NimboGameFramework.Extension
                         return false;
                     }
 
-                    long due = task.TimeoutMs;
                     if (due <= level.m_CurrentNeedle || due - level.m_CurrentNeedle < level.m_TickSpan)
                     {
                         return false;
@@ -115,7 +124,7 @@ namespace NimboGameFramework.Extension
                 TimingWheel? level = this;
                 while (level != null && expiration - level.m_CurrentNeedle >= level.m_TickSpan)
                 {
-                    level.m_CurrentNeedle = expiration - Mod(expiration, level.m_TickSpan);
+                    Volatile.Write(ref level.m_CurrentNeedle, expiration - Mod(expiration, level.m_TickSpan));
                     level = level.m_NextWheel;
                 }
             }
