@@ -16,6 +16,7 @@ namespace Nimbo.Engine
             Preferences.ResetForTests();
             EngineRunner.ResetForTests();
             EngineLog.ResetForTests();
+            Async.NimboTaskLoop.ResetForTests();
         }
     }
 }

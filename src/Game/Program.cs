@@ -57,6 +57,8 @@ namespace Game
             try
             {
                 Scenes.SetBuildList(Path.Combine("Scenes", "Main.scene.json"));
+                // The main-thread dispatcher joins the frame loop at start-up, before the first scene loads.
+                EngineRunner.Starting += NimboGameFramework.Extension.Loom.Install;
                 EngineRunner runner = headless ? new HeadlessRunner() : new WindowRunner(1280, 720, "Nimbo", screenshot);
                 int ran = runner.Run(frames);
                 EngineLog.Info("Stopped after " + ran.ToString(CultureInfo.InvariantCulture) + " frames.");

@@ -17,6 +17,12 @@ namespace Nimbo.Engine
         private bool m_Stopped;
         private SynchronizationContext? m_PreviousContext;
 
+        /// <summary>
+        /// Raised by <see cref="Start"/> on the main thread once its synchronization context is current and before
+        /// the first scene loads: the place for start-up installs of the layers above the engine.
+        /// </summary>
+        public static event Action? Starting;
+
         /// <summary>Frames run so far by this runner.</summary>
         public int FrameCount { get; private set; }
 
@@ -35,6 +41,8 @@ namespace Nimbo.Engine
             MainThreadSynchronizationContext.Install(new MainThreadSynchronizationContext());
             try
             {
+                Starting?.Invoke();
+                Async.NimboTaskLoop.Install();
                 OnStart();
                 // A load asked for before the start is superseded by the first scene.
                 Scenes.ClearPendingLoad();
