@@ -1,0 +1,7 @@
+namespace GameFramework.DataTable
+{
+    /// <summary>The module interface for data tables.</summary>
+    public interface IDataTableManager
+    {
+    }
+}

@@ -1,0 +1,63 @@
+using System;
+
+namespace GameFramework.Fsm
+{
+    /// <summary>
+    /// A state of a machine owned by a <typeparamref name="T"/>. The machine calls <see cref="OnInit"/> once when it is
+    /// created, <see cref="OnEnter"/> / <see cref="OnLeave"/> around each stay, <see cref="OnUpdate"/> every frame of a
+    /// stay and <see cref="OnDestroy"/> once when it is destroyed.
+    /// </summary>
+    public abstract class FsmState<T> where T : class
+    {
+        protected internal virtual void OnInit(IFsm<T> fsm)
+        {
+        }
+
+        protected internal virtual void OnEnter(IFsm<T> fsm)
+        {
+        }
+
+        protected internal virtual void OnUpdate(IFsm<T> fsm, float elapseSeconds, float realElapseSeconds)
+        {
+        }
+
+        /// <param name="isShutdown">True when the machine is being destroyed rather than changing state.</param>
+        protected internal virtual void OnLeave(IFsm<T> fsm, bool isShutdown)
+        {
+        }
+
+        protected internal virtual void OnDestroy(IFsm<T> fsm)
+        {
+        }
+
+        protected void ChangeState<TState>(IFsm<T> fsm) where TState : FsmState<T>
+        {
+            if (fsm is not Fsm<T> fsmImplement)
+            {
+                throw new GameFrameworkException("FSM is invalid.");
+            }
+
+            fsmImplement.ChangeState<TState>();
+        }
+
+        protected void ChangeState(IFsm<T> fsm, Type stateType)
+        {
+            if (fsm is not Fsm<T> fsmImplement)
+            {
+                throw new GameFrameworkException("FSM is invalid.");
+            }
+
+            if (stateType == null)
+            {
+                throw new GameFrameworkException("State type is invalid.");
+            }
+
+            if (!typeof(FsmState<T>).IsAssignableFrom(stateType))
+            {
+                throw new GameFrameworkException(Utility.Text.Format("State type '{0}' is invalid.", stateType.FullName));
+            }
+
+            fsmImplement.ChangeState(stateType);
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace GameFramework.Setting
+{
+    /// <summary>The module interface for settings.</summary>
+    public interface ISettingManager
+    {
+    }
+}

@@ -1,0 +1,7 @@
+namespace GameFramework.Sound
+{
+    /// <summary>The module interface for sounds.</summary>
+    public interface ISoundManager
+    {
+    }
+}

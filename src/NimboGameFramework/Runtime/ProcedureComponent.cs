@@ -1,0 +1,104 @@
+using System;
+using System.Collections;
+using System.Reflection;
+using GameFramework;
+using GameFramework.Fsm;
+using GameFramework.Procedure;
+using Nimbo.Engine;
+
+namespace NimboGameFramework.Runtime
+{
+    /// <summary>
+    /// The scene component of the procedure module. On its first frame it creates the procedures named in the scene
+    /// data, initializes the module with them, waits for the end of that frame and starts the entrance procedure.
+    /// A bad configuration is logged and leaves the application without a running procedure.
+    /// </summary>
+    public sealed class ProcedureComponent : GameFrameworkComponent
+    {
+        private IProcedureManager? m_ProcedureManager;
+        private ProcedureBase? m_EntranceProcedure;
+        private string[] m_AvailableProcedureTypeNames = Array.Empty<string>();
+        private string? m_EntranceProcedureTypeName = null;
+
+        public ProcedureBase? CurrentProcedure => m_ProcedureManager!.CurrentProcedure;
+
+        public float CurrentProcedureTime => m_ProcedureManager!.CurrentProcedureTime;
+
+        public bool HasProcedure<T>() where T : ProcedureBase => m_ProcedureManager!.HasProcedure<T>();
+
+        public bool HasProcedure(Type procedureType) => m_ProcedureManager!.HasProcedure(procedureType);
+
+        public ProcedureBase? GetProcedure<T>() where T : ProcedureBase => m_ProcedureManager!.GetProcedure<T>();
+
+        public ProcedureBase? GetProcedure(Type procedureType) => m_ProcedureManager!.GetProcedure(procedureType);
+
+        protected override void OnCreate()
+        {
+            base.OnCreate();
+            m_ProcedureManager = GameFrameworkEntry.GetModule<IProcedureManager>();
+            if (m_ProcedureManager == null)
+            {
+                Log.Fatal("Procedure manager is invalid.");
+            }
+        }
+
+        protected override void OnFirstFrame()
+        {
+            StartCoroutine(StartProcedures());
+        }
+
+        private IEnumerator StartProcedures()
+        {
+            string[] typeNames = m_AvailableProcedureTypeNames ?? Array.Empty<string>();
+            ProcedureBase[] procedures = new ProcedureBase[typeNames.Length];
+            for (int i = 0; i < typeNames.Length; i++)
+            {
+                string typeName = typeNames[i];
+                Type? procedureType = string.IsNullOrEmpty(typeName) ? null : Utility.Assembly.GetType(typeName);
+                if (procedureType == null)
+                {
+                    Log.Error("Can not find procedure type '{0}'.", typeName);
+                    yield break;
+                }
+
+                procedures[i] = (ProcedureBase)CreateProcedure(procedureType)!;
+                if (procedures[i] == null)
+                {
+                    Log.Error("Can not create procedure instance '{0}'.", typeName);
+                    yield break;
+                }
+
+                if (string.Equals(m_EntranceProcedureTypeName, typeName, StringComparison.Ordinal))
+                {
+                    m_EntranceProcedure = procedures[i];
+                }
+            }
+
+            if (m_EntranceProcedure == null)
+            {
+                Log.Error("Entrance procedure is invalid.");
+                yield break;
+            }
+
+            m_ProcedureManager!.Initialize(GameFrameworkEntry.GetModule<IFsmManager>(), procedures);
+
+            yield return Wait.EndOfFrame;
+
+            m_ProcedureManager.StartProcedure(m_EntranceProcedure.GetType());
+        }
+
+        /// <summary>A new instance by the parameterless constructor, or null when the type cannot be created that way.</summary>
+        private static object? CreateProcedure(Type procedureType)
+        {
+            try
+            {
+                return Activator.CreateInstance(procedureType);
+            }
+            catch (Exception exception) when (exception is MissingMethodException || exception is MemberAccessException || exception is ArgumentException
+                || exception is NotSupportedException || exception is TargetInvocationException || exception is TypeLoadException)
+            {
+                return null;
+            }
+        }
+    }
+}
