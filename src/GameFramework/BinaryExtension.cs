@@ -54,10 +54,10 @@ namespace GameFramework
             binaryWriter.Write((byte)value);
         }
 
-        public static long Read7BitEncodedInt64(this BinaryReader binaryReader) => (long)Read7BitEncodedUInt64(binaryReader);
-
-        public static void Write7BitEncodedInt64(this BinaryWriter binaryWriter, long value) => Write7BitEncodedUInt64(binaryWriter, (ulong)value);
-
+        /// <summary>
+        /// Reads up to 10 bytes. The signed 64-bit form is the cast of this value: the platform's own instance methods
+        /// of that name would win over an extension here and raise its error text, not the framework's.
+        /// </summary>
         public static ulong Read7BitEncodedUInt64(this BinaryReader binaryReader)
         {
             ulong value = 0;
