@@ -268,6 +268,7 @@ namespace GameFramework.Fsm
             fsm.Name = name;
             fsm.m_Owner = owner;
             fsm.m_IsDestroyed = false;
+            fsm.Generation++;
             return fsm;
         }
 

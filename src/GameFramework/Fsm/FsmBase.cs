@@ -36,6 +36,9 @@ namespace GameFramework.Fsm
         /// <summary>Scaled seconds since the current state was entered.</summary>
         public abstract float CurrentStateTime { get; }
 
+        /// <summary>Counts the lives of a pooled machine, so a pass that copied it can tell a reused instance apart.</summary>
+        internal int Generation { get; set; }
+
         internal abstract void Update(float elapseSeconds, float realElapseSeconds);
 
         internal abstract void Shutdown();

@@ -8,11 +8,13 @@ namespace GameFramework.Fsm
     {
         private readonly Dictionary<TypeNamePair, FsmBase> m_Fsms;
         private readonly List<FsmBase> m_TempFsms;
+        private readonly List<int> m_TempGenerations;
 
         public FsmManager()
         {
             m_Fsms = new Dictionary<TypeNamePair, FsmBase>();
             m_TempFsms = new List<FsmBase>();
+            m_TempGenerations = new List<int>();
         }
 
         internal override int Priority => 1;
@@ -104,6 +106,7 @@ namespace GameFramework.Fsm
         void IGameFrameworkModuleUpdate.Update(float elapseSeconds, float realElapseSeconds)
         {
             m_TempFsms.Clear();
+            m_TempGenerations.Clear();
             if (m_Fsms.Count <= 0)
             {
                 return;
@@ -113,11 +116,14 @@ namespace GameFramework.Fsm
             foreach (KeyValuePair<TypeNamePair, FsmBase> fsm in m_Fsms)
             {
                 m_TempFsms.Add(fsm.Value);
+                m_TempGenerations.Add(fsm.Value.Generation);
             }
 
-            foreach (FsmBase fsm in m_TempFsms)
+            for (int i = 0; i < m_TempFsms.Count; i++)
             {
-                if (fsm.IsDestroyed)
+                FsmBase fsm = m_TempFsms[i];
+                // A machine destroyed in this pass may already be back from the pool as a new machine: skip it as well.
+                if (fsm.IsDestroyed || fsm.Generation != m_TempGenerations[i])
                 {
                     continue;
                 }
@@ -135,6 +141,7 @@ namespace GameFramework.Fsm
 
             m_Fsms.Clear();
             m_TempFsms.Clear();
+            m_TempGenerations.Clear();
         }
 
         private FsmBase? Find(TypeNamePair key) => m_Fsms.TryGetValue(key, out FsmBase? fsm) ? fsm : null;
