@@ -363,6 +363,8 @@ namespace Nimbo.Engine
                 HttpRequestError.ConnectionError => NimboWebRequestError.CannotConnect,
                 HttpRequestError.SecureConnectionError => NimboWebRequestError.SecureConnectionFailed,
                 HttpRequestError.ResponseEnded or HttpRequestError.InvalidResponse => NimboWebRequestError.ReceiveFailed,
+                // Connected, then the connection broke before the answer's head was read.
+                _ when exception.InnerException is IOException => NimboWebRequestError.ReceiveFailed,
                 _ => NimboWebRequestError.NetworkError,
             };
         }
