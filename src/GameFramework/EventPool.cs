@@ -18,6 +18,10 @@ namespace GameFramework
         // Events taken out of the queue by a drain and not dispatched yet. Main thread only.
         private readonly Queue<Event> m_Draining;
         private readonly EventPoolMode m_EventPoolMode;
+
+        // The next handler node of each dispatch in progress (nested dispatches stack up). Main thread only.
+        private readonly List<DispatchCursor> m_Cursors;
+        private int m_DispatchDepth;
         private int m_HandlerCount;
         private GameFrameworkAction<int, BaseEventArgs>? m_NewWorkEvent;
 
@@ -27,6 +31,8 @@ namespace GameFramework
             m_Events = new Queue<Event>();
             m_Draining = new Queue<Event>();
             m_EventPoolMode = mode;
+            m_Cursors = new List<DispatchCursor>();
+            m_DispatchDepth = 0;
             m_NewWorkEvent = null;
         }
 
@@ -60,6 +66,15 @@ namespace GameFramework
             if (m_EventHandlers.TryGetValue(id, out GameFrameworkLinkedListRange<EventHandler<T>> range))
             {
                 m_HandlerCount -= range.Count;
+                // A dispatch of this id in progress ends here: its remaining handlers are gone.
+                for (int i = 0; i < m_DispatchDepth; i++)
+                {
+                    if (m_Cursors[i].Id == id)
+                    {
+                        m_Cursors[i].Next = null;
+                    }
+                }
+
                 m_EventHandlers.RemoveAll(id);
             }
 
@@ -69,6 +84,11 @@ namespace GameFramework
         /// <summary>Removes the first subscription equal to <paramref name="handler"/>; nothing happens when there is none.</summary>
         public void Unsubscribe(int id, EventHandler<T> handler)
         {
+            if (m_DispatchDepth > 0)
+            {
+                SkipRemovedNode(id, handler);
+            }
+
             if (m_EventHandlers.Remove(id, handler))
             {
                 m_HandlerCount--;
@@ -155,6 +175,11 @@ namespace GameFramework
         public void Shutdown()
         {
             Clear();
+            for (int i = 0; i < m_DispatchDepth; i++)
+            {
+                m_Cursors[i].Next = null;
+            }
+
             m_EventHandlers.Clear();
             m_HandlerCount = 0;
             m_NewWorkEvent = null;
@@ -166,20 +191,35 @@ namespace GameFramework
             if (m_EventHandlers.TryGetValue(id, out GameFrameworkLinkedListRange<EventHandler<T>> range))
             {
                 LinkedListNode<EventHandler<T>> terminal = range.Terminal;
-                LinkedListNode<EventHandler<T>>? current = range.First;
-                while (current != null && current != terminal)
+                if (m_DispatchDepth == m_Cursors.Count)
                 {
-                    // Taken before the call, so a handler may unsubscribe itself.
-                    LinkedListNode<EventHandler<T>>? next = current.Next;
-                    EventHandler<T> handler = current.Value;
-                    // Subscribe takes a null handler as given; calling it would end the dispatch for every later handler.
-                    if (handler != null)
-                    {
-                        m_NewWorkEvent?.Invoke(id, e);
-                        handler(sender, e);
-                    }
+                    m_Cursors.Add(new DispatchCursor());
+                }
 
-                    current = next;
+                DispatchCursor cursor = m_Cursors[m_DispatchDepth++];
+                cursor.Id = id;
+                try
+                {
+                    LinkedListNode<EventHandler<T>>? current = range.First;
+                    while (current != null && current != terminal)
+                    {
+                        // Taken before the call, so a handler may unsubscribe itself (and, through the cursor, others).
+                        cursor.Next = current.Next;
+                        EventHandler<T> handler = current.Value;
+                        // Subscribe takes a null handler as given; calling it would end the dispatch for every later handler.
+                        if (handler != null)
+                        {
+                            m_NewWorkEvent?.Invoke(id, e);
+                            handler(sender, e);
+                        }
+
+                        current = cursor.Next;
+                    }
+                }
+                finally
+                {
+                    cursor.Next = null;
+                    m_DispatchDepth--;
                 }
             }
             else if ((m_EventPoolMode & EventPoolMode.AllowNoHandler) == 0)
@@ -195,6 +235,45 @@ namespace GameFramework
             }
 
             ReferencePool.Release(e);
+        }
+
+        /// <summary>
+        /// A handler removed while a dispatch is about to reach it must not be reached: its node goes back to the
+        /// list's cache and may be reused under another id. Dispatches waiting on that node skip to the one after it.
+        /// </summary>
+        private void SkipRemovedNode(int id, EventHandler<T> handler)
+        {
+            if (!m_EventHandlers.TryGetValue(id, out GameFrameworkLinkedListRange<EventHandler<T>> range))
+            {
+                return;
+            }
+
+            EqualityComparer<EventHandler<T>> comparer = EqualityComparer<EventHandler<T>>.Default;
+            for (LinkedListNode<EventHandler<T>>? node = range.First; node != null && node != range.Terminal; node = node.Next)
+            {
+                if (!comparer.Equals(node.Value, handler))
+                {
+                    continue;
+                }
+
+                for (int i = 0; i < m_DispatchDepth; i++)
+                {
+                    if (m_Cursors[i].Next == node)
+                    {
+                        // When the removed node is the key's last, its terminal goes too; ending the dispatch is right then.
+                        m_Cursors[i].Next = node.Next == range.Terminal && node == range.First ? null : node.Next;
+                    }
+                }
+
+                return;
+            }
+        }
+
+        private sealed class DispatchCursor
+        {
+            public int Id;
+
+            public LinkedListNode<EventHandler<T>>? Next;
         }
     }
 }

@@ -15,7 +15,6 @@ namespace NimboGameFramework.Runtime
             if (m_ConfigManager == null)
             {
                 Log.Fatal("Config manager is invalid.");
-                return;
             }
         }
     }

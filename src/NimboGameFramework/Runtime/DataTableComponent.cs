@@ -15,7 +15,6 @@ namespace NimboGameFramework.Runtime
             if (m_DataTableManager == null)
             {
                 Log.Fatal("Data table manager is invalid.");
-                return;
             }
         }
     }

@@ -15,7 +15,6 @@ namespace NimboGameFramework.Runtime
             if (m_DebuggerManager == null)
             {
                 Log.Fatal("Debugger manager is invalid.");
-                return;
             }
         }
     }

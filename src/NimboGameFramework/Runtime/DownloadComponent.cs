@@ -15,7 +15,6 @@ namespace NimboGameFramework.Runtime
             if (m_DownloadManager == null)
             {
                 Log.Fatal("Download manager is invalid.");
-                return;
             }
         }
     }

@@ -15,7 +15,6 @@ namespace NimboGameFramework.Runtime
             if (m_EntityManager == null)
             {
                 Log.Fatal("Entity manager is invalid.");
-                return;
             }
         }
     }

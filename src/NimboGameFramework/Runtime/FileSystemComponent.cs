@@ -15,7 +15,6 @@ namespace NimboGameFramework.Runtime
             if (m_FileSystemManager == null)
             {
                 Log.Fatal("File system manager is invalid.");
-                return;
             }
         }
     }

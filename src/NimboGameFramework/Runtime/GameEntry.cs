@@ -22,6 +22,9 @@ namespace NimboGameFramework.Runtime
         /// </summary>
         public static event Action? FrameworkDestroyed;
 
+        /// <summary>Number of registered components, for diagnostics.</summary>
+        public static int ComponentCount => s_GameFrameworkComponents.Count;
+
         /// <summary>The first registered component of exactly type <typeparamref name="T"/>, or null.</summary>
         public static T? GetComponent<T>() where T : GameFrameworkComponent => (T?)GetComponent(typeof(T));
 
@@ -131,9 +134,6 @@ namespace NimboGameFramework.Runtime
                 }
             }
         }
-
-        /// <summary>Number of registered components, for diagnostics.</summary>
-        public static int ComponentCount => s_GameFrameworkComponents.Count;
 
         internal static void ResetForTests()
         {

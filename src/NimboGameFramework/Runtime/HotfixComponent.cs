@@ -15,7 +15,6 @@ namespace NimboGameFramework.Runtime
             if (m_HotfixManager == null)
             {
                 Log.Fatal("Hofix manager is invalid.");
-                return;
             }
         }
     }

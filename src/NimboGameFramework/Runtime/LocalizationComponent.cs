@@ -15,7 +15,6 @@ namespace NimboGameFramework.Runtime
             if (m_LocalizationManager == null)
             {
                 Log.Fatal("Localization manager is invalid.");
-                return;
             }
         }
     }

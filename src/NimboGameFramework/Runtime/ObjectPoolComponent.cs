@@ -15,7 +15,6 @@ namespace NimboGameFramework.Runtime
             if (m_ObjectPoolManager == null)
             {
                 Log.Fatal("Object pool manager is invalid.");
-                return;
             }
         }
 

@@ -17,7 +17,6 @@ namespace NimboGameFramework.Runtime
             if (m_ResourceManager == null)
             {
                 Log.Fatal("Resource manager is invalid.");
-                return;
             }
         }
 

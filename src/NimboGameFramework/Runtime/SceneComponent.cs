@@ -15,7 +15,6 @@ namespace NimboGameFramework.Runtime
             if (m_SceneManager == null)
             {
                 Log.Fatal("Scene manager is invalid.");
-                return;
             }
         }
     }

@@ -15,7 +15,6 @@ namespace NimboGameFramework.Runtime
             if (m_SoundManager == null)
             {
                 Log.Fatal("Sound manager is invalid.");
-                return;
             }
         }
     }

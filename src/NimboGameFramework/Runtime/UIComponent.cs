@@ -15,7 +15,6 @@ namespace NimboGameFramework.Runtime
             if (m_UIManager == null)
             {
                 Log.Fatal("UI manager is invalid.");
-                return;
             }
         }
     }

@@ -105,6 +105,43 @@ namespace GameFramework.Tests.Kernel
         }
 
         [Fact]
+        public void A_handler_that_unsubscribes_the_next_one_skips_it_and_never_reaches_other_ids()
+        {
+            EventHandler<TestEvent> second = Note("second");
+            m_Pool.Subscribe(1, (sender, e) =>
+            {
+                m_Journal.Add("first");
+                m_Pool.Unsubscribe(1, second);
+                // The freed node is reused at once for another id; the dispatch must not follow it there.
+                m_Pool.Subscribe(2, Note("other id"));
+            });
+            m_Pool.Subscribe(1, second);
+            m_Pool.Subscribe(1, Note("third"));
+            m_Pool.Subscribe(3, Note("unrelated"));
+
+            m_Pool.FireNow(null, TestEvent.Create(1, 1));
+
+            Assert.Equal(new[] { "first", "third:1" }, m_Journal);
+            Assert.Equal(4, m_Pool.EventHandlerCount);
+        }
+
+        [Fact]
+        public void SubscribeOne_during_a_dispatch_of_that_id_ends_the_dispatch()
+        {
+            m_Pool.Subscribe(1, (sender, e) =>
+            {
+                m_Journal.Add("first");
+                m_Pool.SubscribeOne(1, Note("only"));
+            });
+            m_Pool.Subscribe(1, Note("second"));
+
+            m_Pool.FireNow(null, TestEvent.Create(1, 1));
+            m_Pool.FireNow(null, TestEvent.Create(1, 2));
+
+            Assert.Equal(new[] { "first", "only:2" }, m_Journal);
+        }
+
+        [Fact]
         public void An_event_fired_by_a_handler_during_the_drain_is_dispatched_in_the_same_drain_after_the_queued_ones()
         {
             m_Pool.Subscribe(1, (sender, e) =>
