@@ -154,6 +154,7 @@ namespace NimboGameFramework.Runtime
             if (m_SettingManager == null)
             {
                 Log.Fatal("Setting manager is invalid.");
+                return;
             }
 
             SettingHelperBase? settingHelper = Helper.CreateHelper(m_SettingHelperTypeName, m_CustomSettingHelper, "Setting Helper");

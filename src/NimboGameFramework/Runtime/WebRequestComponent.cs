@@ -184,6 +184,7 @@ namespace NimboGameFramework.Runtime
             if (m_WebRequestManager == null)
             {
                 Log.Fatal("Web request manager is invalid.");
+                return;
             }
 
             m_WebRequestManager.WebRequestStart += OnWebRequestStart;
