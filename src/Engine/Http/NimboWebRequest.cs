@@ -15,7 +15,9 @@ namespace Nimbo.Engine
     /// <see cref="Get"/> or a <c>Post</c> form, optionally add headers and a time-out, <see cref="Send"/> it, then
     /// check <see cref="IsDone"/> once per frame. The request runs in the background; the whole response body is
     /// buffered in memory. <see cref="Abort"/> and <see cref="Dispose"/> cancel the call on the wire at once, so
-    /// nothing keeps running after its owner let go. Results are read only after <see cref="IsDone"/> is true.
+    /// nothing keeps running after its owner let go. Results are read once <see cref="IsDone"/> is true; the status
+    /// code and headers as soon as <see cref="HasResponseHead"/> is. <see cref="GetToFile"/> streams the body into a
+    /// file instead of memory, for resumable downloads.
     /// </summary>
     public sealed class NimboWebRequest : IDisposable
     {
@@ -29,6 +31,8 @@ namespace Nimbo.Engine
         private readonly HttpMethod m_Method;
         private readonly byte[]? m_Body;
         private readonly WWWForm? m_Form;
+        private readonly string? m_FilePath;
+        private readonly bool m_Append;
         private readonly List<KeyValuePair<string, string>> m_Headers = new List<KeyValuePair<string, string>>();
         private readonly CancellationTokenSource m_Cancellation = new CancellationTokenSource();
         private float m_TimeoutSeconds;
@@ -38,6 +42,7 @@ namespace Nimbo.Engine
         private int m_State;
         private volatile bool m_IsDone;
         private volatile bool m_AbortRequested;
+        private volatile bool m_HeadReceived;
         private long m_ReceivedBytes;
         private long m_UploadedBytes;
         private NimboWebRequestStatus m_Status;
@@ -46,12 +51,14 @@ namespace Nimbo.Engine
         private byte[]? m_Data;
         private Dictionary<string, string>? m_ResponseHeaders;
 
-        private NimboWebRequest(string uri, HttpMethod method, byte[]? body, WWWForm? form)
+        private NimboWebRequest(string uri, HttpMethod method, byte[]? body, WWWForm? form, string? filePath = null, bool append = false)
         {
             m_Uri = uri ?? throw new ArgumentNullException(nameof(uri));
             m_Method = method;
             m_Body = body;
             m_Form = form;
+            m_FilePath = filePath;
+            m_Append = append;
         }
 
         /// <summary>A GET of <paramref name="uri"/>.</summary>
@@ -72,6 +79,19 @@ namespace Nimbo.Engine
         {
             ArgumentNullException.ThrowIfNull(form);
             return new NimboWebRequest(uri, HttpMethod.Post, null, form);
+        }
+
+        /// <summary>
+        /// A GET whose body streams into <paramref name="filePath"/>: appended to what the file holds when
+        /// <paramref name="append"/> is set, else the file is created or truncated. Whatever arrived stays in the file when
+        /// the request fails, times out or is aborted, so a later request can resume with a "Range" header
+        /// (<see cref="SetRequestHeader"/>). <see cref="DownloadedBytes"/> stays null; <see cref="ReceivedByteCount"/> counts
+        /// the bytes of this request written to the file.
+        /// </summary>
+        public static NimboWebRequest GetToFile(string uri, string filePath, bool append)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(filePath);
+            return new NimboWebRequest(uri, HttpMethod.Get, null, null, System.IO.Path.GetFullPath(filePath), append);
         }
 
         /// <summary>Requests started and not yet finished in the background, process-wide.</summary>
@@ -102,8 +122,14 @@ namespace Nimbo.Engine
         /// <summary>True once done with a 2xx answer and the whole body.</summary>
         public bool IsSuccess => Status == NimboWebRequestStatus.Succeeded;
 
-        /// <summary>The HTTP status code, or 0 when no answer arrived.</summary>
-        public long ResponseCode => m_IsDone ? m_ResponseCode : 0;
+        /// <summary>The HTTP status code, readable as soon as the answer's head arrived (before the body); 0 until then.</summary>
+        public long ResponseCode => m_HeadReceived ? m_ResponseCode : 0;
+
+        /// <summary>True once the answer's status and headers arrived.</summary>
+        public bool HasResponseHead => m_HeadReceived;
+
+        /// <summary>The file the body streams into, or null for a buffered request.</summary>
+        public string? FilePath => m_FilePath;
 
         /// <summary>Null on success, else one of the texts of <see cref="NimboWebRequestError"/> (an HTTP error gives the status line).</summary>
         public string? Error => m_IsDone ? m_Error : null;
@@ -135,11 +161,11 @@ namespace Nimbo.Engine
             m_Headers.Add(new KeyValuePair<string, string>(name, value));
         }
 
-        /// <summary>A response header (case-insensitive name) once done, or null.</summary>
+        /// <summary>A response header (case-insensitive name) once the answer's head arrived, or null.</summary>
         public string? GetResponseHeader(string name)
         {
             ArgumentNullException.ThrowIfNull(name);
-            if (!m_IsDone || m_ResponseHeaders == null) return null;
+            if (!m_HeadReceived || m_ResponseHeaders == null) return null;
             return m_ResponseHeaders.TryGetValue(name, out string? value) ? value : null;
         }
 
@@ -152,14 +178,14 @@ namespace Nimbo.Engine
 
             if (!System.Uri.TryCreate(m_Uri, UriKind.Absolute, out Uri? address))
             {
-                Finish(NimboWebRequestStatus.InvalidRequest, 0, NimboWebRequestError.InvalidUrl, null, null);
+                Finish(NimboWebRequestStatus.InvalidRequest, NimboWebRequestError.InvalidUrl, null);
                 DisposeCancellation();
                 return;
             }
 
             if (address.Scheme != System.Uri.UriSchemeHttp && address.Scheme != System.Uri.UriSchemeHttps)
             {
-                Finish(NimboWebRequestStatus.InvalidRequest, 0, NimboWebRequestError.UnsupportedProtocol, null, null);
+                Finish(NimboWebRequestStatus.InvalidRequest, NimboWebRequestError.UnsupportedProtocol, null);
                 DisposeCancellation();
                 return;
             }
@@ -172,7 +198,7 @@ namespace Nimbo.Engine
             catch (FormatException)
             {
                 // A header value the protocol does not allow.
-                Finish(NimboWebRequestStatus.InvalidRequest, 0, NimboWebRequestError.InvalidUrl, null, null);
+                Finish(NimboWebRequestStatus.InvalidRequest, NimboWebRequestError.InvalidUrl, null);
                 DisposeCancellation();
                 return;
             }
@@ -189,7 +215,7 @@ namespace Nimbo.Engine
         {
             if (m_IsDone) return;
             m_AbortRequested = true;
-            Finish(NimboWebRequestStatus.Aborted, 0, NimboWebRequestError.RequestAborted, null, null);
+            Finish(NimboWebRequestStatus.Aborted, NimboWebRequestError.RequestAborted, null);
             CancelQuietly();
         }
 
@@ -280,38 +306,47 @@ namespace Nimbo.Engine
                 using (HttpResponseMessage response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
                 {
                     answered = true;
-                    Dictionary<string, string> headers = CollectHeaders(response);
-                    byte[] data = await ReadBodyAsync(response, token).ConfigureAwait(false);
-                    long code = (long)response.StatusCode;
+                    m_ResponseHeaders = CollectHeaders(response);
+                    m_ResponseCode = (long)response.StatusCode;
+                    // Published before the body: a resuming caller checks the status and "Content-Range" early.
+                    m_HeadReceived = true;
+                    // An error page never reaches the download file: it is buffered like any other body.
+                    byte[]? data = m_FilePath != null && response.IsSuccessStatusCode
+                        ? await WriteBodyToFileAsync(response, token).ConfigureAwait(false)
+                        : await ReadBodyAsync(response, token).ConfigureAwait(false);
                     if (response.IsSuccessStatusCode)
                     {
-                        Finish(NimboWebRequestStatus.Succeeded, code, null, data, headers);
+                        Finish(NimboWebRequestStatus.Succeeded, null, data);
                     }
                     else
                     {
                         string line = string.Format(CultureInfo.InvariantCulture, NimboWebRequestError.HttpStatusFormat,
-                            response.Version.Major, response.Version.Minor, code, response.ReasonPhrase ?? string.Empty).TrimEnd();
-                        Finish(NimboWebRequestStatus.HttpError, code, line, data, headers);
+                            response.Version.Major, response.Version.Minor, m_ResponseCode, response.ReasonPhrase ?? string.Empty).TrimEnd();
+                        Finish(NimboWebRequestStatus.HttpError, line, data);
                     }
                 }
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested)
             {
-                if (m_AbortRequested) Finish(NimboWebRequestStatus.Aborted, 0, NimboWebRequestError.RequestAborted, null, null);
-                else Finish(NimboWebRequestStatus.TimedOut, 0, NimboWebRequestError.RequestTimeout, null, null);
+                if (m_AbortRequested) Finish(NimboWebRequestStatus.Aborted, NimboWebRequestError.RequestAborted, null);
+                else Finish(NimboWebRequestStatus.TimedOut, NimboWebRequestError.RequestTimeout, null);
+            }
+            catch (FileSinkException)
+            {
+                Finish(NimboWebRequestStatus.FileError, NimboWebRequestError.FileWriteFailed, null);
             }
             catch (HttpRequestException exception)
             {
-                Finish(NimboWebRequestStatus.NetworkError, 0, Describe(exception, answered), null, null);
+                Finish(NimboWebRequestStatus.NetworkError, Describe(exception, answered), null);
             }
             catch (IOException)
             {
-                Finish(NimboWebRequestStatus.NetworkError, 0, NimboWebRequestError.ReceiveFailed, null, null);
+                Finish(NimboWebRequestStatus.NetworkError, NimboWebRequestError.ReceiveFailed, null);
             }
             catch (Exception)
             {
                 // Anything else (a body too large to buffer, a handler failure) must still end the request.
-                Finish(NimboWebRequestStatus.NetworkError, 0, NimboWebRequestError.NetworkError, null, null);
+                Finish(NimboWebRequestStatus.NetworkError, NimboWebRequestError.NetworkError, null);
             }
             finally
             {
@@ -346,6 +381,74 @@ namespace Nimbo.Engine
             return buffer.ToArray();
         }
 
+        private async Task<byte[]?> WriteBodyToFileAsync(HttpResponseMessage response, CancellationToken token)
+        {
+            using Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            FileStream file = OpenFileSink();
+            byte[] chunk = ArrayPool<byte>.Shared.Rent(ReadBufferSize);
+            try
+            {
+                while (true)
+                {
+                    // A cancelled read ends the loop; the bytes written so far stay in the file.
+                    int read = await body.ReadAsync(chunk.AsMemory(0, ReadBufferSize), token).ConfigureAwait(false);
+                    if (read == 0) break;
+                    try
+                    {
+                        await file.WriteAsync(chunk.AsMemory(0, read), CancellationToken.None).ConfigureAwait(false);
+                    }
+                    catch (Exception exception) when (exception is IOException || exception is UnauthorizedAccessException)
+                    {
+                        throw new FileSinkException(exception);
+                    }
+
+                    Interlocked.Add(ref m_ReceivedBytes, read);
+                }
+
+                try
+                {
+                    file.Flush(flushToDisk: true);
+                }
+                catch (Exception exception) when (exception is IOException || exception is UnauthorizedAccessException)
+                {
+                    throw new FileSinkException(exception);
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+                DisposeQuietly(file);
+            }
+
+            return null;
+        }
+
+        private FileStream OpenFileSink()
+        {
+            try
+            {
+                string? folder = System.IO.Path.GetDirectoryName(m_FilePath);
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                return new FileStream(m_FilePath!, m_Append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, ReadBufferSize, useAsync: true);
+            }
+            catch (Exception exception) when (exception is IOException || exception is UnauthorizedAccessException || exception is NotSupportedException || exception is ArgumentException)
+            {
+                throw new FileSinkException(exception);
+            }
+        }
+
+        private static void DisposeQuietly(FileStream file)
+        {
+            try
+            {
+                // Writes what is buffered, so an aborted download keeps every byte it received.
+                file.Dispose();
+            }
+            catch (IOException)
+            {
+            }
+        }
+
         private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
         {
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -370,15 +473,22 @@ namespace Nimbo.Engine
         }
 
         /// <summary>The first outcome wins: an abort on the main thread and a late answer cannot both land.</summary>
-        private void Finish(NimboWebRequestStatus status, long code, string? error, byte[]? data, Dictionary<string, string>? headers)
+        private void Finish(NimboWebRequestStatus status, string? error, byte[]? data)
         {
             if (Interlocked.CompareExchange(ref m_State, Finished, Pending) != Pending) return;
             m_Status = status;
-            m_ResponseCode = code;
             m_Error = error;
             m_Data = data;
-            m_ResponseHeaders = headers;
             m_IsDone = true;
+        }
+
+        /// <summary>The download file could not be opened or written.</summary>
+        private sealed class FileSinkException : Exception
+        {
+            public FileSinkException(Exception inner)
+                : base(inner.Message, inner)
+            {
+            }
         }
 
         /// <summary>A raw body that records how much of it the connection took.</summary>

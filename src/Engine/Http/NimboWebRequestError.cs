@@ -13,6 +13,8 @@ namespace Nimbo.Engine
 
         public const string NetworkError = "Network error";
 
+        public const string FileWriteFailed = "Failed to write the download file";
+
         public const string RequestTimeout = "Request timeout";
 
         public const string RequestAborted = "Request aborted";

@@ -23,5 +23,8 @@ namespace Nimbo.Engine
 
         /// <summary>The address is not an absolute http or https address; nothing was sent.</summary>
         InvalidRequest = 6,
+
+        /// <summary>The download file of <see cref="NimboWebRequest.GetToFile"/> could not be opened or written.</summary>
+        FileError = 7,
     }
 }

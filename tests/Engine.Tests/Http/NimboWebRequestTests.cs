@@ -1,5 +1,6 @@
 using System;
 using System.Diagnostics;
+using System.IO;
 using System.Linq;
 using System.Net;
 using System.Net.Sockets;
@@ -12,11 +13,16 @@ namespace Nimbo.Engine.Tests.Http
     /// <summary>The engine's HTTP transport against a real server on 127.0.0.1.</summary>
     public sealed class NimboWebRequestTests : IAsyncLifetime
     {
+        private readonly string m_Dir = Directory.CreateTempSubdirectory("nimbo-http-").FullName;
         private TestHttpServer m_Server = null!;
 
         public async Task InitializeAsync() => m_Server = await TestHttpServer.StartAsync();
 
-        public async Task DisposeAsync() => await m_Server.DisposeAsync();
+        public async Task DisposeAsync()
+        {
+            await m_Server.DisposeAsync();
+            Directory.Delete(m_Dir, recursive: true);
+        }
 
         /// <summary>Waits for a background outcome; the limit only bounds a broken run.</summary>
         private static void WaitUntil(Func<bool> condition)
@@ -111,7 +117,7 @@ namespace Nimbo.Engine.Tests.Http
             { "/status/404", NimboWebRequestStatus.HttpError, 404, "HTTP/1.1 404 Not Found" },
             { "/status/500", NimboWebRequestStatus.HttpError, 500, "HTTP/1.1 500 Internal Server Error" },
             { "/status/503", NimboWebRequestStatus.HttpError, 503, "HTTP/1.1 503 Service Unavailable" },
-            { "/cut", NimboWebRequestStatus.NetworkError, 0, NimboWebRequestError.ReceiveFailed },
+            { "/cut", NimboWebRequestStatus.NetworkError, -1, NimboWebRequestError.ReceiveFailed },
             { "closed-port", NimboWebRequestStatus.NetworkError, 0, NimboWebRequestError.CannotConnect },
             { "not an address", NimboWebRequestStatus.InvalidRequest, 0, NimboWebRequestError.InvalidUrl },
             { "ftp://127.0.0.1/x", NimboWebRequestStatus.InvalidRequest, 0, NimboWebRequestError.UnsupportedProtocol },
@@ -125,7 +131,8 @@ namespace Nimbo.Engine.Tests.Http
             using NimboWebRequest request = Run(NimboWebRequest.Get(uri));
 
             Assert.Equal(status, request.Status);
-            Assert.Equal(code, request.ResponseCode);
+            // A cut connection may or may not have delivered the answer's head first.
+            if (code >= 0) Assert.Equal(code, request.ResponseCode);
             Assert.Equal(error, request.Error);
             Assert.False(request.IsSuccess);
             if (status == NimboWebRequestStatus.HttpError) Assert.Equal("status body", Encoding.UTF8.GetString(request.DownloadedBytes!));
@@ -176,6 +183,92 @@ namespace Nimbo.Engine.Tests.Http
             using NimboWebRequest done = Run(NimboWebRequest.Get(m_Server.Uri("/text/a")));
             done.Abort();
             Assert.Equal(NimboWebRequestStatus.Succeeded, done.Status);
+        }
+
+        [Fact]
+        public void File_download_streams_the_body_into_a_new_file()
+        {
+            string path = Path.Combine(m_Dir, "sub", "a.download");
+            using NimboWebRequest request = Run(NimboWebRequest.GetToFile(m_Server.Uri("/file"), path, append: false));
+
+            Assert.Equal(NimboWebRequestStatus.Succeeded, request.Status);
+            Assert.Null(request.DownloadedBytes);
+            Assert.Equal(TestHttpServer.FileBody.Length, request.ReceivedByteCount);
+            Assert.Equal(TestHttpServer.FileBody, File.ReadAllBytes(path));
+
+            // Without append the file starts over.
+            using (Run(NimboWebRequest.GetToFile(m_Server.Uri("/file"), path, append: false)))
+            {
+            }
+
+            Assert.Equal(TestHttpServer.FileBody, File.ReadAllBytes(path));
+        }
+
+        [Fact]
+        public void Ranged_download_appends_the_rest_to_a_partial_file()
+        {
+            string path = Path.Combine(m_Dir, "b.download");
+            File.WriteAllBytes(path, TestHttpServer.FileBody.AsSpan(0, 300).ToArray());
+            NimboWebRequest request = NimboWebRequest.GetToFile(m_Server.Uri("/file"), path, append: true);
+            request.SetRequestHeader("Range", "bytes=300-");
+            using (Run(request))
+            {
+                Assert.Equal(206, request.ResponseCode);
+                Assert.Equal("bytes 300-99999/100000", request.GetResponseHeader("Content-Range"));
+                Assert.Equal(TestHttpServer.FileBody.Length - 300, request.ReceivedByteCount);
+            }
+
+            Assert.Equal(TestHttpServer.FileBody, File.ReadAllBytes(path));
+        }
+
+        [Fact]
+        public void An_error_answer_never_reaches_the_download_file()
+        {
+            string path = Path.Combine(m_Dir, "c.download");
+            File.WriteAllBytes(path, new byte[] { 9, 9 });
+            NimboWebRequest request = NimboWebRequest.GetToFile(m_Server.Uri("/file"), path, append: true);
+            request.SetRequestHeader("Range", "bytes=200000-");
+            using (Run(request))
+            {
+                Assert.Equal((NimboWebRequestStatus.HttpError, 416L), (request.Status, request.ResponseCode));
+                Assert.Equal("HTTP/1.1 416 Range Not Satisfiable", request.Error);
+            }
+
+            using (NimboWebRequest missing = Run(NimboWebRequest.GetToFile(m_Server.Uri("/status/404"), path, append: true)))
+            {
+                Assert.Equal("status body", Encoding.UTF8.GetString(missing.DownloadedBytes!));
+            }
+
+            Assert.Equal(new byte[] { 9, 9 }, File.ReadAllBytes(path));
+        }
+
+        [Fact]
+        public void Abort_keeps_what_arrived_and_the_head_is_readable_before_the_body_ends()
+        {
+            string path = Path.Combine(m_Dir, "d.download");
+            NimboWebRequest request = NimboWebRequest.GetToFile(m_Server.Uri("/half"), path, append: false);
+            request.Send();
+            WaitUntil(() => request.ReceivedByteCount == 1000);
+
+            Assert.False(request.IsDone);
+            Assert.True(request.HasResponseHead);
+            Assert.Equal(200, request.ResponseCode);
+            Assert.Equal("100000", request.GetResponseHeader("Content-Length"));
+            request.Dispose();
+
+            WaitUntil(() => NimboWebRequest.ActiveCount == 0);
+            Assert.Equal(TestHttpServer.FileBody.AsSpan(0, 1000).ToArray(), File.ReadAllBytes(path));
+            WaitUntil(() => m_Server.StallAborts == 1);
+        }
+
+        [Fact]
+        public void A_download_file_that_cannot_be_written_fails_with_its_own_text()
+        {
+            string path = Path.Combine(m_Dir, "folder");
+            Directory.CreateDirectory(path);
+            using NimboWebRequest request = Run(NimboWebRequest.GetToFile(m_Server.Uri("/file"), path, append: false));
+
+            Assert.Equal((NimboWebRequestStatus.FileError, NimboWebRequestError.FileWriteFailed), (request.Status, request.Error));
         }
 
         private static int ClosedPort()

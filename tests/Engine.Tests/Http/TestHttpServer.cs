@@ -21,7 +21,8 @@ namespace Nimbo.Engine.Tests.Http
     /// A real HTTP server on 127.0.0.1 and a free port, started and stopped by the test. Routes:
     /// "/text/{s}" answers s; "/status/{code}" answers that status; "/echo" answers the request body;
     /// "/stall" never answers and records when the client gave up; "/cut" promises 1000 bytes, sends 10 and drops
-    /// the connection. Every request is recorded.
+    /// the connection; "/file" serves <see cref="FileBody"/> and honours "Range: bytes=N-" and "bytes=N-M" with 206;
+    /// "/half" promises <see cref="FileBody"/>, sends its first 1000 bytes and stalls. Every request is recorded.
     /// </summary>
     public sealed class TestHttpServer : IAsyncDisposable
     {
@@ -35,6 +36,9 @@ namespace Nimbo.Engine.Tests.Http
         }
 
         public string BaseUri { get; private set; } = string.Empty;
+
+        /// <summary>The body of "/file": 100000 bytes of a repeating pattern.</summary>
+        public static byte[] FileBody { get; } = Enumerable.Range(0, 100_000).Select(i => (byte)(i * 7 + i / 256)).ToArray();
 
         public ConcurrentQueue<ReceivedRequest> Requests { get; } = new ConcurrentQueue<ReceivedRequest>();
 
@@ -84,6 +88,44 @@ namespace Nimbo.Engine.Tests.Http
             }
             else if (path == "/stall")
             {
+                Interlocked.Increment(ref m_StallArrivals);
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, context.RequestAborted).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    Interlocked.Increment(ref m_StallAborts);
+                }
+            }
+            else if (path == "/file")
+            {
+                string? range = context.Request.Headers.Range;
+                int from = 0;
+                int to = FileBody.Length - 1;
+                if (!string.IsNullOrEmpty(range) && range.StartsWith("bytes=", StringComparison.Ordinal))
+                {
+                    string[] parts = range.Substring(6).Split('-');
+                    from = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+                    if (parts[1].Length > 0) to = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+                    if (from >= FileBody.Length)
+                    {
+                        context.Response.StatusCode = 416;
+                        return;
+                    }
+
+                    context.Response.StatusCode = 206;
+                    context.Response.Headers.ContentRange = "bytes " + from + "-" + to + "/" + FileBody.Length;
+                }
+
+                context.Response.ContentLength = to - from + 1;
+                await context.Response.Body.WriteAsync(FileBody.AsMemory(from, to - from + 1)).ConfigureAwait(false);
+            }
+            else if (path == "/half")
+            {
+                context.Response.ContentLength = FileBody.Length;
+                await context.Response.Body.WriteAsync(FileBody.AsMemory(0, 1000)).ConfigureAwait(false);
+                await context.Response.Body.FlushAsync().ConfigureAwait(false);
                 Interlocked.Increment(ref m_StallArrivals);
                 try
                 {
