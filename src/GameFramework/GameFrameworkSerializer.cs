@@ -109,7 +109,7 @@ namespace GameFramework
             byte version = ReadHeader(stream);
             if (!m_TryGetValueCallbacks.TryGetValue(version, out TryGetValueCallback? callback))
             {
-                return false;
+                throw new GameFrameworkException(Utility.Text.Format("Try get value callback '{0}' is not exist.", version));
             }
 
             return callback(stream, key, out value);

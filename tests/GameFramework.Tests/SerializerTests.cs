@@ -55,6 +55,21 @@ namespace GameFramework.Tests
             Assert.Equal("Serialize callback is invalid.", Assert.Throws<GameFrameworkException>(() => serializer.RegisterSerializeCallback(0, null!)).Message);
             Assert.Equal("Deserialize callback is invalid.", Assert.Throws<GameFrameworkException>(() => serializer.RegisterDeserializeCallback(0, null!)).Message);
             Assert.Equal("Serialize callback '5' is not exist.", Assert.Throws<GameFrameworkException>(() => Create().Serialize(new MemoryStream(), "x", 5)).Message);
+            Assert.Equal("Try get value callback '0' is not exist.", Assert.Throws<GameFrameworkException>(() => Create().TryGetValue(new MemoryStream(new byte[] { 0x47, 0x46, 0x54, 0 }), "k", out _)).Message);
+        }
+
+        [Fact]
+        public void Try_get_value_reads_one_value_after_the_header()
+        {
+            TextSerializer serializer = Create();
+            serializer.RegisterTryGetValueCallback(2, (Stream stream, string key, out object? value) =>
+            {
+                value = key + stream.ReadByte();
+                return true;
+            });
+
+            Assert.True(serializer.TryGetValue(new MemoryStream(new byte[] { 0x47, 0x46, 0x54, 2, 9 }), "k", out object? found));
+            Assert.Equal("k9", found);
         }
 
         [Fact]

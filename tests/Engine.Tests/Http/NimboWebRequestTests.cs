@@ -10,7 +10,8 @@ using System.Threading.Tasks;
 
 namespace Nimbo.Engine.Tests.Http
 {
-    /// <summary>The engine's HTTP transport against a real server on 127.0.0.1.</summary>
+    /// <summary>The engine's HTTP transport against a real server on 127.0.0.1 (its live-request count is process-wide).</summary>
+    [Collection(EngineCollection.Name)]
     public sealed class NimboWebRequestTests : IAsyncLifetime
     {
         private readonly string m_Dir = Directory.CreateTempSubdirectory("nimbo-http-").FullName;
