@@ -65,12 +65,12 @@ namespace Nimbo.Engine
         public static NimboWebRequest Get(string uri) => new NimboWebRequest(uri, HttpMethod.Get, null, null);
 
         /// <summary>A POST whose body is <paramref name="body"/> as given (an empty array sends an empty body).
-        /// The "Content-Type" is <paramref name="contentType"/>; add other headers with <see cref="SetRequestHeader"/>.</summary>
+        /// The "Content-Type" is <paramref name="contentType"/>; add other headers with <see cref="SetHeader"/>.</summary>
         public static NimboWebRequest Post(string uri, byte[] body, string contentType = "application/octet-stream")
         {
             ArgumentNullException.ThrowIfNull(body);
             var request = new NimboWebRequest(uri, HttpMethod.Post, (byte[])body.Clone(), null);
-            if (!string.IsNullOrEmpty(contentType)) request.SetRequestHeader("Content-Type", contentType);
+            if (!string.IsNullOrEmpty(contentType)) request.SetHeader("Content-Type", contentType);
             return request;
         }
 
@@ -85,7 +85,7 @@ namespace Nimbo.Engine
         /// A GET whose body streams into <paramref name="filePath"/>: appended to what the file holds when
         /// <paramref name="append"/> is set, else the file is created or truncated. Whatever arrived stays in the file when
         /// the request fails, times out or is aborted, so a later request can resume with a "Range" header
-        /// (<see cref="SetRequestHeader"/>). <see cref="DownloadedBytes"/> stays null; <see cref="ReceivedByteCount"/> counts
+        /// (<see cref="SetHeader"/>). <see cref="DownloadedBytes"/> stays null; <see cref="ReceivedByteCount"/> counts
         /// the bytes of this request written to the file.
         /// </summary>
         public static NimboWebRequest GetToFile(string uri, string filePath, bool append)
@@ -144,7 +144,7 @@ namespace Nimbo.Engine
         public long UploadedByteCount => Interlocked.Read(ref m_UploadedBytes);
 
         /// <summary>Adds a request header. "Content-Type" and the other content headers go on the body.</summary>
-        public void SetRequestHeader(string name, string value)
+        public void SetHeader(string name, string value)
         {
             ArgumentException.ThrowIfNullOrEmpty(name);
             ArgumentNullException.ThrowIfNull(value);

@@ -45,17 +45,17 @@ namespace Nimbo.Engine
         /// <summary>The number of fields and binary parts.</summary>
         public int Count => m_Parts.Count;
 
-        public void AddField(string fieldName, string value)
+        public void AddText(string fieldName, string value)
         {
             ArgumentException.ThrowIfNullOrEmpty(fieldName);
             ArgumentNullException.ThrowIfNull(value);
             m_Parts.Add(new Part(fieldName, value));
         }
 
-        public void AddField(string fieldName, int value) => AddField(fieldName, value.ToString(CultureInfo.InvariantCulture));
+        public void AddText(string fieldName, int value) => AddText(fieldName, value.ToString(CultureInfo.InvariantCulture));
 
         /// <summary>Adds a file part; the form is then sent as multipart data.</summary>
-        public void AddBinaryData(string fieldName, byte[] contents, string? fileName = null, string? mimeType = null)
+        public void AddFile(string fieldName, byte[] contents, string? fileName = null, string? mimeType = null)
         {
             ArgumentException.ThrowIfNullOrEmpty(fieldName);
             ArgumentNullException.ThrowIfNull(contents);

@@ -76,10 +76,10 @@ namespace Nimbo.Engine.Tests.Http
         public void Headers_added_before_send_reach_the_server_and_content_type_can_be_replaced()
         {
             NimboWebRequest request = NimboWebRequest.Post(m_Server.Uri("/echo"), new byte[] { 1 });
-            request.SetRequestHeader("content-type", "text/plain");
+            request.SetHeader("content-type", "text/plain");
             using (Run(request))
             {
-                Assert.Throws<InvalidOperationException>(() => request.SetRequestHeader("X-Late", "1"));
+                Assert.Throws<InvalidOperationException>(() => request.SetHeader("X-Late", "1"));
                 Assert.Throws<InvalidOperationException>(() => request.Send());
             }
 
@@ -90,8 +90,8 @@ namespace Nimbo.Engine.Tests.Http
         public void Form_post_is_url_encoded_and_becomes_multipart_with_binary_data()
         {
             var form = new WWWForm();
-            form.AddField("a", 1);
-            form.AddField("b", "x y&z");
+            form.AddText("a", 1);
+            form.AddText("b", "x y&z");
             using (Run(NimboWebRequest.Post(m_Server.Uri("/echo"), form)))
             {
             }
@@ -100,7 +100,7 @@ namespace Nimbo.Engine.Tests.Http
             Assert.Equal("application/x-www-form-urlencoded", plain.ContentType);
             Assert.Equal("a=1&b=x+y%26z", Encoding.ASCII.GetString(plain.Body));
 
-            form.AddBinaryData("file", new byte[] { 7, 8, 9 }, "f.bin");
+            form.AddFile("file", new byte[] { 7, 8, 9 }, "f.bin");
             using (Run(NimboWebRequest.Post(m_Server.Uri("/echo"), form)))
             {
             }
@@ -211,7 +211,7 @@ namespace Nimbo.Engine.Tests.Http
             string path = Path.Combine(m_Dir, "b.download");
             File.WriteAllBytes(path, TestHttpServer.FileBody.AsSpan(0, 300).ToArray());
             NimboWebRequest request = NimboWebRequest.GetToFile(m_Server.Uri("/file"), path, append: true);
-            request.SetRequestHeader("Range", "bytes=300-");
+            request.SetHeader("Range", "bytes=300-");
             using (Run(request))
             {
                 Assert.Equal(206, request.ResponseCode);
@@ -228,7 +228,7 @@ namespace Nimbo.Engine.Tests.Http
             string path = Path.Combine(m_Dir, "c.download");
             File.WriteAllBytes(path, new byte[] { 9, 9 });
             NimboWebRequest request = NimboWebRequest.GetToFile(m_Server.Uri("/file"), path, append: true);
-            request.SetRequestHeader("Range", "bytes=200000-");
+            request.SetHeader("Range", "bytes=200000-");
             using (Run(request))
             {
                 Assert.Equal((NimboWebRequestStatus.HttpError, 416L), (request.Status, request.ResponseCode));
