@@ -169,7 +169,7 @@ namespace NimboGameFramework.Tests.WebRequest
         public void A_form_post_is_sent_as_form_data()
         {
             var form = new WWWForm();
-            form.AddField("k", "v w");
+            form.AddText("k", "v w");
             Finish(WebRequests.AddWebRequest(m_Server.Uri("/echo"), form));
 
             ReceivedRequest received = m_Server.Requests.Single();
