@@ -8,11 +8,12 @@ namespace Game
 {
     /// <summary>
     /// The desktop game. Options: "--headless" (no window), "--frames N" (stop after N frames),
-    /// "--screenshot FILE" (save the last frame as PNG; needs the window), "--data-dir DIR" (persistent data folder).
+    /// "--screenshot FILE" (save the last frame as PNG; needs the window), "--data-dir DIR" (persistent data folder),
+    /// "--set-setting NAME=VALUE" (store and save a setting once the settings loaded), "--get-setting NAME" (print it).
     /// </summary>
     public static class Program
     {
-        private const string Usage = "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR]";
+        private const string Usage = "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--set-setting NAME=VALUE] [--get-setting NAME]";
 
         public static int Main(string[] args)
         {
@@ -20,6 +21,7 @@ namespace Game
             bool headless = false;
             int frames = -1;
             string? screenshot = null;
+            var probe = new SettingProbeOptions();
             for (int i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -33,6 +35,16 @@ namespace Game
                     case "--screenshot":
                         if (i + 1 >= args.Length) return Fail("--screenshot needs a file name.");
                         screenshot = args[++i];
+                        break;
+                    case "--set-setting":
+                        int equals = i + 1 < args.Length ? args[i + 1].IndexOf('=', StringComparison.Ordinal) : -1;
+                        if (equals <= 0) return Fail("--set-setting needs NAME=VALUE.");
+                        probe.SetName = args[++i].Substring(0, equals);
+                        probe.SetValue = args[i].Substring(equals + 1);
+                        break;
+                    case "--get-setting":
+                        if (i + 1 >= args.Length || args[i + 1].Length == 0) return Fail("--get-setting needs a setting name.");
+                        probe.GetName = args[++i];
                         break;
                     case Paths.DataDirOption:
                         i++;
@@ -59,6 +71,17 @@ namespace Game
                 Scenes.SetBuildList(Path.Combine("Scenes", "Main.scene.json"));
                 // The main-thread dispatcher joins the frame loop at start-up, before the first scene loads.
                 EngineRunner.Starting += NimboGameFramework.Extension.Loom.Install;
+                if (probe.SetName != null || probe.GetName != null)
+                {
+                    Scenes.Loaded += scene =>
+                    {
+                        SettingProbe component = new SceneObject("Setting Probe").AddComponent<SettingProbe>();
+                        component.SetName = probe.SetName;
+                        component.SetValue = probe.SetValue;
+                        component.GetName = probe.GetName;
+                    };
+                }
+
                 EngineRunner runner = headless ? new HeadlessRunner() : new WindowRunner(1280, 720, "Nimbo", screenshot);
                 int ran = runner.Run(frames);
                 EngineLog.Info("Stopped after " + ran.ToString(CultureInfo.InvariantCulture) + " frames.");
@@ -73,6 +96,13 @@ namespace Game
             {
                 EngineLog.RemoveSink(logFile);
             }
+        }
+
+        private sealed class SettingProbeOptions
+        {
+            public string? SetName;
+            public string? SetValue;
+            public string? GetName;
         }
 
         private static int Fail(string message)

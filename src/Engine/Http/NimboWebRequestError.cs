@@ -1,0 +1,29 @@
+namespace Nimbo.Engine
+{
+    /// <summary>The fixed error texts of <see cref="NimboWebRequest.Error"/>, one per failure kind.</summary>
+    public static class NimboWebRequestError
+    {
+        public const string CannotResolveHost = "Cannot resolve destination host";
+
+        public const string CannotConnect = "Cannot connect to destination host";
+
+        public const string SecureConnectionFailed = "Secure connection failed";
+
+        public const string ReceiveFailed = "Failed to receive data";
+
+        public const string NetworkError = "Network error";
+
+        public const string FileWriteFailed = "Failed to write the download file";
+
+        public const string RequestTimeout = "Request timeout";
+
+        public const string RequestAborted = "Request aborted";
+
+        public const string InvalidUrl = "Invalid URL";
+
+        public const string UnsupportedProtocol = "Unsupported protocol";
+
+        /// <summary>An HTTP error is reported as the server's status line, e.g. "HTTP/1.1 404 Not Found".</summary>
+        public const string HttpStatusFormat = "HTTP/{0}.{1} {2} {3}";
+    }
+}
