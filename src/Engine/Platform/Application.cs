@@ -154,6 +154,7 @@ namespace Nimbo.Engine
             s_QuitHooksRun = false;
             s_LowMemoryArmed = true;
             s_LowMemoryPollFrame = 0;
+            s_MemoryInfoGcCount = -1;
             Quitting = null;
             LowMemory = null;
             s_MemoryLoad = ReadMemoryLoad;
@@ -162,10 +163,21 @@ namespace Nimbo.Engine
             RunInBackground = true;
         }
 
+        private static int s_MemoryInfoGcCount = -1;
+        private static (long Load, long Threshold) s_MemoryInfo;
+
         private static (long Load, long Threshold) ReadMemoryLoad()
         {
-            GCMemoryInfo info = GC.GetGCMemoryInfo();
-            return (info.MemoryLoadBytes, info.HighMemoryLoadThresholdBytes);
+            // The collector's figures only change when it runs, and reading them allocates: an idle frame loop that
+            // allocates nothing must stay at zero, so read them again only after a collection.
+            int gcCount = GC.CollectionCount(0);
+            if (gcCount != s_MemoryInfoGcCount)
+            {
+                GCMemoryInfo info = GC.GetGCMemoryInfo();
+                s_MemoryInfo = (info.MemoryLoadBytes, info.HighMemoryLoadThresholdBytes);
+                s_MemoryInfoGcCount = gcCount;
+            }
+            return s_MemoryInfo;
         }
 
         private static string ReadVersion()
