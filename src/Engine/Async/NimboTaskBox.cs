@@ -5,7 +5,7 @@ using System.Threading.Tasks.Sources;
 namespace Nimbo.Engine.Async
 {
     /// <summary>The builder's view of a boxed async method: the task source it completes.</summary>
-    internal abstract class NimboTaskBox<TResult> : INimboTaskSource<TResult>
+    internal abstract class NimboTaskBox<TResult> : INimboTaskSource<TResult>, INimboTaskReturnable
     {
         protected NimboTaskCompletionSourceCore<TResult> m_Core;
 
@@ -20,33 +20,12 @@ namespace Nimbo.Engine.Async
         public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags)
             => m_Core.OnCompleted(continuation, state, token, flags);
 
-        public TResult GetResult(short token)
-        {
-            m_Core.EnsureCompleted(token);
-            try
-            {
-                return m_Core.GetResult(token);
-            }
-            finally
-            {
-                Return();
-            }
-        }
+        public TResult GetResult(short token) => m_Core.GetResultThenReturn(token, this);
 
         void IValueTaskSource.GetResult(short token) => GetResult(token);
 
         public TResult GetResultSuppressingCancellation(short token, out bool canceled)
-        {
-            m_Core.EnsureCompleted(token);
-            try
-            {
-                return m_Core.GetResultSuppressingCancellation(token, out canceled);
-            }
-            finally
-            {
-                Return();
-            }
-        }
+            => m_Core.GetResultSuppressingCancellationThenReturn(token, this, out canceled);
 
         bool INimboTaskSource.GetResultSuppressingCancellation(short token)
         {
@@ -54,7 +33,7 @@ namespace Nimbo.Engine.Async
             return canceled;
         }
 
-        protected abstract void Return();
+        public abstract void Return();
     }
 
     /// <summary>
@@ -91,7 +70,7 @@ namespace Nimbo.Engine.Async
             return box;
         }
 
-        protected override void Return()
+        public override void Return()
         {
             m_Core.Reset();
             m_StateMachine = default!;

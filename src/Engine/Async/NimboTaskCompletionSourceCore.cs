@@ -161,6 +161,39 @@ namespace Nimbo.Engine.Async
             return m_Result;
         }
 
+        /// <summary>
+        /// <see cref="GetResult"/> for a pooled source: ends the use through <paramref name="owner"/> once the outcome
+        /// is read, also when it is an error. A stale or pending read throws first and ends nothing.
+        /// </summary>
+        internal TResult GetResultThenReturn<TOwner>(short token, TOwner owner)
+            where TOwner : class, INimboTaskReturnable
+        {
+            EnsureCompleted(token);
+            try
+            {
+                return GetResult(token);
+            }
+            finally
+            {
+                owner.Return();
+            }
+        }
+
+        /// <summary><see cref="GetResultSuppressingCancellation"/> for a pooled source; see <see cref="GetResultThenReturn"/>.</summary>
+        internal TResult GetResultSuppressingCancellationThenReturn<TOwner>(short token, TOwner owner, out bool canceled)
+            where TOwner : class, INimboTaskReturnable
+        {
+            EnsureCompleted(token);
+            try
+            {
+                return GetResultSuppressingCancellation(token, out canceled);
+            }
+            finally
+            {
+                owner.Return();
+            }
+        }
+
         /// <summary>Registers the single continuation of the use <paramref name="token"/> names.</summary>
         public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags)
         {

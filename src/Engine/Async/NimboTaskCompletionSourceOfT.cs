@@ -10,7 +10,7 @@ namespace Nimbo.Engine.Async
     /// source must not be touched after that (a completion then would complete somebody else's next use); the
     /// first completion wins and later ones report false.
     /// </summary>
-    public sealed class NimboTaskCompletionSource<TResult> : INimboTaskSource<TResult>, INimboTaskPoolNode<NimboTaskCompletionSource<TResult>>
+    public sealed class NimboTaskCompletionSource<TResult> : INimboTaskSource<TResult>, INimboTaskPoolNode<NimboTaskCompletionSource<TResult>>, INimboTaskReturnable
     {
         private static NimboTaskPool<NimboTaskCompletionSource<TResult>> s_Pool;
 
@@ -49,33 +49,12 @@ namespace Nimbo.Engine.Async
         public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags)
             => m_Core.OnCompleted(continuation, state, token, flags);
 
-        public TResult GetResult(short token)
-        {
-            m_Core.EnsureCompleted(token);
-            try
-            {
-                return m_Core.GetResult(token);
-            }
-            finally
-            {
-                Return();
-            }
-        }
+        public TResult GetResult(short token) => m_Core.GetResultThenReturn(token, this);
 
         void IValueTaskSource.GetResult(short token) => GetResult(token);
 
         public TResult GetResultSuppressingCancellation(short token, out bool canceled)
-        {
-            m_Core.EnsureCompleted(token);
-            try
-            {
-                return m_Core.GetResultSuppressingCancellation(token, out canceled);
-            }
-            finally
-            {
-                Return();
-            }
-        }
+            => m_Core.GetResultSuppressingCancellationThenReturn(token, this, out canceled);
 
         bool INimboTaskSource.GetResultSuppressingCancellation(short token)
         {
@@ -83,7 +62,7 @@ namespace Nimbo.Engine.Async
             return canceled;
         }
 
-        private void Return()
+        void INimboTaskReturnable.Return()
         {
             m_Core.Reset();
             s_Pool.TryPush(this);

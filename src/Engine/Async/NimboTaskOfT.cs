@@ -67,21 +67,10 @@ namespace Nimbo.Engine.Async
 
             public TResult GetResult() => m_Task.m_Source == null ? m_Task.m_Result : ((IValueTaskSource<TResult>)m_Task.m_Source).GetResult(m_Task.m_Token);
 
-            public void OnCompleted(Action continuation) => Register(continuation, ValueTaskSourceOnCompletedFlags.UseSchedulingContext | ValueTaskSourceOnCompletedFlags.FlowExecutionContext);
+            // Registration does not depend on the result type: the untyped awaiter does it for the same source and use.
+            public void OnCompleted(Action continuation) => m_Task.AsNimboTask().GetAwaiter().OnCompleted(continuation);
 
-            public void UnsafeOnCompleted(Action continuation) => Register(continuation, ValueTaskSourceOnCompletedFlags.UseSchedulingContext);
-
-            private void Register(Action continuation, ValueTaskSourceOnCompletedFlags flags)
-            {
-                ArgumentNullException.ThrowIfNull(continuation);
-                if (m_Task.m_Source == null)
-                {
-                    continuation();
-                    return;
-                }
-
-                ((IValueTaskSource<TResult>)m_Task.m_Source).OnCompleted(ContinuationInvoker.Invoke, continuation, m_Task.m_Token, flags);
-            }
+            public void UnsafeOnCompleted(Action continuation) => m_Task.AsNimboTask().GetAwaiter().UnsafeOnCompleted(continuation);
         }
 
         /// <summary>See <see cref="SuppressCancellationThrow"/>.</summary>

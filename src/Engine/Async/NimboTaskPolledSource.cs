@@ -15,7 +15,7 @@ namespace Nimbo.Engine.Async
     /// A step that throws fails the task with that exception; a step that asks to be polled again while the token
     /// is cancelled makes the task cancelled; a step that reports done without completing fails the task.
     /// </remarks>
-    public sealed class NimboTaskPolledSource<TResult> : INimboTaskSource<TResult>, INimboTaskLoopItem, INimboTaskPoolNode<NimboTaskPolledSource<TResult>>
+    public sealed class NimboTaskPolledSource<TResult> : INimboTaskSource<TResult>, INimboTaskLoopItem, INimboTaskPoolNode<NimboTaskPolledSource<TResult>>, INimboTaskReturnable
     {
         private const string NotCompletedByStep = "Awaitable moveNext returned false without completing the source.";
 
@@ -109,33 +109,12 @@ namespace Nimbo.Engine.Async
         public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags)
             => m_Core.OnCompleted(continuation, state, token, flags);
 
-        public TResult GetResult(short token)
-        {
-            m_Core.EnsureCompleted(token);
-            try
-            {
-                return m_Core.GetResult(token);
-            }
-            finally
-            {
-                Return();
-            }
-        }
+        public TResult GetResult(short token) => m_Core.GetResultThenReturn(token, this);
 
         void IValueTaskSource.GetResult(short token) => GetResult(token);
 
         public TResult GetResultSuppressingCancellation(short token, out bool canceled)
-        {
-            m_Core.EnsureCompleted(token);
-            try
-            {
-                return m_Core.GetResultSuppressingCancellation(token, out canceled);
-            }
-            finally
-            {
-                Return();
-            }
-        }
+            => m_Core.GetResultSuppressingCancellationThenReturn(token, this, out canceled);
 
         bool INimboTaskSource.GetResultSuppressingCancellation(short token)
         {
@@ -143,7 +122,7 @@ namespace Nimbo.Engine.Async
             return canceled;
         }
 
-        private void Return()
+        void INimboTaskReturnable.Return()
         {
             m_Core.Reset();
             m_Step = null;
