@@ -171,7 +171,7 @@ namespace GameFramework
             }
         }
 
-        /// <summary>Drops the queued events and every handler.</summary>
+        /// <summary>Drops the queued events and every handler; the network callback stays.</summary>
         public void Shutdown()
         {
             Clear();
@@ -180,9 +180,9 @@ namespace GameFramework
                 m_Cursors[i].Next = null;
             }
 
+            // The network callback is not a handler: a pool reused after shutdown keeps it.
             m_EventHandlers.Clear();
             m_HandlerCount = 0;
-            m_NewWorkEvent = null;
         }
 
         private void HandleEvent(object? sender, T e)

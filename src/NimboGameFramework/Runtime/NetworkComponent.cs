@@ -31,7 +31,8 @@ namespace NimboGameFramework.Runtime
                 return;
             }
 
-            m_NetworkManager = GameFrameworkEntry.GetModule<INetworkManager>(networkManagerType);
+            // A module class that is not a network manager gets the component's own error, not an invalid cast.
+            m_NetworkManager = GameFrameworkEntry.GetModule<GameFrameworkModule>(networkManagerType) as INetworkManager;
             if (m_NetworkManager == null)
             {
                 Log.Fatal("Network manager is invalid.");

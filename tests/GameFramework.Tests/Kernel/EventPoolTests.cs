@@ -318,6 +318,19 @@ namespace GameFramework.Tests.Kernel
         }
 
         [Fact]
+        public void A_pool_reused_after_shutdown_keeps_its_network_callback()
+        {
+            m_Pool.SetNetWorkEventCallback((id, e) => m_Journal.Add("cb:" + id));
+            m_Pool.Subscribe(1, Note("old"));
+            m_Pool.Shutdown();
+
+            m_Pool.Subscribe(1, Note("new"));
+            m_Pool.FireNow(null, TestEvent.Create(1, 3));
+
+            Assert.Equal(new[] { "cb:1", "new:3" }, m_Journal);
+        }
+
+        [Fact]
         public void Packets_report_their_length_and_segments_move_only_their_offset()
         {
             var packet = new MsgPacket();

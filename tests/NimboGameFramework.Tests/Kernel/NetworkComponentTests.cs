@@ -57,6 +57,18 @@ namespace NimboGameFramework.Tests.Kernel
     {
     }
 
+    /// <summary>A module of the downloaded kind that is not a network manager.</summary>
+    public sealed class NotANetworkModule : LMVGFModuleInter
+    {
+        protected override void DoShutDown()
+        {
+        }
+
+        protected override void DoUpdate(float elapseSeconds, float realElapseSeconds)
+        {
+        }
+    }
+
     public sealed class NetworkComponentTests : FrameworkTest
     {
         public NetworkComponentTests()
@@ -132,6 +144,18 @@ namespace NimboGameFramework.Tests.Kernel
 
             Assert.Equal("hello", userData);
             Assert.Same(network, sender);
+        }
+
+        [Fact]
+        public void Binding_a_module_that_is_not_a_network_manager_is_fatal_and_leaves_the_component_unbound()
+        {
+            NetworkComponent network = StartNetwork();
+
+            Assert.StartsWith("Network manager is invalid.", Assert.Throws<GameFrameworkException>(() => network.InitNetworkManager(typeof(NotANetworkModule))).Message);
+            Assert.StartsWith("Network manager is invalid.", Assert.Throws<GameFrameworkException>(() => _ = network.NetworkChannelCount).Message);
+
+            network.InitNetworkManager(typeof(FakeNetworkManager));
+            Assert.Equal(3, network.NetworkChannelCount);
         }
 
         [Fact]
