@@ -60,7 +60,12 @@ namespace FECS
 
         public static string GetComponentName(int componentId) => _componentNames[componentId];
 
-        public static int GetComponentIndex(int groupId, int componentId) => _groupComponentIndexPtr[groupId][componentId];
+        /// <summary>The column of a component in a group, or -1; a component numbered after the scan has no column anywhere.</summary>
+        public static int GetComponentIndex(int groupId, int componentId)
+        {
+            int[] row = _groupComponentIndexPtr[groupId];
+            return (uint)componentId < (uint)row.Length ? row[componentId] : -1;
+        }
 
         public static void SetComponentIndex(int groupId, int componentId, int column) => _groupComponentIndexPtr[groupId][componentId] = column;
 

@@ -384,6 +384,8 @@ namespace FECS
         public void EnsureCapacity(int required)
         {
             if (_capacity >= required) return;
+            // A disposed set has no rows left: "growing" it would hand out rows of zero-byte blocks.
+            ObjectDisposedException.ThrowIf(_disposed, this);
             if (_capacity >= _maxCapacity) EcsErrors.ThrowCapacityExceeded(Name, _maxCapacity);
             int next = Math.Min(_capacity * 2, _maxCapacity);
 

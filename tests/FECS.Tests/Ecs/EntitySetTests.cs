@@ -410,6 +410,23 @@ namespace FECS.Tests.Ecs
         }
 
         [Fact]
+        public void Disposed_set_refuses_to_create_or_receive_entities()
+        {
+            EntitySet source = NewSet(group: 1);
+            EID moving = source.CreateEntity();
+            EntitySet set = NewSet();
+            set.Dispose();
+            long before = UnmanagedMemory.LiveBlocks;
+
+            Assert.Throws<ObjectDisposedException>(() => set.CreateEntity());
+            Assert.Throws<ObjectDisposedException>(() => set.TransferEntities(source, new[] { moving }));
+
+            Assert.Equal(before, UnmanagedMemory.LiveBlocks);
+            Assert.Equal(0, set.Count);
+            Assert.True(source.Contains(moving));
+        }
+
+        [Fact]
         public void Transfer_job_copies_the_picked_source_rows_behind_the_start_row()
         {
             EntitySet source = NewSet(group: 1);

@@ -223,6 +223,7 @@ namespace FECS.Tests.Ecs
             Assert.Equal(6, ComponentCache<NotAComponent>.ID);
             Assert.Equal(id, GroupIdGenerator.RegisterComponentType(typeof(NotAComponent)));
             Assert.Equal(ComponentCache<Health>.ID, GroupIdGenerator.RegisterComponentType(typeof(Health)));
+            for (int group = 0; group < GroupIdGenerator.Count; group++) Assert.Equal(-1, GroupIdGenerator.GetComponentIndex(group, id));
         }
 
         [Theory]
