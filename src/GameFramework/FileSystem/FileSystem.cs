@@ -751,6 +751,7 @@ namespace GameFramework.FileSystem
                 }
             }
 
+            List<int> recoveredBlockIndexes = new List<int>();
             for (int i = 0; i < blockCount; i++)
             {
                 BlockData blockData = blocks[i];
@@ -761,6 +762,7 @@ namespace GameFramework.FileSystem
                         // An overwrite interrupted between writing the new block and freeing the old one: keep the
                         // first, the other holds a complete copy and becomes free space.
                         blockData = blockData.Free();
+                        recoveredBlockIndexes.Add(i);
                     }
                     else
                     {
@@ -775,6 +777,7 @@ namespace GameFramework.FileSystem
                         {
                             // A delete interrupted after clearing the name: the block is free.
                             blockData = blockData.Free();
+                            recoveredBlockIndexes.Add(i);
                         }
                         else
                         {
@@ -814,6 +817,18 @@ namespace GameFramework.FileSystem
                 }
 
                 index++;
+            }
+
+            // A left-over record still names its slot; once the slot holds another name, a later load would hand
+            // that name to the left-over block. A writable container records the blocks as free at once.
+            if (recoveredBlockIndexes.Count > 0 && (m_Access & FileSystemAccess.Write) == FileSystemAccess.Write)
+            {
+                foreach (int blockIndex in recoveredBlockIndexes)
+                {
+                    WriteBlockData(blockIndex);
+                }
+
+                m_Stream.Flush();
             }
 
             return null;

@@ -283,7 +283,12 @@ namespace GameFramework.ObjectPool
                 DateTime expireTime = DateTime.MinValue;
                 if (m_ExpireTime < float.MaxValue)
                 {
-                    expireTime = ObjectPoolClock.UtcNow.AddSeconds(-m_ExpireTime);
+                    // An expire time reaching back before the first representable date expires nothing, as the largest float does.
+                    DateTime now = ObjectPoolClock.UtcNow;
+                    if (m_ExpireTime < (now - DateTime.MinValue).TotalSeconds)
+                    {
+                        expireTime = now.AddSeconds(-m_ExpireTime);
+                    }
                 }
 
                 m_AutoReleaseTime = 0f;

@@ -31,8 +31,9 @@ namespace NimboGameFramework.Runtime
                         Directory.CreateDirectory(directory);
                     }
 
+                    // Loading an existing container reads its tables even when its files may only be written.
                     m_FileStream = new FileStream(fullPath, createNew ? FileMode.Create : FileMode.Open,
-                        access == FileSystemAccess.Write ? FileAccess.Write : FileAccess.ReadWrite, FileShare.Read);
+                        access == FileSystemAccess.Write && createNew ? FileAccess.Write : FileAccess.ReadWrite, FileShare.Read);
                     break;
 
                 default:

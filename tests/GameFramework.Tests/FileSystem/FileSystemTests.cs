@@ -594,5 +594,46 @@ namespace GameFramework.Tests.FileSystem
             Assert.True(loaded.WriteFile("beta2", Bytes(10, 5)));
             Assert.Equal(Bytes(10, 5), Reopen(loaded).ReadFile("beta2"));
         }
+
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void A_block_left_over_by_an_interrupted_operation_never_takes_a_later_file_name(bool interruptedDelete)
+        {
+            // "a", "b", "c" of 100 bytes each in blocks 0, 1, 2 (name slots 0, 1, 2), one cluster apart.
+            VirtualFileSystem fileSystem = Create("leftover.dat", 4, 8);
+            Assert.True(fileSystem.WriteFile("a", Bytes(100, 1)));
+            Assert.True(fileSystem.WriteFile("b", Bytes(100, 2)));
+            Assert.True(fileSystem.WriteFile("c", Bytes(100, 3)));
+            fileSystem.Shutdown();
+            m_Open.Remove(fileSystem);
+
+            string path = PathOf("leftover.dat");
+            byte[] bytes = File.ReadAllBytes(path);
+            if (interruptedDelete)
+            {
+                // c's name record is cleared while block 2 still claims slot 2.
+                bytes[NameTable + 2 * 256] = 0;
+            }
+            else
+            {
+                // Block 2 claims a's slot 0, as between writing a new block and freeing the old one.
+                BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(BlockTable + 24), 0);
+            }
+
+            File.WriteAllBytes(path, bytes);
+            VirtualFileSystem? loaded = TryLoad("leftover.dat", FileSystemAccess.ReadWrite, out string? error, out _);
+            Assert.True(loaded != null, error);
+            Assert.False(loaded!.HasFile("c"));
+
+            // Too large for the block given up at load, so it goes to a new block, after it in slot order, while
+            // taking the name slot the left-over record still claims.
+            string name = interruptedDelete ? "d" : "a";
+            Assert.True(loaded.WriteFile(name, Bytes(10000, 6)));
+            VirtualFileSystem reopened = Reopen(loaded);
+            Assert.Equal(Bytes(10000, 6), reopened.ReadFile(name));
+            Assert.Equal(Bytes(100, 2), reopened.ReadFile("b"));
+            Assert.Equal(interruptedDelete ? 3 : 2, reopened.FileCount);
+        }
     }
 }

@@ -217,6 +217,18 @@ namespace GameFramework.Tests.ObjectPool
         }
 
         [Fact]
+        public void An_expire_time_longer_than_the_calendar_expires_nothing()
+        {
+            IObjectPool<TestObject> pool = m_Manager.CreateMultiSpawnObjectPool<TestObject>("ages", 1f, 16, 1e15f, 0);
+            pool.Register(TestObject.Create("old", m_Released), false);
+            m_Now = m_Now.AddDays(400);
+            Frame(1f);
+            Assert.Empty(m_Released);
+            pool.Release(1);
+            Assert.Equal(new[] { ("old", false) }, m_Released);
+        }
+
+        [Fact]
         public void Single_spawn_refuses_an_object_in_use_and_multi_spawn_hands_it_out_again()
         {
             IObjectPool<TestObject> single = m_Manager.CreateSingleSpawnObjectPool<TestObject>("single");

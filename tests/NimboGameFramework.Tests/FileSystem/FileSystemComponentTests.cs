@@ -53,6 +53,25 @@ namespace NimboGameFramework.Tests.FileSystem
         }
 
         [Fact]
+        public void A_container_loaded_for_writing_only_accepts_writes_and_refuses_reads()
+        {
+            FileSystemComponent component = StartWithFileSystem();
+            string path = DataFile("writeonly.dat");
+            IFileSystem created = component.CreateFileSystem(path, FileSystemAccess.ReadWrite, 4, 8);
+            Assert.True(created.WriteFile("a", Bytes(10, 1)));
+            component.DestroyFileSystem(created, false);
+
+            IFileSystem writer = component.LoadFileSystem(path, FileSystemAccess.Write);
+            Assert.True(writer.WriteFile("b", Bytes(20, 2)));
+            Assert.Equal("File system is not readable.", Assert.Throws<GameFrameworkException>(() => writer.ReadFile("a")).Message);
+            component.DestroyFileSystem(writer, false);
+
+            IFileSystem reader = component.LoadFileSystem(path, FileSystemAccess.Read);
+            Assert.Equal(Bytes(10, 1), reader.ReadFile("a"));
+            Assert.Equal(Bytes(20, 2), reader.ReadFile("b"));
+        }
+
+        [Fact]
         public void The_module_shutdown_closes_every_container_and_keeps_the_files()
         {
             FileSystemComponent component = StartWithFileSystem();
