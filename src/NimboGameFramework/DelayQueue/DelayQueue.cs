@@ -284,7 +284,7 @@ namespace DelayQueue
                     T? head = Peek();
                     if (head == null)
                     {
-                        timeout = MonitorExt.Wait(_lock, timeout);
+                        timeout = Remaining(MonitorExt.Wait(_lock, timeout), infinite);
                         continue;
                     }
 
@@ -299,7 +299,7 @@ namespace DelayQueue
                     item = null;
                     if ((!infinite && timeout < delay) || _waitThread != null)
                     {
-                        timeout = MonitorExt.Wait(_lock, timeout);
+                        timeout = Remaining(MonitorExt.Wait(_lock, timeout), infinite);
                         continue;
                     }
 
@@ -311,7 +311,7 @@ namespace DelayQueue
                         Monitor.Wait(_lock, MonitorExt.ToWaitMilliseconds(delay));
                         if (!infinite)
                         {
-                            timeout -= Stopwatch.GetElapsedTime(start);
+                            timeout = Remaining(timeout - Stopwatch.GetElapsedTime(start), false);
                         }
                     }
                     finally
@@ -345,6 +345,12 @@ namespace DelayQueue
         public bool IsTimeout(TimeSpan timeout, CancellationToken cancelToken)
         {
             return (timeout <= TimeSpan.Zero && timeout != Timeout.InfiniteTimeSpan) || cancelToken.IsCancellationRequested;
+        }
+
+        // A finite time left that lands exactly on the infinite span (-1 ms) has run out; it must not turn into no limit.
+        private static TimeSpan Remaining(TimeSpan left, bool infinite)
+        {
+            return !infinite && left == Timeout.InfiniteTimeSpan ? TimeSpan.Zero : left;
         }
 
         // A consumer leaving without a leader in place passes the leader's role on to a follower.

@@ -342,6 +342,12 @@ namespace NimboGameFramework.Extension
                 {
                     RemoveTimer(id);
                 }
+                else if (m_PausedTimer.TryGetValue(id, out PausedTimer? paused) && ReferenceEquals(paused.Timer, timer))
+                {
+                    // A paused wait must go too: resumed later, it would complete the source after it went back to its
+                    // pool, that is, somebody else's wait.
+                    CancelTimer(id);
+                }
 
                 source.TrySetResult(false);
             };

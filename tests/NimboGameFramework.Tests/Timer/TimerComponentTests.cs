@@ -182,6 +182,28 @@ namespace NimboGameFramework.Tests.Timer
         }
 
         [Fact]
+        public void A_paused_wait_whose_signal_is_raised_is_dropped_and_never_completes_a_later_wait()
+        {
+            TimerComponent timers = NewTimers();
+            // Timer ids are handed out in order, so the wait's id is the one after this timer's.
+            int waitId = timers.AddFrameTimer(() => { }) + 1;
+            var cancel = new CancelAction();
+            NimboTask<bool> paused = timers.OnceTimerAsync(300, cancel);
+            timers.PauseTimer(waitId);
+            cancel.Invoke();
+            Assert.False(Read(paused));
+            Assert.False(timers.IsExistTimer(waitId));
+
+            NimboTask<bool> later = timers.OnceTimerAsync(1000);
+            timers.ResumeTimer(waitId);
+            Assert.Contains("Timer不存在 ID:" + waitId, Log.Messages(LogKind.Error));
+            After(300);
+            Assert.False(later.IsCompleted);
+            After(700);
+            Assert.True(Read(later));
+        }
+
+        [Fact]
         public void Unknown_and_paused_ids_are_reported_and_change_nothing_and_cancel_removes_a_paused_timer()
         {
             TimerComponent timers = NewTimers();
