@@ -12,6 +12,7 @@ using GameFramework.Event;
 using GameFramework.WebRequest;
 using Nimbo.Engine;
 using NimboGameFramework.Runtime;
+using Nimbo.Engine.Tests.Http;
 
 namespace NimboGameFramework.Tests.WebRequest
 {
