@@ -219,7 +219,18 @@ namespace NimboGameFramework.Runtime
 
         private int AddWebRequest(string webRequestUri, byte[]? postData, WWWForm? wwwForm, string? tag, int priority, object? userData)
         {
-            return Manager.AddWebRequest(webRequestUri, postData, tag, priority, WWWFormInfo.Create(wwwForm, userData));
+            IWebRequestManager manager = Manager;
+            WWWFormInfo wwwFormInfo = WWWFormInfo.Create(wwwForm, userData);
+            try
+            {
+                return manager.AddWebRequest(webRequestUri, postData, tag, priority, wwwFormInfo);
+            }
+            catch
+            {
+                // A refused request never reaches an event, which is where the wrapper is otherwise released.
+                ReferencePool.Release(wwwFormInfo);
+                throw;
+            }
         }
 
         private void AddWebRequestAgentHelper(int index)

@@ -268,11 +268,18 @@ namespace NimboGameFramework.Tests.WebRequest
         [Fact]
         public void Contract_errors_raise_the_framework_exception()
         {
+            int wrappersInUse = WrappersInUse();
             Assert.Equal("Web request uri is invalid.", Assert.Throws<GameFrameworkException>(() => WebRequests.AddWebRequest(string.Empty)).Message);
+            Assert.Equal(wrappersInUse, WrappersInUse());
 
             var helper = new SceneObject("bare").AddComponent<NimboWebRequestAgentHelper>();
             Assert.Equal("Web request agent helper handler is invalid.", Assert.Throws<GameFrameworkException>(() => helper.Request("http://127.0.0.1/", null)).Message);
             Assert.Null(helper.CurrentRequest);
+        }
+
+        private static int WrappersInUse()
+        {
+            return ReferencePool.GetAllReferencePoolInfos().Where(i => i.Type == typeof(WWWFormInfo)).Sum(i => i.UsingReferenceCount);
         }
 
         private static int ClosedPort()
