@@ -171,11 +171,33 @@ namespace NimboGameFramework.Runtime
         }
 
         /// <summary>Removes a waiting or running request; a running one is cancelled at once and reports nothing.</summary>
-        public bool RemoveWebRequest(int serialId) => Manager.RemoveWebRequest(serialId);
+        public bool RemoveWebRequest(int serialId)
+        {
+            TaskInfo info = Manager.GetWebRequestInfo(serialId);
+            bool removed = Manager.RemoveWebRequest(serialId);
+            if (removed)
+            {
+                ReleaseWrapper(info);
+            }
 
-        public int RemoveWebRequests(string? tag) => Manager.RemoveWebRequests(tag);
+            return removed;
+        }
 
-        public int RemoveAllWebRequests() => Manager.RemoveAllWebRequests();
+        public int RemoveWebRequests(string? tag)
+        {
+            TaskInfo[] infos = Manager.GetWebRequestInfos(tag);
+            int count = Manager.RemoveWebRequests(tag);
+            ReleaseWrappers(infos);
+            return count;
+        }
+
+        public int RemoveAllWebRequests()
+        {
+            TaskInfo[] infos = Manager.GetAllWebRequestInfos();
+            int count = Manager.RemoveAllWebRequests();
+            ReleaseWrappers(infos);
+            return count;
+        }
 
         protected override void OnCreate()
         {
@@ -230,6 +252,26 @@ namespace NimboGameFramework.Runtime
                 // A refused request never reaches an event, which is where the wrapper is otherwise released.
                 ReferencePool.Release(wwwFormInfo);
                 throw;
+            }
+        }
+
+        private static void ReleaseWrappers(TaskInfo[] infos)
+        {
+            foreach (TaskInfo info in infos)
+            {
+                ReleaseWrapper(info);
+            }
+        }
+
+        /// <summary>
+        /// A removed request reports no event, so its wrapper is released here. A finished one already released it
+        /// when its event was created.
+        /// </summary>
+        private static void ReleaseWrapper(TaskInfo info)
+        {
+            if (info.IsValid && info.Status != TaskStatus.Done && info.UserData is WWWFormInfo wwwFormInfo)
+            {
+                ReferencePool.Release(wwwFormInfo);
             }
         }
 

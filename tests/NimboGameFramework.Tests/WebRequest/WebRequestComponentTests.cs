@@ -237,6 +237,7 @@ namespace NimboGameFramework.Tests.WebRequest
         [Fact]
         public void Removal_by_tag_and_all_counts_waiting_and_running_requests()
         {
+            int wrappersInUse = WrappersInUse();
             WebRequests.AddWebRequest(m_Server.Uri("/stall"), "a");
             WebRequests.AddWebRequest(m_Server.Uri("/text/1"), "a");
             WebRequests.AddWebRequest(m_Server.Uri("/text/2"), "b");
@@ -245,6 +246,7 @@ namespace NimboGameFramework.Tests.WebRequest
             Assert.Equal(2, WebRequests.RemoveWebRequests("a"));
             Assert.Equal(1, WebRequests.RemoveAllWebRequests());
             Assert.Empty(WebRequests.GetAllWebRequestInfos());
+            Assert.Equal(wrappersInUse, WrappersInUse());
             StepUntil(() => NimboWebRequest.ActiveCount == 0);
             m_Host.Step(3);
             Assert.DoesNotContain(m_Seen, s => s.Kind != "start");
