@@ -87,26 +87,12 @@ namespace Nimbo.Engine
             lock (s_Lock)
             {
                 Dictionary<string, Entry> entries = Load();
-                string path = s_LoadedFrom!;
-                string? folder = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                string temp = path + ".tmp";
-                try
+                byte[] bytes = Serialize(entries);
+                AtomicFile.Write(s_LoadedFrom!, stream =>
                 {
-                    using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                    {
-                        byte[] bytes = Serialize(entries);
-                        stream.Write(bytes, 0, bytes.Length);
-                        stream.Flush(flushToDisk: true);
-                    }
-                    s_BeforeReplace?.Invoke(temp);
-                    File.Move(temp, path, overwrite: true);
-                }
-                catch
-                {
-                    TryDelete(temp);
-                    throw;
-                }
+                    stream.Write(bytes, 0, bytes.Length);
+                    return true;
+                }, s_BeforeReplace);
             }
         }
 
@@ -221,20 +207,6 @@ namespace Nimbo.Engine
                 writer.WriteEndObject();
             }
             return buffer.ToArray();
-        }
-
-        private static void TryDelete(string path)
-        {
-            try
-            {
-                File.Delete(path);
-            }
-            catch (IOException)
-            {
-            }
-            catch (UnauthorizedAccessException)
-            {
-            }
         }
     }
 }

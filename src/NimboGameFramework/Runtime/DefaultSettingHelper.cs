@@ -16,7 +16,6 @@ namespace NimboGameFramework.Runtime
     {
         public const string SettingFileName = "setting.dat";
 
-        private const string TempSuffix = ".tmp";
 
         private string m_FilePath = null!;
         private DefaultSetting m_Settings = null!;
@@ -54,35 +53,12 @@ namespace NimboGameFramework.Runtime
 
         public override bool Save()
         {
-            string tempPath = m_FilePath + TempSuffix;
             try
             {
-                string? folder = Path.GetDirectoryName(m_FilePath);
-                if (!string.IsNullOrEmpty(folder))
-                {
-                    Directory.CreateDirectory(folder);
-                }
-
-                bool serialized;
-                using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    serialized = m_Serializer.Serialize(stream, m_Settings);
-                    stream.Flush(flushToDisk: true);
-                }
-
-                if (!serialized)
-                {
-                    TryDelete(tempPath);
-                    return false;
-                }
-
-                BeforeReplaceForTests?.Invoke(tempPath);
-                File.Move(tempPath, m_FilePath, overwrite: true);
-                return true;
+                return AtomicFile.Write(m_FilePath, stream => m_Serializer.Serialize(stream, m_Settings), BeforeReplaceForTests);
             }
             catch (Exception exception)
             {
-                TryDelete(tempPath);
                 Log.Warning("Save settings failure with exception '{0}'.", exception);
                 return false;
             }
@@ -146,19 +122,5 @@ namespace NimboGameFramework.Runtime
         private static bool SerializeDefaultSettingCallback(Stream stream, DefaultSetting defaultSetting) => defaultSetting.Serialize(stream);
 
         private static DefaultSetting DeserializeDefaultSettingCallback(Stream stream) => DefaultSetting.Deserialize(stream);
-
-        private static void TryDelete(string path)
-        {
-            try
-            {
-                File.Delete(path);
-            }
-            catch (IOException)
-            {
-            }
-            catch (UnauthorizedAccessException)
-            {
-            }
-        }
     }
 }
