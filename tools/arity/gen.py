@@ -119,7 +119,7 @@ def facade_log():
         for n in range(1, 6):
             out.append(f"\n        public static void {level}<{tps(n)}>(string format, {params(n)}) => GameFrameworkLog.{level}(format, {args(n)});\n")
     out.append("    }\n}\n")
-    write("src/NimboGameFramework/Runtime/Log.cs", "".join(out))
+    write("src/NimboGameFramework/Runtime/Helpers/Log.cs", "".join(out))
 
 
 def default_text_helper():
@@ -143,7 +143,7 @@ def default_text_helper():
     out.append("            if (builder == null)\n            {\n                return new StringBuilder(1024);\n            }\n\n")
     out.append("            s_CachedStringBuilder = null;\n")
     out.append("            builder.Length = 0;\n            return builder;\n        }\n    }\n}\n")
-    write("src/NimboGameFramework/Runtime/DefaultTextHelper.cs", "".join(out))
+    write("src/NimboGameFramework/Runtime/Helpers/DefaultTextHelper.cs", "".join(out))
 
 
 def recording_text_helper():
