@@ -146,6 +146,63 @@ def default_text_helper():
     write("src/NimboGameFramework/Runtime/Helpers/DefaultTextHelper.cs", "".join(out))
 
 
+# The pooled state-machine variables: (type name, held type, what the summary says it holds, extra using).
+VARIABLES = [
+    ("VarBoolean", "bool", "a boolean", None),
+    ("VarByte", "byte", "a byte", None),
+    ("VarByteArray", "byte[]", "a byte array", None),
+    ("VarChar", "char", "a character", None),
+    ("VarCharArray", "char[]", "a char array", None),
+    ("VarDateTime", "DateTime", "a date and time", "System"),
+    ("VarDecimal", "decimal", "a decimal number", None),
+    ("VarDouble", "double", "a double-precision number", None),
+    ("VarInt16", "short", "a 16-bit signed integer", None),
+    ("VarInt32", "int", "a 32-bit signed integer", None),
+    ("VarInt64", "long", "a 64-bit signed integer", None),
+    ("VarQuaternion", "Quaternion", "a rotation", "System.Numerics"),
+    ("VarRect", "Rect", "a rectangle", "Nimbo.Engine"),
+    ("VarSByte", "sbyte", "a signed byte", None),
+    ("VarSceneObject", "SceneObject", "a scene object", "Nimbo.Engine"),
+    ("VarSingle", "float", "a single-precision number", None),
+    ("VarString", "string", "a string", None),
+    ("VarTransform", "Transform", "a scene transform", "Nimbo.Engine"),
+    ("VarUInt16", "ushort", "a 16-bit unsigned integer", None),
+    ("VarUInt32", "uint", "a 32-bit unsigned integer", None),
+    ("VarUInt64", "ulong", "a 64-bit unsigned integer", None),
+    ("VarVector2", "Vector2", "a 2D vector", "System.Numerics"),
+    ("VarVector3", "Vector3", "a 3D vector", "System.Numerics"),
+    ("VarVector4", "Vector4", "a 4D vector", "System.Numerics"),
+]
+
+
+def variables():
+    for name, held, what, using in VARIABLES:
+        out = ["using GameFramework;\n"]
+        if using:
+            out.append(f"using {using};\n")
+        out.append("\nnamespace NimboGameFramework.Runtime\n{\n")
+        out.append(f"    /// <summary>A pooled state-machine variable holding {what}.</summary>\n")
+        out.append(f"    public sealed class {name} : Variable<{held}>\n    {{\n")
+        out.append("        /// <summary>A variable from the reference pool holding <paramref name=\"value\"/>.</summary>\n")
+        out.append(f"        public static implicit operator {name}({held} value)\n        {{\n")
+        out.append(f"            {name} varValue = ReferencePool.Acquire<{name}>();\n")
+        out.append("            varValue.Value = value;\n            return varValue;\n        }\n\n")
+        out.append(f"        public static implicit operator {held}({name} value)\n        {{\n")
+        out.append("            return value.Value;\n        }\n    }\n}\n")
+        write(f"src/NimboGameFramework/Runtime/Variables/{name}.cs", "".join(out))
+
+    # No conversion operator may take or give object, so the object variable is taken with Create.
+    out = ["using GameFramework;\n\nnamespace NimboGameFramework.Runtime\n{\n"]
+    out.append("    /// <summary>\n    /// A pooled state-machine variable holding any object. The language allows no conversion operators from or to\n")
+    out.append("    /// object, so take it with <see cref=\"Create\"/> and read <c>Value</c>.\n    /// </summary>\n")
+    out.append("    public sealed class VarObject : Variable<object>\n    {\n")
+    out.append("        /// <summary>A variable from the reference pool holding <paramref name=\"value\"/>.</summary>\n")
+    out.append("        public static VarObject Create(object value)\n        {\n")
+    out.append("            VarObject varValue = ReferencePool.Acquire<VarObject>();\n")
+    out.append("            varValue.Value = value;\n            return varValue;\n        }\n    }\n}\n")
+    write("src/NimboGameFramework/Runtime/Variables/VarObject.cs", "".join(out))
+
+
 def recording_text_helper():
     out = ["using System.Collections.Generic;\nusing System.Globalization;\n\nnamespace GameFramework.Tests\n{\n"]
     out.append("    /// <summary>Records the arity of every call and formats like the platform.</summary>\n")
@@ -167,4 +224,5 @@ if __name__ == "__main__":
     framework_log()
     facade_log()
     default_text_helper()
+    variables()
     recording_text_helper()
