@@ -138,7 +138,7 @@ def default_text_helper():
     out.append("        // The builder leaves the thread slot for the duration of a call: an argument whose text conversion\n")
     out.append("        // formats again on this thread gets a builder of its own instead of clearing the outer one.\n")
     out.append("        private static StringBuilder Take(string format)\n        {\n")
-    out.append("            if (format == null)\n            {\n                throw new GameFrameworkException(\"Format is invalid.\");\n            }\n\n")
+    out.append("            if (format == null)\n            {\n                ThrowHelper.ThrowFormatInvalid();\n            }\n\n")
     out.append("            StringBuilder? builder = s_CachedStringBuilder;\n")
     out.append("            if (builder == null)\n            {\n                return new StringBuilder(1024);\n            }\n\n")
     out.append("            s_CachedStringBuilder = null;\n")

@@ -103,6 +103,6 @@ namespace NimboGameFramework.Runtime
             }
         }
 
-        private IObjectPoolManager Manager => m_ObjectPoolManager ?? throw new GameFrameworkException("Object pool manager is invalid.");
+        private IObjectPoolManager Manager => m_ObjectPoolManager ?? ThrowHelper.ThrowObjectPoolManagerInvalid();
     }
 }

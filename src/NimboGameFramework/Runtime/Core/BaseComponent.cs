@@ -292,13 +292,13 @@ namespace NimboGameFramework.Runtime
             Type? versionHelperType = Utility.Assembly.GetType(m_VersionHelperTypeName);
             if (versionHelperType == null)
             {
-                throw new GameFrameworkException(Utility.Text.Format("Can not find version helper type '{0}'.", m_VersionHelperTypeName));
+                ThrowHelper.ThrowVersionHelperTypeNotFound(m_VersionHelperTypeName);
             }
 
             object? versionHelper = CreateHelper(versionHelperType);
             if (versionHelper == null)
             {
-                throw new GameFrameworkException(Utility.Text.Format("Can not create version helper instance '{0}'.", m_VersionHelperTypeName));
+                ThrowHelper.ThrowVersionHelperNotCreated(m_VersionHelperTypeName);
             }
 
             GameFramework.Version.SetVersionHelper((GameFramework.Version.IVersionHelper)versionHelper);
@@ -314,13 +314,13 @@ namespace NimboGameFramework.Runtime
             Type? logHelperType = Utility.Assembly.GetType(m_LogHelperTypeName);
             if (logHelperType == null)
             {
-                throw new GameFrameworkException(Utility.Text.Format("Can not find log helper type '{0}'.", m_LogHelperTypeName));
+                ThrowHelper.ThrowLogHelperTypeNotFound(m_LogHelperTypeName);
             }
 
             object? logHelper = CreateHelper(logHelperType);
             if (logHelper == null)
             {
-                throw new GameFrameworkException(Utility.Text.Format("Can not create log helper instance '{0}'.", m_LogHelperTypeName));
+                ThrowHelper.ThrowLogHelperNotCreated(m_LogHelperTypeName);
             }
 
             GameFrameworkLog.SetLogHelper((GameFrameworkLog.ILogHelper)logHelper);

@@ -1,6 +1,5 @@
 using System;
 using System.IO;
-using GameFramework;
 using GameFramework.FileSystem;
 using Nimbo.Engine;
 
@@ -22,23 +21,23 @@ namespace NimboGameFramework.Runtime
         {
             if (string.IsNullOrEmpty(fullPath))
             {
-                throw new GameFrameworkException("Full path is invalid.");
+                ThrowHelper.ThrowFullPathInvalid();
             }
 
             if (createNew)
             {
-                throw new GameFrameworkException("Create new is not supported in AndroidFileSystemStream.");
+                ThrowHelper.ThrowAndroidCreateNewNotSupported();
             }
 
             if (access != FileSystemAccess.Read)
             {
-                throw new GameFrameworkException("Access is invalid.");
+                ThrowHelper.ThrowAccessInvalid();
             }
 
             int position = fullPath.LastIndexOf(SplitFlag, StringComparison.Ordinal);
             if (position < 0)
             {
-                throw new GameFrameworkException("Can not find split flag in full path.");
+                ThrowHelper.ThrowAndroidSplitFlagNotFound();
             }
 
             string fileName = fullPath.Substring(position + SplitFlag.Length);
@@ -51,13 +50,13 @@ namespace NimboGameFramework.Runtime
             }
             catch (Exception exception) when (exception is IOException || exception is UnauthorizedAccessException)
             {
-                throw new GameFrameworkException(Utility.Text.Format("Open file '{0}' from Android asset manager failure.", fullPath), exception);
+                ThrowHelper.ThrowAndroidOpenFailure(fullPath, exception);
             }
         }
 
         public override long Position
         {
-            get => throw new GameFrameworkException("Get position is not supported in AndroidFileSystemStream.");
+            get => ThrowHelper.ThrowAndroidGetPositionNotSupported();
             set => Seek(value, SeekOrigin.Begin);
         }
 
@@ -66,7 +65,7 @@ namespace NimboGameFramework.Runtime
 
         public override void SetLength(long length)
         {
-            throw new GameFrameworkException("SetLength is not supported in AndroidFileSystemStream.");
+            ThrowHelper.ThrowAndroidSetLengthNotSupported();
         }
 
         public override void Seek(long offset, SeekOrigin origin) => m_FileStream.Seek(offset, origin);
@@ -77,17 +76,17 @@ namespace NimboGameFramework.Runtime
 
         public override void WriteByte(byte value)
         {
-            throw new GameFrameworkException("Write is not supported in AndroidFileSystemStream.");
+            ThrowHelper.ThrowAndroidWriteNotSupported();
         }
 
         public override void Write(byte[] buffer, int startIndex, int length)
         {
-            throw new GameFrameworkException("Write is not supported in AndroidFileSystemStream.");
+            ThrowHelper.ThrowAndroidWriteNotSupported();
         }
 
         public override void Flush()
         {
-            throw new GameFrameworkException("Flush is not supported in AndroidFileSystemStream.");
+            ThrowHelper.ThrowAndroidFlushNotSupported();
         }
 
         public override void Close()

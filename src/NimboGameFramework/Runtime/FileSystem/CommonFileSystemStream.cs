@@ -1,5 +1,4 @@
 using System.IO;
-using GameFramework;
 using GameFramework.FileSystem;
 
 namespace NimboGameFramework.Runtime
@@ -14,7 +13,7 @@ namespace NimboGameFramework.Runtime
         {
             if (string.IsNullOrEmpty(fullPath))
             {
-                throw new GameFrameworkException("Full path is invalid.");
+                ThrowHelper.ThrowFullPathInvalid();
             }
 
             switch (access)
@@ -37,7 +36,8 @@ namespace NimboGameFramework.Runtime
                     break;
 
                 default:
-                    throw new GameFrameworkException("Access is invalid.");
+                    ThrowHelper.ThrowAccessInvalid();
+                    break;
             }
         }
 

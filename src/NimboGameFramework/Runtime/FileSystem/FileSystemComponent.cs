@@ -63,7 +63,7 @@ namespace NimboGameFramework.Runtime
             fileSystemManager.SetFileSystemHelper(fileSystemHelper);
         }
 
-        private IFileSystemManager Manager => m_FileSystemManager ?? throw new GameFrameworkException("File system manager is invalid.");
+        private IFileSystemManager Manager => m_FileSystemManager ?? ThrowHelper.ThrowFileSystemManagerInvalid();
 
         private FileSystemHelperBase? CreateFileSystemHelper()
         {

@@ -245,7 +245,7 @@ namespace NimboGameFramework.Runtime
         {
             if (format == null)
             {
-                throw new GameFrameworkException("Format is invalid.");
+                ThrowHelper.ThrowFormatInvalid();
             }
 
             StringBuilder? builder = s_CachedStringBuilder;

@@ -18,7 +18,7 @@ namespace NimboGameFramework.Runtime
 
         public int NetworkChannelCount => Manager.NetworkChannelCount;
 
-        private INetworkManager Manager => m_NetworkManager ?? throw new GameFrameworkException("Network manager is invalid.");
+        private INetworkManager Manager => m_NetworkManager ?? ThrowHelper.ThrowNetworkManagerInvalid();
 
         /// <summary>
         /// Binds the component to the module of class <paramref name="networkManagerType"/> (created on first request);
@@ -79,6 +79,6 @@ namespace NimboGameFramework.Runtime
         private void OnNetworkCustomError(object? sender, GameFramework.Network.NetworkCustomErrorEventArgs e) => Events.Fire(this, NimboGameFramework.Runtime.NetworkCustomErrorEventArgs.Create(e));
 
         // The module may raise before this component's first frame has looked the event component up.
-        private EventComponent Events => m_EventComponent ??= GameEntry.GetComponent<EventComponent>() ?? throw new GameFrameworkException("Event component is invalid.");
+        private EventComponent Events => m_EventComponent ??= GameEntry.GetComponent<EventComponent>() ?? ThrowHelper.ThrowEventComponentInvalid();
     }
 }

@@ -34,7 +34,7 @@ namespace NimboGameFramework.Runtime
         {
             if (results == null)
             {
-                throw new GameFrameworkException("Results is invalid.");
+                ThrowHelper.ThrowResultsInvalid();
             }
 
             results.Clear();

@@ -42,7 +42,7 @@ namespace NimboGameFramework.Runtime
         {
             if (results == null)
             {
-                throw new GameFrameworkException("Results is invalid.");
+                ThrowHelper.ThrowResultsInvalid();
             }
 
             results.Clear();

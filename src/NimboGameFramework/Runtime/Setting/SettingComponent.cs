@@ -177,7 +177,7 @@ namespace NimboGameFramework.Runtime
             }
         }
 
-        private ISettingManager Manager => m_SettingManager ?? throw new GameFrameworkException("Setting manager is invalid.");
+        private ISettingManager Manager => m_SettingManager ?? ThrowHelper.ThrowSettingManagerInvalid();
 
         private static string WindowIgnoreSettingName(int index) => ItemComboWindowSettingName + index.ToString(CultureInfo.InvariantCulture);
     }

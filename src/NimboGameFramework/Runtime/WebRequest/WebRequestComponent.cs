@@ -237,7 +237,7 @@ namespace NimboGameFramework.Runtime
             }
         }
 
-        private IWebRequestManager Manager => m_WebRequestManager ?? throw new GameFrameworkException("Web request manager is invalid.");
+        private IWebRequestManager Manager => m_WebRequestManager ?? ThrowHelper.ThrowWebRequestManagerInvalid();
 
         private int AddWebRequest(string webRequestUri, byte[]? postData, WWWForm? wwwForm, string? tag, int priority, object? userData)
         {
