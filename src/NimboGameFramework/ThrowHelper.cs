@@ -15,7 +15,8 @@ namespace NimboGameFramework.Runtime
     /// The fixed error texts of the whole library (scene components, helpers, file-system streams, timing wheel, delay
     /// queue, fixed-capacity values) and the methods that throw them. A failed check calls one of these, which the JIT
     /// does not inline because it never returns, so the common path stays small. Methods that return a value only do so
-    /// to fit an expression (<c>?? ThrowHelper...</c>); they never return.
+    /// to fit an expression (<c>?? ThrowHelper...</c>); they never return. A fatal log line that repeats a thrown text
+    /// logs the same constant.
     /// </summary>
     internal static class ThrowHelper
     {

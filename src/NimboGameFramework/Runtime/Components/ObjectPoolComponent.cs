@@ -99,7 +99,7 @@ namespace NimboGameFramework.Runtime
             m_ObjectPoolManager = GameFrameworkEntry.GetModule<IObjectPoolManager>();
             if (m_ObjectPoolManager == null)
             {
-                Log.Fatal("Object pool manager is invalid.");
+                Log.Fatal(ThrowHelper.ObjectPoolManagerInvalid);
             }
         }
 

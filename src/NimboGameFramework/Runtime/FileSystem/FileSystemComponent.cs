@@ -48,7 +48,7 @@ namespace NimboGameFramework.Runtime
             if (fileSystemManager == null)
             {
                 // Fatal throws through the default log helper; without a helper the line is dropped and so is the setup.
-                Log.Fatal("File system manager is invalid.");
+                Log.Fatal(ThrowHelper.FileSystemManagerInvalid);
                 return;
             }
 

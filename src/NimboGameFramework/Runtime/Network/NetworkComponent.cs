@@ -35,7 +35,7 @@ namespace NimboGameFramework.Runtime
             m_NetworkManager = GameFrameworkEntry.GetModule<GameFrameworkModule>(networkManagerType) as INetworkManager;
             if (m_NetworkManager == null)
             {
-                Log.Fatal("Network manager is invalid.");
+                Log.Fatal(ThrowHelper.NetworkManagerInvalid);
                 return;
             }
 
@@ -64,7 +64,7 @@ namespace NimboGameFramework.Runtime
             m_EventComponent = GameEntry.GetComponent<EventComponent>();
             if (m_EventComponent == null)
             {
-                Log.Fatal("Event component is invalid.");
+                Log.Fatal(ThrowHelper.EventComponentInvalid);
             }
         }
 

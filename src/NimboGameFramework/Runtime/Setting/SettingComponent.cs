@@ -153,7 +153,7 @@ namespace NimboGameFramework.Runtime
             m_SettingManager = GameFrameworkEntry.GetModule<ISettingManager>();
             if (m_SettingManager == null)
             {
-                Log.Fatal("Setting manager is invalid.");
+                Log.Fatal(ThrowHelper.SettingManagerInvalid);
                 return;
             }
 

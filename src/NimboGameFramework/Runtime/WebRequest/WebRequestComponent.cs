@@ -205,7 +205,7 @@ namespace NimboGameFramework.Runtime
             m_WebRequestManager = GameFrameworkEntry.GetModule<IWebRequestManager>();
             if (m_WebRequestManager == null)
             {
-                Log.Fatal("Web request manager is invalid.");
+                Log.Fatal(ThrowHelper.WebRequestManagerInvalid);
                 return;
             }
 
@@ -220,7 +220,7 @@ namespace NimboGameFramework.Runtime
             m_EventComponent = GameEntry.GetComponent<EventComponent>();
             if (m_EventComponent == null)
             {
-                Log.Fatal("Event component is invalid.");
+                Log.Fatal(ThrowHelper.EventComponentInvalid);
                 return;
             }
 
