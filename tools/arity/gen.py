@@ -203,6 +203,73 @@ def variables():
     write("src/NimboGameFramework/Runtime/Variables/VarObject.cs", "".join(out))
 
 
+# The setting helper's members in the order the base declares them: (return type, name, parameters, generic).
+# Count, Load and Save are each helper's own; every other member forwards to the helper's store.
+SETTING_OWN = [("int", "Count", None, False), ("bool", "Load", "", False), ("bool", "Save", "", False)]
+SETTING_FORWARDED = [
+    ("string[]?", "GetAllSettingNames", "", False),
+    ("void", "GetAllSettingNames", "List<string> results", False),
+    ("bool", "HasSetting", "string settingName", False),
+    ("bool", "RemoveSetting", "string settingName", False),
+    ("void", "RemoveAllSettings", "", False),
+    ("bool", "GetBool", "string settingName", False),
+    ("bool", "GetBool", "string settingName, bool defaultValue", False),
+    ("void", "SetBool", "string settingName, bool value", False),
+    ("int", "GetInt", "string settingName", False),
+    ("int", "GetInt", "string settingName, int defaultValue", False),
+    ("void", "SetInt", "string settingName, int value", False),
+    ("float", "GetFloat", "string settingName", False),
+    ("float", "GetFloat", "string settingName, float defaultValue", False),
+    ("void", "SetFloat", "string settingName, float value", False),
+    ("string?", "GetString", "string settingName", False),
+    ("string?", "GetString", "string settingName, string? defaultValue", False),
+    ("void", "SetString", "string settingName, string? value", False),
+    ("T?", "GetObject", "string settingName", True),
+    ("object?", "GetObject", "Type objectType, string settingName", False),
+    ("T?", "GetObject", "string settingName, T? defaultObj", True),
+    ("object?", "GetObject", "Type objectType, string settingName, object? defaultObj", False),
+    ("void", "SetObject", "string settingName, T obj", True),
+    ("void", "SetObject", "string settingName, object? obj", False),
+]
+# (helper, the store its members forward to, returns it declares narrower than the base's)
+SETTING_HELPERS = [
+    ("DefaultSettingHelper", "m_Settings", {"GetAllSettingNames()": "string[]"}),
+    ("PlayerPrefsSettingHelper", "PreferencesSetting", {}),
+]
+
+
+def setting_helper_base():
+    out = ["using System;\nusing System.Collections.Generic;\nusing GameFramework.Setting;\nusing Nimbo.Engine;\n\n"]
+    out.append("namespace NimboGameFramework.Runtime\n{\n")
+    out.append("    /// <summary>Base of the setting helpers: a component on the \"Setting Helper\" object under the setting component.</summary>\n")
+    out.append("    public abstract class SettingHelperBase : Component, ISettingHelper\n    {\n")
+    members = []
+    for ret, name, ps, generic in SETTING_OWN + SETTING_FORWARDED:
+        if ps is None:
+            members.append(f"        public abstract {ret} {name} {{ get; }}\n")
+        else:
+            members.append(f"        public abstract {ret} {name}{'<T>' if generic else ''}({ps});\n")
+    out.append("\n".join(members))
+    out.append("    }\n}\n")
+    write("src/NimboGameFramework/Runtime/Setting/SettingHelperBase.cs", "".join(out))
+
+
+def setting_helper_forwarding():
+    for helper, store, narrower in SETTING_HELPERS:
+        out = ["using System;\nusing System.Collections.Generic;\n\nnamespace NimboGameFramework.Runtime\n{\n"]
+        out.append(f"    public partial class {helper}\n    {{\n")
+        members = []
+        for ret, name, ps, generic in SETTING_FORWARDED:
+            call = ", ".join(p.split(" ")[-1] for p in ps.split(", ")) if ps else ""
+            ret = narrower.get(f"{name}({ps})", ret)
+            t = "<T>" if generic else ""
+            where = " where T : default" if generic and ret == "T?" else ""
+            members.append(f"        public override {ret} {name}{t}({ps}){where} => {store}.{name}{t}({call});\n")
+        out.append("\n".join(members))
+        out.append("    }\n}\n")
+        write(f"src/NimboGameFramework/Runtime/Setting/{helper}.Forwarding.cs", "".join(out))
+
+
 def recording_text_helper():
     out = ["using System.Collections.Generic;\nusing System.Globalization;\n\nnamespace GameFramework.Tests\n{\n"]
     out.append("    /// <summary>Records the arity of every call and formats like the platform.</summary>\n")
@@ -225,4 +292,6 @@ if __name__ == "__main__":
     facade_log()
     default_text_helper()
     variables()
+    setting_helper_base()
+    setting_helper_forwarding()
     recording_text_helper()

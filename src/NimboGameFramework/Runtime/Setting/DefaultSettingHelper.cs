@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 using System.IO;
 using GameFramework;
 using Nimbo.Engine;
@@ -10,9 +9,9 @@ namespace NimboGameFramework.Runtime
     /// The default setting helper: settings in memory (<see cref="DefaultSetting"/>), persisted in "setting.dat" in the
     /// persistent data folder. A save writes a temporary file, flushes it to disk and replaces the old file atomically,
     /// so a crash or a failed write keeps the previous file. A load replaces the settings only when the whole file read
-    /// back; a missing file keeps them as they are.
+    /// back; a missing file keeps them as they are. The setting members forward to <see cref="DefaultSetting"/>.
     /// </summary>
-    public class DefaultSettingHelper : SettingHelperBase
+    public partial class DefaultSettingHelper : SettingHelperBase
     {
         public const string SettingFileName = "setting.dat";
 
@@ -63,52 +62,6 @@ namespace NimboGameFramework.Runtime
                 return false;
             }
         }
-
-        public override string[] GetAllSettingNames() => m_Settings.GetAllSettingNames();
-
-        public override void GetAllSettingNames(List<string> results) => m_Settings.GetAllSettingNames(results);
-
-        public override bool HasSetting(string settingName) => m_Settings.HasSetting(settingName);
-
-        public override bool RemoveSetting(string settingName) => m_Settings.RemoveSetting(settingName);
-
-        public override void RemoveAllSettings() => m_Settings.RemoveAllSettings();
-
-        public override bool GetBool(string settingName) => m_Settings.GetBool(settingName);
-
-        public override bool GetBool(string settingName, bool defaultValue) => m_Settings.GetBool(settingName, defaultValue);
-
-        public override void SetBool(string settingName, bool value) => m_Settings.SetBool(settingName, value);
-
-        public override int GetInt(string settingName) => m_Settings.GetInt(settingName);
-
-        public override int GetInt(string settingName, int defaultValue) => m_Settings.GetInt(settingName, defaultValue);
-
-        public override void SetInt(string settingName, int value) => m_Settings.SetInt(settingName, value);
-
-        public override float GetFloat(string settingName) => m_Settings.GetFloat(settingName);
-
-        public override float GetFloat(string settingName, float defaultValue) => m_Settings.GetFloat(settingName, defaultValue);
-
-        public override void SetFloat(string settingName, float value) => m_Settings.SetFloat(settingName, value);
-
-        public override string? GetString(string settingName) => m_Settings.GetString(settingName);
-
-        public override string? GetString(string settingName, string? defaultValue) => m_Settings.GetString(settingName, defaultValue);
-
-        public override void SetString(string settingName, string? value) => m_Settings.SetString(settingName, value);
-
-        public override T? GetObject<T>(string settingName) where T : default => m_Settings.GetObject<T>(settingName);
-
-        public override object? GetObject(Type objectType, string settingName) => m_Settings.GetObject(objectType, settingName);
-
-        public override T? GetObject<T>(string settingName, T? defaultObj) where T : default => m_Settings.GetObject(settingName, defaultObj);
-
-        public override object? GetObject(Type objectType, string settingName, object? defaultObj) => m_Settings.GetObject(objectType, settingName, defaultObj);
-
-        public override void SetObject<T>(string settingName, T obj) => m_Settings.SetObject(settingName, obj);
-
-        public override void SetObject(string settingName, object? obj) => m_Settings.SetObject(settingName, obj);
 
         protected override void OnCreate()
         {
