@@ -263,7 +263,7 @@ def setting_helper_forwarding():
             call = ", ".join(p.split(" ")[-1] for p in ps.split(", ")) if ps else ""
             ret = narrower.get(f"{name}({ps})", ret)
             t = "<T>" if generic else ""
-            where = " where T : default" if generic and ret == "T?" else ""
+            where = " where T : default" if "T?" in ret + ps else ""
             members.append(f"        public override {ret} {name}{t}({ps}){where} => {store}.{name}{t}({call});\n")
         out.append("\n".join(members))
         out.append("    }\n}\n")
