@@ -1,0 +1,13 @@
+namespace Tempo
+{
+    /// <summary>The runtime's fixed error texts, kept byte for byte in one place.</summary>
+    internal static class TempoTexts
+    {
+        internal const string TaskAlreadyCompleted = "TaskT_TransitionToFinal_AlreadyCompleted";
+        internal const string GetResultNotCompleted = "TempoTask does not allow call GetResult directly when task not completed. Please use 'await'.";
+        internal const string TokenAlreadyCancelled = "TempoCancellationToken has already been cancelled.";
+        internal const string HexOddDigits = "The binary key cannot have an odd number of digits: {0}";
+        internal const string CopyIntoOwnSubtree = "父目录不能拷贝到子目录！";
+        internal const string UnknownError = "未知错误";
+    }
+}
