@@ -34,7 +34,7 @@ def actions():
         out.append(f"\n    /// <summary>A callable taking {n} argument{'s' if n > 1 else ''}.</summary>\n")
         out.append(f"    public delegate void GameFrameworkAction<{ins}>({params(n)});\n")
     out.append("}\n")
-    write("src/GameFramework/GameFrameworkAction.cs", "".join(out))
+    write("src/GameFramework/Kernel/GameFrameworkAction.cs", "".join(out))
 
 
 def funcs():
@@ -46,7 +46,7 @@ def funcs():
         out.append(f"\n    /// <summary>A callable taking {n} argument{'s' if n > 1 else ''} and returning a result.</summary>\n")
         out.append(f"    public delegate TResult GameFrameworkFunc<{ins}, out TResult>({params(n)});\n")
     out.append("}\n")
-    write("src/GameFramework/GameFrameworkFunc.cs", "".join(out))
+    write("src/GameFramework/Kernel/GameFrameworkFunc.cs", "".join(out))
 
 
 def text_helper_interface():
@@ -59,7 +59,7 @@ def text_helper_interface():
         if n < 16:
             out.append("\n")
     out.append("            }\n        }\n    }\n}\n")
-    write("src/GameFramework/Utility.Text.ITextHelper.cs", "".join(out))
+    write("src/GameFramework/Utility/Utility.Text.ITextHelper.cs", "".join(out))
 
 
 def text_format():
@@ -76,7 +76,7 @@ def text_format():
         if n < 16:
             out.append("\n")
     out.append("        }\n    }\n}\n")
-    write("src/GameFramework/Utility.Text.Format.cs", "".join(out))
+    write("src/GameFramework/Utility/Utility.Text.Format.cs", "".join(out))
 
 
 def framework_log():
@@ -100,7 +100,7 @@ def framework_log():
             out.append("            ILogHelper? helper = s_LogHelper;\n            if (helper == null)\n            {\n                return;\n            }\n\n")
             out.append(f"            helper.Log(GameFrameworkLogLevel.{level}, Utility.Text.Format(format, {args(n)}));\n        }}\n")
     out.append("    }\n}\n")
-    write("src/GameFramework/GameFrameworkLog.Levels.cs", "".join(out))
+    write("src/GameFramework/Kernel/GameFrameworkLog.Levels.cs", "".join(out))
 
 
 def facade_log():
@@ -156,7 +156,7 @@ def recording_text_helper():
         out.append(f"            Arities.Add({n});\n")
         out.append(f"            return string.Format(CultureInfo.InvariantCulture, format, {args(n)});\n        }}\n")
     out.append("    }\n}\n")
-    write("tests/GameFramework.Tests/RecordingTextHelper.cs", "".join(out))
+    write("tests/GameFramework.Tests/Utility/RecordingTextHelper.cs", "".join(out))
 
 
 if __name__ == "__main__":

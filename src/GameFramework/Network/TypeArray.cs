@@ -1,3 +1,4 @@
+// Kept from the type's original folder: the downloaded network code is compiled against this namespace.
 namespace Assets.GameFramework.GameFramework.Network
 {
     /// <summary>A segment of an array (array, offset, count) for the network layer; no bounds are checked.</summary>

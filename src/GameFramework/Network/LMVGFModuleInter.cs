@@ -1,5 +1,6 @@
 using GameFramework;
 
+// Kept from the type's original folder: the downloaded network code is compiled against this namespace.
 namespace Assets.GameFramework.GameFramework.Network
 {
     /// <summary>
