@@ -67,7 +67,7 @@ def text_format():
     for n in range(1, 17):
         out.append(f"            /// <summary>Formats with {n} argument{'s' if n > 1 else ''} through the installed text helper.</summary>\n")
         out.append(f"            public static string Format<{tps(n)}>(string format, {params(n)})\n            {{\n")
-        out.append("                if (format == null)\n                {\n                    throw new GameFrameworkException(\"Format is invalid.\");\n                }\n\n")
+        out.append("                if (format == null)\n                {\n                    ThrowHelper.Throw(ThrowHelper.FormatInvalid);\n                }\n\n")
         out.append("                ITextHelper? helper = s_TextHelper;\n")
         out.append("                if (helper == null)\n                {\n")
         out.append(f"                    return string.Format(CultureInfo.InvariantCulture, format, {args(n)});\n")

@@ -136,14 +136,14 @@ namespace GameFramework
 
         public void RemoveFirst()
         {
-            LinkedListNode<T> first = m_LinkedList.First ?? throw new GameFrameworkException("Remove first is invalid.");
+            LinkedListNode<T> first = m_LinkedList.First ?? ThrowHelper.Throw<LinkedListNode<T>>(ThrowHelper.RemoveFirstInvalid);
             m_LinkedList.RemoveFirst();
             ReleaseNode(first);
         }
 
         public void RemoveLast()
         {
-            LinkedListNode<T> last = m_LinkedList.Last ?? throw new GameFrameworkException("Remove last is invalid.");
+            LinkedListNode<T> last = m_LinkedList.Last ?? ThrowHelper.Throw<LinkedListNode<T>>(ThrowHelper.RemoveLastInvalid);
             m_LinkedList.RemoveLast();
             ReleaseNode(last);
         }

@@ -16,7 +16,7 @@ namespace GameFramework
         {
             if (first == null || terminal == null || first == terminal)
             {
-                throw new GameFrameworkException("Range is invalid.");
+                ThrowHelper.Throw(ThrowHelper.RangeInvalid);
             }
 
             m_First = first;
@@ -26,9 +26,9 @@ namespace GameFramework
         /// <summary>False for the default value (no range).</summary>
         public bool IsValid => m_First != null && m_Terminal != null && m_First != m_Terminal;
 
-        public LinkedListNode<T> First => m_First ?? throw new GameFrameworkException("Range is invalid.");
+        public LinkedListNode<T> First => m_First ?? ThrowHelper.Throw<LinkedListNode<T>>(ThrowHelper.RangeInvalid);
 
-        public LinkedListNode<T> Terminal => m_Terminal ?? throw new GameFrameworkException("Range is invalid.");
+        public LinkedListNode<T> Terminal => m_Terminal ?? ThrowHelper.Throw<LinkedListNode<T>>(ThrowHelper.RangeInvalid);
 
         /// <summary>The number of values in the range (walks it).</summary>
         public int Count

@@ -19,7 +19,7 @@ namespace GameFramework
         {
             if (type == null)
             {
-                throw new GameFrameworkException("Type is invalid.");
+                ThrowHelper.Throw(ThrowHelper.TypeInvalid);
             }
 
             m_Type = type;
@@ -34,7 +34,7 @@ namespace GameFramework
         {
             if (m_Type == null)
             {
-                throw new GameFrameworkException("Type is invalid.");
+                ThrowHelper.Throw(ThrowHelper.TypeInvalid);
             }
 
             string typeName = m_Type.FullName ?? m_Type.Name;

@@ -106,7 +106,7 @@ namespace GameFramework
         {
             if (e == null)
             {
-                throw new GameFrameworkException("Event is invalid.");
+                ThrowHelper.Throw(ThrowHelper.EventInvalid);
             }
 
             Event eventNode = Event.Create(sender, e);
@@ -121,7 +121,7 @@ namespace GameFramework
         {
             if (e == null)
             {
-                throw new GameFrameworkException("Event is invalid.");
+                ThrowHelper.Throw(ThrowHelper.EventInvalid);
             }
 
             HandleEvent(sender, e);

@@ -43,17 +43,17 @@ namespace GameFramework.FileSystem
         {
             if (string.IsNullOrEmpty(fullPath))
             {
-                throw new GameFrameworkException("Full path is invalid.");
+                ThrowHelper.Throw(ThrowHelper.FullPathInvalid);
             }
 
             if (access == FileSystemAccess.Unspecified)
             {
-                throw new GameFrameworkException("Access is invalid.");
+                ThrowHelper.Throw(ThrowHelper.AccessInvalid);
             }
 
             if (stream == null)
             {
-                throw new GameFrameworkException("Stream is invalid.");
+                ThrowHelper.Throw(ThrowHelper.StreamInvalid);
             }
 
             m_FullPath = fullPath;
@@ -104,17 +104,17 @@ namespace GameFramework.FileSystem
         {
             if (maxFileCount <= 0)
             {
-                throw new GameFrameworkException("Max file count is invalid.");
+                ThrowHelper.Throw(ThrowHelper.MaxFileCountInvalid);
             }
 
             if (maxBlockCount <= 0)
             {
-                throw new GameFrameworkException("Max block count is invalid.");
+                ThrowHelper.Throw(ThrowHelper.MaxBlockCountInvalid);
             }
 
             if (maxFileCount > maxBlockCount)
             {
-                throw new GameFrameworkException("Max file count can not larger than max block count.");
+                ThrowHelper.Throw(ThrowHelper.MaxFileCountLargerThanMaxBlockCount);
             }
 
             FileSystem fileSystem = new FileSystem(fullPath, access, stream);
@@ -172,7 +172,7 @@ namespace GameFramework.FileSystem
         {
             if (string.IsNullOrEmpty(name))
             {
-                throw new GameFrameworkException("Name is invalid.");
+                ThrowHelper.Throw(ThrowHelper.NameInvalid);
             }
 
             if (!m_FileDatas.TryGetValue(name, out int blockIndex))
@@ -201,7 +201,7 @@ namespace GameFramework.FileSystem
         {
             if (results == null)
             {
-                throw new GameFrameworkException("Results is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             }
 
             results.Clear();
@@ -216,7 +216,7 @@ namespace GameFramework.FileSystem
         {
             if (string.IsNullOrEmpty(name))
             {
-                throw new GameFrameworkException("Name is invalid.");
+                ThrowHelper.Throw(ThrowHelper.NameInvalid);
             }
 
             return m_FileDatas.ContainsKey(name);
@@ -245,7 +245,7 @@ namespace GameFramework.FileSystem
         {
             if (buffer == null)
             {
-                throw new GameFrameworkException("Buffer is invalid.");
+                ThrowHelper.Throw(ThrowHelper.BufferInvalid);
             }
 
             return ReadFile(name, buffer, 0, buffer.Length);
@@ -255,7 +255,7 @@ namespace GameFramework.FileSystem
         {
             if (buffer == null)
             {
-                throw new GameFrameworkException("Buffer is invalid.");
+                ThrowHelper.Throw(ThrowHelper.BufferInvalid);
             }
 
             return ReadFile(name, buffer, startIndex, buffer.Length - startIndex);
@@ -286,12 +286,12 @@ namespace GameFramework.FileSystem
             CheckReadable();
             if (stream == null)
             {
-                throw new GameFrameworkException("Stream is invalid.");
+                ThrowHelper.Throw(ThrowHelper.StreamInvalid);
             }
 
             if (!stream.CanWrite)
             {
-                throw new GameFrameworkException("Stream is not writable.");
+                ThrowHelper.Throw(ThrowHelper.StreamNotWritable);
             }
 
             FileInfo fileInfo = GetFileInfo(name);
@@ -386,12 +386,12 @@ namespace GameFramework.FileSystem
             CheckReadable();
             if (stream == null)
             {
-                throw new GameFrameworkException("Stream is invalid.");
+                ThrowHelper.Throw(ThrowHelper.StreamInvalid);
             }
 
             if (!stream.CanWrite)
             {
-                throw new GameFrameworkException("Stream is not writable.");
+                ThrowHelper.Throw(ThrowHelper.StreamNotWritable);
             }
 
             CheckSegment(offset, length);
@@ -415,7 +415,7 @@ namespace GameFramework.FileSystem
         {
             if (buffer == null)
             {
-                throw new GameFrameworkException("Buffer is invalid.");
+                ThrowHelper.Throw(ThrowHelper.BufferInvalid);
             }
 
             return WriteFile(name, buffer, 0, buffer.Length);
@@ -425,7 +425,7 @@ namespace GameFramework.FileSystem
         {
             if (buffer == null)
             {
-                throw new GameFrameworkException("Buffer is invalid.");
+                ThrowHelper.Throw(ThrowHelper.BufferInvalid);
             }
 
             return WriteFile(name, buffer, startIndex, buffer.Length - startIndex);
@@ -466,12 +466,12 @@ namespace GameFramework.FileSystem
             CheckNameForWrite(name);
             if (stream == null)
             {
-                throw new GameFrameworkException("Stream is invalid.");
+                ThrowHelper.Throw(ThrowHelper.StreamInvalid);
             }
 
             if (!stream.CanRead)
             {
-                throw new GameFrameworkException("Stream is not readable.");
+                ThrowHelper.Throw(ThrowHelper.StreamNotReadable);
             }
 
             long streamLength = stream.Length - stream.Position;
@@ -509,7 +509,7 @@ namespace GameFramework.FileSystem
         {
             if (string.IsNullOrEmpty(filePath))
             {
-                throw new GameFrameworkException("File path is invalid.");
+                ThrowHelper.Throw(ThrowHelper.FilePathInvalid);
             }
 
             CheckWritable();
@@ -530,12 +530,12 @@ namespace GameFramework.FileSystem
             CheckReadable();
             if (string.IsNullOrEmpty(name))
             {
-                throw new GameFrameworkException("Name is invalid.");
+                ThrowHelper.Throw(ThrowHelper.NameInvalid);
             }
 
             if (string.IsNullOrEmpty(filePath))
             {
-                throw new GameFrameworkException("File path is invalid.");
+                ThrowHelper.Throw(ThrowHelper.FilePathInvalid);
             }
 
             FileInfo fileInfo = GetFileInfo(name);
@@ -574,12 +574,12 @@ namespace GameFramework.FileSystem
             CheckWritable();
             if (string.IsNullOrEmpty(oldName))
             {
-                throw new GameFrameworkException("Old name is invalid.");
+                ThrowHelper.Throw(ThrowHelper.OldNameInvalid);
             }
 
             if (string.IsNullOrEmpty(newName))
             {
-                throw new GameFrameworkException("New name is invalid.");
+                ThrowHelper.Throw(ThrowHelper.NewNameInvalid);
             }
 
             CheckNameForWrite(newName);
@@ -613,7 +613,7 @@ namespace GameFramework.FileSystem
             CheckWritable();
             if (string.IsNullOrEmpty(name))
             {
-                throw new GameFrameworkException("Name is invalid.");
+                ThrowHelper.Throw(ThrowHelper.NameInvalid);
             }
 
             if (!m_FileDatas.TryGetValue(name, out int blockIndex))
@@ -678,7 +678,7 @@ namespace GameFramework.FileSystem
         {
             if ((m_Access & FileSystemAccess.Read) != FileSystemAccess.Read)
             {
-                throw new GameFrameworkException("File system is not readable.");
+                ThrowHelper.Throw(ThrowHelper.FileSystemNotReadable);
             }
         }
 
@@ -686,7 +686,7 @@ namespace GameFramework.FileSystem
         {
             if ((m_Access & FileSystemAccess.Write) != FileSystemAccess.Write)
             {
-                throw new GameFrameworkException("File system is not writable.");
+                ThrowHelper.Throw(ThrowHelper.FileSystemNotWritable);
             }
         }
 
@@ -695,12 +695,12 @@ namespace GameFramework.FileSystem
         {
             if (string.IsNullOrEmpty(name))
             {
-                throw new GameFrameworkException("Name is invalid.");
+                ThrowHelper.Throw(ThrowHelper.NameInvalid);
             }
 
             if (name.Length > byte.MaxValue)
             {
-                throw new GameFrameworkException(Utility.Text.Format("Name '{0}' is too long.", name));
+                ThrowHelper.ThrowNameTooLong(name);
             }
 
             int byteCount;
@@ -710,12 +710,12 @@ namespace GameFramework.FileSystem
             }
             catch (EncoderFallbackException)
             {
-                throw new GameFrameworkException("Name is invalid.");
+                throw ThrowHelper.Error(ThrowHelper.NameInvalid);
             }
 
             if (byteCount > StringData.MaxByteCount)
             {
-                throw new GameFrameworkException(Utility.Text.Format("String '{0}' is too long.", name));
+                ThrowHelper.ThrowStringTooLong(name);
             }
         }
 
@@ -723,12 +723,12 @@ namespace GameFramework.FileSystem
         {
             if (buffer == null)
             {
-                throw new GameFrameworkException("Buffer is invalid.");
+                ThrowHelper.Throw(ThrowHelper.BufferInvalid);
             }
 
             if (startIndex < 0 || length < 0 || startIndex > buffer.Length - length)
             {
-                throw new GameFrameworkException("Start index or length is invalid.");
+                ThrowHelper.Throw(ThrowHelper.StartIndexOrLengthInvalid);
             }
         }
 
@@ -736,12 +736,12 @@ namespace GameFramework.FileSystem
         {
             if (offset < 0)
             {
-                throw new GameFrameworkException("Index is invalid.");
+                ThrowHelper.Throw(ThrowHelper.IndexInvalid);
             }
 
             if (length < 0)
             {
-                throw new GameFrameworkException("Length is invalid.");
+                ThrowHelper.Throw(ThrowHelper.LengthInvalid);
             }
         }
 

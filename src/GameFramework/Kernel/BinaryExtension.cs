@@ -31,7 +31,7 @@ namespace GameFramework
                 // A sixth byte would be needed: the data is not a 32-bit value.
                 if (shift == 35)
                 {
-                    throw new GameFrameworkException(Invalid7BitEncodedInt);
+                    ThrowHelper.Throw(Invalid7BitEncodedInt);
                 }
 
                 b = binaryReader.ReadByte();
@@ -67,7 +67,7 @@ namespace GameFramework
             {
                 if (shift == 70)
                 {
-                    throw new GameFrameworkException(Invalid7BitEncodedInt);
+                    ThrowHelper.Throw(Invalid7BitEncodedInt);
                 }
 
                 b = binaryReader.ReadByte();
@@ -143,7 +143,7 @@ namespace GameFramework
         {
             if (length < 0)
             {
-                throw new GameFrameworkException(Utility.Text.Format("{0} length '{1}' is invalid.", what, length));
+                ThrowHelper.ThrowItemLengthInvalid(what, length);
             }
 
             Stream stream = binaryReader.BaseStream;
@@ -155,7 +155,7 @@ namespace GameFramework
             long remaining = Math.Max(0L, stream.Length - stream.Position);
             if ((long)length * minimumItemSize > remaining)
             {
-                throw new GameFrameworkException(Utility.Text.Format("{0} length '{1}' is invalid, only {2} bytes remain.", what, length, remaining));
+                ThrowHelper.ThrowItemLengthBeyondRemaining(what, length, remaining);
             }
         }
 

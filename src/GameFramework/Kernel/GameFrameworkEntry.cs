@@ -65,12 +65,12 @@ namespace GameFramework
             Type interfaceType = typeof(T);
             if (!interfaceType.IsInterface)
             {
-                throw new GameFrameworkException(Utility.Text.Format("You must get module by interface, but '{0}' is not.", interfaceType.FullName));
+                ThrowHelper.ThrowNotModuleInterface(interfaceType.FullName);
             }
 
             if (interfaceType.FullName == null || !interfaceType.FullName.StartsWith(ModuleNamespacePrefix, StringComparison.Ordinal))
             {
-                throw new GameFrameworkException(Utility.Text.Format("You must get a Game Framework module, but '{0}' is not.", interfaceType.FullName));
+                ThrowHelper.ThrowNotFrameworkModule(interfaceType.FullName);
             }
 
             string moduleName = Utility.Text.Format("{0}.{1}", interfaceType.Namespace, interfaceType.Name.Substring(1));
@@ -78,7 +78,7 @@ namespace GameFramework
             Type? moduleType = typeof(GameFrameworkEntry).Assembly.GetType(moduleName, throwOnError: false);
             if (moduleType == null)
             {
-                throw new GameFrameworkException(Utility.Text.Format("Can not find Game Framework module type '{0}'.", moduleName));
+                ThrowHelper.ThrowModuleTypeNotFound(moduleName);
             }
 
             return (T)(object)GetModule(moduleType);
@@ -92,7 +92,7 @@ namespace GameFramework
         {
             if (moduleType == null)
             {
-                throw new GameFrameworkException("Can not find Game Framework module type '{null}'.");
+                ThrowHelper.Throw(ThrowHelper.ModuleTypeNullNotFound);
             }
 
             return (T)(object)GetModule(moduleType);
@@ -121,12 +121,12 @@ namespace GameFramework
             catch (Exception exception) when (exception is MissingMethodException || exception is MemberAccessException || exception is ArgumentException
                 || exception is NotSupportedException || exception is System.Reflection.TargetInvocationException || exception is TypeLoadException)
             {
-                throw new GameFrameworkException(Utility.Text.Format("Can not create module '{0}'.", moduleType.FullName), exception);
+                throw ThrowHelper.CanNotCreateModuleException(moduleType.FullName, exception);
             }
 
             if (module == null)
             {
-                throw new GameFrameworkException(Utility.Text.Format("Can not create module '{0}'.", moduleType.FullName));
+                ThrowHelper.ThrowCanNotCreateModule(moduleType.FullName);
             }
 
             // After every module of equal or higher priority: equal priorities keep creation order.

@@ -36,7 +36,7 @@ namespace GameFramework
         {
             if (callback == null)
             {
-                throw new GameFrameworkException("Serialize callback is invalid.");
+                ThrowHelper.Throw(ThrowHelper.SerializeCallbackInvalid);
             }
 
             m_SerializeCallbacks[version] = callback;
@@ -50,7 +50,7 @@ namespace GameFramework
         {
             if (callback == null)
             {
-                throw new GameFrameworkException("Deserialize callback is invalid.");
+                ThrowHelper.Throw(ThrowHelper.DeserializeCallbackInvalid);
             }
 
             m_DeserializeCallbacks[version] = callback;
@@ -60,7 +60,7 @@ namespace GameFramework
         {
             if (callback == null)
             {
-                throw new GameFrameworkException("Try get value callback is invalid.");
+                ThrowHelper.Throw(ThrowHelper.TryGetValueCallbackInvalid);
             }
 
             m_TryGetValueCallbacks[version] = callback;
@@ -71,7 +71,7 @@ namespace GameFramework
         {
             if (m_SerializeCallbacks.Count <= 0)
             {
-                throw new GameFrameworkException("No serialize callback registered.");
+                ThrowHelper.Throw(ThrowHelper.NoSerializeCallbackRegistered);
             }
 
             return Serialize(stream, data, m_LatestSerializeCallbackVersion);
@@ -86,7 +86,7 @@ namespace GameFramework
             stream.WriteByte(version);
             if (!m_SerializeCallbacks.TryGetValue(version, out SerializeCallback? callback))
             {
-                throw new GameFrameworkException(Utility.Text.Format("Serialize callback '{0}' is not exist.", version));
+                ThrowHelper.ThrowSerializeCallbackNotExist(version);
             }
 
             return callback(stream, data);
@@ -97,7 +97,7 @@ namespace GameFramework
             byte version = ReadHeader(stream);
             if (!m_DeserializeCallbacks.TryGetValue(version, out DeserializeCallback? callback))
             {
-                throw new GameFrameworkException(Utility.Text.Format("Deserialize callback '{0}' is not exist.", version));
+                ThrowHelper.ThrowDeserializeCallbackNotExist(version);
             }
 
             return callback(stream);
@@ -109,7 +109,7 @@ namespace GameFramework
             byte version = ReadHeader(stream);
             if (!m_TryGetValueCallbacks.TryGetValue(version, out TryGetValueCallback? callback))
             {
-                throw new GameFrameworkException(Utility.Text.Format("Try get value callback '{0}' is not exist.", version));
+                ThrowHelper.ThrowTryGetValueCallbackNotExist(version);
             }
 
             return callback(stream, key, out value);
@@ -129,9 +129,9 @@ namespace GameFramework
             int header2 = ReadByteOrThrow(stream);
             if (header0 != header[0] || header1 != header[1] || header2 != header[2])
             {
-                throw new GameFrameworkException(Utility.Text.Format("Header is invalid, need '{0}{1}{2}', current '{3}{4}{5}'.",
+                ThrowHelper.ThrowHeaderInvalid(
                     FormatHeaderByte(header[0]), FormatHeaderByte(header[1]), FormatHeaderByte(header[2]),
-                    FormatHeaderByte((byte)header0), FormatHeaderByte((byte)header1), FormatHeaderByte((byte)header2)));
+                    FormatHeaderByte((byte)header0), FormatHeaderByte((byte)header1), FormatHeaderByte((byte)header2));
             }
 
             return (byte)ReadByteOrThrow(stream);

@@ -50,7 +50,7 @@ namespace GameFramework
             {
                 if (typeof(T) != m_ReferenceType)
                 {
-                    throw new GameFrameworkException("Type is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.TypeInvalid);
                 }
 
                 // Statistics only, kept outside the collection lock; interlocked so they stay exact under contention.
@@ -106,7 +106,7 @@ namespace GameFramework
             {
                 if (typeof(T) != m_ReferenceType)
                 {
-                    throw new GameFrameworkException("Type is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.TypeInvalid);
                 }
 
                 lock (m_References)
@@ -181,11 +181,16 @@ namespace GameFramework
                 }
                 catch (Exception exception) when (exception is MissingMethodException || exception is ArgumentException || exception is MemberAccessException)
                 {
-                    throw new GameFrameworkException(Utility.Text.Format("Reference type '{0}' is invalid.", m_ReferenceType.FullName), exception);
+                    throw ThrowHelper.NamedReferenceTypeInvalidException(m_ReferenceType.FullName, exception);
                 }
 
-                return instance as IReference
-                    ?? throw new GameFrameworkException(Utility.Text.Format("Reference type '{0}' is invalid.", m_ReferenceType.FullName));
+                IReference? reference = instance as IReference;
+                if (reference == null)
+                {
+                    ThrowHelper.ThrowNamedReferenceTypeInvalid(m_ReferenceType.FullName);
+                }
+
+                return reference;
             }
         }
     }

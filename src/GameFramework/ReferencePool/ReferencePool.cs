@@ -132,17 +132,17 @@ namespace GameFramework
 
             if (referenceType == null)
             {
-                throw new GameFrameworkException("Reference type is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ReferenceTypeInvalid);
             }
 
             if (!referenceType.IsClass || referenceType.IsAbstract)
             {
-                throw new GameFrameworkException("Reference type is not a non-abstract class type.");
+                ThrowHelper.Throw(ThrowHelper.ReferenceTypeNotNonAbstractClassType);
             }
 
             if (!typeof(IReference).IsAssignableFrom(referenceType))
             {
-                throw new GameFrameworkException(Utility.Text.Format("Reference type '{0}' is invalid.", referenceType.FullName));
+                ThrowHelper.ThrowNamedReferenceTypeInvalid(referenceType.FullName);
             }
         }
 
@@ -150,7 +150,7 @@ namespace GameFramework
         {
             if (referenceType == null)
             {
-                throw new GameFrameworkException("ReferenceType is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ReferenceTypeLookupInvalid);
             }
 
             if (s_ReferenceCollections.TryGetValue(referenceType, out ReferenceCollection? referenceCollection))

@@ -27,18 +27,16 @@ namespace GameFramework
 
         public bool IsValid => m_IsValid;
 
-        public int SerialId => m_IsValid ? m_SerialId : throw Invalid();
+        public int SerialId => m_IsValid ? m_SerialId : ThrowHelper.Throw<int>(ThrowHelper.DataInvalid);
 
-        public string? Tag => m_IsValid ? m_Tag : throw Invalid();
+        public string? Tag => m_IsValid ? m_Tag : ThrowHelper.Throw<string?>(ThrowHelper.DataInvalid);
 
-        public int Priority => m_IsValid ? m_Priority : throw Invalid();
+        public int Priority => m_IsValid ? m_Priority : ThrowHelper.Throw<int>(ThrowHelper.DataInvalid);
 
-        public object? UserData => m_IsValid ? m_UserData : throw Invalid();
+        public object? UserData => m_IsValid ? m_UserData : ThrowHelper.Throw<object?>(ThrowHelper.DataInvalid);
 
-        public TaskStatus Status => m_IsValid ? m_Status : throw Invalid();
+        public TaskStatus Status => m_IsValid ? m_Status : ThrowHelper.Throw<TaskStatus>(ThrowHelper.DataInvalid);
 
-        public string? Description => m_IsValid ? m_Description : throw Invalid();
-
-        private static GameFrameworkException Invalid() => new GameFrameworkException("Data is invalid.");
+        public string? Description => m_IsValid ? m_Description : ThrowHelper.Throw<string?>(ThrowHelper.DataInvalid);
     }
 }

@@ -60,7 +60,7 @@ namespace GameFramework
         {
             if (agent == null)
             {
-                throw new GameFrameworkException("Task agent is invalid.");
+                ThrowHelper.Throw(ThrowHelper.TaskAgentInvalid);
             }
 
             agent.Initialize();
@@ -246,7 +246,7 @@ namespace GameFramework
         {
             if (results == null)
             {
-                throw new GameFrameworkException("Results is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             }
 
             results.Clear();
@@ -279,7 +279,7 @@ namespace GameFramework
         {
             if (results == null)
             {
-                throw new GameFrameworkException("Results is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             }
 
             results.Clear();

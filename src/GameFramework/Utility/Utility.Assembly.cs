@@ -29,7 +29,7 @@ namespace GameFramework
             {
                 if (results == null)
                 {
-                    throw new GameFrameworkException("Results is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
                 }
 
                 results.Clear();
@@ -43,7 +43,7 @@ namespace GameFramework
             {
                 if (string.IsNullOrEmpty(typeName))
                 {
-                    throw new GameFrameworkException("Type name is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.TypeNameInvalid);
                 }
 
                 if (s_CachedTypes.TryGetValue(typeName, out Type? type))

@@ -20,7 +20,7 @@ namespace GameFramework
             {
                 if (bytes == null)
                 {
-                    throw new GameFrameworkException("Bytes is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.BytesInvalid);
                 }
 
                 return Compress(bytes, 0, bytes.Length);
@@ -30,7 +30,7 @@ namespace GameFramework
             {
                 if (bytes == null)
                 {
-                    throw new GameFrameworkException("Bytes is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.BytesInvalid);
                 }
 
                 return Compress(bytes, 0, bytes.Length, compressedStream);
@@ -48,7 +48,7 @@ namespace GameFramework
                 CheckRange(bytes, offset, length);
                 if (compressedStream == null)
                 {
-                    throw new GameFrameworkException("Compressed stream is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.CompressedStreamInvalid);
                 }
 
                 try
@@ -57,7 +57,7 @@ namespace GameFramework
                 }
                 catch (Exception exception) when (exception is not GameFrameworkException)
                 {
-                    throw new GameFrameworkException(Text.Format("Can not compress with exception '{0}'.", exception), exception);
+                    throw ThrowHelper.CanNotCompressException(exception);
                 }
             }
 
@@ -72,12 +72,12 @@ namespace GameFramework
                 ICompressionHelper helper = RequireHelper();
                 if (stream == null)
                 {
-                    throw new GameFrameworkException("Stream is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.StreamInvalid);
                 }
 
                 if (compressedStream == null)
                 {
-                    throw new GameFrameworkException("Compressed stream is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.CompressedStreamInvalid);
                 }
 
                 try
@@ -86,7 +86,7 @@ namespace GameFramework
                 }
                 catch (Exception exception) when (exception is not GameFrameworkException)
                 {
-                    throw new GameFrameworkException(Text.Format("Can not compress with exception '{0}'.", exception), exception);
+                    throw ThrowHelper.CanNotCompressException(exception);
                 }
             }
 
@@ -95,7 +95,7 @@ namespace GameFramework
             {
                 if (bytes == null)
                 {
-                    throw new GameFrameworkException("Bytes is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.BytesInvalid);
                 }
 
                 return Decompress(bytes, 0, bytes.Length);
@@ -105,7 +105,7 @@ namespace GameFramework
             {
                 if (bytes == null)
                 {
-                    throw new GameFrameworkException("Bytes is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.BytesInvalid);
                 }
 
                 return Decompress(bytes, 0, bytes.Length, decompressedStream);
@@ -123,7 +123,7 @@ namespace GameFramework
                 CheckRange(bytes, offset, length);
                 if (decompressedStream == null)
                 {
-                    throw new GameFrameworkException("Decompressed stream is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.DecompressedStreamInvalid);
                 }
 
                 try
@@ -132,7 +132,7 @@ namespace GameFramework
                 }
                 catch (Exception exception) when (exception is not GameFrameworkException)
                 {
-                    throw new GameFrameworkException(Text.Format("Can not decompress with exception '{0}'.", exception), exception);
+                    throw ThrowHelper.CanNotDecompressException(exception);
                 }
             }
 
@@ -147,12 +147,12 @@ namespace GameFramework
                 ICompressionHelper helper = RequireHelper();
                 if (stream == null)
                 {
-                    throw new GameFrameworkException("Stream is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.StreamInvalid);
                 }
 
                 if (decompressedStream == null)
                 {
-                    throw new GameFrameworkException("Decompressed stream is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.DecompressedStreamInvalid);
                 }
 
                 try
@@ -161,25 +161,25 @@ namespace GameFramework
                 }
                 catch (Exception exception) when (exception is not GameFrameworkException)
                 {
-                    throw new GameFrameworkException(Text.Format("Can not decompress with exception '{0}'.", exception), exception);
+                    throw ThrowHelper.CanNotDecompressException(exception);
                 }
             }
 
             private static ICompressionHelper RequireHelper()
             {
-                return s_CompressionHelper ?? throw new GameFrameworkException("Compressed helper is invalid.");
+                return s_CompressionHelper ?? ThrowHelper.Throw<ICompressionHelper>(ThrowHelper.CompressedHelperInvalid);
             }
 
             private static void CheckRange(byte[] bytes, int offset, int length)
             {
                 if (bytes == null)
                 {
-                    throw new GameFrameworkException("Bytes is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.BytesInvalid);
                 }
 
                 if (offset < 0 || length < 0 || length > bytes.Length - offset)
                 {
-                    throw new GameFrameworkException("Offset or length is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.OffsetOrLengthInvalid);
                 }
             }
         }

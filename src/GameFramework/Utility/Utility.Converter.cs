@@ -356,12 +356,12 @@ namespace GameFramework
             {
                 if (value == null)
                 {
-                    throw new GameFrameworkException("Value is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ValueInvalid);
                 }
 
                 if (encoding == null)
                 {
-                    throw new GameFrameworkException("Encoding is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.EncodingInvalid);
                 }
 
                 return encoding.GetBytes(value);
@@ -376,22 +376,22 @@ namespace GameFramework
             {
                 if (value == null)
                 {
-                    throw new GameFrameworkException("Value is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ValueInvalid);
                 }
 
                 if (encoding == null)
                 {
-                    throw new GameFrameworkException("Encoding is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.EncodingInvalid);
                 }
 
                 if (buffer == null)
                 {
-                    throw new GameFrameworkException("Buffer is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.BufferInvalid);
                 }
 
                 if (startIndex < 0 || startIndex > buffer.Length)
                 {
-                    throw new GameFrameworkException("Start index is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.StartIndexInvalid);
                 }
 
                 return encoding.GetBytes(value, 0, value.Length, buffer, startIndex);
@@ -406,7 +406,7 @@ namespace GameFramework
             {
                 if (value == null)
                 {
-                    throw new GameFrameworkException("Value is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ValueInvalid);
                 }
 
                 return GetString(value, 0, value.Length, encoding);
@@ -421,17 +421,17 @@ namespace GameFramework
             {
                 if (value == null)
                 {
-                    throw new GameFrameworkException("Value is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ValueInvalid);
                 }
 
                 if (encoding == null)
                 {
-                    throw new GameFrameworkException("Encoding is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.EncodingInvalid);
                 }
 
                 if (startIndex < 0 || length < 0 || length > value.Length - startIndex)
                 {
-                    throw new GameFrameworkException("Start index or length is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.StartIndexOrLengthInvalid);
                 }
 
                 return encoding.GetString(value, startIndex, length);
@@ -442,7 +442,7 @@ namespace GameFramework
                 float dpi = ScreenDpi;
                 if (dpi <= 0)
                 {
-                    throw new GameFrameworkException("You must set screen DPI first.");
+                    ThrowHelper.Throw(ThrowHelper.SetScreenDpiFirst);
                 }
 
                 return dpi;
@@ -452,12 +452,12 @@ namespace GameFramework
             {
                 if (buffer == null)
                 {
-                    throw new GameFrameworkException("Buffer is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.BufferInvalid);
                 }
 
                 if (startIndex < 0 || startIndex > buffer.Length - size)
                 {
-                    throw new GameFrameworkException("Start index is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.StartIndexInvalid);
                 }
             }
 
@@ -465,12 +465,12 @@ namespace GameFramework
             {
                 if (value == null)
                 {
-                    throw new GameFrameworkException("Value is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ValueInvalid);
                 }
 
                 if (startIndex < 0 || startIndex > value.Length - size)
                 {
-                    throw new GameFrameworkException("Start index is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.StartIndexInvalid);
                 }
             }
         }

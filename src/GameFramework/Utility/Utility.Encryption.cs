@@ -21,14 +21,14 @@ namespace GameFramework
             public static string StringEncryptionKey
             {
                 get => s_StringEncryptionKey;
-                set => s_StringEncryptionKey = CheckAsciiKey(value, "String encryption key is invalid.");
+                set => s_StringEncryptionKey = CheckAsciiKey(value, ThrowHelper.StringEncryptionKeyInvalid);
             }
 
             /// <summary>The 16-character ASCII initialization vector of the string encryption; read at each use.</summary>
             public static string StringEncryptionIV
             {
                 get => s_StringEncryptionIV;
-                set => s_StringEncryptionIV = CheckAsciiKey(value, "String encryption IV is invalid.");
+                set => s_StringEncryptionIV = CheckAsciiKey(value, ThrowHelper.StringEncryptionIvInvalid);
             }
 
             /// <summary>The first 220 bytes XORed with the code, in place.</summary>
@@ -66,18 +66,18 @@ namespace GameFramework
 
                 if (code == null)
                 {
-                    throw new GameFrameworkException("Code is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.CodeInvalid);
                 }
 
                 int codeLength = code.Length;
                 if (codeLength <= 0)
                 {
-                    throw new GameFrameworkException("Code length is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.CodeLengthInvalid);
                 }
 
                 if (startIndex < 0 || length < 0 || length > bytes.Length - startIndex)
                 {
-                    throw new GameFrameworkException("Start index or length is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.StartIndexOrLengthInvalid);
                 }
 
                 int codeIndex = startIndex % codeLength;
@@ -108,17 +108,17 @@ namespace GameFramework
 
                 if (code == null)
                 {
-                    throw new GameFrameworkException("Code is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.CodeInvalid);
                 }
 
                 if (code.Length <= 0)
                 {
-                    throw new GameFrameworkException("Code length is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.CodeLengthInvalid);
                 }
 
                 if (startIndex < 0 || length < 0 || length > bytes.Length - startIndex)
                 {
-                    throw new GameFrameworkException("Start index or length is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.StartIndexOrLengthInvalid);
                 }
 
                 byte[] result = new byte[length];
@@ -158,14 +158,14 @@ namespace GameFramework
             {
                 if (value == null || value.Length != 16)
                 {
-                    throw new GameFrameworkException(message);
+                    ThrowHelper.Throw(message);
                 }
 
                 foreach (char c in value)
                 {
                     if (c > 0x7f)
                     {
-                        throw new GameFrameworkException(message);
+                        ThrowHelper.Throw(message);
                     }
                 }
 

@@ -16,36 +16,36 @@ namespace GameFramework
 
             public static string ToJson(object? obj)
             {
-                IJsonHelper helper = s_JsonHelper ?? throw new GameFrameworkException("JSON helper is invalid.");
+                IJsonHelper helper = s_JsonHelper ?? ThrowHelper.Throw<IJsonHelper>(ThrowHelper.JsonHelperInvalid);
                 try
                 {
                     return helper.ToJson(obj);
                 }
                 catch (Exception exception) when (exception is not GameFrameworkException)
                 {
-                    throw new GameFrameworkException(Text.Format("Can not convert to JSON with exception '{0}'.", exception), exception);
+                    throw ThrowHelper.CanNotConvertToJsonException(exception);
                 }
             }
 
             public static T ToObject<T>(string json)
             {
-                IJsonHelper helper = s_JsonHelper ?? throw new GameFrameworkException("JSON helper is invalid.");
+                IJsonHelper helper = s_JsonHelper ?? ThrowHelper.Throw<IJsonHelper>(ThrowHelper.JsonHelperInvalid);
                 try
                 {
                     return helper.ToObject<T>(json);
                 }
                 catch (Exception exception) when (exception is not GameFrameworkException)
                 {
-                    throw new GameFrameworkException(Text.Format("Can not convert to object with exception '{0}'.", exception), exception);
+                    throw ThrowHelper.CanNotConvertToObjectException(exception);
                 }
             }
 
             public static object? ToObject(Type objectType, string json)
             {
-                IJsonHelper helper = s_JsonHelper ?? throw new GameFrameworkException("JSON helper is invalid.");
+                IJsonHelper helper = s_JsonHelper ?? ThrowHelper.Throw<IJsonHelper>(ThrowHelper.JsonHelperInvalid);
                 if (objectType == null)
                 {
-                    throw new GameFrameworkException("Object type is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ObjectTypeInvalid);
                 }
 
                 try
@@ -54,7 +54,7 @@ namespace GameFramework
                 }
                 catch (Exception exception) when (exception is not GameFrameworkException)
                 {
-                    throw new GameFrameworkException(Text.Format("Can not convert to object with exception '{0}'.", exception), exception);
+                    throw ThrowHelper.CanNotConvertToObjectException(exception);
                 }
             }
         }

@@ -19,7 +19,7 @@ namespace GameFramework
             {
                 if (ensureSize < 0)
                 {
-                    throw new GameFrameworkException("Ensure size is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.EnsureSizeInvalid);
                 }
 
                 if (s_CachedHGlobalPtr == IntPtr.Zero || s_CachedHGlobalSize < ensureSize)
@@ -31,7 +31,7 @@ namespace GameFramework
                     }
                     catch (OverflowException)
                     {
-                        throw new GameFrameworkException("Ensure size is invalid.");
+                        throw ThrowHelper.Error(ThrowHelper.EnsureSizeInvalid);
                     }
 
                     FreeCachedHGlobal();

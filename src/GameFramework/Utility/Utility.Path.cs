@@ -34,7 +34,7 @@ namespace GameFramework
             {
                 if (string.IsNullOrEmpty(directoryName))
                 {
-                    throw new GameFrameworkException("Directory name is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.DirectoryNameInvalid);
                 }
 
                 try

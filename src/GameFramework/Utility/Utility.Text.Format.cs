@@ -12,7 +12,7 @@ namespace GameFramework
             {
                 if (format == null)
                 {
-                    throw new GameFrameworkException("Format is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.FormatInvalid);
                 }
 
                 ITextHelper? helper = s_TextHelper;
@@ -29,7 +29,7 @@ namespace GameFramework
             {
                 if (format == null)
                 {
-                    throw new GameFrameworkException("Format is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.FormatInvalid);
                 }
 
                 ITextHelper? helper = s_TextHelper;
@@ -46,7 +46,7 @@ namespace GameFramework
             {
                 if (format == null)
                 {
-                    throw new GameFrameworkException("Format is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.FormatInvalid);
                 }
 
                 ITextHelper? helper = s_TextHelper;
@@ -63,7 +63,7 @@ namespace GameFramework
             {
                 if (format == null)
                 {
-                    throw new GameFrameworkException("Format is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.FormatInvalid);
                 }
 
                 ITextHelper? helper = s_TextHelper;
@@ -80,7 +80,7 @@ namespace GameFramework
             {
                 if (format == null)
                 {
-                    throw new GameFrameworkException("Format is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.FormatInvalid);
                 }
 
                 ITextHelper? helper = s_TextHelper;
@@ -97,7 +97,7 @@ namespace GameFramework
             {
                 if (format == null)
                 {
-                    throw new GameFrameworkException("Format is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.FormatInvalid);
                 }
 
                 ITextHelper? helper = s_TextHelper;
@@ -114,7 +114,7 @@ namespace GameFramework
             {
                 if (format == null)
                 {
-                    throw new GameFrameworkException("Format is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.FormatInvalid);
                 }
 
                 ITextHelper? helper = s_TextHelper;
@@ -131,7 +131,7 @@ namespace GameFramework
             {
                 if (format == null)
                 {
-                    throw new GameFrameworkException("Format is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.FormatInvalid);
                 }
 
                 ITextHelper? helper = s_TextHelper;
@@ -148,7 +148,7 @@ namespace GameFramework
             {
                 if (format == null)
                 {
-                    throw new GameFrameworkException("Format is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.FormatInvalid);
                 }
 
                 ITextHelper? helper = s_TextHelper;
@@ -165,7 +165,7 @@ namespace GameFramework
             {
                 if (format == null)
                 {
-                    throw new GameFrameworkException("Format is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.FormatInvalid);
                 }
 
                 ITextHelper? helper = s_TextHelper;
@@ -182,7 +182,7 @@ namespace GameFramework
             {
                 if (format == null)
                 {
-                    throw new GameFrameworkException("Format is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.FormatInvalid);
                 }
 
                 ITextHelper? helper = s_TextHelper;
@@ -199,7 +199,7 @@ namespace GameFramework
             {
                 if (format == null)
                 {
-                    throw new GameFrameworkException("Format is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.FormatInvalid);
                 }
 
                 ITextHelper? helper = s_TextHelper;
@@ -216,7 +216,7 @@ namespace GameFramework
             {
                 if (format == null)
                 {
-                    throw new GameFrameworkException("Format is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.FormatInvalid);
                 }
 
                 ITextHelper? helper = s_TextHelper;
@@ -233,7 +233,7 @@ namespace GameFramework
             {
                 if (format == null)
                 {
-                    throw new GameFrameworkException("Format is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.FormatInvalid);
                 }
 
                 ITextHelper? helper = s_TextHelper;
@@ -250,7 +250,7 @@ namespace GameFramework
             {
                 if (format == null)
                 {
-                    throw new GameFrameworkException("Format is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.FormatInvalid);
                 }
 
                 ITextHelper? helper = s_TextHelper;
@@ -267,7 +267,7 @@ namespace GameFramework
             {
                 if (format == null)
                 {
-                    throw new GameFrameworkException("Format is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.FormatInvalid);
                 }
 
                 ITextHelper? helper = s_TextHelper;

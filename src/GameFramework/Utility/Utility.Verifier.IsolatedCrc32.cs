@@ -28,7 +28,7 @@ namespace GameFramework
                     hash = 0;
                     if (stream == null)
                     {
-                        throw new GameFrameworkException("Stream is invalid.");
+                        ThrowHelper.Throw(ThrowHelper.StreamInvalid);
                     }
 
                     try
@@ -45,7 +45,7 @@ namespace GameFramework
                 {
                     if (!TryCompute(stream, null, out int hash))
                     {
-                        throw new GameFrameworkException("CRC canceled.");
+                        ThrowHelper.Throw(ThrowHelper.CrcCanceled);
                     }
 
                     return hash;
@@ -57,7 +57,7 @@ namespace GameFramework
                     hash = 0;
                     if (stream == null)
                     {
-                        throw new GameFrameworkException("Stream is invalid.");
+                        ThrowHelper.Throw(ThrowHelper.StreamInvalid);
                     }
 
                     CheckCode(code);
@@ -75,7 +75,7 @@ namespace GameFramework
                 {
                     if (!TryComputeXor(stream, code, length, null, out int hash))
                     {
-                        throw new GameFrameworkException("CRC canceled.");
+                        ThrowHelper.Throw(ThrowHelper.CrcCanceled);
                     }
 
                     return hash;

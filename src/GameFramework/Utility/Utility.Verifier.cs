@@ -20,7 +20,7 @@ namespace GameFramework
             {
                 if (bytes == null)
                 {
-                    throw new GameFrameworkException("Bytes is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.BytesInvalid);
                 }
 
                 return GetCrc32(bytes, 0, bytes.Length);
@@ -30,12 +30,12 @@ namespace GameFramework
             {
                 if (bytes == null)
                 {
-                    throw new GameFrameworkException("Bytes is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.BytesInvalid);
                 }
 
                 if (offset < 0 || length < 0 || length > bytes.Length - offset)
                 {
-                    throw new GameFrameworkException("Offset or length is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.OffsetOrLengthInvalid);
                 }
 
                 try
@@ -54,7 +54,7 @@ namespace GameFramework
             {
                 if (stream == null)
                 {
-                    throw new GameFrameworkException("Stream is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.StreamInvalid);
                 }
 
                 try
@@ -74,7 +74,7 @@ namespace GameFramework
             {
                 if (stream == null)
                 {
-                    throw new GameFrameworkException("Stream is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.StreamInvalid);
                 }
 
                 CheckCode(code);
@@ -105,12 +105,12 @@ namespace GameFramework
             {
                 if (bytes == null)
                 {
-                    throw new GameFrameworkException("Result is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ResultInvalid);
                 }
 
                 if (offset < 0 || offset > bytes.Length - 4)
                 {
-                    throw new GameFrameworkException("Offset or length is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.OffsetOrLengthInvalid);
                 }
 
                 bytes[offset] = (byte)((crc32 >> 24) & 0xff);
@@ -123,12 +123,12 @@ namespace GameFramework
             {
                 if (code == null)
                 {
-                    throw new GameFrameworkException("Code is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.CodeInvalid);
                 }
 
                 if (code.Length <= 0)
                 {
-                    throw new GameFrameworkException("Code length is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.CodeLengthInvalid);
                 }
             }
 
