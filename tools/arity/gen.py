@@ -103,6 +103,30 @@ def framework_log():
     write("src/GameFramework/Kernel/GameFrameworkLog.Levels.cs", "".join(out))
 
 
+def network_packets():
+    # MsgPacket and Packet are one shape under two names. Each stays a sealed class deriving straight from
+    # BaseEventArgs, as the channel interfaces and the downloaded code see them; a common base would have to be
+    # public (a public class cannot derive from an internal one) and would change that surface, so the shared part
+    # lives here.
+    for name, summary in [
+        ("MsgPacket", "A network message for the handlers of a channel: its id routes it, its body is not copied."),
+        ("Packet", "A network packet event of the same shape as <see cref=\"MsgPacket\"/>."),
+    ]:
+        out = ["namespace GameFramework.Network\n{\n"]
+        out.append(f"    /// <summary>{summary}</summary>\n")
+        out.append(f"    public sealed class {name} : BaseEventArgs\n    {{\n")
+        out.append("        /// <summary>The message id.</summary>\n        public ushort MsgID;\n\n")
+        out.append("        /// <summary>The message body, or null.</summary>\n        public byte[]? Data;\n\n")
+        out.append("        /// <summary>The message id widened to int.</summary>\n        public override int Id => MsgID;\n\n")
+        out.append("        public override BaseEventType EType => BaseEventType.Network;\n\n")
+        out.append("        /// <summary>The body's length; 0 without a body.</summary>\n")
+        out.append("        public int GetMsgLen() => Data == null ? 0 : Data.Length;\n\n")
+        out.append("        public void SetData(ushort msgID, byte[]? data)\n        {\n            MsgID = msgID;\n            Data = data;\n        }\n\n")
+        out.append("        public override void Clear()\n        {\n            Data = null;\n            MsgID = 0;\n        }\n")
+        out.append("    }\n}\n")
+        write(f"src/GameFramework/Network/{name}.cs", "".join(out))
+
+
 def facade_log():
     out = ["using GameFramework;\n\nnamespace NimboGameFramework.Runtime\n{\n"]
     out.append("    /// <summary>\n    /// The log facade of the scene components, the boot chain and the downloaded code. Forms take a\n")
@@ -165,6 +189,7 @@ if __name__ == "__main__":
     text_helper_interface()
     text_format()
     framework_log()
+    network_packets()
     facade_log()
     default_text_helper()
     recording_text_helper()
