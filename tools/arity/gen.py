@@ -34,7 +34,7 @@ def actions():
         out.append(f"\n    /// <summary>A callable taking {n} argument{'s' if n > 1 else ''}.</summary>\n")
         out.append(f"    public delegate void GameFrameworkAction<{ins}>({params(n)});\n")
     out.append("}\n")
-    write("src/GameFramework/GameFrameworkAction.cs", "".join(out))
+    write("src/GameFramework/Kernel/GameFrameworkAction.cs", "".join(out))
 
 
 def funcs():
@@ -46,7 +46,7 @@ def funcs():
         out.append(f"\n    /// <summary>A callable taking {n} argument{'s' if n > 1 else ''} and returning a result.</summary>\n")
         out.append(f"    public delegate TResult GameFrameworkFunc<{ins}, out TResult>({params(n)});\n")
     out.append("}\n")
-    write("src/GameFramework/GameFrameworkFunc.cs", "".join(out))
+    write("src/GameFramework/Kernel/GameFrameworkFunc.cs", "".join(out))
 
 
 def text_helper_interface():
@@ -59,7 +59,7 @@ def text_helper_interface():
         if n < 16:
             out.append("\n")
     out.append("            }\n        }\n    }\n}\n")
-    write("src/GameFramework/Utility.Text.ITextHelper.cs", "".join(out))
+    write("src/GameFramework/Utility/Utility.Text.ITextHelper.cs", "".join(out))
 
 
 def text_format():
@@ -67,7 +67,7 @@ def text_format():
     for n in range(1, 17):
         out.append(f"            /// <summary>Formats with {n} argument{'s' if n > 1 else ''} through the installed text helper.</summary>\n")
         out.append(f"            public static string Format<{tps(n)}>(string format, {params(n)})\n            {{\n")
-        out.append("                if (format == null)\n                {\n                    throw new GameFrameworkException(\"Format is invalid.\");\n                }\n\n")
+        out.append("                if (format == null)\n                {\n                    ThrowHelper.Throw(ThrowHelper.FormatInvalid);\n                }\n\n")
         out.append("                ITextHelper? helper = s_TextHelper;\n")
         out.append("                if (helper == null)\n                {\n")
         out.append(f"                    return string.Format(CultureInfo.InvariantCulture, format, {args(n)});\n")
@@ -76,7 +76,7 @@ def text_format():
         if n < 16:
             out.append("\n")
     out.append("        }\n    }\n}\n")
-    write("src/GameFramework/Utility.Text.Format.cs", "".join(out))
+    write("src/GameFramework/Utility/Utility.Text.Format.cs", "".join(out))
 
 
 def framework_log():
@@ -100,7 +100,31 @@ def framework_log():
             out.append("            ILogHelper? helper = s_LogHelper;\n            if (helper == null)\n            {\n                return;\n            }\n\n")
             out.append(f"            helper.Log(GameFrameworkLogLevel.{level}, Utility.Text.Format(format, {args(n)}));\n        }}\n")
     out.append("    }\n}\n")
-    write("src/GameFramework/GameFrameworkLog.Levels.cs", "".join(out))
+    write("src/GameFramework/Kernel/GameFrameworkLog.Levels.cs", "".join(out))
+
+
+def network_packets():
+    # MsgPacket and Packet are one shape under two names. Each stays a sealed class deriving straight from
+    # BaseEventArgs, as the channel interfaces and the downloaded code see them; a common base would have to be
+    # public (a public class cannot derive from an internal one) and would change that surface, so the shared part
+    # lives here.
+    for name, summary in [
+        ("MsgPacket", "A network message for the handlers of a channel: its id routes it, its body is not copied."),
+        ("Packet", "A network packet event of the same shape as <see cref=\"MsgPacket\"/>."),
+    ]:
+        out = ["namespace GameFramework.Network\n{\n"]
+        out.append(f"    /// <summary>{summary}</summary>\n")
+        out.append(f"    public sealed class {name} : BaseEventArgs\n    {{\n")
+        out.append("        /// <summary>The message id.</summary>\n        public ushort MsgID;\n\n")
+        out.append("        /// <summary>The message body, or null.</summary>\n        public byte[]? Data;\n\n")
+        out.append("        /// <summary>The message id widened to int.</summary>\n        public override int Id => MsgID;\n\n")
+        out.append("        public override BaseEventType EType => BaseEventType.Network;\n\n")
+        out.append("        /// <summary>The body's length; 0 without a body.</summary>\n")
+        out.append("        public int GetMsgLen() => Data == null ? 0 : Data.Length;\n\n")
+        out.append("        public void SetData(ushort msgID, byte[]? data)\n        {\n            MsgID = msgID;\n            Data = data;\n        }\n\n")
+        out.append("        public override void Clear()\n        {\n            Data = null;\n            MsgID = 0;\n        }\n")
+        out.append("    }\n}\n")
+        write(f"src/GameFramework/Network/{name}.cs", "".join(out))
 
 
 def facade_log():
@@ -280,7 +304,7 @@ def recording_text_helper():
         out.append(f"            Arities.Add({n});\n")
         out.append(f"            return string.Format(CultureInfo.InvariantCulture, format, {args(n)});\n        }}\n")
     out.append("    }\n}\n")
-    write("tests/GameFramework.Tests/RecordingTextHelper.cs", "".join(out))
+    write("tests/GameFramework.Tests/Utility/RecordingTextHelper.cs", "".join(out))
 
 
 if __name__ == "__main__":
@@ -289,6 +313,7 @@ if __name__ == "__main__":
     text_helper_interface()
     text_format()
     framework_log()
+    network_packets()
     facade_log()
     default_text_helper()
     variables()

@@ -26,7 +26,7 @@ namespace GameFramework.DataNode
             {
                 if (!IsValidName(name))
                 {
-                    throw new GameFrameworkException("Name of data node is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.NameOfDataNodeInvalid);
                 }
 
                 DataNode node = ReferencePool.Acquire<DataNode>();
@@ -102,7 +102,7 @@ namespace GameFramework.DataNode
             {
                 if (results == null)
                 {
-                    throw new GameFrameworkException("Results is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
                 }
 
                 results.Clear();
@@ -179,7 +179,7 @@ namespace GameFramework.DataNode
             {
                 if (!IsValidName(name))
                 {
-                    throw new GameFrameworkException("Name is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.NameInvalid);
                 }
 
                 if (m_Childs == null)

@@ -54,7 +54,7 @@ namespace GameFramework.FileSystem
                 byte[] bytes = s_StrictUtf8.GetBytes(value);
                 if (bytes.Length > MaxByteCount)
                 {
-                    throw new GameFrameworkException(Utility.Text.Format("String '{0}' is too long.", value));
+                    ThrowHelper.ThrowStringTooLong(value);
                 }
 
                 byte[] stored = (byte[])m_Bytes.Clone();
