@@ -4,7 +4,7 @@ using System.IO;
 namespace Nimbo.Engine
 {
     /// <summary>
-    /// Crash-safe whole-file writes: the content goes to "<path>.tmp" beside the target, is flushed through to the
+    /// Crash-safe whole-file writes: the content goes to "&lt;path&gt;.tmp" beside the target, is flushed through to the
     /// storage device, and only then moved over the target in one step. A crash or failure at any point leaves either
     /// the old file or the new one, never a mix.
     /// </summary>
@@ -17,6 +17,8 @@ namespace Nimbo.Engine
         /// temporary file is deleted, the target is untouched and false is returned. IO errors delete the temporary
         /// file and propagate; the target then stays as it was.
         /// </summary>
+        /// <param name="path">The target file; its folder is created when missing.</param>
+        /// <param name="write">Writes the whole content to the temporary file; false abandons the write.</param>
         /// <param name="beforeReplace">Called with the temporary path between the flush and the replace (tests inject
         /// a crash there).</param>
         public static bool Write(string path, Func<Stream, bool> write, Action<string>? beforeReplace = null)

@@ -2,11 +2,10 @@ using System;
 using System.Diagnostics;
 using System.IO;
 using System.Linq;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
+using Nimbo.TestSupport;
 
 namespace Nimbo.Engine.Tests.Http
 {
@@ -128,7 +127,7 @@ namespace Nimbo.Engine.Tests.Http
         [MemberData(nameof(Failures))]
         public void Failures_carry_their_fixed_error_text(string target, NimboWebRequestStatus status, long code, string error)
         {
-            string uri = target.StartsWith('/') ? m_Server.Uri(target) : target == "closed-port" ? "http://127.0.0.1:" + ClosedPort() + "/" : target;
+            string uri = target.StartsWith('/') ? m_Server.Uri(target) : target == "closed-port" ? "http://127.0.0.1:" + TestHttpServer.ClosedPort() + "/" : target;
             using NimboWebRequest request = Run(NimboWebRequest.Get(uri));
 
             Assert.Equal(status, request.Status);
@@ -270,15 +269,6 @@ namespace Nimbo.Engine.Tests.Http
             using NimboWebRequest request = Run(NimboWebRequest.GetToFile(m_Server.Uri("/file"), path, append: false));
 
             Assert.Equal((NimboWebRequestStatus.FileError, NimboWebRequestError.FileWriteFailed), (request.Status, request.Error));
-        }
-
-        private static int ClosedPort()
-        {
-            var listener = new TcpListener(IPAddress.Loopback, 0);
-            listener.Start();
-            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            listener.Stop();
-            return port;
         }
     }
 }

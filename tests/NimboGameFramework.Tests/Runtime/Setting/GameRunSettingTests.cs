@@ -1,8 +1,6 @@
 using System;
-using System.Diagnostics;
 using System.IO;
-using System.Linq;
-using System.Reflection;
+using Nimbo.TestSupport;
 
 namespace NimboGameFramework.Tests.Setting
 {
@@ -11,26 +9,8 @@ namespace NimboGameFramework.Tests.Setting
     {
         private readonly string m_TempDir = Directory.CreateTempSubdirectory("nimbo-game-settings-").FullName;
 
-        private static string GamePath => typeof(GameRunSettingTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .Single(a => a.Key == "GameAssemblyPath").Value!;
-
         private static (int ExitCode, string Output) RunGame(params string[] args)
-        {
-            string host = Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-            var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add(GamePath);
-            foreach (string arg in args) start.ArgumentList.Add(arg);
-            using Process process = Process.Start(start)!;
-            var stderr = process.StandardError.ReadToEndAsync();
-            string stdout = process.StandardOutput.ReadToEnd();
-            if (!process.WaitForExit(120_000))
-            {
-                process.Kill(entireProcessTree: true);
-                throw new TimeoutException("The game did not exit within two minutes.");
-            }
-
-            return (process.ExitCode, stdout + stderr.Result);
-        }
+            => GameProcess.Run(GameProcess.PathFor(typeof(GameRunSettingTests).Assembly), args);
 
         [Fact]
         public void A_setting_set_in_one_run_is_read_back_in_the_next()

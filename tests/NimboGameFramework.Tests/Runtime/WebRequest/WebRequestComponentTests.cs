@@ -2,8 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Linq;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
@@ -12,7 +10,7 @@ using GameFramework.Event;
 using GameFramework.WebRequest;
 using Nimbo.Engine;
 using NimboGameFramework.Runtime;
-using Nimbo.Engine.Tests.Http;
+using Nimbo.TestSupport;
 
 namespace NimboGameFramework.Tests.WebRequest
 {
@@ -207,7 +205,7 @@ namespace NimboGameFramework.Tests.WebRequest
         [MemberData(nameof(Failures))]
         public void Failures_arrive_with_the_clients_fixed_error_text(string target, string error)
         {
-            string uri = target.StartsWith('/') ? m_Server.Uri(target) : target == "closed-port" ? "http://127.0.0.1:" + ClosedPort() + "/" : target;
+            string uri = target.StartsWith('/') ? m_Server.Uri(target) : target == "closed-port" ? "http://127.0.0.1:" + TestHttpServer.ClosedPort() + "/" : target;
             Seen failure = Finish(WebRequests.AddWebRequest(uri));
 
             Assert.Equal(("failure", uri, error), (failure.Kind, failure.Uri, failure.Error));
@@ -282,15 +280,6 @@ namespace NimboGameFramework.Tests.WebRequest
         private static int WrappersInUse()
         {
             return ReferencePool.GetAllReferencePoolInfos().Where(i => i.Type == typeof(WWWFormInfo)).Sum(i => i.UsingReferenceCount);
-        }
-
-        private static int ClosedPort()
-        {
-            var listener = new TcpListener(IPAddress.Loopback, 0);
-            listener.Start();
-            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            listener.Stop();
-            return port;
         }
     }
 }

@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.IO;
 using System.Linq;
 using System.Net;
+using System.Net.Sockets;
 using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
@@ -12,11 +13,8 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Nimbo.Engine.Tests.Http
+namespace Nimbo.TestSupport
 {
-    /// <summary>What the server saw of one request.</summary>
-    public sealed record ReceivedRequest(string Method, string Path, string? ContentType, byte[] Body);
-
     /// <summary>
     /// A real HTTP server on 127.0.0.1 and a free port, started and stopped by the test. Routes:
     /// "/text/{s}" answers s; "/status/{code}" answers that status; "/echo" answers the request body;
@@ -64,6 +62,16 @@ namespace Nimbo.Engine.Tests.Http
         }
 
         public string Uri(string path) => BaseUri + path;
+
+        /// <summary>A loopback port nobody listens on: taken from the system and given back at once, so connecting to it is refused.</summary>
+        public static int ClosedPort()
+        {
+            var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            listener.Stop();
+            return port;
+        }
 
         private async Task HandleAsync(HttpContext context)
         {
