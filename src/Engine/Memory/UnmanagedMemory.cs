@@ -88,20 +88,43 @@ namespace Nimbo.Engine
         /// <summary>Copies <paramref name="byteCount"/> bytes; overlapping ranges are copied as if through a buffer.</summary>
         public static void Copy(void* destination, void* source, nuint byteCount) => Buffer.MemoryCopy(source, destination, byteCount, byteCount);
 
-        /// <summary>Tells the garbage collector that unmanaged memory owned by managed objects grew by <paramref name="bytes"/>.</summary>
+        /// <summary>
+        /// Adds <paramref name="bytes"/> to the memory-pressure balance (<see cref="PressureBytes"/>, kept exact).
+        /// The garbage collector hears of it only when the balance crosses a whole MiB: a report per small block
+        /// makes the runtime induce full collections far too often. Amounts of zero or less are ignored.
+        /// </summary>
         public static void AddPressure(long bytes)
         {
             if (bytes <= 0) return;
-            GC.AddMemoryPressure(bytes);
-            Interlocked.Add(ref s_PressureBytes, bytes);
+            long after = Interlocked.Add(ref s_PressureBytes, bytes);
+            long crossed = WholeMiB(after) - WholeMiB(after - bytes);
+            if (crossed > 0) ReportToCollector(crossed << MiBShift);
         }
 
-        /// <summary>Withdraws pressure reported by <see cref="AddPressure"/>.</summary>
+        /// <summary>Withdraws pressure added by <see cref="AddPressure"/>, with the same whole-MiB forwarding.</summary>
         public static void RemovePressure(long bytes)
         {
             if (bytes <= 0) return;
-            GC.RemoveMemoryPressure(bytes);
-            Interlocked.Add(ref s_PressureBytes, -bytes);
+            long after = Interlocked.Add(ref s_PressureBytes, -bytes);
+            long crossed = WholeMiB(after + bytes) - WholeMiB(after);
+            if (crossed > 0) ReportToCollector(-(crossed << MiBShift));
+        }
+
+        /// <summary>Net bytes reported to the garbage collector so far, always a whole number of MiB; tests read it.</summary>
+        internal static long CollectorPressureBytes => Volatile.Read(ref s_CollectorPressureBytes);
+
+        private const int MiBShift = 20;
+        private static long s_CollectorPressureBytes;
+
+        // A negative balance (more removed than added) counts as none, so the collector is never told to drop
+        // pressure it was not given.
+        private static long WholeMiB(long balance) => balance > 0 ? balance >> MiBShift : 0;
+
+        private static void ReportToCollector(long bytes)
+        {
+            Interlocked.Add(ref s_CollectorPressureBytes, bytes);
+            if (bytes > 0) GC.AddMemoryPressure(bytes);
+            else GC.RemoveMemoryPressure(-bytes);
         }
 
         private static void* Track(byte* user, nuint byteCount, uint magic, uint padding)

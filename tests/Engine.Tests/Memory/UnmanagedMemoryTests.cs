@@ -62,5 +62,46 @@ namespace Nimbo.Engine.Tests.Memory
             UnmanagedMemory.RemovePressure(1 << 20);
             Assert.Equal(before, UnmanagedMemory.PressureBytes);
         }
+
+        // Steps of (bytes, add or remove) from a balance on a whole MiB, with the collector's net report expected after each.
+        [Theory]
+        [InlineData(new long[] { 1000, (1 << 20) - 1001, 1, 3 * (1 << 20) + 5, -5, -1, -(1 << 20) }, new long[] { 0, 0, 1, 4, 4, 3, 2 })]
+        [InlineData(new long[] { 64, 64, -64, -64, 64 }, new long[] { 0, 0, 0, 0, 0 })]
+        [InlineData(new long[] { 5 * (1 << 20) + 7, -(5 * (1 << 20) + 7) }, new long[] { 5, 0 })]
+        public void Pressure_reaches_the_collector_only_on_whole_MiB_crossings(long[] steps, long[] expectedMiB)
+        {
+            const long MiB = 1 << 20;
+            long start = UnmanagedMemory.PressureBytes;
+            // Bring the balance onto a MiB boundary so the expected crossings do not depend on earlier tests.
+            long pad = start < 0 ? -start : (MiB - start % MiB) % MiB;
+            if (pad > 0) UnmanagedMemory.AddPressure(pad);
+            long balance = UnmanagedMemory.PressureBytes;
+            long reported = UnmanagedMemory.CollectorPressureBytes;
+            long sum = 0;
+            for (int i = 0; i < steps.Length; i++)
+            {
+                if (steps[i] > 0) UnmanagedMemory.AddPressure(steps[i]);
+                else UnmanagedMemory.RemovePressure(-steps[i]);
+                sum += steps[i];
+                Assert.Equal(balance + sum, UnmanagedMemory.PressureBytes);
+                Assert.Equal(expectedMiB[i] * MiB, UnmanagedMemory.CollectorPressureBytes - reported);
+            }
+            if (sum > 0) UnmanagedMemory.RemovePressure(sum);
+            if (pad > 0) UnmanagedMemory.RemovePressure(pad);
+            Assert.Equal(start, UnmanagedMemory.PressureBytes);
+        }
+
+        [Fact]
+        public void Pressure_amounts_of_zero_or_less_are_ignored()
+        {
+            long before = UnmanagedMemory.PressureBytes;
+            long reported = UnmanagedMemory.CollectorPressureBytes;
+            UnmanagedMemory.AddPressure(0);
+            UnmanagedMemory.AddPressure(-(1 << 21));
+            UnmanagedMemory.RemovePressure(0);
+            UnmanagedMemory.RemovePressure(-(1 << 21));
+            Assert.Equal(before, UnmanagedMemory.PressureBytes);
+            Assert.Equal(reported, UnmanagedMemory.CollectorPressureBytes);
+        }
     }
 }
