@@ -21,6 +21,7 @@ namespace GameFramework.Fsm
         {
         }
 
+        /// <param name="fsm">The machine leaving this state.</param>
         /// <param name="isShutdown">True when the machine is being destroyed rather than changing state.</param>
         protected internal virtual void OnLeave(IFsm<T> fsm, bool isShutdown)
         {

@@ -1,5 +1,3 @@
-using System;
-
 namespace GameFramework.WebRequest
 {
     internal sealed partial class WebRequestManager

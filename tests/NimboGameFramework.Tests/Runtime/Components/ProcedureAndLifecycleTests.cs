@@ -1,7 +1,6 @@
 using System;
 using System.Linq;
 using GameFramework;
-using GameFramework.Procedure;
 using Nimbo.Engine;
 using NimboGameFramework.Runtime;
 
