@@ -128,6 +128,11 @@ namespace ShareMain
                 GlobalMaxY = gMaxY;
             }
 
+            // Every door box lies inside the global box, so a query outside it can skip the walk over the doors.
+            [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+            internal bool GlobalBoxOverlaps(long x0, long x1, long y0, long y1) =>
+                x1 >= GlobalMinX && x0 <= GlobalMaxX && y1 >= GlobalMinY && y0 <= GlobalMaxY;
+
             [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
             internal bool BoxOverlaps(int i, long x0, long x1, long y0, long y1) =>
                 x1 >= MinX[i] && x0 <= MaxX[i] && y1 >= MinY[i] && y0 <= MaxY[i];

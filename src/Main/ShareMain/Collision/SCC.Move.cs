@@ -79,7 +79,7 @@ namespace ShareMain
                 y1 = Math.Max(py, py + vy) + r;
             }
             bool slide = AnyEdgesInBox(grid, x0, x1, y0, y1);
-            if (!slide && x1 >= door.GlobalMinX && x0 <= door.GlobalMaxX && y1 >= door.GlobalMinY && y0 <= door.GlobalMaxY)
+            if (!slide && door.GlobalBoxOverlaps(x0, x1, y0, y1))
             {
                 ulong mask = state.EnabledMask;
                 while (mask != 0)
@@ -178,13 +178,13 @@ namespace ShareMain
                             }
                         }
                     }
-                    if (enabledMask != 0)
+                    if (enabledMask != 0 && door!.GlobalBoxOverlaps(x0, x1, y0, y1))
                     {
                         ulong mask = enabledMask;
                         while (mask != 0)
                         {
                             int i = TakeLowestSetBitIndex(ref mask);
-                            if (i >= door!.Count) break;
+                            if (i >= door.Count) break;
                             if (!door.BoxOverlaps(i, x0, x1, y0, y1)) continue;
                             long off = state.NormalOffset[i];
                             long ox = MulRaw(door.NormX[i], off), oy = MulRaw(door.NormY[i], off);
@@ -281,13 +281,13 @@ namespace ShareMain
                         }
                     }
                 }
-                if (enabledMask != 0)
+                if (enabledMask != 0 && door!.GlobalBoxOverlaps(x0, x1, y0, y1))
                 {
                     ulong mask = enabledMask;
                     while (mask != 0)
                     {
                         int i = TakeLowestSetBitIndex(ref mask);
-                        if (i >= door!.Count) break;
+                        if (i >= door.Count) break;
                         if (!door.BoxOverlaps(i, x0, x1, y0, y1)) continue;
                         DoorPenetration(door, i, state.NormalOffset[i], px, py, safeR, safeRSq, ref depth, ref pushX, ref pushY);
                     }
