@@ -110,7 +110,7 @@ namespace Nimbo.Engine
                 if (root.TryGetProperty("name", out JsonElement nameElement))
                 {
                     if (nameElement.ValueKind != JsonValueKind.String) throw new SceneDataException("Scene '" + fallbackName + "': \"name\" must be a string.");
-                    sceneName = nameElement.GetString()!;
+                    sceneName = Text(nameElement, "Scene '" + fallbackName + "': \"name\"");
                 }
                 string scenePrefix = "Scene '" + sceneName + "'";
                 CheckKeys(root, scenePrefix, "name", "objects");
@@ -120,10 +120,14 @@ namespace Nimbo.Engine
                 }
                 var plans = new List<ObjectPlan>();
                 var references = new List<ObjectReference>();
+                var names = new HashSet<string>(StringComparer.Ordinal);
                 int index = 0;
                 foreach (JsonElement obj in objects.EnumerateArray())
                 {
-                    plans.Add(ParseObject(obj, scenePrefix, index++, references));
+                    ObjectPlan plan = ParseObject(obj, scenePrefix, index++, references);
+                    // Names are how fields refer to objects: a repeated one would make such a reference a guess.
+                    if (!names.Add(plan.Name)) throw new SceneDataException(scenePrefix + ", object '" + plan.Name + "': another object of the scene has the same name.");
+                    plans.Add(plan);
                 }
                 foreach (ObjectReference reference in references) CheckReference(reference, plans);
                 return new SceneFile(sceneName, plans);
@@ -167,8 +171,10 @@ namespace Nimbo.Engine
 
         private static void CheckReference(ObjectReference reference, List<ObjectPlan> plans)
         {
-            ObjectPlan? target = plans.Find(p => string.Equals(p.Name, reference.ObjectName, StringComparison.Ordinal));
-            if (target == null) throw new SceneDataException(reference.Prefix + ": no object named '" + reference.ObjectName + "' in the scene.");
+            List<ObjectPlan> targets = plans.FindAll(p => string.Equals(p.Name, reference.ObjectName, StringComparison.Ordinal));
+            if (targets.Count == 0) throw new SceneDataException(reference.Prefix + ": no object named '" + reference.ObjectName + "' in the scene.");
+            if (targets.Count > 1) throw new SceneDataException(reference.Prefix + ": more than one object is named '" + reference.ObjectName + "'.");
+            ObjectPlan target = targets[0];
             if (typeof(Component).IsAssignableFrom(reference.Type) && !target.Components.Exists(c => reference.Type.IsAssignableFrom(c.Type)))
             {
                 throw new SceneDataException(reference.Prefix + ": object '" + reference.ObjectName + "' has no component of type '" + reference.Type.FullName + "'.");
@@ -206,7 +212,7 @@ namespace Nimbo.Engine
             {
                 throw new SceneDataException(scenePrefix + ": object #" + index + " needs a string \"name\".");
             }
-            string objectName = nameElement.GetString()!;
+            string objectName = Text(nameElement, scenePrefix + ": the name of object #" + index);
             string objectPrefix = scenePrefix + ", object '" + objectName + "'";
             CheckKeys(obj, objectPrefix, "name", "active", "components");
             bool active = true;
@@ -228,7 +234,7 @@ namespace Nimbo.Engine
             {
                 throw new SceneDataException(objectPrefix + ": every component needs a string \"type\".");
             }
-            string typeName = typeElement.GetString()!;
+            string typeName = Text(typeElement, objectPrefix + ": a component \"type\"");
             string componentPrefix = objectPrefix + ", component '" + typeName + "'";
             CheckKeys(component, componentPrefix, "type", "fields");
             Type? type = TypeResolver.Find(typeName);
@@ -240,11 +246,14 @@ namespace Nimbo.Engine
             var plan = new ComponentPlan(type);
             if (!component.TryGetProperty("fields", out JsonElement fields)) return plan;
             if (fields.ValueKind != JsonValueKind.Object) throw new SceneDataException(componentPrefix + ": \"fields\" must be a JSON object.");
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (JsonProperty field in fields.EnumerateObject())
             {
-                FieldInfo? info = FindField(type, field.Name);
-                if (info == null) throw new SceneDataException(componentPrefix + ": unknown field '" + field.Name + "'.");
-                string fieldPrefix = componentPrefix + ", field '" + field.Name + "'";
+                string fieldName = KeyOf(field, componentPrefix + ": \"fields\"");
+                if (!seen.Add(fieldName)) throw new SceneDataException(componentPrefix + ", field '" + fieldName + "': the field is given twice.");
+                FieldInfo? info = FindField(type, fieldName);
+                if (info == null) throw new SceneDataException(componentPrefix + ": unknown field '" + fieldName + "'.");
+                string fieldPrefix = componentPrefix + ", field '" + fieldName + "'";
                 plan.Values.Add(new KeyValuePair<FieldInfo, object?>(info, ConvertValue(field.Value, info.FieldType, fieldPrefix, references)));
             }
             return plan;
@@ -270,7 +279,7 @@ namespace Nimbo.Engine
             {
                 if (value.ValueKind == JsonValueKind.Null) return null;
                 if (value.ValueKind != JsonValueKind.String) throw Mismatch(prefix, "a string", value);
-                return value.GetString();
+                return Text(value, prefix);
             }
             if (type == typeof(bool))
             {
@@ -279,7 +288,7 @@ namespace Nimbo.Engine
             }
             if (type == typeof(char))
             {
-                string? text = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+                string? text = value.ValueKind == JsonValueKind.String ? Text(value, prefix) : null;
                 if (text == null || text.Length != 1) throw Mismatch(prefix, "a one-character string", value);
                 return text[0];
             }
@@ -288,17 +297,22 @@ namespace Nimbo.Engine
             {
                 if (value.ValueKind == JsonValueKind.Null) return null;
                 if (value.ValueKind != JsonValueKind.String) throw Mismatch(prefix, "the name of an object of the scene", value);
-                var reference = new ObjectReference(value.GetString()!, type, prefix);
+                var reference = new ObjectReference(Text(value, prefix), type, prefix);
                 references.Add(reference);
                 return reference;
             }
             if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
             {
                 if (value.ValueKind != JsonValueKind.Number) throw Mismatch(prefix, "a number", value);
-                if (type == typeof(decimal)) return value.GetDecimal();
-                double number = value.GetDouble();
+                if (type == typeof(decimal))
+                {
+                    if (value.TryGetDecimal(out decimal exact)) return exact;
+                    throw OutOfRange(prefix, value, type);
+                }
+                // Numbers beyond the double range parse as infinity: no file means that.
+                if (!value.TryGetDouble(out double number) || !double.IsFinite(number)) throw OutOfRange(prefix, value, type);
                 if (type == typeof(double)) return number;
-                if (Math.Abs(number) > float.MaxValue) throw new SceneDataException(prefix + ": " + value.GetRawText() + " is out of range for " + type.Name + ".");
+                if (Math.Abs(number) > float.MaxValue) throw OutOfRange(prefix, value, type);
                 return (float)number;
             }
             if (IsInteger(type))
@@ -344,18 +358,61 @@ namespace Nimbo.Engine
             throw new SceneDataException(prefix + ": fields of type '" + type.FullName + "' cannot be set from scene data.");
         }
 
+        /// <summary>
+        /// A member name (for a flags enum, names joined by ','), or a number that is a member's value (for a flags
+        /// enum, made of members' bits) and fits the underlying type. Nothing else: the platform's parser would also
+        /// take "+1", " 2" or "A,B" and wrap numbers into the underlying type.
+        /// </summary>
         private static object ConvertEnum(JsonElement value, Type type, string prefix)
         {
+            bool flags = type.IsDefined(typeof(FlagsAttribute), inherit: false);
             if (value.ValueKind == JsonValueKind.String)
             {
-                string text = value.GetString()!;
-                // Names only: a digit string would otherwise pass as a number.
-                if (text.Length > 0 && !char.IsDigit(text[0]) && text[0] != '-' && Enum.TryParse(type, text, ignoreCase: false, out object? parsed)) return parsed!;
+                string text = Text(value, prefix);
+                string[] names = Enum.GetNames(type);
+                bool valid = text.Length > 0;
+                if (valid && flags)
+                {
+                    foreach (string part in text.Split(','))
+                    {
+                        if (Array.IndexOf(names, part.Trim(' ')) < 0) valid = false;
+                    }
+                }
+                else if (valid)
+                {
+                    valid = Array.IndexOf(names, text) >= 0;
+                }
+
+                if (valid) return Enum.Parse(type, text, ignoreCase: false);
                 throw new SceneDataException(prefix + ": '" + text + "' is not a member of " + type.FullName + ".");
             }
-            if (value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out long number)) return Enum.ToObject(type, number);
-            throw Mismatch(prefix, "an enum member name or number", value);
+            if (value.ValueKind != JsonValueKind.Number) throw Mismatch(prefix, "an enum member name or number", value);
+            Type underlying = Enum.GetUnderlyingType(type);
+            object? number = null;
+            try
+            {
+                if (value.TryGetInt64(out long signed)) number = System.Convert.ChangeType(signed, underlying, CultureInfo.InvariantCulture);
+                else if (value.TryGetUInt64(out ulong unsigned)) number = System.Convert.ChangeType(unsigned, underlying, CultureInfo.InvariantCulture);
+            }
+            catch (OverflowException)
+            {
+                number = null;
+            }
+            if (number == null) throw new SceneDataException(prefix + ": " + value.GetRawText() + " is outside the range of " + type.FullName + ".");
+            object member = Enum.ToObject(type, number);
+            if (flags ? HasOnlyMemberBits(type, number) : Enum.IsDefined(type, member)) return member;
+            throw new SceneDataException(prefix + ": " + value.GetRawText() + " is not a member of " + type.FullName + ".");
         }
+
+        private static bool HasOnlyMemberBits(Type type, object number)
+        {
+            ulong all = 0;
+            foreach (object member in Enum.GetValuesAsUnderlyingType(type)) all |= ToBits(member);
+            return (ToBits(number) & ~all) == 0;
+        }
+
+        /// <summary>The bit pattern of an integer of an enum's underlying type.</summary>
+        private static ulong ToBits(object value) => value is ulong big ? big : unchecked((ulong)System.Convert.ToInt64(value, CultureInfo.InvariantCulture));
 
         /// <summary>"..., field 'm_Ids'" becomes "..., field 'm_Ids[1]'".</summary>
         private static string ElementPrefix(string prefix, int index)
@@ -372,14 +429,46 @@ namespace Nimbo.Engine
             => IsObjectReference(type) || type == typeof(string) || type == typeof(bool) || type == typeof(char) || type.IsEnum || IsInteger(type)
             || type == typeof(float) || type == typeof(double) || type == typeof(decimal);
 
+        private static SceneDataException OutOfRange(string prefix, JsonElement value, Type type)
+            => new SceneDataException(prefix + ": " + value.GetRawText() + " is out of range for " + type.Name + ".");
+
+        /// <summary>A JSON string's text; an escape that is not valid UTF-16 (a lone surrogate) is the loader's error.</summary>
+        private static string Text(JsonElement value, string prefix)
+        {
+            try
+            {
+                return value.GetString()!;
+            }
+            catch (InvalidOperationException)
+            {
+                throw new SceneDataException(prefix + ": " + value.GetRawText() + " is not valid text.");
+            }
+        }
+
+        private static string KeyOf(JsonProperty property, string prefix)
+        {
+            try
+            {
+                return property.Name;
+            }
+            catch (InvalidOperationException)
+            {
+                throw new SceneDataException(prefix + ": a key is not valid text.");
+            }
+        }
+
         private static SceneDataException Mismatch(string prefix, string expected, JsonElement value)
             => new SceneDataException(prefix + ": expected " + expected + ", found " + value.ValueKind.ToString().ToLowerInvariant() + " " + value.GetRawText() + ".");
 
         private static void CheckKeys(JsonElement element, string prefix, params string[] allowed)
         {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (JsonProperty property in element.EnumerateObject())
             {
-                if (Array.IndexOf(allowed, property.Name) < 0) throw new SceneDataException(prefix + ": unknown key \"" + property.Name + "\".");
+                string key = KeyOf(property, prefix);
+                if (Array.IndexOf(allowed, key) < 0) throw new SceneDataException(prefix + ": unknown key \"" + key + "\".");
+                // TryGetProperty would read one of the two and drop the other without a word.
+                if (!seen.Add(key)) throw new SceneDataException(prefix + ": key \"" + key + "\" is given twice.");
             }
         }
     }

@@ -37,10 +37,23 @@ namespace NimboGameFramework.Runtime
                     return true;
                 }
 
+                // A pipe or a device would block or never end: only a regular file is opened.
+                if (!RegularFile.Exists(m_FilePath))
+                {
+                    ThrowHelper.ThrowSettingFileNotRegular(m_FilePath);
+                }
+
                 // Read whole: every length in the file is then checked against a known size.
                 byte[] bytes = File.ReadAllBytes(m_FilePath);
                 using var stream = new MemoryStream(bytes, writable: false);
-                m_Settings = m_Serializer.Deserialize(stream);
+                DefaultSetting settings = m_Serializer.Deserialize(stream);
+                // The file is one body: bytes after it mean it was damaged or written by something else.
+                if (stream.Position != stream.Length)
+                {
+                    ThrowHelper.ThrowSettingFileTrailingBytes(stream.Length - stream.Position);
+                }
+
+                m_Settings = settings;
                 return true;
             }
             catch (Exception exception)
