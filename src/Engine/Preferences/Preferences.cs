@@ -119,6 +119,14 @@ namespace Nimbo.Engine
             }
         }
 
+        /// <summary>Tests only: what a save writes after loading <paramref name="bytes"/>, or null when the load would
+        /// refuse them as damaged.</summary>
+        internal static byte[]? RoundTripForTests(byte[] bytes)
+        {
+            var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            return TryParse(bytes, entries, out _) ? Serialize(entries) : null;
+        }
+
         private static void Set(string key, Entry entry)
         {
             ArgumentNullException.ThrowIfNull(key);
@@ -194,7 +202,8 @@ namespace Nimbo.Engine
             using (document)
             {
                 JsonElement root = document.RootElement;
-                if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out JsonElement list) || list.ValueKind != JsonValueKind.Object)
+                if (!TryGetMembers(root, out Dictionary<string, JsonElement>? members, out reason)) return false;
+                if (!members!.TryGetValue("entries", out JsonElement list) || list.ValueKind != JsonValueKind.Object)
                 {
                     reason = "missing \"entries\" object";
                     return false;
@@ -225,12 +234,11 @@ namespace Nimbo.Engine
                 return false;
             }
 
-            JsonElement value = property.Value;
-            if (value.ValueKind != JsonValueKind.Object
-                || !value.TryGetProperty("type", out JsonElement typeElement) || !TryGetText(typeElement, out string? type)
-                || !value.TryGetProperty("value", out JsonElement v))
+            if (!TryGetMembers(property.Value, out Dictionary<string, JsonElement>? members, out reason)
+                || !members!.TryGetValue("type", out JsonElement typeElement) || !TryGetText(typeElement, out string? type)
+                || !members.TryGetValue("value", out JsonElement v))
             {
-                reason = "'" + key + "' needs a string \"type\" and a \"value\"";
+                reason = "'" + key + "' needs a string \"type\" and a \"value\"" + (reason == null ? string.Empty : " (" + reason + ")");
                 return false;
             }
 
@@ -258,6 +266,40 @@ namespace Nimbo.Engine
                 return false;
             }
 
+            reason = null;
+            return true;
+        }
+
+        /// <summary>
+        /// The members of a JSON object by name. Looking a member up by name would throw on a name that is not valid
+        /// text and silently pick one of two members of the same name; here both are a damaged file.
+        /// </summary>
+        private static bool TryGetMembers(JsonElement element, out Dictionary<string, JsonElement>? members, out string? reason)
+        {
+            members = null;
+            if (element.ValueKind != JsonValueKind.Object)
+            {
+                reason = "expected an object";
+                return false;
+            }
+
+            var found = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            foreach (JsonProperty property in element.EnumerateObject())
+            {
+                if (!TryGetName(property, out string? name))
+                {
+                    reason = "a key is not valid text";
+                    return false;
+                }
+
+                if (!found.TryAdd(name!, property.Value))
+                {
+                    reason = "key '" + name + "' appears twice";
+                    return false;
+                }
+            }
+
+            members = found;
             reason = null;
             return true;
         }

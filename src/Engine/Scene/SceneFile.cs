@@ -107,14 +107,15 @@ namespace Nimbo.Engine
                 JsonElement root = document.RootElement;
                 if (root.ValueKind != JsonValueKind.Object) throw new SceneDataException("Scene '" + fallbackName + "': the file must hold a JSON object.");
                 string sceneName = fallbackName;
-                if (root.TryGetProperty("name", out JsonElement nameElement))
+                Dictionary<string, JsonElement> members = Members(root, "Scene '" + fallbackName + "'", out string? duplicate);
+                if (members.TryGetValue("name", out JsonElement nameElement))
                 {
                     if (nameElement.ValueKind != JsonValueKind.String) throw new SceneDataException("Scene '" + fallbackName + "': \"name\" must be a string.");
                     sceneName = Text(nameElement, "Scene '" + fallbackName + "': \"name\"");
                 }
                 string scenePrefix = "Scene '" + sceneName + "'";
-                CheckKeys(root, scenePrefix, "name", "objects");
-                if (!root.TryGetProperty("objects", out JsonElement objects) || objects.ValueKind != JsonValueKind.Array)
+                CheckKeys(members, duplicate, scenePrefix, "name", "objects");
+                if (!members.TryGetValue("objects", out JsonElement objects) || objects.ValueKind != JsonValueKind.Array)
                 {
                     throw new SceneDataException(scenePrefix + ": \"objects\" must be an array.");
                 }
@@ -208,21 +209,22 @@ namespace Nimbo.Engine
         private static ObjectPlan ParseObject(JsonElement obj, string scenePrefix, int index, List<ObjectReference> references)
         {
             if (obj.ValueKind != JsonValueKind.Object) throw new SceneDataException(scenePrefix + ": object #" + index + " must be a JSON object.");
-            if (!obj.TryGetProperty("name", out JsonElement nameElement) || nameElement.ValueKind != JsonValueKind.String)
+            Dictionary<string, JsonElement> members = Members(obj, scenePrefix + ": object #" + index, out string? duplicate);
+            if (!members.TryGetValue("name", out JsonElement nameElement) || nameElement.ValueKind != JsonValueKind.String)
             {
                 throw new SceneDataException(scenePrefix + ": object #" + index + " needs a string \"name\".");
             }
             string objectName = Text(nameElement, scenePrefix + ": the name of object #" + index);
             string objectPrefix = scenePrefix + ", object '" + objectName + "'";
-            CheckKeys(obj, objectPrefix, "name", "active", "components");
+            CheckKeys(members, duplicate, objectPrefix, "name", "active", "components");
             bool active = true;
-            if (obj.TryGetProperty("active", out JsonElement activeElement))
+            if (members.TryGetValue("active", out JsonElement activeElement))
             {
                 if (activeElement.ValueKind != JsonValueKind.True && activeElement.ValueKind != JsonValueKind.False) throw new SceneDataException(objectPrefix + ": \"active\" must be true or false.");
                 active = activeElement.GetBoolean();
             }
             var plan = new ObjectPlan(objectName, active);
-            if (!obj.TryGetProperty("components", out JsonElement components)) return plan;
+            if (!members.TryGetValue("components", out JsonElement components)) return plan;
             if (components.ValueKind != JsonValueKind.Array) throw new SceneDataException(objectPrefix + ": \"components\" must be an array.");
             foreach (JsonElement component in components.EnumerateArray()) plan.Components.Add(ParseComponent(component, objectPrefix, references));
             return plan;
@@ -230,13 +232,16 @@ namespace Nimbo.Engine
 
         private static ComponentPlan ParseComponent(JsonElement component, string objectPrefix, List<ObjectReference> references)
         {
-            if (component.ValueKind != JsonValueKind.Object || !component.TryGetProperty("type", out JsonElement typeElement) || typeElement.ValueKind != JsonValueKind.String)
+            Dictionary<string, JsonElement> members = component.ValueKind == JsonValueKind.Object
+                ? Members(component, objectPrefix + ": a component", out string? duplicate)
+                : throw new SceneDataException(objectPrefix + ": every component needs a string \"type\".");
+            if (!members.TryGetValue("type", out JsonElement typeElement) || typeElement.ValueKind != JsonValueKind.String)
             {
                 throw new SceneDataException(objectPrefix + ": every component needs a string \"type\".");
             }
             string typeName = Text(typeElement, objectPrefix + ": a component \"type\"");
             string componentPrefix = objectPrefix + ", component '" + typeName + "'";
-            CheckKeys(component, componentPrefix, "type", "fields");
+            CheckKeys(members, duplicate, componentPrefix, "type", "fields");
             Type? type = TypeResolver.Find(typeName);
             if (type == null) throw new SceneDataException(componentPrefix + ": unknown component type '" + typeName + "'.");
             if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters)
@@ -244,7 +249,7 @@ namespace Nimbo.Engine
                 throw new SceneDataException(componentPrefix + ": type '" + typeName + "' is not a concrete component type.");
             }
             var plan = new ComponentPlan(type);
-            if (!component.TryGetProperty("fields", out JsonElement fields)) return plan;
+            if (!members.TryGetValue("fields", out JsonElement fields)) return plan;
             if (fields.ValueKind != JsonValueKind.Object) throw new SceneDataException(componentPrefix + ": \"fields\" must be a JSON object.");
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (JsonProperty field in fields.EnumerateObject())
@@ -460,16 +465,30 @@ namespace Nimbo.Engine
         private static SceneDataException Mismatch(string prefix, string expected, JsonElement value)
             => new SceneDataException(prefix + ": expected " + expected + ", found " + value.ValueKind.ToString().ToLowerInvariant() + " " + value.GetRawText() + ".");
 
-        private static void CheckKeys(JsonElement element, string prefix, params string[] allowed)
+        /// <summary>
+        /// The members of a JSON object by name. Looking a member up by name would throw on a name that is not valid
+        /// text and silently take one of two members of the same name; the first repeated name is handed back so that
+        /// <see cref="CheckKeys"/> can refuse it with the object's own name in the message.
+        /// </summary>
+        private static Dictionary<string, JsonElement> Members(JsonElement element, string prefix, out string? duplicate)
         {
-            var seen = new HashSet<string>(StringComparer.Ordinal);
+            duplicate = null;
+            var members = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             foreach (JsonProperty property in element.EnumerateObject())
             {
                 string key = KeyOf(property, prefix);
-                if (Array.IndexOf(allowed, key) < 0) throw new SceneDataException(prefix + ": unknown key \"" + key + "\".");
-                // TryGetProperty would read one of the two and drop the other without a word.
-                if (!seen.Add(key)) throw new SceneDataException(prefix + ": key \"" + key + "\" is given twice.");
+                if (!members.TryAdd(key, property.Value)) duplicate ??= key;
             }
+            return members;
+        }
+
+        private static void CheckKeys(Dictionary<string, JsonElement> members, string? duplicate, string prefix, params string[] allowed)
+        {
+            foreach (string key in members.Keys)
+            {
+                if (Array.IndexOf(allowed, key) < 0) throw new SceneDataException(prefix + ": unknown key \"" + key + "\".");
+            }
+            if (duplicate != null) throw new SceneDataException(prefix + ": key \"" + duplicate + "\" is given twice.");
         }
     }
 }
