@@ -90,6 +90,7 @@ namespace Nimbo.Engine
             public object?[] Items { get; }
         }
 
+        /// <param name="json">The file's text.</param>
         /// <param name="fallbackName">Names the scene in errors when the file has no "name".</param>
         internal static SceneFile Parse(string json, string fallbackName)
         {

@@ -1,5 +1,4 @@
 using System.IO;
-using System.Text;
 using Nimbo.Fuzz;
 
 namespace Nimbo.Engine.Tests.PreferencesStore

@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Globalization;
 using GameFramework;
 using GameFramework.Setting;
-using Nimbo.Engine;
 
 namespace NimboGameFramework.Runtime
 {
