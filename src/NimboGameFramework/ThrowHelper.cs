@@ -45,6 +45,10 @@ namespace NimboGameFramework.Runtime
         internal const string AndroidWriteNotSupported = "Write is not supported in AndroidFileSystemStream.";
         internal const string AndroidFlushNotSupported = "Flush is not supported in AndroidFileSystemStream.";
 
+        internal const string SettingNameDuplicateFormat = "Setting '{0}' is saved more than once.";
+        internal const string SettingFileTrailingBytesFormat = "Settings file has {0} bytes after its last setting.";
+        internal const string SettingFileNotRegularFormat = "Settings file '{0}' is not a regular file.";
+
         internal const string TimingWheelNotStarted = "The timing wheel has not started yet; it starts with the component's first frame.";
         internal const string TickTooShort = "The tick must be at least 1 ms.";
         internal const string NoSlots = "A wheel needs at least one slot.";
@@ -60,6 +64,18 @@ namespace NimboGameFramework.Runtime
         internal const string CellOutOfRangeFormat = "索引 [{0},{1}] 超出范围 [0,{2}) x [0,{3})";
         internal const string RowOutOfRangeFormat = "行索引 {0} 超出范围 [0,{1})";
         internal const string ColumnOutOfRangeFormat = "列索引 {0} 超出范围 [0,{1})";
+
+        [DoesNotReturn]
+        internal static void ThrowSettingNameDuplicate(string name) =>
+            throw new GameFrameworkException(Utility.Text.Format(SettingNameDuplicateFormat, name));
+
+        [DoesNotReturn]
+        internal static void ThrowSettingFileTrailingBytes(long count) =>
+            throw new GameFrameworkException(Utility.Text.Format(SettingFileTrailingBytesFormat, count));
+
+        [DoesNotReturn]
+        internal static void ThrowSettingFileNotRegular(string path) =>
+            throw new GameFrameworkException(Utility.Text.Format(SettingFileNotRegularFormat, path));
 
         [DoesNotReturn]
         internal static void ThrowFullPathInvalid() => throw new GameFrameworkException(FullPathInvalid);

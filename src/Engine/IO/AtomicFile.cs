@@ -1,5 +1,7 @@
 using System;
 using System.IO;
+using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Nimbo.Engine
 {
@@ -44,6 +46,8 @@ namespace Nimbo.Engine
 
                 beforeReplace?.Invoke(temp);
                 File.Move(temp, path, overwrite: true);
+                // The rename lives in the folder's entries: until they reach the disk, a power cut can bring the old file back.
+                FlushFolder(string.IsNullOrEmpty(folder) ? "." : folder);
                 return true;
             }
             catch
@@ -52,6 +56,42 @@ namespace Nimbo.Engine
                 throw;
             }
         }
+
+        private const int OpenReadOnly = 0;
+        private const int OpenDirectory = 0x10000;
+        private const int OpenCloseOnExec = 0x80000;
+
+        /// <summary>Folder flushes that reached the disk, process-wide (tests read it).</summary>
+        internal static int s_FolderFlushCount;
+
+        /// <summary>
+        /// Linux only: other systems either commit a replace with the file or give no way to flush a folder. Best
+        /// effort: the new file is already in place, so a folder that cannot be opened or flushed is not an error.
+        /// </summary>
+        private static unsafe void FlushFolder(string folder)
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            byte[] name = new byte[Encoding.UTF8.GetMaxByteCount(folder.Length) + 1];
+            Encoding.UTF8.GetBytes(folder, 0, folder.Length, name, 0);
+            int descriptor;
+            fixed (byte* namePointer = name)
+            {
+                descriptor = open(namePointer, OpenReadOnly | OpenDirectory | OpenCloseOnExec);
+            }
+
+            if (descriptor < 0) return;
+            if (fsync(descriptor) == 0) System.Threading.Interlocked.Increment(ref s_FolderFlushCount);
+            _ = close(descriptor);
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern unsafe int open(byte* pathname, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int close(int fd);
 
         private static void TryDelete(string path)
         {

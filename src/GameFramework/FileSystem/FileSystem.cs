@@ -514,7 +514,8 @@ namespace GameFramework.FileSystem
 
             CheckWritable();
             CheckNameForWrite(name);
-            if (!File.Exists(filePath))
+            // A pipe or a device would block the open or never end: only regular files are taken in.
+            if (!File.Exists(filePath) || HostFile.IsKnownNotRegular(filePath))
             {
                 return false;
             }

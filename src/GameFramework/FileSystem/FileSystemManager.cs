@@ -109,6 +109,12 @@ namespace GameFramework.FileSystem
                 ThrowHelper.ThrowFileSystemAlreadyExist(fullPath);
             }
 
+            // Opening a pipe would block until some other process writes to it, and a device never ends.
+            if (HostFile.IsKnownNotRegular(fullPath))
+            {
+                ThrowHelper.ThrowLoadFileSystemFailure(fullPath, "The host file is not a regular file.");
+            }
+
             FileSystemStream stream = CreateStream(helper, fullPath, access, false);
             FileSystem? fileSystem;
             string? error;

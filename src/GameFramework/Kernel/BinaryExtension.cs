@@ -14,9 +14,13 @@ namespace GameFramework
     {
         public const string Invalid7BitEncodedInt = "7 bit encoded int is invalid.";
 
+        /// <summary>Strict decoding: bytes that are not UTF-8 are refused, not read as U+FFFD and later saved back changed.</summary>
+        private static readonly UTF8Encoding s_StrictUtf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
         private const int ChunkSize = 64 * 1024;
 
-        /// <summary>Reads up to 5 bytes; a negative result is the bit pattern of a large unsigned value.</summary>
+        /// <summary>Reads up to 5 bytes; a negative result is the bit pattern of a large unsigned value. A fifth byte
+        /// with bits beyond the 32 (above 0x0F) raises the invalid-int error instead of losing them.</summary>
         public static int Read7BitEncodedInt32(this BinaryReader binaryReader) => (int)Read7BitEncodedUInt32(binaryReader);
 
         public static void Write7BitEncodedInt32(this BinaryWriter binaryWriter, int value) => Write7BitEncodedUInt32(binaryWriter, (uint)value);
@@ -35,6 +39,12 @@ namespace GameFramework
                 }
 
                 b = binaryReader.ReadByte();
+                // The fifth byte holds the top 4 bits: anything above them would be dropped by the shift.
+                if (shift == 28 && b > 0x0F)
+                {
+                    ThrowHelper.Throw(Invalid7BitEncodedInt);
+                }
+
                 value |= (uint)(b & 0x7F) << shift;
                 shift += 7;
             }
@@ -71,6 +81,12 @@ namespace GameFramework
                 }
 
                 b = binaryReader.ReadByte();
+                // The tenth byte holds the top bit only.
+                if (shift == 63 && b > 0x01)
+                {
+                    ThrowHelper.Throw(Invalid7BitEncodedInt);
+                }
+
                 value |= (ulong)(b & 0x7F) << shift;
                 shift += 7;
             }
@@ -120,7 +136,8 @@ namespace GameFramework
         /// <summary>
         /// Reads a string written by <see cref="WriteLengthPrefixedString"/>. The length is checked before anything is
         /// allocated: one that is negative or larger than the bytes left in a seekable stream raises
-        /// <see cref="GameFrameworkException"/>; a stream that ends early raises <see cref="EndOfStreamException"/>.
+        /// <see cref="GameFrameworkException"/>, and so do bytes that are not UTF-8; a stream that ends early raises
+        /// <see cref="EndOfStreamException"/>.
         /// </summary>
         public static string ReadLengthPrefixedString(this BinaryReader binaryReader)
         {
@@ -132,7 +149,14 @@ namespace GameFramework
             }
 
             byte[] bytes = ReadExactly(binaryReader, length);
-            return Encoding.UTF8.GetString(bytes);
+            try
+            {
+                return s_StrictUtf8.GetString(bytes);
+            }
+            catch (DecoderFallbackException)
+            {
+                return ThrowHelper.Throw<string>(ThrowHelper.StringNotUtf8);
+            }
         }
 
         /// <summary>

@@ -79,16 +79,17 @@ namespace GameFramework
 
         public bool Serialize(Stream stream, T data, byte version)
         {
-            byte[] header = GetHeader();
-            stream.WriteByte(header[0]);
-            stream.WriteByte(header[1]);
-            stream.WriteByte(header[2]);
-            stream.WriteByte(version);
+            // Refused before the header: a stream that got the header of a version it cannot hold looks like a damaged file.
             if (!m_SerializeCallbacks.TryGetValue(version, out SerializeCallback? callback))
             {
                 ThrowHelper.ThrowSerializeCallbackNotExist(version);
             }
 
+            byte[] header = GetHeader();
+            stream.WriteByte(header[0]);
+            stream.WriteByte(header[1]);
+            stream.WriteByte(header[2]);
+            stream.WriteByte(version);
             return callback(stream, data);
         }
 

@@ -86,6 +86,7 @@ namespace GameFramework
         internal const string StreamInvalid = "Stream is invalid.";
         internal const string StreamNotReadable = "Stream is not readable.";
         internal const string StreamNotWritable = "Stream is not writable.";
+        internal const string StringNotUtf8 = "String is not valid UTF-8.";
         internal const string StringEncryptionIvInvalid = "String encryption IV is invalid.";
         internal const string StringEncryptionKeyInvalid = "String encryption key is invalid.";
         internal const string TargetInvalid = "Target is invalid.";

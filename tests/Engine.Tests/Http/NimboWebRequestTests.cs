@@ -270,5 +270,88 @@ namespace Nimbo.Engine.Tests.Http
 
             Assert.Equal((NimboWebRequestStatus.FileError, NimboWebRequestError.FileWriteFailed), (request.Status, request.Error));
         }
+
+        [Fact]
+        public void A_declared_body_beyond_the_default_limit_is_refused_before_it_is_read()
+        {
+            using var server = new MisbehavingHttpServer(declaredLength: 1L << 30, budget: 4L << 20);
+            using NimboWebRequest request = NimboWebRequest.Get(server.Uri);
+            Assert.Equal(NimboWebRequest.DefaultMaxBodyBytes, request.MaxBodyBytes);
+            Run(request);
+
+            Assert.Equal(NimboWebRequestStatus.NetworkError, request.Status);
+            Assert.Equal(NimboWebRequestError.BodyTooLarge, request.Error);
+            Assert.Null(request.DownloadedBytes);
+            Assert.Equal(0, request.ReceivedByteCount);
+            Assert.Equal(200, request.ResponseCode);
+        }
+
+        [Theory]
+        [InlineData(null)]
+        [InlineData(100_000L)]
+        public void A_body_that_grows_past_the_limit_stops_the_read_and_fails(long? declared)
+        {
+            const long Limit = 64 * 1024;
+            // An undeclared body, or one that lies about its length: the count of what arrives decides.
+            using var server = new MisbehavingHttpServer(declared, budget: declared ?? 8L << 20);
+            using NimboWebRequest request = NimboWebRequest.Get(server.Uri);
+            request.MaxBodyBytes = declared.HasValue ? declared.Value - 1 : Limit;
+            Run(request);
+
+            Assert.Equal(NimboWebRequestStatus.NetworkError, request.Status);
+            Assert.Equal(NimboWebRequestError.BodyTooLarge, request.Error);
+            Assert.Null(request.DownloadedBytes);
+            Assert.True(request.ReceivedByteCount <= request.MaxBodyBytes, request.ReceivedByteCount.ToString());
+        }
+
+        [Fact]
+        public void A_body_of_exactly_the_limit_succeeds_and_file_downloads_ignore_the_limit()
+        {
+            using (var server = new MisbehavingHttpServer(1000, budget: 1000))
+            {
+                using NimboWebRequest request = NimboWebRequest.Get(server.Uri);
+                request.MaxBodyBytes = 1000;
+                Run(request);
+                Assert.Equal(NimboWebRequestStatus.Succeeded, request.Status);
+                Assert.Equal(1000, request.DownloadedBytes!.Length);
+            }
+
+            using (var server = new MisbehavingHttpServer(5000, budget: 5000))
+            {
+                string file = Path.Combine(m_Dir, "big.bin");
+                using NimboWebRequest request = NimboWebRequest.GetToFile(server.Uri, file, append: false);
+                request.MaxBodyBytes = 10;
+                Run(request);
+                Assert.Equal(NimboWebRequestStatus.Succeeded, request.Status);
+                Assert.Equal(5000, new FileInfo(file).Length);
+            }
+        }
+
+        [Theory]
+        [InlineData(float.PositiveInfinity)]
+        [InlineData(float.NaN)]
+        [InlineData(4.3e6f)]
+        [InlineData(float.MaxValue)]
+        [InlineData(-1f)]
+        public void A_time_out_the_timer_cannot_hold_is_refused_by_the_setter(float seconds)
+        {
+            using NimboWebRequest request = NimboWebRequest.Get(m_Server.Uri("/text/x"));
+            ArgumentOutOfRangeException error = Assert.Throws<ArgumentOutOfRangeException>(() => request.TimeoutSeconds = seconds);
+            Assert.Equal("value", error.ParamName);
+            Assert.Equal(0f, request.TimeoutSeconds);
+            Assert.Throws<ArgumentOutOfRangeException>(() => request.MaxBodyBytes = -1);
+        }
+
+        [Fact]
+        public void The_longest_time_out_is_accepted_and_the_request_still_finishes()
+        {
+            int before = NimboWebRequest.ActiveCount;
+            using NimboWebRequest request = NimboWebRequest.Get(m_Server.Uri("/text/long"));
+            request.TimeoutSeconds = NimboWebRequest.MaxTimeoutSeconds;
+            Run(request);
+
+            Assert.Equal(NimboWebRequestStatus.Succeeded, request.Status);
+            WaitUntil(() => NimboWebRequest.ActiveCount == before);
+        }
     }
 }

@@ -89,6 +89,72 @@ namespace Nimbo.Engine.Tests.PreferencesStore
             Assert.Contains(Log.Entries, e => e.Kind == LogKind.Error && e.Message.StartsWith("Preferences file '", System.StringComparison.Ordinal));
         }
 
+        public static TheoryData<string> DamagedFiles => new TheoryData<string>
+        {
+            "{\"entries\":{\"v\":{\"type\":\"float\",\"value\":null}}}",
+            "{\"entries\":{\"v\":{\"type\":\"float\",\"value\":\"x\"}}}",
+            "{\"entries\":{\"v\":{\"type\":\"int\",\"value\":1.5}}}",
+            "{\"entries\":{\"v\":{\"type\":\"int\",\"value\":\"1\"}}}",
+            "{\"entries\":{\"v\":{\"type\":\"string\",\"value\":[]}}}",
+            "{\"entries\":{\"v\":{\"type\":\"string\",\"value\":\"\\ud800\"}}}",
+            "{\"entries\":{\"\\ud800\":{\"type\":\"int\",\"value\":1}}}",
+            "{\"entries\":{\"v\":{\"type\":null,\"value\":1}}}",
+            "{\"entries\":{\"v\":{\"value\":1}}}",
+            "{\"entries\":{\"v\":[]}}",
+            "{\"entries\":{\"v\":{\"type\":\"int\",\"value\":1},\"v\":{\"type\":\"int\",\"value\":2}}}",
+            "{\"entries\":[]}",
+            "[]",
+            "not json",
+        };
+
+        [Theory]
+        [MemberData(nameof(DamagedFiles))]
+        public void A_damaged_file_is_logged_once_kept_aside_and_the_store_starts_empty(string json)
+        {
+            string path = Paths.PreferencesFilePath;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, json);
+
+            Assert.Equal(7, Preferences.GetInt("v", 7));
+            Assert.False(Preferences.HasKey("v"));
+            Preferences.SetInt("after", 1);
+            Assert.Equal(1, Preferences.GetInt("after"));
+
+            LogEntryCheck(path);
+            Assert.Equal(json, File.ReadAllText(path + Preferences.CorruptSuffix));
+            Assert.False(File.Exists(path));
+
+            // The store works again, and the next process reads what it saved.
+            Preferences.DeleteAll();
+            Preferences.SetInt("ok", 3);
+            Preferences.Save();
+            SimulateRestart();
+            Assert.Equal(3, Preferences.GetInt("ok"));
+            Assert.Single(Log.Entries, e => e.Kind == LogKind.Error);
+        }
+
+        private void LogEntryCheck(string path)
+        {
+            CapturedLog error = Assert.Single(Log.Entries, e => e.Kind == LogKind.Error);
+            Assert.StartsWith("Preferences file '" + path + "' is damaged (", error.Message, System.StringComparison.Ordinal);
+        }
+
+        [Fact]
+        public void A_pipe_named_as_the_preferences_file_is_not_opened()
+        {
+            if (!System.OperatingSystem.IsLinux()) return;
+            string path = Paths.PreferencesFilePath;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            Assert.Equal(0, mkfifo(path, System.Convert.ToUInt32("600", 8)));
+
+            Assert.Equal(7, Preferences.GetInt("x", 7));
+            Assert.Contains(Log.Entries, e => e.Kind == LogKind.Error && e.Message.Contains("is not a regular file", System.StringComparison.Ordinal));
+            File.Delete(path);
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int mkfifo(string path, uint mode);
+
         [Fact]
         public void Keys_hold_one_kind_and_other_kinds_read_as_the_default()
         {

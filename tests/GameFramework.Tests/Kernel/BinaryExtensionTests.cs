@@ -75,6 +75,38 @@ namespace GameFramework.Tests
             Assert.Equal("String length '268435455' is invalid, only 2 bytes remain.", e.Message);
         }
 
+        [Theory]
+        [InlineData("8080808010")]
+        [InlineData("FFFFFFFF7F")]
+        [InlineData("8080808070")]
+        public void A_fifth_byte_with_bits_beyond_32_is_invalid_not_dropped(string hex)
+        {
+            GameFrameworkException e = Assert.Throws<GameFrameworkException>(() => Reader(Convert.FromHexString(hex)).Read7BitEncodedInt32());
+            Assert.Equal("7 bit encoded int is invalid.", e.Message);
+        }
+
+        [Fact]
+        public void A_tenth_byte_with_bits_beyond_64_is_invalid()
+        {
+            Assert.Equal(ulong.MaxValue, Reader(Convert.FromHexString("FFFFFFFFFFFFFFFFFF01")).Read7BitEncodedUInt64());
+            GameFrameworkException e = Assert.Throws<GameFrameworkException>(() => Reader(Convert.FromHexString("FFFFFFFFFFFFFFFFFF02")).Read7BitEncodedUInt64());
+            Assert.Equal("7 bit encoded int is invalid.", e.Message);
+        }
+
+        [Theory]
+        [InlineData("01FF")]
+        [InlineData("01C3")]
+        [InlineData("03EDA080")]
+        [InlineData("02C0AF")]
+        [InlineData("0141FF" + "")]
+        public void Strings_that_are_not_utf8_are_refused_not_replaced(string hex)
+        {
+            byte[] bytes = Convert.FromHexString(hex);
+            bytes[0] = (byte)(bytes.Length - 1);
+            GameFrameworkException e = Assert.Throws<GameFrameworkException>(() => Reader(bytes).ReadLengthPrefixedString());
+            Assert.Equal("String is not valid UTF-8.", e.Message);
+        }
+
         [Fact]
         public void Unseekable_stream_that_ends_early_raises_end_of_stream()
         {

@@ -59,6 +59,15 @@ namespace GameFramework.Tests
         }
 
         [Fact]
+        public void An_unknown_version_is_refused_before_anything_is_written()
+        {
+            var stream = new MemoryStream();
+            stream.WriteByte(0xAA);
+            Assert.Equal("Serialize callback '5' is not exist.", Assert.Throws<GameFrameworkException>(() => Create().Serialize(stream, "x", 5)).Message);
+            Assert.Equal(new byte[] { 0xAA }, stream.ToArray());
+        }
+
+        [Fact]
         public void Try_get_value_reads_one_value_after_the_header()
         {
             TextSerializer serializer = Create();

@@ -163,7 +163,8 @@ namespace NimboGameFramework.Runtime
 
         /// <summary>
         /// Reads a body written by <see cref="Serialize"/> into a new instance; this one is not touched, so a bad file
-        /// leaves the current settings as they were. Every count and length is checked against the bytes that remain.
+        /// leaves the current settings as they were. Every count and length is checked against the bytes that remain;
+        /// strings must be UTF-8 and names unique (names out of order still load).
         /// </summary>
         public static DefaultSetting Deserialize(Stream stream)
         {
@@ -176,7 +177,11 @@ namespace NimboGameFramework.Runtime
             {
                 string name = binaryReader.ReadLengthPrefixedString();
                 string value = binaryReader.ReadLengthPrefixedString();
-                result.m_Settings[name] = value;
+                // Older files may list names out of order, but never one twice: one of the two values would be lost.
+                if (!result.m_Settings.TryAdd(name, value))
+                {
+                    ThrowHelper.ThrowSettingNameDuplicate(name);
+                }
             }
 
             return result;

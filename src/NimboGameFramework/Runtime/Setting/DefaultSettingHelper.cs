@@ -37,10 +37,14 @@ namespace NimboGameFramework.Runtime
                     return true;
                 }
 
+                // A pipe or a device would block or never end: only a regular file is opened.
+                if (!RegularFile.Exists(m_FilePath))
+                {
+                    ThrowHelper.ThrowSettingFileNotRegular(m_FilePath);
+                }
+
                 // Read whole: every length in the file is then checked against a known size.
-                byte[] bytes = File.ReadAllBytes(m_FilePath);
-                using var stream = new MemoryStream(bytes, writable: false);
-                m_Settings = m_Serializer.Deserialize(stream);
+                m_Settings = Read(File.ReadAllBytes(m_FilePath));
                 return true;
             }
             catch (Exception exception)
@@ -61,6 +65,28 @@ namespace NimboGameFramework.Runtime
                 Log.Warning("Save settings failure with exception '{0}'.", exception);
                 return false;
             }
+        }
+
+        /// <summary>The settings of a whole file's bytes; raises the serializer's errors, and one for bytes left after the body.</summary>
+        internal DefaultSetting Read(byte[] bytes)
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            DefaultSetting settings = m_Serializer.Deserialize(stream);
+            // The file is one body: bytes after it mean it was damaged or written by something else.
+            if (stream.Position != stream.Length)
+            {
+                ThrowHelper.ThrowSettingFileTrailingBytes(stream.Length - stream.Position);
+            }
+
+            return settings;
+        }
+
+        /// <summary>The bytes a save writes for <paramref name="settings"/> (tests compare them).</summary>
+        internal byte[] Write(DefaultSetting settings)
+        {
+            using var stream = new MemoryStream();
+            m_Serializer.Serialize(stream, settings);
+            return stream.ToArray();
         }
 
         protected override void OnCreate()

@@ -2,6 +2,7 @@ using System;
 using System.Globalization;
 using System.IO;
 using System.Linq;
+using System.Runtime.InteropServices;
 using GameFramework;
 using Nimbo.Engine;
 using NimboGameFramework.Runtime;
@@ -104,6 +105,11 @@ namespace NimboGameFramework.Tests.Setting
             { "47 46 53 00 01 7F 41 01 78", "GameFramework.GameFrameworkException: String length '127' is invalid, only 3 bytes remain." },
             { "47 46 53 00 01 01 41 FF FF FF FF 07", "GameFramework.GameFrameworkException: String length '2147483647' is invalid, only 0 bytes remain." },
             { "47 46 53 00 01 01 41 FF FF FF FF 0F", "GameFramework.GameFrameworkException: String length '-1' is invalid." },
+            { "47 46 53 00 00 01", "GameFramework.GameFrameworkException: Settings file has 1 bytes after its last setting." },
+            { "47 46 53 00 01 01 FF 00", "GameFramework.GameFrameworkException: String is not valid UTF-8." },
+            { "47 46 53 00 01 01 41 02 C3 28", "GameFramework.GameFrameworkException: String is not valid UTF-8." },
+            { "47 46 53 00 02 01 41 01 78 01 41 01 79", "GameFramework.GameFrameworkException: Setting 'A' is saved more than once." },
+            { "47 46 53 00 80 80 80 80 10", "GameFramework.GameFrameworkException: 7 bit encoded int is invalid." },
         };
 
         [Theory]
@@ -118,6 +124,35 @@ namespace NimboGameFramework.Tests.Setting
             Assert.Equal(new[] { "kept" }, Settings.GetAllSettingNames());
             string warning = Assert.Single(m_Host.Log.Messages(LogKind.Warning));
             Assert.StartsWith("Load settings failure with exception '" + exceptionStart, warning, StringComparison.Ordinal);
+        }
+
+        [Fact]
+        public void Names_out_of_order_from_an_older_file_load_and_save_in_order()
+        {
+            File.WriteAllBytes(FilePath, Hex("47 46 53 00 02 01 61 01 32 01 42 01 31"));
+
+            Assert.True(SettingHelper.Load());
+            Assert.Equal(new[] { "B", "a" }, Settings.GetAllSettingNames());
+            Assert.True(SettingHelper.Save());
+            Assert.Equal(Hex("47 46 53 00 02 01 42 01 31 01 61 01 32"), File.ReadAllBytes(FilePath));
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int mkfifo(string path, uint mode);
+
+        [Fact]
+        public void A_pipe_named_as_the_settings_file_is_refused_without_blocking()
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            Settings.SetString("kept", "1");
+            Directory.CreateDirectory(m_Host.DataDir);
+            Assert.Equal(0, mkfifo(FilePath, Convert.ToUInt32("600", 8)));
+
+            Assert.False(SettingHelper.Load());
+
+            Assert.Equal(new[] { "kept" }, Settings.GetAllSettingNames());
+            string warning = Assert.Single(m_Host.Log.Messages(LogKind.Warning));
+            Assert.StartsWith("Load settings failure with exception 'GameFramework.GameFrameworkException: Settings file '" + SettingHelper.FilePath + "' is not a regular file.", warning, StringComparison.Ordinal);
         }
 
         [Fact]
