@@ -1,5 +1,5 @@
 using System.Text;
-using Nimbo.Fuzz;
+using Nimbo.TestSupport;
 
 namespace Nimbo.Engine.Tests.Scene
 {

@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text;
-using Nimbo.Fuzz;
+using Nimbo.TestSupport;
 
 namespace GameFramework.Tests
 {

@@ -2,7 +2,7 @@ using System;
 using System.IO;
 using GameFramework;
 using Nimbo.Engine;
-using Nimbo.Fuzz;
+using Nimbo.TestSupport;
 using NimboGameFramework.Runtime;
 
 namespace NimboGameFramework.Tests.Setting

@@ -1,5 +1,5 @@
 using System.IO;
-using Nimbo.Fuzz;
+using Nimbo.TestSupport;
 
 namespace Nimbo.Engine.Tests.PreferencesStore
 {

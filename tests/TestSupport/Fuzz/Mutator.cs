@@ -2,15 +2,15 @@ using System;
 using System.Collections.Generic;
 using System.Text;
 
-namespace Nimbo.Fuzz
+namespace Nimbo.TestSupport
 {
     /// <summary>
     /// Fixed-seed damage for the readers of outside data: bit flips, interesting integers at aligned offsets,
     /// truncation, extension, insertion and deletion of bytes, and for JSON token swaps (null, huge numbers, lone
     /// surrogates, arrays for scalars). The same seed gives the same inputs on every run. Shared by the test projects
-    /// of every reader (linked into each).
+    /// of every reader.
     /// </summary>
-    internal sealed class Mutator
+    public sealed class Mutator
     {
         private static readonly long[] s_Interesting = { 0, 1, -1, 0x7F, 0x80, 0xFF, 0x100, 0x7FFF, 0xFFFF, 0x7FFFFFFF, unchecked((int)0x80000000), 0x0F, 0x10 };
 
