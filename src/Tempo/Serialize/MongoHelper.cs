@@ -50,13 +50,19 @@ namespace Tempo
             return obj.ToBson(obj.GetType());
         }
 
-        /// <summary>Writes the document at the stream's position, with <c>object</c> as the nominal type.</summary>
+        /// <summary>
+        /// Writes the document at the stream's position, with <c>object</c> as the nominal type (so the document carries
+        /// the type's discriminator).
+        /// </summary>
         public static void Serialize(object message, MemoryStream stream)
         {
             (message as ISupportInitialize)?.BeginInit();
             using BsonBinaryWriter writer = new BsonBinaryWriter(stream, BsonBinaryWriterSettings.Defaults);
             BsonSerializationContext context = BsonSerializationContext.CreateRoot(writer);
-            BsonSerializer.LookupSerializer(typeof(object)).Serialize(context, message);
+
+            // The object serializer's default allow-list would refuse every game type; the actual type's own serializer,
+            // told the nominal type is object, writes the same discriminated document. Reading keeps the allow-list.
+            BsonSerializer.LookupSerializer(message.GetType()).Serialize(context, new BsonSerializationArgs(typeof(object), false, false), message);
         }
 
         public static object Deserialize(Type type, byte[] bytes)
