@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Reflection;
 
 namespace Tempo.Tests.Fixtures
@@ -16,7 +17,14 @@ namespace Tempo.Tests.Fixtures
             World.Instance.AddSingleton<TimeInfo, ITimeNow>(Clock);
             World.Instance.AddSingleton<CodeTypes, Assembly[]>(new[] { typeof(NetTest).Assembly });
             World.Instance.AddSingleton<OpcodeType>();
+
+            // The fixture types include deliberate opcode clashes; their start-up warnings are kept apart.
+            StartupWarnings = Logs.Messages(Nimbo.Engine.LogKind.Warning);
+            Logs.Clear();
         }
+
+        /// <summary>What the registries warned about while starting.</summary>
+        protected IReadOnlyList<string> StartupWarnings { get; }
 
         protected static ObjectPool Pool => ObjectPool.Instance!;
 
