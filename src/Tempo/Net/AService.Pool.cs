@@ -20,7 +20,8 @@ namespace Tempo
 
         /// <summary>
         /// An empty buffer of at least <paramref name="size"/> bytes (1024 for 0 or less): from the smallest bucket that
-        /// fits, with the bucket's full capacity, or a new buffer of exactly the size above 65536.
+        /// fits, else from the next larger bucket that holds one, else a new buffer of the bucket's size; above 65536
+        /// bytes always a new buffer of exactly the size.
         /// </summary>
         public MemoryBuffer Fetch(int size = 0)
         {
@@ -36,14 +37,22 @@ namespace Tempo
             }
 
             int bucketSize = PoolBuckets[index];
-            if (bucketPools.TryGetValue(bucketSize, out Queue<MemoryBuffer>? queue) && queue.TryDequeue(out MemoryBuffer? buffer))
-            {
-                if (buffer.Capacity < bucketSize)
-                {
-                    buffer.Capacity = bucketSize;
-                }
 
-                return buffer;
+            // The codec fetches with size 0 and a large message grows its buffer, which then returns to a larger
+            // bucket; taking from the next non-empty larger bucket before allocating keeps such traffic
+            // allocation-free instead of leaving the large buffers idle while every message allocates.
+            ReadOnlySpan<int> buckets = PoolBuckets;
+            for (int i = index; i < buckets.Length; i++)
+            {
+                if (bucketPools.TryGetValue(buckets[i], out Queue<MemoryBuffer>? queue) && queue.TryDequeue(out MemoryBuffer? buffer))
+                {
+                    if (buffer.Capacity < bucketSize)
+                    {
+                        buffer.Capacity = bucketSize;
+                    }
+
+                    return buffer;
+                }
             }
 
             return new MemoryBuffer(bucketSize);

@@ -1,5 +1,4 @@
 using System;
-using System.IO;
 using System.Linq;
 using Tempo.Tests.Fixtures;
 
@@ -103,6 +102,12 @@ namespace Tempo.Tests.Buffers
             MemoryBuffer again = service.Fetch(1025);
             Assert.Same(buffer, again);
             Assert.Equal((0, 0, 4096), (again.Position, again.Length, again.Capacity));
+
+            // An empty small bucket is served from a larger one before anything new is made.
+            service.Recycle(again);
+            Assert.Same(buffer, service.Fetch(0));
+            service.Recycle(buffer);
+            Assert.NotSame(buffer, service.Fetch(5000));
 
             service.Recycle(new MemoryBuffer(70000));
             service.Recycle(null);

@@ -1,5 +1,4 @@
 using System;
-using System.Linq;
 using MemoryPack;
 using Tempo.Tests.Fixtures;
 
