@@ -17,7 +17,7 @@ namespace Tempo
             lock (s_Lock) s_Resets.Add(reset);
         }
 
-        /// <summary>Detaches the world, empties every singleton slot and pool, and forgets the exception handler.</summary>
+        /// <summary>Detaches the world, empties every singleton slot and pool, and forgets the exception handler, the send hooks and callbacks; the id generator, metrics and keystream seed start over.</summary>
         internal static void ResetForTests()
         {
             Action[] resets;
@@ -25,6 +25,14 @@ namespace Tempo
             foreach (Action reset in resets) reset();
             World.ResetForTests();
             TempoTask.ResetForTests();
+            NetServices.ResetForTests();
+            NetworkMetrics.ResetForTests();
+            QueueMemoryBufferPool.ResetForTests();
+            ChannelSendHooks.ResetForTests();
+            Encrypt.ResetForTests();
+            AChannel.OnSendCallback = null;
+            AChannel.OnSendBatchCallback = null;
+            AChannel.OnReadCallback = null;
         }
     }
 }

@@ -9,5 +9,21 @@ namespace Tempo
         internal const string HexOddDigits = "The binary key cannot have an odd number of digits: {0}";
         internal const string CopyIntoOwnSubtree = "父目录不能拷贝到子目录！";
         internal const string UnknownError = "未知错误";
+        internal const string StringModeInvalid = "string mode < 0: {0} {1}";
+        internal const string UnknownOpcode = "KCP:没有找到消息类型({0})的定义";
+        internal const string OpcodeDuplicate = "OpcodeType: opcode {0} of {1} already belongs to {2}; {1} stays unregistered and is sent with opcode 0";
+        internal const string OpcodeFlagCollision = "OpcodeType: opcode {0} of {1} is 32768 or more and collides with the compression flag; it cannot round-trip";
+        internal const string OpcodeUnregistered = "OpcodeType: {0} has no opcode and is sent with opcode 0";
+        internal const string BodyTooLarge = "消息正文超过{0}未压缩上限: {1}";
+        internal const string WireMessageTooLarge = "消息线上包超过{0}通道上限: {1}";
+        internal const string DecodeError = "消息解码错误: opcode={0}, bufLen={1}, type={2}, {3}";
+        internal const string DefaultChannelConn = "默认连接处理抛出异常: {0}";
+        internal const string FromJsonError = "{0}\n{1}";
+        internal const string FromBsonError2 = "from bson error: {0} {1}";
+        internal const string FromBsonError3 = "from bson error: {0} {1} {2}";
+        internal const string FromBsonError4 = "from bson error: {0} {1} {2} {3}";
+        internal const string MetricsLine = "[NET] 1秒 | 字节: 发送={0} 接收={1} | 消息: 发送={2} 接收={3} | 累计字节: 发送={4} 接收={5}";
+        internal const string MessageTooLarge = "message too large: {0} > {1}";
+        internal const string RangeOutsideArray = "The range index={0} count={1} lies outside the array.";
     }
 }

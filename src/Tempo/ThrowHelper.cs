@@ -23,5 +23,21 @@ namespace Tempo
 
         [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
         internal static void ThrowCopyIntoOwnSubtree() => throw new Exception(TempoTexts.CopyIntoOwnSubtree);
+    
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowUnknownOpcode(ushort opcode) =>
+            throw new Exception(string.Format(CultureInfo.InvariantCulture, TempoTexts.UnknownOpcode, opcode));
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowBodyTooLarge(NetType netType, int bodyLength) =>
+            throw new System.IO.InvalidDataException(string.Format(CultureInfo.InvariantCulture, TempoTexts.BodyTooLarge, netType, bodyLength));
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowWireMessageTooLarge(NetType netType, int length) =>
+            throw new System.IO.InvalidDataException(string.Format(CultureInfo.InvariantCulture, TempoTexts.WireMessageTooLarge, netType, length));
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowRangeOutsideArray(int index, int count) =>
+            throw new ArgumentOutOfRangeException(nameof(index), string.Format(CultureInfo.InvariantCulture, TempoTexts.RangeOutsideArray, index, count));
     }
 }
