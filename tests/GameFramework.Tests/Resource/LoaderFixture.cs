@@ -108,6 +108,7 @@ namespace GameFramework.Tests.Resource
             Runner = new HeadlessRunner(0.1f);
             Runner.Start();
             Runner.Step();
+            Assert.True(Resources.ResourceHelper != null, "The resource component did not start: " + string.Join(" | ", Log.Messages(LogKind.Error).Concat(Log.Messages(LogKind.Warning))));
             Manager.SetUpdateBridge(Bridge);
             foreach (CatalogueEntry entry in Entries)
             {
@@ -202,6 +203,21 @@ namespace GameFramework.Tests.Resource
             GameFrameworkEntry.Shutdown();
             NimboGameFramework.Runtime.GameEntry.ResetForTests();
             ReferencePool.EnableStrictCheck = true;
+        }
+    }
+}
+
+namespace GameFramework.Tests.Resource
+{
+    internal static class LoadHostAssemblies
+    {
+        // The framework snapshots the loaded assemblies once, when it first looks a type up by name: the helper types
+        // the scene names live in assemblies this project references only for these tests, so load them first.
+        [System.Runtime.CompilerServices.ModuleInitializer]
+        internal static void Load()
+        {
+            _ = typeof(NimboGameFramework.Runtime.DefaultVersionHelper).Assembly;
+            _ = typeof(Nimbo.Engine.AssetPack).Assembly;
         }
     }
 }

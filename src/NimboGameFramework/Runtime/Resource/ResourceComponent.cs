@@ -254,6 +254,15 @@ namespace NimboGameFramework.Runtime
             m_AgentHelpers.Add(helper);
         }
 
+        protected override void OnCreate()
+        {
+            base.OnCreate();
+            // The modules exist from creation on, as every other framework component's do; they are set up on the first frame.
+            GameFrameworkEntry.GetModule<IResourceManager>();
+            GameFrameworkEntry.GetModule<IObjectPoolManager>();
+            GameFrameworkEntry.GetModule<IFileSystemManager>();
+        }
+
         protected override void OnFirstFrame()
         {
             BaseComponent? baseComponent = GameEntry.GetComponent<BaseComponent>();
