@@ -1,5 +1,4 @@
 using System;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using StbImageSharp;
 
