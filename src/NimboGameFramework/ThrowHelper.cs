@@ -32,6 +32,19 @@ namespace NimboGameFramework.Runtime
         internal const string WebRequestManagerInvalid = "Web request manager is invalid.";
         internal const string EventComponentInvalid = "Event component is invalid.";
 
+        internal const string AssetNameInvalid = "Asset name is invalid.";
+        internal const string AssetNameNamedInvalidFormat = "Asset name '{0}' is invalid.";
+        internal const string AssetIsNotSceneFormat = "Asset '{0}' is not a scene.";
+        internal const string AssetNotInPackFormat = "Can not load asset '{0}' from pack '{1}' which does not hold it.";
+        internal const string AssetTypeMismatchFormat = "Can not load asset '{0}' from pack '{1}' as type '{2}'.";
+        internal const string BaseComponentInvalid = "Base component is invalid.";
+        internal const string CanNotCreateLoadResourceAgentHelper = "Can not create load resource agent helper.";
+        internal const string CanNotCreateResourceHelper = "Can not create resource helper.";
+        internal const string FileNotInFileSystemFormat = "Can not find file '{0}' in file system '{1}'.";
+        internal const string LoadResourceAgentHelperHandlerInvalid = "Load resource agent helper handler is invalid.";
+        internal const string ResourceIsNotPackFormat = "Can not load asset '{0}': its resource is not an opened pack.";
+        internal const string ResourceManagerInvalid = "Resource manager is invalid.";
+
         internal const string VersionHelperTypeNotFoundFormat = "Can not find version helper type '{0}'.";
         internal const string VersionHelperNotCreatedFormat = "Can not create version helper instance '{0}'.";
         internal const string LogHelperTypeNotFoundFormat = "Can not find log helper type '{0}'.";
@@ -103,6 +116,9 @@ namespace NimboGameFramework.Runtime
 
         [DoesNotReturn]
         internal static IWebRequestManager ThrowWebRequestManagerInvalid() => throw new GameFrameworkException(WebRequestManagerInvalid);
+
+        [DoesNotReturn]
+        internal static GameFramework.Resource.IResourceManager ThrowResourceManagerInvalid() => throw new GameFrameworkException(ResourceManagerInvalid);
 
         [DoesNotReturn]
         internal static EventComponent ThrowEventComponentInvalid() => throw new GameFrameworkException(EventComponentInvalid);

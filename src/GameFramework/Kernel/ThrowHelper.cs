@@ -13,6 +13,39 @@ namespace GameFramework
     [StackTraceHidden]
     internal static class ThrowHelper
     {
+        internal const string AssetInvalid = "Asset is invalid.";
+        internal const string AssetNameInvalid = "Asset name is invalid.";
+        internal const string BinaryAssetNameInvalid = "Binary asset name is invalid.";
+        internal const string CanNotChangeResourceMode = "You can not change resource mode at this time.";
+        internal const string CanNotFindDependencyResource = "Can not find dependency resource.";
+        internal const string CanNotLoadScrambledSegment = "Can not load a segment of a scrambled binary.";
+        internal const string CanNotSetCurrentVariant = "You can not set current variant at this time.";
+        internal const string CanNotSetReadOnlyPath = "You can not set read-only path at this time.";
+        internal const string CanNotSetReadWritePath = "You can not set read-write path at this time.";
+        internal const string CanNotSetResourceMode = "You can not set resource mode at this time.";
+        internal const string FileSystemManagerInvalid = "File system manager is invalid.";
+        internal const string LoadAssetCallbacksInvalid = "Load asset callbacks is invalid.";
+        internal const string LoadAssetSuccessCallbackInvalid = "Load asset success callback is invalid.";
+        internal const string LoadBinaryCallbacksInvalid = "Load binary callbacks is invalid.";
+        internal const string LoadBinarySuccessCallbackInvalid = "Load binary success callback is invalid.";
+        internal const string LoadBytesSuccessCallbackInvalid = "Load bytes success callback is invalid.";
+        internal const string LoadResourceAgentHelperInvalid = "Load resource agent helper is invalid.";
+        internal const string LoadSceneCallbacksInvalid = "Load scene callbacks is invalid.";
+        internal const string LoadSceneSuccessCallbackInvalid = "Load scene success callback is invalid.";
+        internal const string LoadTaskCompletedBeforeDependencies = "Load task completed before its dependencies.";
+        internal const string MainTaskInvalid = "Main task is invalid.";
+        internal const string NotSupportedLoadTypeWhenDecrypt = "Not supported load type when decrypt resource.";
+        internal const string ObjectPoolManagerInvalid = "Object pool manager is invalid.";
+        internal const string ReadOnlyPathInvalid = "Read-only path is invalid.";
+        internal const string ReadWritePathInvalid = "Read-write path is invalid.";
+        internal const string ResourceHelperInvalid = "Resource helper is invalid.";
+        internal const string ResourceModeInvalid = "Resource mode is invalid.";
+        internal const string ResourceNameInvalid = "Resource name is invalid.";
+        internal const string SceneAssetNameInvalid = "Scene asset name is invalid.";
+        internal const string SetObjectPoolManagerFirst = "You must set object pool manager first.";
+        internal const string SetResourceHelperFirst = "You must set resource helper first.";
+        internal const string UnloadSceneCallbacksInvalid = "Unload scene callbacks is invalid.";
+        internal const string UnloadSceneSuccessCallbackInvalid = "Unload scene success callback is invalid.";
         internal const string AccessInvalid = "Access is invalid.";
         internal const string AccessReadInvalid = "Access read is invalid.";
         internal const string AddWebRequestAgentFirst = "You must add web request agent first.";
@@ -99,6 +132,21 @@ namespace GameFramework
         internal const string WebRequestAgentHelperInvalid = "Web request agent helper is invalid.";
         internal const string WebRequestUriInvalid = "Web request uri is invalid.";
 
+        internal const string CanNotFindSceneAssetFormat = "Can not find asset of scene '{0}'.";
+        internal const string CanNotLoadAssetFormat = "Can not load asset '{0}'.";
+        internal const string CanNotLoadBinaryAssetFormat = "Can not load asset '{0}' which is a binary asset.";
+        internal const string CanNotLoadBinaryFormat = "Can not load binary '{0}' which is not exist.";
+        internal const string CanNotLoadBinaryNotBinaryFormat = "Can not load binary '{0}' which is not a binary asset.";
+        internal const string CanNotLoadBinaryNotReadyFormat = "Can not load binary '{0}' which is not ready.";
+        internal const string CanNotLoadBinarySceneFormat = "Can not load scene asset '{0}' which is a binary asset.";
+        internal const string CanNotLoadDependencyAssetFormat = "Can not load dependency asset '{0}' when load asset '{1}'.";
+        internal const string CanNotLoadDependencyAssetInternalFormat = "Can not load dependency asset '{0}', internal status '{1}', internal error message '{2}'.";
+        internal const string CanNotLoadSceneFormat = "Can not load scene asset '{0}'.";
+        internal const string LoadFailedWithoutCallbackFormat = "Load of '{0}' failed with status '{1}' and nobody is listening: {2}";
+        internal const string LoadRepairRedownloadFormat = "[ResourceLoadRepair] redownload {0}";
+        internal const string LoadSuccessCallbackThrewFormat = "Load success callback threw for asset '{0}': {1}";
+        internal const string ResourceLoadTypeNotSupportedFormat = "Resource load type '{0}' is not supported.";
+        internal const string ResourceNameRefusedFormat = "Resource '{0}' is refused: {1}.";
         internal const string CanNotCompressFormat = "Can not compress with exception '{0}'.";
         internal const string CanNotConvertToJsonFormat = "Can not convert to JSON with exception '{0}'.";
         internal const string CanNotConvertToObjectFormat = "Can not convert to object with exception '{0}'.";
