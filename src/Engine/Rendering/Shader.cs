@@ -13,6 +13,7 @@ namespace Nimbo.Engine.Rendering
     {
         private Raylib_cs.Shader m_Gpu;
         private bool m_Compiled;
+        private int m_CompileContext;
 
         public Shader(string name, string vertexSource, string fragmentSource) : base(name)
         {
@@ -24,7 +25,8 @@ namespace Nimbo.Engine.Rendering
 
         public string FragmentSource { get; }
 
-        public bool IsCompiled => m_Compiled;
+        /// <summary>Whether the program is compiled in the window open now.</summary>
+        public bool IsCompiled => m_Compiled && m_CompileContext == WindowRunner.ContextGeneration;
 
         /// <summary>Reads the pack form: a JSON object with the strings "vertex" and "fragment".</summary>
         public static Shader Parse(string name, byte[] json)
@@ -48,10 +50,13 @@ namespace Nimbo.Engine.Rendering
         /// <summary>Compiles once; false headless, off the main thread, once destroyed or when compiling fails.</summary>
         public bool EnsureCompiled()
         {
-            if (m_Compiled) return true;
-            if (IsDestroyed || Application.IsHeadless || !Application.IsMainThread) return false;
+            if (IsCompiled) return true;
+            // A program of a window that has closed since went with its context.
+            m_Compiled = false;
+            if (IsDestroyed || Application.IsHeadless || !Application.IsMainThread || !WindowRunner.HasContext) return false;
             m_Gpu = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
             m_Compiled = Raylib.IsShaderValid(m_Gpu);
+            m_CompileContext = WindowRunner.ContextGeneration;
             return m_Compiled;
         }
 
@@ -60,9 +65,10 @@ namespace Nimbo.Engine.Rendering
 
         protected override void OnDestroy()
         {
-            if (!m_Compiled) return;
+            // Released only while the context it was compiled in lives (see Texture2D).
+            bool live = IsCompiled && Application.IsMainThread;
             m_Compiled = false;
-            Raylib.UnloadShader(m_Gpu);
+            if (live) Raylib.UnloadShader(m_Gpu);
         }
     }
 }

@@ -13,6 +13,7 @@ namespace Nimbo.Engine.Rendering
         private readonly byte[] m_Pixels;
         private Raylib_cs.Texture2D m_Gpu;
         private bool m_Uploaded;
+        private int m_UploadContext;
 
         /// <summary>A texture over existing RGBA32 pixels (taken, not copied).</summary>
         public Texture2D(string name, int width, int height, byte[] rgba32) : base(name)
@@ -31,8 +32,8 @@ namespace Nimbo.Engine.Rendering
         /// <summary>The RGBA32 pixels, rows top to bottom (shared, not copied).</summary>
         public ReadOnlySpan<byte> Pixels => m_Pixels;
 
-        /// <summary>Whether the pixels are on the GPU.</summary>
-        public bool IsUploaded => m_Uploaded;
+        /// <summary>Whether the pixels are on the GPU of the window open now.</summary>
+        public bool IsUploaded => m_Uploaded && m_UploadContext == WindowRunner.ContextGeneration;
 
         /// <summary>Decodes PNG or JPEG data; a damaged or unknown image throws <see cref="InvalidOperationException"/>.</summary>
         public static Texture2D Decode(string name, byte[] encoded)
@@ -68,22 +69,27 @@ namespace Nimbo.Engine.Rendering
         /// <summary>Uploads the pixels once; false headless, off the main thread, or once destroyed.</summary>
         public unsafe bool EnsureUploaded()
         {
-            if (m_Uploaded) return true;
-            if (IsDestroyed || Application.IsHeadless || !Application.IsMainThread) return false;
+            if (IsUploaded) return true;
+            // An upload into a window that has closed since went with its context: nothing to release.
+            m_Uploaded = false;
+            if (IsDestroyed || Application.IsHeadless || !Application.IsMainThread || !WindowRunner.HasContext) return false;
             fixed (byte* pixels = m_Pixels)
             {
                 var image = new Image { Data = pixels, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 m_Gpu = Raylib.LoadTextureFromImage(image);
             }
             m_Uploaded = m_Gpu.Id != 0;
+            m_UploadContext = WindowRunner.ContextGeneration;
             return m_Uploaded;
         }
 
         protected override void OnDestroy()
         {
-            if (!m_Uploaded) return;
+            // Released only into the context it was made in, and only while that context lives: after the window
+            // closed, the GPU memory is gone and a release call would touch a dead context (and crash).
+            bool live = IsUploaded && Application.IsMainThread;
             m_Uploaded = false;
-            Raylib.UnloadTexture(m_Gpu);
+            if (live) Raylib.UnloadTexture(m_Gpu);
         }
     }
 }
