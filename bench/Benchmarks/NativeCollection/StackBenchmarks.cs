@@ -7,6 +7,7 @@ using NativeCollection;
 namespace Benchmarks.NativeCollection
 {
     using global::NativeCollection.UnsafeType;
+
     /// <summary>
     /// The unmanaged stack against <see cref="System.Collections.Generic.Stack{T}"/>. Target: ratio ≤ 1.0 and 0 B per op.
     /// "Push" starts from an empty stack of default capacity (so growth is included) and releases it; "Pop" pushes

@@ -3,6 +3,7 @@ using System;
 namespace NativeCollection.Tests.UnsafeType
 {
     using NativeCollection.UnsafeType;
+
     [Collection(NativeMemoryCollection.Name)]
     public sealed unsafe class NativeStackPoolTests : IDisposable
     {

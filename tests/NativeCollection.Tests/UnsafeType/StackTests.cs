@@ -6,6 +6,7 @@ using NativeCollection.Tests.Fixtures;
 namespace NativeCollection.Tests.UnsafeType
 {
     using NativeCollection.UnsafeType;
+
     [Collection(NativeMemoryCollection.Name)]
     public sealed unsafe class StackTests : IDisposable
     {
