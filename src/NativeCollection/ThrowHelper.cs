@@ -64,5 +64,21 @@ namespace NativeCollection
         /// <summary>A size or count outside what a container's <c>Create</c> accepts, named by its parameter.</summary>
         [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
         public static void ArgumentOutOfRange(string paramName) => throw new ArgumentOutOfRangeException(paramName);
+
+        // ---- List, queue and container handles ----
+
+        /// <summary>A queue asked for a negative number of slots; the code word is the parameter name.</summary>
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void QueueCapacityNegative() => throw new ArgumentOutOfRangeException("Capacity<0");
+
+        /// <summary>An operation that the container does not offer (the list's <c>CopyTo</c>).</summary>
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void NotImplemented() => throw new NotImplementedException();
+
+        /// <summary>A forwarding member of a handle whose container has been released.</summary>
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void HandleDisposed(object handle) => throw new ObjectDisposedException(handle.GetType().FullName);
+
+        // ---- end of list, queue and container handles ----
     }
 }

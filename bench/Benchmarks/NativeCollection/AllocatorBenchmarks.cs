@@ -3,10 +3,11 @@ using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using NativeCollection;
-using NativeCollection.UnsafeType;
 
 namespace Benchmarks.NativeCollection
 {
+    using global::NativeCollection.UnsafeType;
+
     /// <summary>
     /// The native allocators against what a caller would otherwise use.
     /// "Pool, LIFO/FIFO/shuffled": 1024 blocks of 32 bytes taken from a slab pool (64 blocks a slab) and given back in

@@ -1,10 +1,11 @@
 using System;
 using BenchmarkDotNet.Attributes;
 using NativeCollection;
-using NativeCollection.UnsafeType;
 
 namespace Benchmarks.NativeCollection
 {
+    using global::NativeCollection.UnsafeType;
+
     /// <summary>
     /// One full blocking collection while a stack of 1M items is alive: the unmanaged stack against
     /// <see cref="System.Collections.Generic.Stack{T}"/>. Each benchmark sets up only its own container, so the other

@@ -3,10 +3,11 @@ using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using NativeCollection;
-using NativeCollection.UnsafeType;
 
 namespace Benchmarks.NativeCollection
 {
+    using global::NativeCollection.UnsafeType;
+
     /// <summary>
     /// The unmanaged stack against <see cref="System.Collections.Generic.Stack{T}"/>. Target: ratio ≤ 1.0 and 0 B per op.
     /// "Push" starts from an empty stack of default capacity (so growth is included) and releases it; "Pop" pushes

@@ -1,10 +1,11 @@
 using System;
-using System.Collections.Generic;
 using FsCheck.Xunit;
 using Slab = NativeCollection.FixedSizeMemoryPool.Slab;
 
 namespace NativeCollection.Tests.FixedSizeMemoryPools
 {
+    using System.Collections.Generic;
+
     [Collection(NativeMemoryCollection.Name)]
     public sealed unsafe class FixedSizeMemoryPoolPropertyTests : IDisposable
     {

@@ -1,9 +1,10 @@
 using System;
-using System.Collections.Generic;
 using Slab = NativeCollection.FixedSizeMemoryPool.Slab;
 
 namespace NativeCollection.Tests.FixedSizeMemoryPools
 {
+    using System.Collections.Generic;
+
     [Collection(NativeMemoryCollection.Name)]
     public sealed unsafe class FixedSizeMemoryPoolTests : IDisposable
     {

@@ -1,8 +1,9 @@
-using System.Collections.Generic;
 using Slab = NativeCollection.FixedSizeMemoryPool.Slab;
 
 namespace NativeCollection.Tests.FixedSizeMemoryPools
 {
+    using System.Collections.Generic;
+
     /// <summary>Reads a pool's lists, names its slabs in order of first sight, and checks the pool's invariants.</summary>
     internal sealed unsafe class PoolProbe
     {

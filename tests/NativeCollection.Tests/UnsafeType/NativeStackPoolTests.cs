@@ -1,8 +1,9 @@
 using System;
-using NativeCollection.UnsafeType;
 
 namespace NativeCollection.Tests.UnsafeType
 {
+    using NativeCollection.UnsafeType;
+
     [Collection(NativeMemoryCollection.Name)]
     public sealed unsafe class NativeStackPoolTests : IDisposable
     {

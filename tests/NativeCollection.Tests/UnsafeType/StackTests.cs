@@ -2,10 +2,11 @@ using System;
 using System.Linq;
 using FsCheck.Xunit;
 using NativeCollection.Tests.Fixtures;
-using NativeCollection.UnsafeType;
 
 namespace NativeCollection.Tests.UnsafeType
 {
+    using NativeCollection.UnsafeType;
+
     [Collection(NativeMemoryCollection.Name)]
     public sealed unsafe class StackTests : IDisposable
     {
