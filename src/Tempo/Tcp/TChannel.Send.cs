@@ -9,6 +9,9 @@ namespace Tempo
         // The largest Inner message a sender may frame: 16 under the receivers' limit.
         private const int InnerMaxSendMessage = NetConfig.InnerMaxMessageSize - 16;
 
+        /// <summary>Socket sends started. Tests only.</summary>
+        internal int SendOperationsForTests { get; private set; }
+
         /// <summary>Frames the bytes from the buffer's position to its end and queues them, then returns the buffer to the service's pool.</summary>
         public override void Send(MemoryBuffer buffer)
         {
@@ -127,6 +130,7 @@ namespace Tempo
 
                     SocketAsyncEventArgs args = outArgs!;
                     args.SetBuffer(sendBuffer.First, sendBuffer.FirstIndex, sendSize);
+                    SendOperationsForTests++;
                     if (socket.SendAsync(args))
                     {
                         return;
