@@ -97,7 +97,7 @@ namespace Nimbo.Engine
             Application.IsFocused = Raylib.IsWindowFocused();
             UpdateScreen();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(24, 26, 32, 255));
+            Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
         }
 
         protected override void EndFrame()
