@@ -48,19 +48,13 @@ namespace HotFix.Game
 
         /// <summary>As <see cref="GetTime(long)"/>, the seconds given as a decimal integer text.</summary>
         /// <param name="timeStamp">A whole number of seconds in the current culture; "1.5" is refused.</param>
-        /// <exception cref="FormatException">The text is not an integer.</exception>
-        /// <exception cref="OverflowException">The number does not fit a 64-bit tick count.</exception>
+        /// <exception cref="FormatException">The text is not an integer (also when it is empty or a bare sign).</exception>
+        /// <exception cref="OverflowException">The number does not fit 64 bits.</exception>
         /// <exception cref="ArgumentOutOfRangeException">The instant is outside the date-time range.</exception>
         public static DateTime GetTime(string timeStamp)
         {
-            // Seven zeros turn seconds into ticks, so only integer texts parse.
-            long ticks = long.Parse(timeStamp + "0000000", NumberStyles.Integer, CultureInfo.CurrentCulture);
-            if (ticks < -EpochTicks || ticks > DateTime.MaxValue.Ticks - EpochTicks)
-            {
-                throw new ArgumentOutOfRangeException(nameof(timeStamp), timeStamp, "The time stamp is outside the date-time range.");
-            }
-
-            return FromUtcTicks(EpochTicks + ticks, nameof(timeStamp));
+            // Parsed as seconds, not as the text with seven zeros appended: that reading took "", "-" and "+" for 0.
+            return GetTime(long.Parse(timeStamp, NumberStyles.Integer, CultureInfo.CurrentCulture));
         }
 
         /// <summary>Unix seconds of <paramref name="time"/> (a UTC value as it is, any other as a local wall time), truncated.</summary>
