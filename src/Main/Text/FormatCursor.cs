@@ -98,6 +98,22 @@ namespace HotFix.Game
         {
             string format = m_Format;
             int length = format.Length;
+
+            // The common "{d}" placeholder skips the general grammar.
+            if (position + 1 < length && format[position + 1] == '}' && IsDigit(format[position]))
+            {
+                int single = format[position] - '0';
+                if (single >= m_ArgumentCount)
+                {
+                    TextThrowHelper.ThrowIndexOutOfRange();
+                }
+
+                Index = single;
+                Alignment = 0;
+                Specifier = default;
+                return position + 2;
+            }
+
             if (!IsDigit(format[position]))
             {
                 TextThrowHelper.ThrowInputStringIncorrect();
