@@ -152,17 +152,34 @@ namespace Tempo
             for (IQUEUEHEAD* p = kcp->snd_buf.next; p != &kcp->snd_buf; p = p->next)
             {
                 IKCPSEG* segment = iqueue_entry(p);
-                bool needsend = false;
-                if (segment->xmit == 0)
+                bool first = segment->xmit == 0;
+                bool timeout = !first && _itimediff(current, segment->resendts) >= 0;
+                bool fast = !first && !timeout && segment->fastack >= resent
+                    && (segment->xmit <= (uint)kcp->fastlimit || kcp->fastlimit <= 0);
+                if (!first && !timeout && !fast)
                 {
-                    needsend = true;
+                    continue;
+                }
+
+                long need = KCPBASIC.OVERHEAD + (long)segment->len;
+
+                // A segment cut before the MTU was lowered may be larger than mtu; it goes out alone, and only if
+                // the caller's array can hold it. Otherwise it is refused before it is marked sent, after what is
+                // already written has gone out, so no segment counts as sent without having been emitted.
+                if (need > room)
+                {
+                    ikcp_output(output, buffer, offset);
+                    ThrowHelper.ThrowKcpSegmentExceedsOutputArray(nameof(buffer));
+                }
+
+                if (first)
+                {
                     segment->xmit++;
                     segment->rto = (uint)kcp->rx_rto;
                     segment->resendts = current + segment->rto + rtomin;
                 }
-                else if (_itimediff(current, segment->resendts) >= 0)
+                else if (timeout)
                 {
-                    needsend = true;
                     segment->xmit++;
                     kcp->xmit++;
                     if (kcp->nodelay == 0)
@@ -177,39 +194,22 @@ namespace Tempo
                     segment->resendts = current + segment->rto;
                     lost = true;
                 }
-                else if (segment->fastack >= resent)
+                else
                 {
-                    if (segment->xmit <= (uint)kcp->fastlimit || kcp->fastlimit <= 0)
-                    {
-                        needsend = true;
-                        segment->xmit++;
-                        segment->fastack = 0;
-                        segment->resendts = current + segment->rto;
-                        change = true;
-                    }
-                }
-
-                if (!needsend)
-                {
-                    continue;
+                    segment->xmit++;
+                    segment->fastack = 0;
+                    segment->resendts = current + segment->rto;
+                    change = true;
                 }
 
                 segment->ts = current;
                 segment->wnd = seg.wnd;
                 segment->una = kcp->rcv_nxt;
 
-                long need = KCPBASIC.OVERHEAD + (long)segment->len;
                 if (offset + need > mtu)
                 {
                     ikcp_output(output, buffer, offset);
                     offset = 0;
-                }
-
-                // A segment cut before the MTU was lowered may be larger than mtu; it goes out alone, and only if
-                // the caller's array can hold it.
-                if (offset + need > room)
-                {
-                    ThrowHelper.ThrowKcpSegmentExceedsOutputArray(nameof(buffer));
                 }
 
                 byte* ptr = ikcp_encode_seg(data + offset, segment);
