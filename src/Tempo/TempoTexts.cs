@@ -47,5 +47,12 @@ namespace Tempo
         internal const string TcpSendSetupError = "TCP 发送缓冲设置异常: 长度={0}, 偏移={1}";
         internal const string TcpAcceptSwallowed = "TCP 接受连接异常: {0}";
         // ---- end of TCP transport ----
+
+        // ---- KCP protocol core and connection object ----
+        internal const string KcpOutputArrayTooShort = "The output array must hold at least 5 + mtu bytes.";
+        internal const string KcpSegmentExceedsOutputArray = "A segment cut before the MTU was lowered does not fit the output array.";
+        internal const string KcpRangeOutsideArray = "The range lies outside the array.";
+        internal const string KcpNegativeSplitTotal = "The split header announces a negative total length.";
+        // ---- end KCP ----
     }
 }

@@ -94,5 +94,25 @@ namespace Tempo
         internal static void ThrowParserState(ParserState state) =>
             throw new ArgumentOutOfRangeException(nameof(state), state, null);
         // ---- end of TCP transport ----
+
+        // ---- KCP protocol core and connection object ----
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowKcpOutputArrayTooShort(string paramName) => throw new ArgumentException(TempoTexts.KcpOutputArrayTooShort, paramName);
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowKcpSegmentExceedsOutputArray(string paramName) => throw new ArgumentException(TempoTexts.KcpSegmentExceedsOutputArray, paramName);
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowKcpRangeOutsideArray(string paramName) => throw new ArgumentOutOfRangeException(paramName, TempoTexts.KcpRangeOutsideArray);
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowKcpNegativeSplitTotal(string paramName) => throw new ArgumentOutOfRangeException(paramName, TempoTexts.KcpNegativeSplitTotal);
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowKcpDisposed() => throw new ObjectDisposedException(nameof(Kcp));
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowKcpOffsetOutsideArray() => throw new IndexOutOfRangeException();
+        // ---- end KCP ----
     }
 }
