@@ -61,6 +61,31 @@ namespace Nimbo.Engine
             return Track(raw + HeaderSize, byteCount, PlainMagic, (uint)HeaderSize);
         }
 
+        /// <summary>
+        /// Resizes a plain block from <see cref="Allocate"/> to <paramref name="byteCount"/> bytes, keeping its content up
+        /// to the smaller size, and returns its (possibly moved) address; the old pointer is invalid afterwards.
+        /// The heap may move a large block by remapping its pages, without copying or touching them, which is why
+        /// growing containers use this instead of allocate, copy and free. Null acts as <see cref="Allocate"/>.
+        /// </summary>
+        /// <exception cref="InvalidOperationException">The block is not a live plain block of this allocator.</exception>
+        /// <exception cref="OutOfMemoryException">The heap is exhausted; the block is left as it was.</exception>
+        public static void* Reallocate(void* block, nuint byteCount)
+        {
+            if (block == null) return Allocate(byteCount);
+            byte* user = (byte*)block;
+            nuint size = *(nuint*)(user - HeaderSize);
+            uint* tag = (uint*)(user - HeaderSize + 8);
+            if (tag[0] != PlainMagic)
+            {
+                throw new InvalidOperationException("The block is not a live plain block of UnmanagedMemory; only those can be resized.");
+            }
+            // The header travels with the block; only the size in it changes.
+            byte* raw = (byte*)NativeMemory.Realloc(user - HeaderSize, checked(byteCount + HeaderSize));
+            *(nuint*)raw = byteCount;
+            Interlocked.Add(ref s_LiveBytes, (long)byteCount - (long)size);
+            return raw + HeaderSize;
+        }
+
         /// <summary>Frees a block from this allocator. Null is ignored; a pointer this allocator does not own throws.</summary>
         public static void Free(void* block)
         {
@@ -90,41 +115,64 @@ namespace Nimbo.Engine
 
         /// <summary>
         /// Adds <paramref name="bytes"/> to the memory-pressure balance (<see cref="PressureBytes"/>, kept exact).
-        /// The garbage collector hears of it only when the balance crosses a whole MiB: a report per small block
-        /// makes the runtime induce full collections far too often. Amounts of zero or less are ignored.
+        /// The garbage collector hears of it only in steps of 32 MiB, see <see cref="ForwardedFigure"/>.
+        /// Amounts of zero or less are ignored.
         /// </summary>
         public static void AddPressure(long bytes)
         {
             if (bytes <= 0) return;
             long after = Interlocked.Add(ref s_PressureBytes, bytes);
-            long crossed = WholeMiB(after) - WholeMiB(after - bytes);
-            if (crossed > 0) ReportToCollector(crossed << MiBShift);
+            if (after >= Volatile.Read(ref s_CollectorPressureBytes) + ForwardStep) Forward();
         }
 
-        /// <summary>Withdraws pressure added by <see cref="AddPressure"/>, with the same whole-MiB forwarding.</summary>
+        /// <summary>Withdraws pressure added by <see cref="AddPressure"/>, with the same stepped forwarding.</summary>
         public static void RemovePressure(long bytes)
         {
             if (bytes <= 0) return;
             long after = Interlocked.Add(ref s_PressureBytes, -bytes);
-            long crossed = WholeMiB(after + bytes) - WholeMiB(after);
-            if (crossed > 0) ReportToCollector(-(crossed << MiBShift));
+            if (after < Volatile.Read(ref s_CollectorPressureBytes) - 2 * ForwardStep) Forward();
         }
 
-        /// <summary>Net bytes reported to the garbage collector so far, always a whole number of MiB; tests read it.</summary>
+        /// <summary>Net bytes reported to the garbage collector so far, always a whole number of steps; tests read it.</summary>
         internal static long CollectorPressureBytes => Volatile.Read(ref s_CollectorPressureBytes);
 
-        private const int MiBShift = 20;
+        /// <summary>The unit in which the collector hears of the balance.</summary>
+        internal const long ForwardStep = 32L << 20;
+
         private static long s_CollectorPressureBytes;
+        private static readonly object s_ForwardLock = new object();
 
-        // A negative balance (more removed than added) counts as none, so the collector is never told to drop
-        // pressure it was not given.
-        private static long WholeMiB(long balance) => balance > 0 ? balance >> MiBShift : 0;
-
-        private static void ReportToCollector(long bytes)
+        /// <summary>
+        /// The figure the collector should hold, a whole number of steps, given what it holds (<paramref name="reported"/>)
+        /// and the balance: raised to the balance rounded down once the balance reaches one step above it, lowered to
+        /// two steps above the balance rounded down once the balance falls more than two steps below it, else kept.
+        /// Each report makes the runtime induce a full collection once a few MiB have been added, yet a collection
+        /// frees none of this memory unless it finalizes an undisposed owner. With the wider band below, a balance
+        /// that swings by up to two steps, whatever its base (a buffer grown to tens of MiB and disposed every frame),
+        /// reaches the collector at most once, while a level that stays is reported to within two steps.
+        /// A negative balance (more removed than added) counts as none, so the collector is never told to drop
+        /// pressure it was not given.
+        /// </summary>
+        internal static long ForwardedFigure(long reported, long balance)
         {
-            Interlocked.Add(ref s_CollectorPressureBytes, bytes);
-            if (bytes > 0) GC.AddMemoryPressure(bytes);
-            else GC.RemoveMemoryPressure(-bytes);
+            if (balance < 0) balance = 0;
+            if (balance >= reported + ForwardStep) return balance / ForwardStep * ForwardStep;
+            if (balance < reported - 2 * ForwardStep) return (balance / ForwardStep + 2) * ForwardStep;
+            return reported;
+        }
+
+        private static void Forward()
+        {
+            lock (s_ForwardLock)
+            {
+                // The balance may have moved since the caller looked; the lock makes each report start from the last one.
+                long reported = s_CollectorPressureBytes;
+                long figure = ForwardedFigure(reported, Volatile.Read(ref s_PressureBytes));
+                if (figure == reported) return;
+                Volatile.Write(ref s_CollectorPressureBytes, figure);
+                if (figure > reported) GC.AddMemoryPressure(figure - reported);
+                else GC.RemoveMemoryPressure(reported - figure);
+            }
         }
 
         private static void* Track(byte* user, nuint byteCount, uint magic, uint padding)
