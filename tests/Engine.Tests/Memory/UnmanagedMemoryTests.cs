@@ -48,7 +48,10 @@ namespace Nimbo.Engine.Tests.Memory
         [InlineData(16, 48)]
         [InlineData(48, 16)]
         [InlineData(4096, 3 << 20)]
+        [InlineData(1 << 20, 6 << 20)]
+        [InlineData(6 << 20, 1 << 20)]
         [InlineData(40 << 20, 80 << 20)]
+        [InlineData(80 << 20, 5 << 20)]
         public void Reallocate_keeps_the_content_and_moves_the_live_bytes_by_the_difference(int from, int to)
         {
             long blocks = UnmanagedMemory.LiveBlocks;
