@@ -80,5 +80,21 @@ namespace NativeCollection
         public static void HandleDisposed(object handle) => throw new ObjectDisposedException(handle.GetType().FullName);
 
         // ---- end of list, queue and container handles ----
+
+        // ---- Sorted set, ordered map and multimap ----
+
+        /// <summary>The untyped <c>Current</c> of a sorted-set enumerator read before the first step or after the last.</summary>
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void SortedSetNoCurrent() => throw new InvalidOperationException("_current == null");
+
+        /// <summary>A negative index or count given to a sorted set's <c>CopyTo</c>, with the value refused.</summary>
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void NeedNonNegNum(string paramName, int value) => throw new ArgumentOutOfRangeException(paramName, value, "ArgumentOutOfRange_NeedNonNegNum");
+
+        /// <summary>A <c>CopyTo</c> whose items would run past the end of the array.</summary>
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void ArrayPlusOffTooSmall() => throw new ArgumentException("Arg_ArrayPlusOffTooSmall");
+
+        // ---- end of sorted set, ordered map and multimap ----
     }
 }

@@ -78,6 +78,13 @@ namespace NativeCollection.UnsafeType
         /// <summary>True when the pool holds <see cref="MaxSize"/> objects or more.</summary>
         public readonly bool IsPoolMax() => _stack->Count >= MaxSize;
 
+        /// <summary>True when <paramref name="ptr"/> is one of the objects the pool keeps.</summary>
+        internal readonly bool Holds(T* ptr)
+        {
+            nint address = (nint)ptr;
+            return _stack->Contains(ref address);
+        }
+
         /// <summary>Releases every kept object, the most recently returned first.</summary>
         public void Clear()
         {
