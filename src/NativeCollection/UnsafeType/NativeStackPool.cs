@@ -78,6 +78,9 @@ namespace NativeCollection.UnsafeType
         /// <summary>True when the pool holds <see cref="MaxSize"/> objects or more.</summary>
         public readonly bool IsPoolMax() => _stack->Count >= MaxSize;
 
+        /// <summary>Number of objects kept.</summary>
+        internal readonly int Count => _stack->Count;
+
         /// <summary>True when <paramref name="ptr"/> is one of the objects the pool keeps.</summary>
         internal readonly bool Holds(T* ptr)
         {

@@ -53,6 +53,9 @@ namespace NativeCollection.UnsafeType
             /// <summary>The current node, or null before the first step and after the last.</summary>
             internal readonly Node* CurrentPointer => _current;
 
+            /// <summary>The borrowed traversal stack; null once disposed.</summary>
+            internal readonly Stack<nint>* StackPointer => _stack;
+
             /// <summary>True when there is no current node.</summary>
             internal readonly bool NotStartedOrEnded => _current == null;
 
