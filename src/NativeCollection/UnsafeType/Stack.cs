@@ -149,6 +149,18 @@ namespace NativeCollection.UnsafeType
             Count = 0;
         }
 
+        /// <summary>
+        /// Grows the buffer to at least <paramref name="capacity"/> slots now, so that pushes up to that count cannot
+        /// fail later; a walk that frees what it has visited needs that.
+        /// </summary>
+        /// <exception cref="System.OutOfMemoryException">The buffer cannot be had; the stack is unchanged.</exception>
+        internal void EnsureCapacity(int capacity)
+        {
+            if (capacity <= ArrayLength) return;
+            _array = (T*)NativeMemoryHelper.Realloc(_array, (nuint)(uint)ArrayLength * (nuint)sizeof(T), (nuint)(uint)capacity, (nuint)sizeof(T));
+            ArrayLength = capacity;
+        }
+
         /// <summary>Empties the stack, keeping its buffer for the next user.</summary>
         public void OnReturnToPool() => Clear();
 

@@ -128,6 +128,7 @@ namespace NativeCollection.UnsafeType
         }
 
         /// <summary>Drops every key; pooled lists and spare list slabs are released too.</summary>
+        /// <exception cref="OutOfMemoryException">No traversal stack could be had; nothing changed.</exception>
         public void Clear()
         {
             FixedSizeMemoryPool* pool = _listMemoryPool;
@@ -135,6 +136,9 @@ namespace NativeCollection.UnsafeType
             SortedSet<MultiMapPair<T, K>>.Enumerator walk = _sortedSet->GetEnumerator();
             try
             {
+                // Room for the whole walk before anything is released: a walk cut short by a failed push would
+                // leave records whose lists are gone.
+                walk.StackPointer->EnsureCapacity(2 * SortedSet<MultiMapPair<T, K>>.Log2(_sortedSet->Count + 1));
                 while (walk.MoveNext()) walk.CurrentPointer->Item.Dispose(pool, stackPool);
                 // The stack pool would free its lists to the heap, but their structures are slab blocks.
                 List<K>* list;
@@ -143,7 +147,10 @@ namespace NativeCollection.UnsafeType
                     list->Dispose();
                     pool->Free(list);
                 }
-                _sortedSet->Clear();
+                // The same walk, restarted, frees the nodes: clearing through a new enumerator could need a stack
+                // from the heap after the lists were already gone.
+                walk.Reset();
+                _sortedSet->FreeAllNodes(ref walk);
                 pool->ReleaseUnUsedSlabs();
             }
             finally

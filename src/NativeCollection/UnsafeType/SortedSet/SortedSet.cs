@@ -223,30 +223,43 @@ namespace NativeCollection.UnsafeType
         readonly IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
         /// <summary>Gives every node back to the slab pool; count 0; the version moves; the stack pool keeps only the stack this used.</summary>
+        /// <exception cref="OutOfMemoryException">No traversal stack could be had; nothing changed.</exception>
         public void Clear()
         {
             SortedSet<T>* set = _self;
             Enumerator walk = set->GetEnumerator();
             try
             {
-                FixedSizeMemoryPool* pool = set->_nodeMemoryPool;
-                // A node is freed only once the walk has moved past it, when its right subtree is already stacked.
-                while (true)
-                {
-                    Node* passed = walk.CurrentPointer;
-                    bool more = walk.MoveNext();
-                    if (passed != null) pool->Free(passed);
-                    if (!more) break;
-                }
-                set->_root = null;
-                set->_count = 0;
-                set->_version++;
-                if (set->_stackPool != null) set->_stackPool->Clear();
+                set->FreeAllNodes(ref walk);
             }
             finally
             {
                 walk.Dispose();
             }
+        }
+
+        /// <summary>
+        /// The body of <see cref="Clear"/>, on a walk the caller made on this set and has not moved since its start
+        /// (or its <see cref="Enumerator.Reset"/>). The walk's stack is grown to the height bound first: once nodes are
+        /// being freed a failed push would leave the tree half gone.
+        /// </summary>
+        /// <exception cref="OutOfMemoryException">The stack could not grow; nothing changed.</exception>
+        internal void FreeAllNodes(ref Enumerator walk)
+        {
+            walk.StackPointer->EnsureCapacity(2 * Log2(_count + 1));
+            FixedSizeMemoryPool* pool = _nodeMemoryPool;
+            // A node is freed only once the walk has moved past it, when its right subtree is already stacked.
+            while (true)
+            {
+                Node* passed = walk.CurrentPointer;
+                bool more = walk.MoveNext();
+                if (passed != null) pool->Free(passed);
+                if (!more) break;
+            }
+            _root = null;
+            _count = 0;
+            _version++;
+            if (_stackPool != null) _stackPool->Clear();
         }
 
         /// <summary>Releases every node, the stack pool and the slab pool; the structure stays for its owner to free.</summary>
