@@ -33,6 +33,12 @@ namespace NativeCollection.Tests.Handles
         [InlineData("List", "disposed", false)]
         [InlineData("Stack", "disposed", false)]
         [InlineData("Queue", "disposed", false)]
+        [InlineData("Map", "live", true)]
+        [InlineData("MultiMap", "live", true)]
+        [InlineData("Map", "disposed", false)]
+        [InlineData("MultiMap", "disposed", false)]
+        [InlineData("Map", "reinit", true)]
+        [InlineData("MultiMap", "reinit", true)]
         [InlineData("List", "reinit", true)]
         [InlineData("Stack", "reinit", true)]
         [InlineData("Queue", "reinit", true)]
@@ -48,10 +54,11 @@ namespace NativeCollection.Tests.Handles
         }
 
         [Fact]
-        public void The_native_pool_handle_has_no_finalizer()
+        public void The_native_pool_and_sorted_set_handles_have_no_finalizer()
         {
             MethodInfo? finalizer = typeof(NativePool<PooledItem>).GetMethod("Finalize", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
             Assert.Null(finalizer);
+            Assert.Null(typeof(SortedSet<int>).GetMethod("Finalize", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
             Assert.NotNull(typeof(List<int>).GetMethod("Finalize", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
         }
 

@@ -36,7 +36,7 @@ namespace NativeCollection.Tests.Handles
 
         public void Dispose() => NativeMemoryHelper.ResetForTests();
 
-        public static readonly TheoryData<string> Kinds = new TheoryData<string> { "List", "Stack", "Queue", "NativePool" };
+        public static readonly TheoryData<string> Kinds = new TheoryData<string> { "List", "Stack", "Queue", "NativePool", "SortedSet", "Map", "MultiMap" };
 
         internal static INativeCollectionClass Make(string kind, int size) => kind switch
         {
@@ -44,8 +44,18 @@ namespace NativeCollection.Tests.Handles
             "Stack" => new Stack<int>(size),
             "Queue" => new Queue<int>(size),
             "NativePool" => new NativePool<PooledItem>(size),
+            "SortedSet" => new SortedSet<int>(size),
+            "Map" => new Map<int, int>(size),
+            "MultiMap" => new MultiMap<int, int>(7, size),
             _ => throw new ArgumentException(kind),
         };
+
+        // A sorted set's structure, its stack pool (record, stack, buffer of 10) and its node slab pool (record, first slab).
+        private static long SortedSetBytes<T>(int size) where T : unmanaged, IEquatable<T>, IComparable<T> =>
+            sizeof(global::NativeCollection.UnsafeType.SortedSet<T>) + StackPoolBytes
+            + sizeof(FixedSizeMemoryPool) + FixedSizeMemoryPool.Slab.SizeOf(size, sizeof(global::NativeCollection.UnsafeType.SortedSet<T>.Node));
+
+        private static long StackPoolBytes => sizeof(NativeStackPool<PooledItem>) + sizeof(global::NativeCollection.UnsafeType.Stack<nint>) + 10 * sizeof(nint);
 
         /// <summary>What a handle of <paramref name="kind"/> built with <paramref name="size"/> holds: blocks and bytes.</summary>
         internal static (int Blocks, long Bytes) Cost(string kind, int size) => kind switch
@@ -53,7 +63,11 @@ namespace NativeCollection.Tests.Handles
             "List" => (2, sizeof(global::NativeCollection.UnsafeType.List<int>) + Math.Max(size, 4) * sizeof(int)),
             "Stack" => (2, sizeof(global::NativeCollection.UnsafeType.Stack<int>) + Math.Max(size, 10) * sizeof(int)),
             "Queue" => (2, sizeof(global::NativeCollection.UnsafeType.Queue<int>) + size * sizeof(int)),
-            "NativePool" => (3, sizeof(NativeStackPool<PooledItem>) + sizeof(global::NativeCollection.UnsafeType.Stack<nint>) + 10 * sizeof(nint)),
+            "NativePool" => (3, StackPoolBytes),
+            "SortedSet" => (6, SortedSetBytes<int>(size)),
+            "Map" => (7, sizeof(global::NativeCollection.UnsafeType.Map<int, int>) + SortedSetBytes<MapPair<int, int>>(size)),
+            "MultiMap" => (12, sizeof(global::NativeCollection.UnsafeType.MultiMap<int, int>) + SortedSetBytes<MultiMapPair<int, int>>(size)
+                + sizeof(FixedSizeMemoryPool) + FixedSizeMemoryPool.Slab.SizeOf(size, sizeof(global::NativeCollection.UnsafeType.List<int>)) + StackPoolBytes),
             _ => throw new ArgumentException(kind),
         };
 
@@ -136,6 +150,28 @@ namespace NativeCollection.Tests.Handles
                     break;
                 case NativePool<PooledItem> pool:
                     calls.AddRange(new Action[] { () => pool.Alloc(), () => pool.Return(null) });
+                    break;
+                case SortedSet<int> set:
+                    calls.AddRange(new Action[]
+                    {
+                        () => set.Add(1), () => ((ICollection<int>)set).Add(1), () => set.Remove(1), () => set.Contains(1), () => set.Clear(),
+                        () => _ = set.Count, () => _ = set.IsReadOnly, () => _ = set.Min, () => _ = set.Max, () => set.CopyTo(new int[4], 0),
+                        () => set.GetEnumerator(), () => ((IEnumerable<int>)set).GetEnumerator(),
+                    });
+                    break;
+                case Map<int, int> map:
+                    calls.AddRange(new Action[]
+                    {
+                        () => _ = map[1], () => map[1] = 2, () => map.Add(1, 2), () => map.Remove(1), () => map.Clear(), () => _ = map.Count,
+                        () => map.GetEnumerator(), () => ((IEnumerable<MapPair<int, int>>)map).GetEnumerator(),
+                    });
+                    break;
+                case MultiMap<int, int> multi:
+                    calls.AddRange(new Action[]
+                    {
+                        () => _ = multi[1].Length, () => multi.Add(1, 2), () => multi.Remove(1, 2), () => multi.Remove(1), () => multi.Clear(),
+                        () => _ = multi.Count, () => multi.GetEnumerator(), () => ((IEnumerable<MultiMapPair<int, int>>)multi).GetEnumerator(),
+                    });
                     break;
             }
             Assert.NotEmpty(calls);
