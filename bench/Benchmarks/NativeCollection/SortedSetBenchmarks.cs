@@ -63,9 +63,15 @@ namespace Benchmarks.NativeCollection
         public void Setup()
         {
             (m_Ascending, m_Shuffled, m_Absent) = SortedItems.Build<T>(N);
-            m_Managed = new System.Collections.Generic.SortedSet<T>(m_Shuffled);
+            // Both filled one item at a time in the same shuffled order: the managed constructor would sort first and
+            // lay its nodes out in order, which walks and searches far faster than any tree built by insertion.
+            m_Managed = new System.Collections.Generic.SortedSet<T>();
             m_Native = Raw.SortedSet<T>.Create();
-            foreach (T item in m_Shuffled) m_Native->Add(item);
+            foreach (T item in m_Shuffled)
+            {
+                m_Managed.Add(item);
+                m_Native->Add(item);
+            }
         }
 
         [GlobalCleanup]

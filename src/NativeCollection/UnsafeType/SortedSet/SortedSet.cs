@@ -266,7 +266,10 @@ namespace NativeCollection.UnsafeType
         public void Dispose()
         {
             SortedSet<T>* set = _self;
-            if (set->_nodeMemoryPool != null) set->Clear();
+            // The nodes go with their slabs when the slab pool is disposed below, so they are not freed one by one:
+            // that walk would cost a pass over the tree and could fail for want of a traversal stack.
+            set->_root = null;
+            set->_count = 0;
             if (set->_stackPool != null)
             {
                 NativeStackPool<Stack<nint>>* stackPool = set->_stackPool;
