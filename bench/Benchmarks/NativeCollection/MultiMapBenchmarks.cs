@@ -202,14 +202,19 @@ namespace Benchmarks.NativeCollection
             T[] keys = m_ChurnKeys;
             for (int i = 0; i < keys.Length; i++)
             {
+                // The same two keyed adds the native rows make, each looking the key up.
                 T key = Churned(keys[i]);
-                var values = new System.Collections.Generic.List<int>();
-                map.Add(key, values);
-                values.Add(1);
-                values.Add(2);
+                ManagedAdd(map, key, 1);
+                ManagedAdd(map, key, 2);
             }
             for (int i = 0; i < keys.Length; i++) map.Remove(Churned(keys[i]));
             return map.Count;
+        }
+
+        private static void ManagedAdd(System.Collections.Generic.SortedDictionary<T, System.Collections.Generic.List<int>> map, T key, int value)
+        {
+            if (!map.TryGetValue(key, out var values)) map.Add(key, values = new System.Collections.Generic.List<int>());
+            values.Add(value);
         }
 
         [Benchmark, BenchmarkCategory("Key churn")]
