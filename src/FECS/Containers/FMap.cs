@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -294,8 +295,20 @@ namespace FECS
             return text.ToString();
         }
 
+        // Entity ids keep group and version in the low half and the slot number in the high half, so ids of
+        // different groups differ in a few low bits only and a fold of the halves lands them side by side. Such keys
+        // take the top bits of a golden-ratio product, which scatters any run or stride over the whole table. Keys
+        // below 2^16 (counters, indices, the first entity of a group) start at their own value, which spreads a
+        // dense run without any collision.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static int FirstSlot(int hash, int mask) => (hash ^ (hash >> 16)) & mask;
+        private static int FirstSlot(int hash, int mask)
+        {
+            uint key = (uint)hash;
+            // The product's top bits are below the capacity already; shifted as 64 bits, a one-slot table
+            // (mask 0, shift 32) gets slot 0.
+            uint scattered = (uint)((ulong)(key * 0x9E3779B9u) >> BitOperations.LeadingZeroCount((uint)mask));
+            return (int)(key >> 16 == 0 ? key & (uint)mask : scattered);
+        }
 
         private void Write(Entry* entry, int hash, TKey key, ref TValue value)
         {
