@@ -12,8 +12,10 @@ namespace Benchmarks.FECS
     /// "Packed ids" are ids the entity sets issue (group, version and slot in one value): entities created in twelve
     /// groups in random order, a quarter of them destroyed and created again, so reused slots carry version 2.
     /// "Random keys" are ids whose raw values are spread over all 32 bits. Lookups go in a shuffled order, so
-    /// neither table profits from meeting its entries in insertion order.
+    /// neither table profits from meeting its entries in insertion order. Both tables are sized for twice the keys;
+    /// an insert run builds a fresh one, so the dictionary's figure includes its arrays.
     /// </summary>
+    [ShortRunJob]
     [MemoryDiagnoser]
     [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByParams)]
     [CategoriesColumn]

@@ -94,26 +94,21 @@ namespace FECS
         /// <summary>The slot holding <paramref name="key"/>, or −1. Allowed during <see cref="Foreach"/> and from jobs.</summary>
         public readonly int CheckKey(TKey key)
         {
-            // Fields are read once into locals: the probe loop then runs on registers only.
+            // Fields are read once into locals: the probe loop then runs on registers only. A table implies a
+            // capacity of at least one; a count of 0 also covers a Dispose deferred by Foreach, whose table still
+            // holds the old entries.
             Entry* entries = _entries;
             if (entries == null || _count == 0) return -1;
             int hash = key.GetHashCode();
-            int capacity = _capacity;
-            if (capacity <= 0) return -1;
-            int mask = capacity - 1;
+            int mask = _capacity - 1;
             int slot = FirstSlot(hash, mask);
-            for (int left = capacity; left > 0; left--)
+            for (int left = mask; left >= 0; left--)
             {
                 Entry* entry = entries + slot;
-                byte state = entry->State;
-                if (state == StateUsed)
-                {
-                    if (entry->Hash == hash && entry->Key.Equals(key)) return slot;
-                }
-                else if (state == StateEmpty)
-                {
-                    return -1;
-                }
+                // The key is compared first: for the plain keys this map holds that is one compare, and it fails
+                // at almost every slot that is not the one sought, so state and hash are only read on a match.
+                if (entry->Key.Equals(key) && entry->State == StateUsed && entry->Hash == hash) return slot;
+                if (entry->State == StateEmpty) return -1;
                 slot = (slot + 1) & mask;
             }
             return -1;
@@ -295,20 +290,14 @@ namespace FECS
             return text.ToString();
         }
 
-        // Entity ids keep group and version in the low half and the slot number in the high half, so ids of
-        // different groups differ in a few low bits only and a fold of the halves lands them side by side. Such keys
-        // take the top bits of a golden-ratio product, which scatters any run or stride over the whole table. Keys
-        // below 2^16 (counters, indices, the first entity of a group) start at their own value, which spreads a
-        // dense run without any collision.
+        // The top bits of the key times 2^32 / golden ratio. Entity ids keep group and version in the low half and
+        // the slot number in the high half, so ids differ in a few low bits and in a dense run high up; the product
+        // carries every key bit into the top bits, which scatters dense runs and power-of-two strides alike over the
+        // whole table.
+        // Shifted as 64 bits, a one-slot table (mask 0, shift 32) gets slot 0.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static int FirstSlot(int hash, int mask)
-        {
-            uint key = (uint)hash;
-            // The product's top bits are below the capacity already; shifted as 64 bits, a one-slot table
-            // (mask 0, shift 32) gets slot 0.
-            uint scattered = (uint)((ulong)(key * 0x9E3779B9u) >> BitOperations.LeadingZeroCount((uint)mask));
-            return (int)(key >> 16 == 0 ? key & (uint)mask : scattered);
-        }
+        private static int FirstSlot(int hash, int mask) =>
+            (int)((ulong)((uint)hash * 0x9E3779B9u) >> BitOperations.LeadingZeroCount((uint)mask));
 
         private void Write(Entry* entry, int hash, TKey key, ref TValue value)
         {

@@ -6,8 +6,8 @@ using Nimbo.Engine;
 namespace FECS.Tests.Containers
 {
     /// <summary>
-    /// Keys whose hash has a high half, above all entity ids as the entity sets issue them: group and version in
-    /// the low half, each group numbering its own slots from 0 in the high half.
+    /// Keys with a pattern in their bits: entity ids as the entity sets issue them (group and version in the low
+    /// half, each group numbering its own slots from 0 in the high half), dense runs and strides.
     /// </summary>
     [Collection(ContainerCollection.Name)]
     public sealed class FMapIdKeyTests
@@ -26,7 +26,8 @@ namespace FECS.Tests.Containers
             return ids;
         }
 
-        private static int LongestRunOfUsedSlots(ref FMap<EID, int> map)
+        private static int LongestRunOfUsedSlots<TKey>(ref FMap<TKey, int> map)
+            where TKey : unmanaged, System.IEquatable<TKey>
         {
             int longest = 0;
             int run = 0;
@@ -69,18 +70,24 @@ namespace FECS.Tests.Containers
         }
 
         [Theory]
-        [InlineData(16, 5, 5)]
-        [InlineData(16, 21, 5)]
-        [InlineData(8, 0, 0)]
-        [InlineData(1024, 1000, 1000)]
-        [InlineData(4, 65535, 3)]
-        [InlineData(65536, 65535, 65535)]
-        [InlineData(1, 9, 0)]
-        public void Keys_below_2_16_start_at_their_own_value(int capacity, int key, int slot)
+        [InlineData(0u, 1u)]
+        [InlineData(1u, 1024u)]
+        [InlineData(7u, 4096u)]
+        [InlineData(0u, 1u << 16)]
+        [InlineData(0x0101u, 1u << 16)]
+        [InlineData(0u, 1u << 20)]
+        public void Runs_and_strides_of_keys_spread_without_long_runs(uint first, uint step)
         {
-            var map = new FMap<int, int>(capacity);
-            map.Insert(key, ref key);
-            Assert.Equal(slot, map.CheckKey(key));
+            const int count = 3000;
+            var map = new FMap<uint, int>();
+            for (int i = 0; i < count; i++) map.Insert(first + (uint)i * step, ref i);
+            Assert.Equal(4096, map.Capacity);
+            map.Compact();
+            for (int i = 0; i < count; i++) Assert.Equal(i, map.GetValueByIndex(map.CheckKey(first + (uint)i * step)).Value);
+            Assert.Equal(-1, map.CheckKey(first + count * step));
+            // A mix of the low bits alone lays a dense run side by side and piles a power-of-two stride onto a few
+            // slots: one long run either way.
+            Assert.InRange(LongestRunOfUsedSlots(ref map), 1, 16);
             map.Dispose();
         }
 
