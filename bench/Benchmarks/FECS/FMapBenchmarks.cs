@@ -15,7 +15,9 @@ namespace Benchmarks.FECS
     /// neither table profits from meeting its entries in insertion order. Both tables are sized for twice the keys;
     /// an insert run builds a fresh one, so the dictionary's figure includes its arrays.
     /// </summary>
-    [ShortRunJob]
+    // A short run: many brief iterations, so that a busy machine spoils a few of them rather than the mean.
+    [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
+    [IterationTime(100)]
     [MemoryDiagnoser]
     [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByParams)]
     [CategoriesColumn]

@@ -125,23 +125,24 @@ namespace FECS
             int hash = key.GetHashCode();
             while (true)
             {
-                int capacity = _capacity;
-                int mask = capacity - 1;
+                Entry* entries = _entries;
+                int mask = _capacity - 1;
                 int slot = FirstSlot(hash, mask);
                 int removed = -1;
-                for (int probed = 0; probed < capacity; probed++)
+                for (int left = mask; left >= 0; left--)
                 {
-                    Entry* entry = _entries + slot;
-                    if (entry->State == StateEmpty)
+                    Entry* entry = entries + slot;
+                    byte state = entry->State;
+                    if (state == StateEmpty)
                     {
-                        Write(removed >= 0 ? _entries + removed : entry, hash, key, ref item);
+                        Write(removed >= 0 ? entries + removed : entry, hash, key, ref item);
                         return;
                     }
-                    if (entry->State == StateRemoved)
+                    if (state == StateRemoved)
                     {
                         if (removed < 0) removed = slot;
                     }
-                    else if (entry->Hash == hash && entry->Key.Equals(key))
+                    else if (entry->Key.Equals(key) && entry->Hash == hash)
                     {
                         entry->Value = item;
                         return;
@@ -150,7 +151,7 @@ namespace FECS
                 }
                 if (removed >= 0)
                 {
-                    Write(_entries + removed, hash, key, ref item);
+                    Write(entries + removed, hash, key, ref item);
                     return;
                 }
                 Resize();
@@ -299,6 +300,7 @@ namespace FECS
         private static int FirstSlot(int hash, int mask) =>
             (int)((ulong)((uint)hash * 0x9E3779B9u) >> BitOperations.LeadingZeroCount((uint)mask));
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void Write(Entry* entry, int hash, TKey key, ref TValue value)
         {
             entry->Key = key;
@@ -308,6 +310,9 @@ namespace FECS
             _count++;
         }
 
+        // Kept out of line: growing is rare, and inlined with the rebuild it swells every caller of Insert until
+        // the compiler stops inlining the probe loop's own helpers there.
+        [MethodImpl(MethodImplOptions.NoInlining)]
         private void Resize()
         {
             if (_entries == null)
