@@ -105,10 +105,15 @@ namespace FECS
             for (int left = mask; left >= 0; left--)
             {
                 Entry* entry = entries + slot;
-                // The key is compared first: for the plain keys this map holds that is one compare, and it fails
-                // at almost every slot that is not the one sought, so state and hash are only read on a match.
-                if (entry->Key.Equals(key) && entry->State == StateUsed && entry->Hash == hash) return slot;
-                if (entry->State == StateEmpty) return -1;
+                byte state = entry->State;
+                if (state == StateUsed)
+                {
+                    if (entry->Hash == hash && entry->Key.Equals(key)) return slot;
+                }
+                else if (state == StateEmpty)
+                {
+                    return -1;
+                }
                 slot = (slot + 1) & mask;
             }
             return -1;
@@ -142,7 +147,7 @@ namespace FECS
                     {
                         if (removed < 0) removed = slot;
                     }
-                    else if (entry->Key.Equals(key) && entry->Hash == hash)
+                    else if (entry->Hash == hash && entry->Key.Equals(key))
                     {
                         entry->Value = item;
                         return;
@@ -294,8 +299,7 @@ namespace FECS
         // The top bits of the key times 2^32 / golden ratio. Entity ids keep group and version in the low half and
         // the slot number in the high half, so ids differ in a few low bits and in a dense run high up; the product
         // carries every key bit into the top bits, which scatters dense runs and power-of-two strides alike over the
-        // whole table.
-        // Shifted as 64 bits, a one-slot table (mask 0, shift 32) gets slot 0.
+        // whole table. Shifted as 64 bits, a one-slot table (mask 0, shift 32) gets slot 0.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static int FirstSlot(int hash, int mask) =>
             (int)((ulong)((uint)hash * 0x9E3779B9u) >> BitOperations.LeadingZeroCount((uint)mask));
