@@ -15,10 +15,13 @@ namespace Benchmarks.FECS
     /// neither table profits from meeting its entries in insertion order. Both tables are sized for twice the keys;
     /// an insert run builds a fresh one, so the dictionary's figure includes its arrays.
     /// </summary>
-    // A short run: many brief iterations, so that a busy machine spoils a few of them rather than the mean.
-    [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
+    // A short run of brief iterations in several processes: at 10,000 keys one process's figure can differ from the
+    // next one's by up to 2x for either table, so a single process says little.
+    [SimpleJob(launchCount: 4, warmupCount: 2, iterationCount: 6)]
     [IterationTime(100)]
     [MemoryDiagnoser]
+    [MinColumn]
+    [MedianColumn]
     [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByParams)]
     [CategoriesColumn]
     public class FMapBenchmarks
