@@ -1,0 +1,139 @@
+using System;
+using System.IO;
+using System.Text;
+using GameFramework;
+using GameFramework.DataTable;
+using Nimbo.Engine;
+
+namespace NimboGameFramework.Runtime
+{
+    /// <summary>
+    /// The framework's data-table helper; it reads tables exactly as the boot module's table helper does (that helper
+    /// derives from this one). Text tables: one row per line, '#' starting a comment line, each other line handed
+    /// whole to the row. Binary tables (".bytes" names): records of a 7-bit row length L, a 4-byte XOR code and L
+    /// scrambled row bytes, unscrambled into a scratch buffer before the row parses them. Every length is checked
+    /// against the bytes that remain before anything is allocated. A parse stops at the first bad row and keeps the
+    /// rows before it.
+    /// </summary>
+    public class DefaultDataTableHelper : DataTableHelperBase
+    {
+        private const string BytesAssetExtension = ".bytes";
+        private const int CodeLength = 4;
+
+        private ResourceComponent? m_ResourceComponent;
+        private readonly byte[] m_Code = new byte[CodeLength];
+        private byte[] m_RowBuffer = Array.Empty<byte>();
+
+        public override bool ReadData(DataTableBase dataTable, string dataTableAssetName, object dataTableAsset, object? userData)
+        {
+            if (dataTableAsset is not TextAsset textAsset)
+            {
+                Log.Warning(ThrowHelper.DataTableAssetInvalidFormat, dataTableAssetName);
+                return false;
+            }
+
+            return dataTableAssetName.EndsWith(BytesAssetExtension, StringComparison.Ordinal)
+                ? dataTable.ParseData(textAsset.Bytes, userData)
+                : dataTable.ParseData(textAsset.Text, userData);
+        }
+
+        public override bool ReadData(DataTableBase dataTable, string dataTableAssetName, byte[] dataTableBytes, int startIndex, int length, object? userData)
+        {
+            return dataTableAssetName.EndsWith(BytesAssetExtension, StringComparison.Ordinal)
+                ? dataTable.ParseData(dataTableBytes, startIndex, length, userData)
+                : dataTable.ParseData(Encoding.UTF8.GetString(dataTableBytes, startIndex, length), userData);
+        }
+
+        public override bool ParseData(DataTableBase dataTable, string dataTableString, object? userData)
+        {
+            try
+            {
+                int position = 0;
+                int lineNumber = 0;
+                while (DataTextLines.Next(dataTableString, ref position, out int start, out int length))
+                {
+                    lineNumber++;
+                    if (length == 0)
+                    {
+                        ThrowHelper.ThrowEmptyLine(lineNumber);
+                    }
+
+                    if (dataTableString[start] == '#')
+                    {
+                        continue;
+                    }
+
+                    string dataRowString = dataTableString.Substring(start, length);
+                    if (!dataTable.AddDataRow(dataRowString, userData))
+                    {
+                        Log.Warning(ThrowHelper.DataRowStringFailedFormat, dataRowString);
+                        return false;
+                    }
+                }
+
+                return true;
+            }
+            catch (Exception exception)
+            {
+                Log.Warning(ThrowHelper.DataTableStringExceptionFormat, exception);
+                return false;
+            }
+        }
+
+        public override bool ParseData(DataTableBase dataTable, byte[] dataTableBytes, int startIndex, int length, object? userData)
+        {
+            try
+            {
+                using var stream = new MemoryStream(dataTableBytes, startIndex, length, false);
+                using var reader = new BinaryReader(stream, Encoding.UTF8);
+                while (stream.Position < stream.Length)
+                {
+                    int rowLength = reader.Read7BitEncodedInt32();
+                    reader.CheckLength(CodeLength, "Data row code");
+                    stream.ReadExactly(m_Code);
+                    reader.CheckLength(rowLength, "Data row");
+                    if (m_RowBuffer.Length < rowLength)
+                    {
+                        m_RowBuffer = new byte[Math.Max(rowLength, m_RowBuffer.Length * 2)];
+                    }
+
+                    stream.ReadExactly(m_RowBuffer, 0, rowLength);
+                    Utility.Encryption.GetSelfXorBytes(m_RowBuffer, 0, rowLength, m_Code);
+                    if (!dataTable.AddDataRow(m_RowBuffer, 0, rowLength, userData))
+                    {
+                        Log.Warning(ThrowHelper.DataRowBytesFailed);
+                        return false;
+                    }
+                }
+
+                return true;
+            }
+            catch (Exception exception)
+            {
+                Log.Error(ThrowHelper.DataTableBytesExceptionFormat, dataTable.FullName, exception);
+                return false;
+            }
+        }
+
+        public override void ReleaseDataAsset(DataTableBase dataTable, object dataTableAsset)
+        {
+            m_ResourceComponent ??= GameEntry.GetComponent<ResourceComponent>();
+            if (m_ResourceComponent == null)
+            {
+                Log.Fatal(ThrowHelper.ResourceComponentInvalid);
+                return;
+            }
+
+            m_ResourceComponent.UnloadAsset(dataTableAsset);
+        }
+
+        protected override void OnCreate()
+        {
+            m_ResourceComponent = GameEntry.GetComponent<ResourceComponent>();
+            if (m_ResourceComponent == null)
+            {
+                Log.Fatal(ThrowHelper.ResourceComponentInvalid);
+            }
+        }
+    }
+}
