@@ -25,5 +25,34 @@ namespace Tempo
         internal const string MetricsLine = "[NET] 1秒 | 字节: 发送={0} 接收={1} | 消息: 发送={2} 接收={3} | 累计字节: 发送={4} 接收={5}";
         internal const string MessageTooLarge = "message too large: {0} > {1}";
         internal const string RangeOutsideArray = "The range index={0} count={1} lies outside the array.";
+        // ---- TCP transport: stream ring, framing, service and channel ----
+        internal const string TcpInnerHeaderIncomplete = "TCP（Inner）包头读取不完整: {0}/{1}";
+        internal const string TcpOuterHeaderIncomplete = "TCP（Outer）包头读取不完整: {0}/{1}";
+        internal const string TcpPacketSizeProbe = "TCP 接收包大小异常，可能是外网探测端口: {0}";
+        internal const string TcpInnerRecvTooLarge = "TCP（Inner）接收包过大: {0} > {1}";
+        internal const string TcpRecvTooLarge = "TCP 接收包过大: {0} > {1}";
+        internal const string TcpOuterSendTooLarge = "TCP 外网发送包过大: {0} > {1}";
+        internal const string TcpInnerSendTooLarge = "TCP 内网发送包过大: {0} > {1}";
+        internal const string TcpSendTooLarge = "TCP 发送包过大: {0} {1}";
+        internal const string RingShorterThanCount = "bufferList length < count, {0} {1}";
+        internal const string RingArrayTooShort = "bufferList length < count, buffer length: {0} {1} {2}";
+        internal const string RingNegativeLength = "CircularBuffer count < 0: {0}, {1}, {2}";
+        internal const string TcpBindFailed = "TCP 绑定失败: {0}";
+        internal const string TcpSocketError = "TCP Socket 异常: {0}";
+        internal const string TcpCreateOnlyOuter = "TCP 客户端创建只能在 Outer 服务类型中使用";
+        internal const string TcpChannelNotFound = "根据 ChannelId 找不到 TChannel: {0}";
+        internal const string TcpConnectFailed = "TCP 连接失败: {0}";
+        internal const string TcpRecvHandlingError = "TCP 处理接收异常, 远端: {0} {1}";
+        internal const string TChannelDisposedSend = "TChannel已经被Dispose, 不能发送消息";
+        internal const string TcpSendSetupError = "TCP 发送缓冲设置异常: 长度={0}, 偏移={1}";
+        internal const string TcpAcceptSwallowed = "TCP 接受连接异常: {0}";
+        // ---- end of TCP transport ----
+
+        // ---- KCP protocol core and connection object ----
+        internal const string KcpOutputArrayTooShort = "The output array must hold at least 5 + mtu bytes.";
+        internal const string KcpSegmentExceedsOutputArray = "A segment cut before the MTU was lowered does not fit the output array.";
+        internal const string KcpRangeOutsideArray = "The range lies outside the array.";
+        internal const string KcpNegativeSplitTotal = "The split header announces a negative total length.";
+        // ---- end KCP ----
     }
 }

@@ -352,6 +352,34 @@ def localization_get_string():
     write("src/NimboGameFramework/Runtime/Localization/LocalizationComponent.GetString.cs", "".join(comp))
 
 
+def zstring_text_helper():
+    out = ["using Cysharp.Text;\nusing GameFramework;\n\nnamespace HotFix.Game\n{\n"]
+    out.append("    /// <summary>\n    /// The text helper of the game: renders composite formats with up to 16 typed arguments into the calling\n")
+    out.append("    /// thread's pooled scratch buffer, so value-type arguments are never boxed and the result text is the only\n")
+    out.append("    /// allocation. Unlike the default helper it formats in the current culture. Select it by naming\n")
+    out.append("    /// \"HotFix.Game.ZStringTextHelper\" as the base component's text helper. Stateless; safe from any thread.\n    /// </summary>\n")
+    out.append("    public sealed class ZStringTextHelper : Utility.Text.ITextHelper\n    {\n")
+    for n in range(1, 17):
+        if n > 1:
+            out.append("\n")
+        out.append(f"        public string Format<{tps(n)}>(string format, {params(n)})\n        {{\n")
+        out.append("            if (format == null)\n            {\n                TextThrowHelper.ThrowFormatInvalid();\n            }\n\n")
+        out.append("            Utf16ValueStringBuilder builder = TextRenderer.Take(out bool scratch);\n")
+        out.append("            try\n            {\n")
+        out.append(f"                var cursor = new FormatCursor(format, {n});\n")
+        out.append("                while (cursor.MoveNext(ref builder))\n                {\n")
+        out.append("                    switch (cursor.Index)\n                    {\n")
+        for i in range(n):
+            out.append(f"                        case {i}:\n")
+            out.append(f"                            TextRenderer.Append(ref builder, arg{i + 1}, cursor.Alignment, cursor.Specifier, {i});\n")
+            out.append("                            break;\n")
+        out.append("                    }\n                }\n\n")
+        out.append("                return builder.ToString();\n            }\n")
+        out.append("            finally\n            {\n                TextRenderer.Release(ref builder, scratch);\n            }\n        }\n")
+    out.append("    }\n}\n")
+    write("src/Main/Text/ZStringTextHelper.cs", "".join(out))
+
+
 if __name__ == "__main__":
     actions()
     funcs()
@@ -366,3 +394,4 @@ if __name__ == "__main__":
     setting_helper_forwarding()
     recording_text_helper()
     localization_get_string()
+    zstring_text_helper()
