@@ -207,7 +207,6 @@ namespace NimboGameFramework.Runtime
         [DoesNotReturn]
         internal static void ThrowColumn(int col, int cols) =>
             throw new IndexOutOfRangeException(string.Format(CultureInfo.InvariantCulture, ColumnOutOfRangeFormat, col, cols));
-    
 
         // ---- Localization, data tables and configuration ----
         internal const string LocalizationManagerInvalid = "Localization manager is invalid.";
@@ -234,11 +233,21 @@ namespace NimboGameFramework.Runtime
         internal const string DataTableStringExceptionFormat = "Can not parse data table string with exception '{0}'.";
         internal const string DataRowBytesFailed = "Can not parse data row bytes.";
         internal const string DataTableBytesExceptionFormat = "Can not parse data table bytes of data table '{0}' with exception '{1}'.";
+        internal const string ItemLengthInvalidFormat = "{0} length '{1}' is invalid.";
+        internal const string ItemLengthBeyondRemainingFormat = "{0} length '{1}' is invalid, only {2} bytes remain.";
         internal const string ConfigAssetInvalidFormat = "Config asset '{0}' is invalid.";
         internal const string ConfigColumnCountInvalidFormat = "Can not parse config line string '{0}' which column count is invalid.";
         internal const string ConfigAddFailedFormat = "Can not add config with config name '{0}' which may be invalid or duplicate.";
         internal const string ConfigStringExceptionFormat = "Can not parse config string with exception '{0}'.";
         internal const string ConfigBytesExceptionFormat = "Can not parse config bytes with exception '{0}'.";
+
+        [DoesNotReturn]
+        internal static void ThrowItemLengthInvalid(string what, int length) =>
+            throw new GameFrameworkException(Utility.Text.Format(ItemLengthInvalidFormat, what, length));
+
+        [DoesNotReturn]
+        internal static void ThrowItemLengthBeyondRemaining(string what, int length, int remaining) =>
+            throw new GameFrameworkException(Utility.Text.Format(ItemLengthBeyondRemainingFormat, what, length, remaining));
 
         [DoesNotReturn]
         internal static GameFramework.Localization.ILocalizationManager ThrowLocalizationManagerInvalid() => throw new GameFrameworkException(LocalizationManagerInvalid);

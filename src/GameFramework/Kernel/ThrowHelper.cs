@@ -318,7 +318,6 @@ namespace GameFramework
 
         internal static GameFrameworkException CanNotCreateModuleException(string? moduleTypeName, Exception innerException) =>
             new GameFrameworkException(Utility.Text.Format(CanNotCreateModuleFormat, moduleTypeName), innerException);
-    
 
         // ---- Data provider, localization, data tables and configuration ----
         internal const string SetResourceManagerFirst = "You must set resource manager first.";

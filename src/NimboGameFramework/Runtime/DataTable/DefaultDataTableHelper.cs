@@ -84,20 +84,23 @@ namespace NimboGameFramework.Runtime
         {
             try
             {
-                using var stream = new MemoryStream(dataTableBytes, startIndex, length, false);
-                using var reader = new BinaryReader(stream, Encoding.UTF8);
-                while (stream.Position < stream.Length)
+                // Read straight from the array: a stream and a reader per record cost more than the row parse itself.
+                int position = startIndex;
+                int end = startIndex + length;
+                while (position < end)
                 {
-                    int rowLength = reader.Read7BitEncodedInt32();
-                    reader.CheckLength(CodeLength, "Data row code");
-                    stream.ReadExactly(m_Code);
-                    reader.CheckLength(rowLength, "Data row");
+                    int rowLength = ReadRowLength(dataTableBytes, ref position, end);
+                    CheckRemaining("Data row code", CodeLength, end - position);
+                    Buffer.BlockCopy(dataTableBytes, position, m_Code, 0, CodeLength);
+                    position += CodeLength;
+                    CheckRemaining("Data row", rowLength, end - position);
                     if (m_RowBuffer.Length < rowLength)
                     {
                         m_RowBuffer = new byte[Math.Max(rowLength, m_RowBuffer.Length * 2)];
                     }
 
-                    stream.ReadExactly(m_RowBuffer, 0, rowLength);
+                    Buffer.BlockCopy(dataTableBytes, position, m_RowBuffer, 0, rowLength);
+                    position += rowLength;
                     Utility.Encryption.GetSelfXorBytes(m_RowBuffer, 0, rowLength, m_Code);
                     if (!dataTable.AddDataRow(m_RowBuffer, 0, rowLength, userData))
                     {
@@ -133,6 +136,47 @@ namespace NimboGameFramework.Runtime
             if (m_ResourceComponent == null)
             {
                 Log.Fatal(ThrowHelper.ResourceComponentInvalid);
+            }
+        }
+
+        /// <summary>The 7-bit row length at <paramref name="position"/>, which it passes; 1 to 5 bytes of a 32-bit value.</summary>
+        private static int ReadRowLength(byte[] bytes, ref int position, int end)
+        {
+            uint value = 0;
+            for (int shift = 0; shift < 35; shift += 7)
+            {
+                if (position >= end)
+                {
+                    throw new EndOfStreamException();
+                }
+
+                byte b = bytes[position++];
+                // The fifth byte holds only the top 4 bits.
+                if (shift == 28 && b > 0x0F)
+                {
+                    break;
+                }
+
+                value |= (uint)(b & 0x7F) << shift;
+                if ((b & 0x80) == 0)
+                {
+                    return (int)value;
+                }
+            }
+
+            throw new GameFrameworkException(BinaryExtension.Invalid7BitEncodedInt);
+        }
+
+        private static void CheckRemaining(string what, int length, int remaining)
+        {
+            if (length < 0)
+            {
+                ThrowHelper.ThrowItemLengthInvalid(what, length);
+            }
+
+            if (length > remaining)
+            {
+                ThrowHelper.ThrowItemLengthBeyondRemaining(what, length, remaining);
             }
         }
     }
