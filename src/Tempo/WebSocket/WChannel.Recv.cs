@@ -50,6 +50,11 @@ namespace Tempo
                             OnError(ErrorCore.ERR_PeerDisconnect);
                         }
 
+                        if (result.MessageType == WebSocketMessageType.Close)
+                        {
+                            AnswerClose(socket);
+                        }
+
                         return;
                     }
 
@@ -114,6 +119,34 @@ namespace Tempo
                 {
                     ArrayPool<byte>.Shared.Return(gather);
                 }
+            }
+        }
+
+        // The peer's close is answered at once, from here, and the server side then drops the connection, as the
+        // server should: waiting for the owner's removal would keep the peer's closing handshake (and a client peer's
+        // close, which waits for the server to end the connection) hanging for a frame or more.
+        private void AnswerClose(WebSocket socket)
+        {
+            try
+            {
+                if (socket.State != WebSocketState.CloseReceived)
+                {
+                    return;
+                }
+
+                Task answer = socket.CloseOutputAsync(socket.CloseStatus ?? WebSocketCloseStatus.NormalClosure, socket.CloseStatusDescription, CancellationToken.None);
+                if (ChannelType == ChannelType.Accept)
+                {
+                    _ = answer.ContinueWith(_ => socket.Dispose(), TaskScheduler.Default);
+                }
+                else
+                {
+                    _ = answer.ContinueWith(ObserveFault, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+                }
+            }
+            catch (Exception)
+            {
+                // Disposal raced the answer; the connection is going anyway.
             }
         }
 

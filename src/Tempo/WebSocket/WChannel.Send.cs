@@ -91,7 +91,8 @@ namespace Tempo
                 catch (Exception e)
                 {
                     next.Release(Service);
-                    if (!IsDisposed && !IsCancelled)
+                    // A send cut short by disposal, or by a failure already reported, is not news.
+                    if (!IsDisposed && !IsCancelled && Error == 0)
                     {
                         Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.SendError, e));
                         OnError(ErrorCore.ERR_WebsocketSendError);

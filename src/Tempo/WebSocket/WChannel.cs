@@ -83,9 +83,15 @@ namespace Tempo
             Service.Post(() => ConnectAsync().ContinueWith(ObserveFault, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously));
         }
 
-        /// <summary>From any thread: records the error, stops sending and receiving and queues the channel's removal with that code.</summary>
+        /// <summary>From any thread: records the error, stops sending and receiving and queues the channel's removal with that code; only the first error counts.</summary>
         public void OnError(int error)
         {
+            // The first failure is the one reported; a send failing after the receive saw the close changes nothing.
+            if (Error != 0)
+            {
+                return;
+            }
+
             Error = error;
             IsConnected = false;
             Service.Post(() => Service.Remove(this, error));
