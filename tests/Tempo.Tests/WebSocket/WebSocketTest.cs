@@ -24,6 +24,8 @@ namespace Tempo.Tests.WebSocket
             return port;
         }
 
+        internal static int FreePortForTools() => FreePort();
+
         protected static string Prefix(int port) => string.Format(CultureInfo.InvariantCulture, "http://127.0.0.1:{0}/", port);
 
         /// <summary>A listening service whose callbacks record errors and recycle what arrives.</summary>
