@@ -66,7 +66,7 @@ namespace Tempo
 
                     if (gather == null)
                     {
-                        gather = ArrayPool<byte>.Shared.Rent(result.EndOfMessage ? Math.Max(result.Count, 1) : recvBuffer.Length * 2);
+                        gather = ArrayPool<byte>.Shared.Rent(result.EndOfMessage ? Math.Max(result.Count, 1) : Math.Min(MaxMessageSize, result.Count * 2));
                     }
                     else if (gather.Length < gathered + result.Count)
                     {

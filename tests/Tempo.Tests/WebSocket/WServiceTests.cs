@@ -43,6 +43,12 @@ namespace Tempo.Tests.WebSocket
         }
 
         [Fact]
+        public void A_prefix_the_listener_refuses_fails_the_constructor()
+        {
+            Assert.ThrowsAny<ArgumentException>(() => new WService(new[] { "ws://127.0.0.1:1/" }, NetType.Outer));
+        }
+
+        [Fact]
         public void Create_on_an_Inner_service_fails_and_registers_nothing()
         {
             WService service = WClient(NetType.Inner);
