@@ -19,14 +19,34 @@ namespace TempoChat
 
         public int Run()
         {
-            using TService service = new TService(AddressFamily.InterNetwork, NetType.Outer);
+            using AService service = options.WebSocket ? new WService(NetType.Outer) : new TService(AddressFamily.InterNetwork, NetType.Outer);
             uint id = NetServices.CreateConnectChannelId();
             int? failure = null;
             bool connected = false;
             service.ConnectedCallback = _ => connected = true;
             service.ErrorCallback = (_, error) => failure = error;
             service.Create(id, options.EndPoint);
-            AChannel channel = service.Get(id)!;
+            AChannel channel;
+            if (service is WService webSocket)
+            {
+                // A WebSocket channel starts on Connect and cannot send before it is open; it raises no connected callback.
+                WChannel dialled = webSocket.Get(id)!;
+                dialled.Connect();
+                ToolLoop.Run(service, options.Seconds, () => !dialled.IsConnected && failure == null);
+                if (failure != null || !dialled.IsConnected)
+                {
+                    Console.Error.WriteLine("disconnected: " + (failure is int code ? Describe(code) : "not connected"));
+                    return 1;
+                }
+
+                connected = true;
+                channel = dialled;
+            }
+            else
+            {
+                channel = ((TService)service).Get(id)!;
+            }
+
             if (options.Echo > 0)
             {
                 return new EchoRun(channel, options.Echo).Run(service, options.Seconds, () => failure);

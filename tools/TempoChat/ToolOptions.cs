@@ -4,14 +4,17 @@ using System.Net;
 
 namespace TempoChat
 {
-    /// <summary>The command line: <c>server|client [--tcp HOST:PORT] [--name NAME] [--echo N] [--seed HEX] [--seconds N]</c>.</summary>
+    /// <summary>The command line: <c>server|client [--tcp HOST:PORT | --ws HOST:PORT] [--name NAME] [--echo N] [--seed HEX] [--seconds N]</c>.</summary>
     public sealed class ToolOptions
     {
-        public const string Usage = "usage: TempoChat server|client [--tcp 127.0.0.1:7101] [--name NAME] [--echo N] [--seed HEX] [--seconds N]";
+        public const string Usage = "usage: TempoChat server|client [--tcp 127.0.0.1:7101 | --ws 127.0.0.1:7103] [--name NAME] [--echo N] [--seed HEX] [--seconds N]";
 
         public bool IsServer { get; private set; }
 
         public IPEndPoint EndPoint { get; private set; } = new IPEndPoint(IPAddress.Loopback, 7101);
+
+        /// <summary>WebSocket instead of TCP (<c>--ws</c>); the server then listens on the prefix http://HOST:PORT/.</summary>
+        public bool WebSocket { get; private set; }
 
         public string Name { get; private set; } = Environment.UserName;
 
@@ -45,6 +48,7 @@ namespace TempoChat
                 switch (key)
                 {
                     case "--tcp":
+                    case "--ws":
                         if (!IPEndPoint.TryParse(value, out IPEndPoint? endPoint))
                         {
                             error = "not an endpoint: " + value;
@@ -52,6 +56,7 @@ namespace TempoChat
                         }
 
                         options.EndPoint = endPoint;
+                        options.WebSocket = key == "--ws";
                         break;
                     case "--name":
                         options.Name = value;

@@ -15,7 +15,7 @@ namespace Tempo.Tests.Tcp
             .Single(a => a.Key == "TempoChatPath").Value!;
 
         /// <summary>A started tool whose standard output lines are collected as they come.</summary>
-        private sealed class Tool : IDisposable
+        internal sealed class Tool : IDisposable
         {
             public readonly Process Process;
             public readonly BlockingCollection<string> Lines = new BlockingCollection<string>();
