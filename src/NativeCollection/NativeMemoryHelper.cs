@@ -64,6 +64,41 @@ namespace NativeCollection
             return block;
         }
 
+        /// <summary>
+        /// Resizes <paramref name="block"/>, a block of this allocator charged with <paramref name="oldByteCount"/> bytes,
+        /// to <paramref name="elementCount"/> × <paramref name="elementSize"/> bytes, and returns its (possibly moved)
+        /// address; the content is kept up to the smaller size and the old pointer is invalid afterwards. The account
+        /// moves by the difference, as it would after allocating the new block and freeing and removing the old one:
+        /// a growth is charged before the heap is asked, a shrink removed once it is done. The heap may move a large
+        /// block by remapping its pages instead of copying and faulting them in again, which is what makes doubling
+        /// a buffer cheap. The owner now holds the new size and removes that when it frees the block.
+        /// </summary>
+        /// <exception cref="System.ArgumentOutOfRangeException">"bytesAllocated": either count is 0; nothing changed.</exception>
+        /// <exception cref="System.OutOfMemoryException">An operand or the product of 2^31 or more (nothing charged), or the heap is exhausted (the charge is undone); the block is left as it was.</exception>
+        internal static void* Realloc(void* block, nuint oldByteCount, nuint elementCount, nuint elementSize)
+        {
+            nuint byteCount = Product(elementCount, elementSize);
+            if (byteCount == 0) ThrowHelper.PositiveNumberRequired();
+            if (byteCount == oldByteCount) return block;
+            if (byteCount > oldByteCount)
+            {
+                long growth = (long)(byteCount - oldByteCount);
+                UnmanagedMemory.AddPressure(growth);
+                try
+                {
+                    return Reheap(block, byteCount);
+                }
+                catch
+                {
+                    UnmanagedMemory.RemovePressure(growth);
+                    throw;
+                }
+            }
+            void* shrunk = Reheap(block, byteCount);
+            UnmanagedMemory.RemovePressure((long)(oldByteCount - byteCount));
+            return shrunk;
+        }
+
         /// <summary>Gives a block of this allocator back to the heap. The account is not touched: remove the block's size yourself.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static void Free<T>(T* ptr) where T : unmanaged => UnmanagedMemory.Free(ptr);
@@ -116,6 +151,12 @@ namespace NativeCollection
             ulong product = (ulong)elementCount * elementSize;
             if (product > MaxBlockBytes) ThrowHelper.AllocationTooLarge();
             return (nuint)product;
+        }
+
+        private static void* Reheap(void* block, nuint byteCount)
+        {
+            if (s_FailHeapRequestCountdown > 0 && --s_FailHeapRequestCountdown == 0) throw new System.OutOfMemoryException();
+            return UnmanagedMemory.Reallocate(block, byteCount);
         }
 
         private static void* Heap(nuint byteCount)

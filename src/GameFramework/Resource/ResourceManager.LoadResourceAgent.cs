@@ -15,6 +15,8 @@ namespace GameFramework.Resource
             /// </summary>
             internal sealed class LoadResourceAgent : ITaskAgent<LoadResourceTaskBase>
             {
+                private const string LoadUpdateCallbackThrewFormat = "Load update callback threw for asset '{0}': {1}";
+
                 private readonly ILoadResourceAgentHelper m_Helper;
                 private readonly IResourceHelper m_ResourceHelper;
                 private readonly ResourceLoader m_ResourceLoader;
@@ -330,7 +332,21 @@ namespace GameFramework.Resource
 
                 private void OnHelperUpdate(object? sender, LoadResourceAgentHelperUpdateEventArgs e)
                 {
-                    m_Task?.OnLoadAssetUpdate(this, e.Progress);
+                    LoadResourceTaskBase? task = m_Task;
+                    if (task == null || task.IsAbandoned)
+                    {
+                        return;
+                    }
+
+                    // A throwing update callback must not cost the load the completion event the helper raises next.
+                    try
+                    {
+                        task.OnLoadAssetUpdate(this, e.Progress);
+                    }
+                    catch (Exception exception)
+                    {
+                        GameFrameworkLog.Error(LoadUpdateCallbackThrewFormat, task.AssetName, exception);
+                    }
                 }
 
                 private void OnHelperReadFileComplete(object? sender, LoadResourceAgentHelperReadFileCompleteEventArgs e)

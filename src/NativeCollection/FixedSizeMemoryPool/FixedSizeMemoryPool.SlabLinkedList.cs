@@ -78,6 +78,23 @@ namespace NativeCollection
                 splitSlab->Next = null;
             }
 
+            /// <summary>
+            /// Moves <paramref name="slab"/>, a member of this list other than its top, to the top: the same links as
+            /// <see cref="SplitOut"/> followed by <see cref="AddToTop"/>, in one pass for the pool's free path.
+            /// </summary>
+            internal void MoveToTop(Slab* slab)
+            {
+                Slab* prev = slab->Prev;
+                Slab* next = slab->Next;
+                prev->Next = next;
+                if (next == null) Bottom = prev;
+                else next->Prev = prev;
+                slab->Prev = null;
+                slab->Next = Top;
+                Top->Prev = slab;
+                Top = slab;
+            }
+
             /// <summary>Moves the top slab behind the bottom one; nothing when the list has at most one slab.</summary>
             public void MoveTopToBottom()
             {

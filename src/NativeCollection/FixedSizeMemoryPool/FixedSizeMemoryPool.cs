@@ -156,11 +156,7 @@ namespace NativeCollection
                     oldest->Dispose();
                 }
             }
-            if (slab != InUsedSlabs.Top)
-            {
-                InUsedSlabs.SplitOut(slab);
-                InUsedSlabs.AddToTop(slab);
-            }
+            if (slab != InUsedSlabs.Top) InUsedSlabs.MoveToTop(slab);
         }
 
         private static void DisposeAll(ref SlabLinkedList list)

@@ -127,12 +127,7 @@ namespace NativeCollection.UnsafeType
             {
                 return ContainsBits(ref obj);
             }
-            T* array = _array;
-            for (int i = Count - 1; i >= 0; i--)
-            {
-                if (EqualityComparer<T>.Default.Equals(obj, array[i])) return true;
-            }
-            return false;
+            return ContainsEqual(_array, Count, obj);
         }
 
         /// <summary>Removes all items; the buffer and capacity are kept.</summary>
@@ -176,14 +171,40 @@ namespace NativeCollection.UnsafeType
         private void Grow()
         {
             // Doubled in unsigned arithmetic: a length that no longer fits in 31 bits is refused by the allocator
-            // as out of memory instead of wrapping to a negative capacity.
+            // as out of memory instead of wrapping to a negative capacity. Resizing in place keeps the items where
+            // they are and lets the heap remap a large buffer instead of copying it into freshly faulted pages; the
+            // account moves from the old capacity to the new one as if the buffer had been replaced.
             nuint length = (nuint)(uint)ArrayLength * 2;
-            var array = (T*)NativeMemoryHelper.Alloc(length, (nuint)sizeof(T));
-            Unsafe.CopyBlock(array, _array, (uint)(Count * sizeof(T)));
-            NativeMemoryHelper.Free(_array);
-            NativeMemoryHelper.RemoveNativeMemoryByte((long)ArrayLength * sizeof(T));
-            _array = array;
+            _array = (T*)NativeMemoryHelper.Realloc(_array, (nuint)(uint)ArrayLength * (nuint)sizeof(T), length, (nuint)sizeof(T));
             ArrayLength = (int)length;
+        }
+
+        // The searched item is held in a local and compared with four slots a step, walking a pointer down: the item
+        // passed by reference would be reloaded for every slot, and each comparison already copies the stored item
+        // (the typed Equals takes its argument by value), so the loop's own bookkeeping is what is left to cut.
+        // Each call still gets its own copy of the searched item, so an Equals that changes its receiver sees
+        // the item as it was passed.
+        private static bool ContainsEqual(T* array, int count, T item)
+        {
+            T* slot = array + count;
+            int left = count;
+            while (left >= 4)
+            {
+                left -= 4;
+                slot -= 4;
+                if (EqualityComparer<T>.Default.Equals(item, slot[3]) || EqualityComparer<T>.Default.Equals(item, slot[2])
+                    || EqualityComparer<T>.Default.Equals(item, slot[1]) || EqualityComparer<T>.Default.Equals(item, slot[0]))
+                {
+                    return true;
+                }
+            }
+            while (left > 0)
+            {
+                left--;
+                slot--;
+                if (EqualityComparer<T>.Default.Equals(item, *slot)) return true;
+            }
+            return false;
         }
 
         private readonly bool ContainsBits(ref T obj)

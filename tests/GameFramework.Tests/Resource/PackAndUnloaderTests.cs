@@ -4,6 +4,7 @@ using System.IO;
 using System.Linq;
 using GameFramework.Resource;
 using Nimbo.Engine;
+using Nimbo.Engine.Rendering;
 using Nimbo.Tools.ContentPacker;
 using NimboGameFramework.Runtime;
 
@@ -66,6 +67,73 @@ namespace GameFramework.Tests.Resource
             var error = Assert.Throws<PackFormatException>(() => AssetPack.LoadFromMemory(good, "bad"));
             Assert.StartsWith("Pack 'bad' holds a bad asset name", error.Message, StringComparison.Ordinal);
             Assert.Contains(reason.Replace("\\\\", "\\", StringComparison.Ordinal), error.Message, StringComparison.Ordinal);
+        }
+
+        [Theory]
+        [InlineData("shader", "{ \"vertex\": \"void main() { v(); }\", \"fragment\": \"void main() { f(); }\" }", null)]
+        [InlineData("material", "{ \"shader\": \"Assets/Lit.shader\", \"floats\": { \"_Gloss\": 0.25 }, \"colors\": { \"_Tint\": [1, 0.5, 0, 1] }, \"textures\": { \"_Main\": \"Assets/Main.png\", \"_Gone\": \"Assets/None.png\" } }", null)]
+        [InlineData("shader", "{ \"vertex\": \"v\" }", "Shader 'Assets/Subject' is not valid: ")]
+        [InlineData("shader", "{ \"vertex\": 1, \"fragment\": \"f\" }", "Shader 'Assets/Subject' is not valid: ")]
+        [InlineData("shader", "{ \"vertex\": ", "Shader 'Assets/Subject' is not valid: ")]
+        [InlineData("material", "{ \"colors\": { \"_Tint\": [1, 0, 0] } }", "Material 'Assets/Subject' is not valid: colour '_Tint' needs four channels.")]
+        [InlineData("material", "{ \"floats\": { \"_Gloss\": \"high\" } }", "Material 'Assets/Subject' is not valid: ")]
+        [InlineData("material", "[1, 2", "Material 'Assets/Subject' is not valid: ")]
+        public void Shaders_and_materials_are_made_from_pack_bytes_and_bad_json_is_refused(string typeTag, string json, string? error)
+        {
+            const string vertex = "void main() { lit(); }";
+            byte[] bytes = PackFormat.Write(
+                new[]
+                {
+                    new KeyValuePair<string, string>("Assets/Lit.shader", "shader"),
+                    new KeyValuePair<string, string>("Assets/Main.png", "texture"),
+                    new KeyValuePair<string, string>("Assets/Subject", typeTag),
+                },
+                new[] { System.Text.Encoding.UTF8.GetBytes("{ \"vertex\": \"" + vertex + "\", \"fragment\": \"void main() { }\" }"), TwoPixelPng(), System.Text.Encoding.UTF8.GetBytes(json) });
+            int shadersBefore = EngineAsset.LiveCount<Shader>();
+            int materialsBefore = EngineAsset.LiveCount<Material>();
+            AssetPack pack = AssetPack.LoadFromMemory(bytes, "rendering.pack");
+            try
+            {
+                if (error != null)
+                {
+                    var refused = Assert.Throws<InvalidOperationException>(() => pack.LoadAsset("Assets/Subject"));
+                    Assert.StartsWith(error, refused.Message, StringComparison.Ordinal);
+                    Assert.Equal(materialsBefore, EngineAsset.LiveCount<Material>());
+                    return;
+                }
+
+                EngineAsset subject = pack.LoadAsset("Assets/Subject")!;
+                Assert.Equal("Assets/Subject", subject.Name);
+                if (subject is Shader shader)
+                {
+                    Assert.Equal("void main() { v(); }", shader.VertexSource);
+                    Assert.Equal("void main() { f(); }", shader.FragmentSource);
+                    Assert.False(shader.EnsureCompiled());
+                    return;
+                }
+
+                var material = Assert.IsType<Material>(subject);
+                Assert.Same(pack.LoadAsset("Assets/Lit.shader"), material.Shader);
+                Assert.Equal(vertex, material.Shader!.VertexSource);
+                Assert.True(material.TryGetFloat("_Gloss", out float gloss));
+                Assert.Equal(0.25f, gloss);
+                Assert.False(material.TryGetFloat("_Tint", out _));
+                Assert.True(material.TryGetColor("_Tint", out Color tint));
+                Assert.Equal((1f, 0.5f, 0f, 1f), (tint.R, tint.G, tint.B, tint.A));
+                Texture2D main = Assert.IsType<Texture2D>(material.GetTexture("_Main"));
+                Assert.Same(pack.LoadAsset("Assets/Main.png"), main);
+                Assert.Equal(new Color32(0, 0, 255, 255), main.GetPixel(1, 0));
+                Assert.Null(material.GetTexture("_Gone"));
+                Assert.Equal(new[] { "_Gone", "_Main" }, material.TextureNames.OrderBy(n => n, StringComparer.Ordinal));
+                main.Destroy();
+                Assert.Null(material.GetTexture("_Main"));
+            }
+            finally
+            {
+                pack.Unload(true);
+                Assert.Equal(shadersBefore, EngineAsset.LiveCount<Shader>());
+                Assert.Equal(materialsBefore, EngineAsset.LiveCount<Material>());
+            }
         }
 
         [Fact]

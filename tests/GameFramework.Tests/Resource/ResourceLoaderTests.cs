@@ -157,6 +157,48 @@ namespace GameFramework.Tests.Resource
         }
 
         [Fact]
+        public void The_update_callback_sees_each_helper_operation_finish_before_the_success_and_a_throwing_one_costs_nothing()
+        {
+            PackFixture();
+            Start();
+            var events = new System.Collections.Generic.List<string>();
+            LoadAssetCallbacks Recording(bool throwing) => new LoadAssetCallbacks(
+                (n, a, d, u) => events.Add(n + " loaded"),
+                (n, s, m, u) => events.Add(n + " failed " + s),
+                (n, progress, u) =>
+                {
+                    events.Add(n + " " + progress.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    if (throwing) throw new InvalidOperationException("update boom");
+                });
+
+            // The frames wait for the workers, so every later poll finds its operation done: one update of 1 per
+            // operation. The frame that starts an operation polls it too and may catch it running (an update of 0).
+            // A scrambled pack read as bytes: read, parse, load.
+            Resources.LoadAsset("Assets/C.txt", Recording(false));
+            RunUntil(() => events.Count > 0 && events[^1].EndsWith("loaded", StringComparison.Ordinal));
+            // Its pack is pooled now: only the asset is loaded, and the throwing callback is logged.
+            Resources.LoadAsset("Assets/D.bytes", Recording(true));
+            RunUntil(() => events[^1] == "Assets/D.bytes loaded");
+            // A pooled asset needs no operation at all; a plain file pack is opened, then loaded from.
+            Resources.LoadAsset("Assets/C.txt", Recording(false));
+            Resources.LoadAsset("Assets/Tex.png", Recording(false));
+            RunUntil(() => events.Count(e => e.EndsWith("loaded", StringComparison.Ordinal)) == 4);
+
+            Assert.All(events.Where(e => e.EndsWith(" 0", StringComparison.Ordinal)), e => Assert.Contains(e[..^1] + "1", events));
+            Assert.Equal(new[]
+            {
+                "Assets/C.txt 1", "Assets/C.txt 1", "Assets/C.txt 1", "Assets/C.txt loaded",
+                "Assets/D.bytes 1", "Assets/D.bytes loaded",
+                "Assets/C.txt loaded",
+                "Assets/Tex.png 1", "Assets/Tex.png 1", "Assets/Tex.png loaded",
+            }, events.Where(e => !e.EndsWith(" 0", StringComparison.Ordinal)));
+            Assert.Equal(
+                events.Count(e => e.StartsWith("Assets/D.bytes ", StringComparison.Ordinal) && !e.EndsWith("loaded", StringComparison.Ordinal)),
+                Errors.Count(e => e.StartsWith("Load update callback threw for asset 'Assets/D.bytes': System.InvalidOperationException: update boom", StringComparison.Ordinal)));
+            Assert.Equal(Errors.Length, Errors.Count(e => e.StartsWith("Load update callback threw", StringComparison.Ordinal)));
+        }
+
+        [Fact]
         public void A_failure_without_a_failure_callback_is_logged_as_a_warning()
         {
             PackFixture();

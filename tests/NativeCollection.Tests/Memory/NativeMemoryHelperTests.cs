@@ -120,6 +120,65 @@ namespace NativeCollection.Tests.Memory
             NativeMemoryHelper.RemoveNativeMemoryByte(64);
         }
 
+        // (old bytes, new count, element size): content kept up to the smaller size, account moved by the difference.
+        [Theory]
+        [InlineData(40, 20, 4)]
+        [InlineData(80, 5, 4)]
+        [InlineData(64, 16, 4)]
+        [InlineData(4096, 1 << 20, 8)]
+        public void Realloc_keeps_the_content_and_moves_the_account_by_the_difference(int oldBytes, int count, int size)
+        {
+            MemoryReading start = MemoryReading.Now;
+            long bytes = (long)count * size;
+            byte* block = (byte*)NativeMemoryHelper.Alloc((nuint)oldBytes);
+            for (int i = 0; i < oldBytes; i++) block[i] = (byte)(i * 7);
+            block = (byte*)NativeMemoryHelper.Realloc(block, (nuint)oldBytes, (nuint)count, (nuint)size);
+            for (int i = 0; i < Math.Min(oldBytes, bytes); i++) Assert.Equal((byte)(i * 7), block[i]);
+            block[bytes - 1] = 1;
+            MemoryReading.AssertHeld(start, 1, bytes);
+            NativeMemoryHelper.Free(block);
+            NativeMemoryHelper.RemoveNativeMemoryByte(bytes);
+            MemoryReading.AssertHeld(start, 0, 0);
+        }
+
+        private static readonly Dictionary<string, Func<IntPtr, IntPtr>> s_BadResizes = new Dictionary<string, Func<IntPtr, IntPtr>>
+        {
+            ["Realloc(0, 8)"] = block => (IntPtr)NativeMemoryHelper.Realloc((void*)block, 64, 0, 8),
+            ["Realloc(2^31, 1)"] = block => (IntPtr)NativeMemoryHelper.Realloc((void*)block, 64, (nuint)1 << 31, 1),
+            ["Realloc(2^16, 2^15)"] = block => (IntPtr)NativeMemoryHelper.Realloc((void*)block, 64, 1 << 16, 1 << 15),
+            ["heap refuses"] = block =>
+            {
+                NativeMemoryHelper.s_FailHeapRequestCountdown = 1;
+                return (IntPtr)NativeMemoryHelper.Realloc((void*)block, 64, 1 << 20, 1);
+            },
+        };
+
+        public static TheoryData<string> BadResizes => new TheoryData<string>(s_BadResizes.Keys);
+
+        [Theory]
+        [MemberData(nameof(BadResizes))]
+        public void A_refused_Realloc_leaves_the_block_and_the_account_as_they_were(string call)
+        {
+            MemoryReading start = MemoryReading.Now;
+            byte* block = (byte*)NativeMemoryHelper.Alloc(64);
+            new Span<byte>(block, 64).Fill(0x5A);
+            MemoryReading held = MemoryReading.Now;
+            Exception error = Assert.ThrowsAny<Exception>(() => s_BadResizes[call]((IntPtr)block));
+            if (call.StartsWith("Realloc(0", StringComparison.Ordinal))
+            {
+                Assert.Equal("bytesAllocated", Assert.IsType<ArgumentOutOfRangeException>(error).ParamName);
+            }
+            else
+            {
+                Assert.IsType<OutOfMemoryException>(error);
+            }
+            MemoryReading.AssertHeld(held, 0, 0);
+            Assert.True(new ReadOnlySpan<byte>(block, 64).IndexOfAnyExcept((byte)0x5A) < 0);
+            NativeMemoryHelper.Free(block);
+            NativeMemoryHelper.RemoveNativeMemoryByte(64);
+            MemoryReading.AssertHeld(start, 0, 0);
+        }
+
         [Fact]
         public void Account_entries_move_the_balance_exactly()
         {

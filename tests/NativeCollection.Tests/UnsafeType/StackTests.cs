@@ -205,6 +205,29 @@ namespace NativeCollection.Tests.UnsafeType
         }
 
         [Fact]
+        public void Growth_to_a_large_buffer_keeps_every_item_and_the_account_exact()
+        {
+            // Past the heap's mapping threshold the buffer is resized by remapping; items and account must not notice.
+            Stack<Payload32>* stack = Stack<Payload32>.Create();
+            int capacity = 10;
+            for (int i = 0; i < 1_500_000; i++)
+            {
+                var item = new Payload32(i);
+                stack->Push(ref item);
+                if (stack->ArrayLength != capacity)
+                {
+                    Assert.Equal(capacity * 2, stack->ArrayLength);
+                    capacity *= 2;
+                    MemoryReading.AssertHeld(m_Start, 2, sizeof(Stack<Payload32>) + capacity * 32L);
+                }
+            }
+            Assert.Equal(10 << 18, capacity);
+            for (int i = 1_500_000 - 1; i >= 0; i--) Assert.Equal(new Payload32(i), stack->Pop());
+            Release(stack);
+            MemoryReading.AssertHeld(m_Start, 0, 0);
+        }
+
+        [Fact]
         public void A_heap_failure_in_Create_leaves_nothing_behind()
         {
             for (int k = 1; k <= 2; k++)

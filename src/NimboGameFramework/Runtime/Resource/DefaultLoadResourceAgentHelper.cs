@@ -11,8 +11,10 @@ namespace NimboGameFramework.Runtime
     /// <summary>
     /// The default load-agent helper. File reads, pack opening and payload reads run on a worker; the helper polls
     /// them once per frame and makes the engine objects (assets, scene objects) on the main thread, then reports
-    /// through its events. A missing file is reported as <see cref="LoadResourceStatus.NotExist"/>, a damaged pack or
-    /// asset as <see cref="LoadResourceStatus.AssetError"/>.
+    /// through its events. Each polled frame it also reports the running operation's progress: 0 while the worker
+    /// runs, 1 on the frame it finished, just before that operation's completion event (an error gets no update).
+    /// A missing file is reported as <see cref="LoadResourceStatus.NotExist"/>, a damaged pack or asset as
+    /// <see cref="LoadResourceStatus.AssetError"/>.
     /// </summary>
     public sealed class DefaultLoadResourceAgentHelper : LoadResourceAgentHelperBase
     {
@@ -200,6 +202,7 @@ namespace NimboGameFramework.Runtime
 
             if (!m_Work.IsCompleted)
             {
+                RaiseUpdate(0f);
                 return;
             }
 
@@ -213,6 +216,9 @@ namespace NimboGameFramework.Runtime
                 Fail(exception is FileNotFoundException || exception is DirectoryNotFoundException ? LoadResourceStatus.NotExist : LoadResourceStatus.AssetError, exception.Message);
                 return;
             }
+
+            // The operation's end is reported before its result, so a caller sees its progress reach 1 first.
+            RaiseUpdate(1f);
 
             switch (stage)
             {
@@ -267,6 +273,14 @@ namespace NimboGameFramework.Runtime
             }
 
             Raise(m_LoadCompleteEventHandler, LoadResourceAgentHelperLoadCompleteEventArgs.Create(result));
+        }
+
+        private void RaiseUpdate(float progress)
+        {
+            if (m_UpdateEventHandler != null)
+            {
+                Raise(m_UpdateEventHandler, LoadResourceAgentHelperUpdateEventArgs.Create(progress));
+            }
         }
 
         private void Begin(Stage stage, Task work)
