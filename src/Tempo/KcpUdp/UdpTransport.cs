@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
@@ -8,7 +9,7 @@ namespace Tempo
     /// <summary>
     /// The UDP socket of a <see cref="KService"/>, used synchronously without waiting. Sends and receives go through
     /// the platform's serialized socket addresses, so no endpoint object is made per datagram: a sender's address is
-    /// serialized once per endpoint object and a receive reuses the last source endpoint while it stays the same.
+    /// serialized once per endpoint object and a receive reuses the endpoint it made for the same source before.
     /// </summary>
     public sealed class UdpTransport : IKcpTransport
     {
@@ -18,8 +19,11 @@ namespace Tempo
         // (pooled endpoints are reused for other peers).
         private readonly ConditionalWeakTable<EndPoint, SendAddress> sendAddresses = new ConditionalWeakTable<EndPoint, SendAddress>();
         private readonly SocketAddress receiveAddress;
-        private IPEndPoint? lastSource;
-        private SocketAddress? lastSourceAddress;
+
+        // Source endpoints by serialized address, so a server hearing from many peers allocates once per peer, not per
+        // datagram. The endpoints handed out are shared: whoever keeps one beyond the next receive keeps a copy.
+        private readonly Dictionary<SocketAddress, IPEndPoint> sources = new Dictionary<SocketAddress, IPEndPoint>();
+        private const int MaxCachedSources = 4096;
 
         /// <summary>A client transport: an unbound socket of that family (the platform binds it on the first send).</summary>
         public UdpTransport(AddressFamily addressFamily)
@@ -87,13 +91,19 @@ namespace Tempo
         {
             receiveAddress.Size = receiveAddress.Buffer.Length;
             int received = socket!.ReceiveFrom(buffer.AsSpan(), SocketFlags.None, receiveAddress);
-            if (lastSource == null || !receiveAddress.Equals(lastSourceAddress))
+            if (!sources.TryGetValue(receiveAddress, out IPEndPoint? source))
             {
-                lastSource = (IPEndPoint)new IPEndPoint(receiveAddress.Family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0).Create(receiveAddress);
-                lastSourceAddress = CopyOf(receiveAddress);
+                // Bounded: a flood of spoofed sources must not grow the table without end.
+                if (sources.Count >= MaxCachedSources)
+                {
+                    sources.Clear();
+                }
+
+                source = (IPEndPoint)AnyOf(receiveAddress.Family).Create(receiveAddress);
+                sources.Add(CopyOf(receiveAddress), source);
             }
 
-            endPoint = lastSource;
+            endPoint = source;
             return received;
         }
 
@@ -135,6 +145,8 @@ namespace Tempo
             source.Buffer.Span.Slice(0, source.Size).CopyTo(copy.Buffer.Span);
             return copy;
         }
+
+        private static IPEndPoint AnyOf(AddressFamily family) => new IPEndPoint(family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
 
         private static int SocketAddressSize(AddressFamily family) => SocketAddress.GetMaximumAddressSize(family);
 
