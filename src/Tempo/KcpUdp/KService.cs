@@ -122,6 +122,9 @@ namespace Tempo
 
         internal int ScheduledCountForTests => scheduleHeap.Count;
 
+        /// <summary>Takes the earliest scheduled update off the heap. Tests only.</summary>
+        internal ScheduleNode PopScheduleForTests() => PopSchedule();
+
         public KChannel? Get(uint id) => localConnChannels.TryGetValue(id, out KChannel? channel) ? channel : null;
 
         /// <summary>Handshake timed out: more than <see cref="ConnectTimeoutTime"/> ms after the create time, compared across the clock's wrap.</summary>
