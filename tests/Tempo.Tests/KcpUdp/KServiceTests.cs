@@ -123,6 +123,7 @@ namespace Tempo.Tests.KcpUdp
 
             // A real datagram of the client, lost on its way and then sent from elsewhere, is dropped.
             Pair.A.DropChance = 1;
+            Pair.A.Sent.Clear();
             c.Send(Message(c, new byte[] { 1, 2, 3 }));
             for (int i = 0; i < 10; i++)
             {
