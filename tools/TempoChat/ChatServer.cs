@@ -17,11 +17,13 @@ namespace TempoChat
 
         public int Run()
         {
-            using TService service = new TService(options.EndPoint, NetType.Outer);
+            using AService service = options.IsKcp
+                ? new KService(options.EndPoint, NetworkProtocol.UDP, options.Inner ? NetType.Inner : NetType.Outer)
+                : new TService(options.EndPoint, NetType.Outer);
             service.AcceptCallback = (channel, _) => clients.Add(channel);
             service.ErrorCallback = (channel, _) => clients.Remove(channel);
             service.ReadCallback = OnRead;
-            Console.WriteLine("listening: tcp " + service.LocalEndPoint);
+            Console.WriteLine(service is KService kcp ? "listening: kcp " + kcp.LocalEndPoint : "listening: tcp " + ((TService)service).LocalEndPoint);
             Console.Out.Flush();
             ToolLoop.Run(service, options.Seconds, () => true);
             return 0;

@@ -216,8 +216,31 @@ namespace Tempo
         {
             while (Id != 0 && waitSendMessages != null && waitSendMessages.TryDequeue(out MemoryBuffer? buffer))
             {
+                RekeyQueuedMessage(buffer);
                 Send(buffer);
             }
+        }
+
+        // The codec scrambles an Outer message with the channel key when it is encoded. Before its ACK a connecting
+        // channel does not know the peer's id, so what it queued carries the key of its own id alone; the peer
+        // unscrambles with both ids, so those messages are re-keyed on their way out.
+        private void RekeyQueuedMessage(MemoryBuffer buffer)
+        {
+            if (NetType != NetType.Outer || ChannelType != ChannelType.Connect || RemoteConn == 0)
+            {
+                return;
+            }
+
+            int position = (int)buffer.Position;
+            int size = (int)buffer.Length - position;
+            if (size < 3)
+            {
+                return;
+            }
+
+            byte[] bytes = buffer.GetBuffer();
+            Encrypt.StreamDecrypt(bytes, position + 2, size - 2, Id);
+            Encrypt.StreamEncrypt(bytes, position + 2, size - 2, EncryptionKey);
         }
 
         public override void Send(MemoryBuffer buffer)
