@@ -7,7 +7,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Threading;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
 using Tempo;
 
 namespace Benchmarks.Tempo
@@ -18,8 +17,7 @@ namespace Benchmarks.Tempo
     /// namespace of bench/lossy-netns.sh; outside it the run prints why and no ratio. Each side prints mean, p99 and max
     /// in ms; the last prints the KCP/TCP ratios (targets: mean at most 0.6, max at most 0.33).
     /// </summary>
-    [InProcess]
-    [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
+    [Config(typeof(OneShotInProcessConfig))]
     public class KcpTcpLatencyBenchmarks
     {
         private static readonly Dictionary<string, (double Mean, double P99, double Max)> s_Results = new Dictionary<string, (double, double, double)>();

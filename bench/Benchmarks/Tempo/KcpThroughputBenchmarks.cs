@@ -6,7 +6,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Threading;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
 using LiteNetLib;
 using NetChaos;
 using Tempo;
@@ -19,8 +18,7 @@ namespace Benchmarks.Tempo
     /// <see cref="LossyUdpRelay"/> at 0% and 10% loss each way. Prints messages/s per side and the KCP/LiteNetLib ratio
     /// (target at least 1.0 in both rows).
     /// </summary>
-    [InProcess]
-    [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
+    [Config(typeof(OneShotInProcessConfig))]
     public class KcpThroughputBenchmarks
     {
         private const int MessageSize = 1024;
@@ -63,11 +61,11 @@ namespace Benchmarks.Tempo
                 received++;
                 reader.Recycle();
             };
-            NetManager server = new NetManager(serverListener) { DisconnectTimeout = 30000 };
+            NetManager server = new NetManager(serverListener) { DisconnectTimeout = 30000, UpdateTime = 1 };
             server.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
             using LossyUdpRelay relay = new LossyUdpRelay(new IPEndPoint(IPAddress.Loopback, server.LocalPort), Loss());
             EventBasedNetListener clientListener = new EventBasedNetListener();
-            NetManager client = new NetManager(clientListener) { DisconnectTimeout = 30000 };
+            NetManager client = new NetManager(clientListener) { DisconnectTimeout = 30000, UpdateTime = 1 };
             client.Start();
             NetPeer peer = client.Connect(relay.EndPoint, string.Empty)!;
             Stopwatch wait = Stopwatch.StartNew();
