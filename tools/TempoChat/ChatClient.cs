@@ -2,6 +2,7 @@ using System;
 using System.Collections.Concurrent;
 using System.Net.Sockets;
 using System.Threading;
+using NetChaos;
 using Tempo;
 
 namespace TempoChat
@@ -19,13 +20,22 @@ namespace TempoChat
 
         public int Run()
         {
-            using AService service = options.WebSocket ? new WService(NetType.Outer) : new TService(AddressFamily.InterNetwork, NetType.Outer);
+            using AService service = options.WebSocket
+                ? new WService(NetType.Outer)
+                : options.IsKcp
+                    ? new KService(AddressFamily.InterNetwork, NetworkProtocol.UDP, options.Inner ? NetType.Inner : NetType.Outer)
+                    : new TService(AddressFamily.InterNetwork, NetType.Outer);
+
+            // With --loss the client's datagrams go through an in-process relay that drops that share each way.
+            using LossyUdpRelay? relay = options.LossPercent > 0
+                ? new LossyUdpRelay(options.EndPoint, new LossyUdpOptions { DropUpstream = options.LossPercent / 100, DropDownstream = options.LossPercent / 100 })
+                : null;
             uint id = NetServices.CreateConnectChannelId();
             int? failure = null;
             bool connected = false;
             service.ConnectedCallback = _ => connected = true;
             service.ErrorCallback = (_, error) => failure = error;
-            service.Create(id, options.EndPoint);
+            service.Create(id, relay?.EndPoint ?? options.EndPoint);
             AChannel channel;
             if (service is WService webSocket)
             {
@@ -44,7 +54,7 @@ namespace TempoChat
             }
             else
             {
-                channel = ((TService)service).Get(id)!;
+                channel = service is KService kcp ? kcp.Get(id)! : ((TService)service).Get(id)!;
             }
 
             if (options.Echo > 0)

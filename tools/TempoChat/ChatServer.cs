@@ -19,7 +19,9 @@ namespace TempoChat
         {
             using AService service = options.WebSocket
                 ? new WService(new[] { "http://" + options.EndPoint + "/" }, NetType.Outer)
-                : new TService(options.EndPoint, NetType.Outer);
+                : options.IsKcp
+                    ? new KService(options.EndPoint, NetworkProtocol.UDP, options.Inner ? NetType.Inner : NetType.Outer)
+                    : new TService(options.EndPoint, NetType.Outer);
             service.AcceptCallback = (channel, _) => clients.Add(channel);
             service.ErrorCallback = (channel, _) => clients.Remove(channel);
             service.ReadCallback = OnRead;
@@ -36,7 +38,7 @@ namespace TempoChat
             }
             else
             {
-                Console.WriteLine("listening: tcp " + ((TService)service).LocalEndPoint);
+                Console.WriteLine(service is KService kcp ? "listening: kcp " + kcp.LocalEndPoint : "listening: tcp " + ((TService)service).LocalEndPoint);
             }
 
             Console.Out.Flush();
