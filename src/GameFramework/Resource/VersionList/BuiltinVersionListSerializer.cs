@@ -25,8 +25,13 @@ namespace GameFramework.Resource
         /// <summary>Where a write's key comes from; tests fix it to compare bytes.</summary>
         internal static Action<byte[]> s_KeySource = Utility.Random.GetRandomBytes;
 
-        /// <summary>Registers every callback on the five serializers; registering twice is harmless.</summary>
-        public static void RegisterAll(
+        /// <summary>
+        /// Registers what the client of <paramref name="resourceMode"/> reads and writes: in package mode the package
+        /// list's readers; in the updatable modes the updatable list's readers and value lookup, the read-only list's
+        /// readers, the read-write list's writer and readers and the resource-pack reader. Registering twice is harmless.
+        /// </summary>
+        public static void RegisterForMode(
+            ResourceMode resourceMode,
             UpdatableVersionListSerializer updatable,
             ReadWriteVersionListSerializer readWrite,
             ReadOnlyVersionListSerializer readOnly,
@@ -38,27 +43,42 @@ namespace GameFramework.Resource
             ArgumentNullException.ThrowIfNull(readOnly);
             ArgumentNullException.ThrowIfNull(package);
             ArgumentNullException.ThrowIfNull(resourcePack);
+            switch (resourceMode)
+            {
+                case ResourceMode.Package:
+                    package.RegisterDeserializeCallback(1, PackageVersionListDeserializeCallback_V1);
+                    package.RegisterDeserializeCallback(2, PackageVersionListDeserializeCallback_V2);
+                    break;
+                case ResourceMode.Updatable:
+                case ResourceMode.UpdatableWhilePlaying:
+                    updatable.RegisterDeserializeCallback(1, UpdatableVersionListDeserializeCallback_V1);
+                    updatable.RegisterDeserializeCallback(2, UpdatableVersionListDeserializeCallback_V2);
+                    updatable.RegisterTryGetValueCallback(1, UpdatableVersionListTryGetValueCallback_V1_V2);
+                    updatable.RegisterTryGetValueCallback(2, UpdatableVersionListTryGetValueCallback_V1_V2);
+                    readOnly.RegisterDeserializeCallback(1, LocalVersionListDeserializeCallback_V1);
+                    readOnly.RegisterDeserializeCallback(2, LocalVersionListDeserializeCallback_V2);
+                    readWrite.RegisterSerializeCallback(2, LocalVersionListSerializeCallback_V2);
+                    readWrite.RegisterDeserializeCallback(1, LocalVersionListDeserializeCallback_V1);
+                    readWrite.RegisterDeserializeCallback(2, LocalVersionListDeserializeCallback_V2);
+                    resourcePack.RegisterDeserializeCallback(0, ResourcePackVersionListDeserializeCallback_V0);
+                    break;
+            }
+        }
 
+        /// <summary>Registers every reader and writer of the five kinds, as the build tools that write all of them need.</summary>
+        public static void RegisterAll(
+            UpdatableVersionListSerializer updatable,
+            ReadWriteVersionListSerializer readWrite,
+            ReadOnlyVersionListSerializer readOnly,
+            PackageVersionListSerializer package,
+            ResourcePackVersionListSerializer resourcePack)
+        {
+            RegisterForMode(ResourceMode.Package, updatable, readWrite, readOnly, package, resourcePack);
+            RegisterForMode(ResourceMode.Updatable, updatable, readWrite, readOnly, package, resourcePack);
             updatable.RegisterSerializeCallback(2, UpdatableVersionListSerializeCallback_V2);
-            updatable.RegisterDeserializeCallback(1, UpdatableVersionListDeserializeCallback_V1);
-            updatable.RegisterDeserializeCallback(2, UpdatableVersionListDeserializeCallback_V2);
-            updatable.RegisterTryGetValueCallback(1, UpdatableVersionListTryGetValueCallback_V1_V2);
-            updatable.RegisterTryGetValueCallback(2, UpdatableVersionListTryGetValueCallback_V1_V2);
-
-            readWrite.RegisterSerializeCallback(2, LocalVersionListSerializeCallback_V2);
-            readWrite.RegisterDeserializeCallback(1, LocalVersionListDeserializeCallback_V1);
-            readWrite.RegisterDeserializeCallback(2, LocalVersionListDeserializeCallback_V2);
-
             readOnly.RegisterSerializeCallback(2, LocalVersionListSerializeCallback_V2);
-            readOnly.RegisterDeserializeCallback(1, LocalVersionListDeserializeCallback_V1);
-            readOnly.RegisterDeserializeCallback(2, LocalVersionListDeserializeCallback_V2);
-
             package.RegisterSerializeCallback(2, PackageVersionListSerializeCallback_V2);
-            package.RegisterDeserializeCallback(1, PackageVersionListDeserializeCallback_V1);
-            package.RegisterDeserializeCallback(2, PackageVersionListDeserializeCallback_V2);
-
             resourcePack.RegisterSerializeCallback(0, ResourcePackVersionListSerializeCallback_V0);
-            resourcePack.RegisterDeserializeCallback(0, ResourcePackVersionListDeserializeCallback_V0);
         }
 
         /// <summary>

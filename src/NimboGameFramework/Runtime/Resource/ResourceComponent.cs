@@ -159,7 +159,8 @@ namespace NimboGameFramework.Runtime
         {
             IResourceManager manager = Manager;
             manager.SetResourceMode(resourceMode);
-            BuiltinVersionListSerializer.RegisterAll(
+            BuiltinVersionListSerializer.RegisterForMode(
+                resourceMode,
                 manager.UpdatableVersionListSerializer,
                 manager.ReadWriteVersionListSerializer,
                 manager.ReadOnlyVersionListSerializer,
