@@ -1,0 +1,87 @@
+using System;
+using System.IO;
+using GameFramework.Download;
+
+namespace GameFramework.Tests.Update
+{
+    /// <summary>
+    /// Drives the file-operation seam: counts operations, fails the k-th with an IO error, or copies the folder just
+    /// before the k-th and then stops the run as a crash there would.
+    /// </summary>
+    internal sealed class FileFaults : IDisposable
+    {
+        internal const string InjectedText = "injected failure";
+
+        private int m_Count;
+
+        private FileFaults(Action<int, FileOperationKind, string> onOperation)
+        {
+            FileOperations.s_BeforeOperation = (kind, path) => onOperation(++m_Count, kind, path);
+        }
+
+        internal int Operations => m_Count;
+
+        /// <summary>Counts only.</summary>
+        internal static FileFaults Count() => new FileFaults((_, _, _) => { });
+
+        /// <summary>The k-th operation (1-based) throws an IO error; the others run.</summary>
+        internal static FileFaults FailAt(int k) => new FileFaults((n, kind, path) =>
+        {
+            if (n == k) throw new IOException(InjectedText + " " + k + " (" + kind + " " + Path.GetFileName(path) + ")");
+        });
+
+        /// <summary>Before the k-th operation the folder is copied to <paramref name="snapshot"/> and the run stops.</summary>
+        internal static FileFaults CrashAt(int k, string folder, string snapshot) => new FileFaults((n, _, _) =>
+        {
+            if (n == k)
+            {
+                CopyFolder(folder, snapshot);
+                FileOperations.s_BeforeOperation = (_, _) => throw new CrashException();
+                throw new CrashException();
+            }
+        });
+
+        public void Dispose() => FileOperations.Reset();
+
+        internal static void CopyFolder(string from, string to)
+        {
+            Directory.CreateDirectory(to);
+            foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            {
+                string target = Path.Combine(to, Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        }
+
+        /// <summary>Stands for the process dying: nothing after it runs, not even clean-up.</summary>
+        internal sealed class CrashException : Exception
+        {
+        }
+    }
+
+    /// <summary>A fresh folder under the temporary path, deleted afterwards.</summary>
+    internal sealed class TempFolder : IDisposable
+    {
+        internal TempFolder()
+        {
+            Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "nimbo-update-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(Path);
+        }
+
+        internal string Path { get; }
+
+        internal string File(string name) => System.IO.Path.Combine(Path, name);
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(Path, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
