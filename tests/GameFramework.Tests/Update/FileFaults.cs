@@ -21,18 +21,20 @@ namespace GameFramework.Tests.Update
 
         internal int Operations => m_Count;
 
-        /// <summary>Counts only.</summary>
-        internal static FileFaults Count() => new FileFaults((_, _, _) => { });
+        /// <summary>Counts only; with <paramref name="noReplace"/> the platform replace always fails.</summary>
+        internal static FileFaults Count(bool noReplace = false) => new FileFaults((_, kind, _) => FailReplace(noReplace, kind));
 
         /// <summary>The k-th operation (1-based) throws an IO error; the others run.</summary>
-        internal static FileFaults FailAt(int k) => new FileFaults((n, kind, path) =>
+        internal static FileFaults FailAt(int k, bool noReplace = false) => new FileFaults((n, kind, path) =>
         {
             if (n == k) throw new IOException(InjectedText + " " + k + " (" + kind + " " + Path.GetFileName(path) + ")");
+            FailReplace(noReplace, kind);
         });
 
         /// <summary>Before the k-th operation the folder is copied to <paramref name="snapshot"/> and the run stops.</summary>
-        internal static FileFaults CrashAt(int k, string folder, string snapshot) => new FileFaults((n, _, _) =>
+        internal static FileFaults CrashAt(int k, string folder, string snapshot, bool noReplace = false) => new FileFaults((n, kind, _) =>
         {
+            FailReplace(noReplace && n != k, kind);
             if (n == k)
             {
                 CopyFolder(folder, snapshot);
@@ -42,6 +44,23 @@ namespace GameFramework.Tests.Update
         });
 
         public void Dispose() => FileOperations.Reset();
+
+        /// <summary>Whether the crash is the exception or what it wraps.</summary>
+        internal static bool IsCrash(Exception? exception)
+        {
+            for (; exception != null; exception = exception.InnerException)
+            {
+                if (exception is CrashException) return true;
+            }
+
+            return false;
+        }
+
+        /// <summary>Stands for a file system without the platform's replace-with-backup.</summary>
+        private static void FailReplace(bool noReplace, FileOperationKind kind)
+        {
+            if (noReplace && kind == FileOperationKind.Replace) throw new IOException("replace is not supported here");
+        }
 
         internal static void CopyFolder(string from, string to)
         {
