@@ -69,9 +69,40 @@ namespace GameFramework.Tests.Update
             {
                 string target = Path.Combine(to, Path.GetRelativePath(from, file));
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
+                File.WriteAllBytes(target, ReadIgnoringLocks(file));
             }
         }
+
+        /// <summary>
+        /// A file still open for writing holds the runtime's exclusive advisory lock, which a crash would drop; the
+        /// snapshot reads it through the system's own calls, which do not take that lock.
+        /// </summary>
+        private static byte[] ReadIgnoringLocks(string path)
+        {
+            int descriptor = open(path, 0);
+            if (descriptor < 0) throw new IOException("Cannot open '" + path + "' for the snapshot.");
+            try
+            {
+                using var content = new MemoryStream();
+                byte[] buffer = new byte[65536];
+                nint read;
+                while ((read = ReadFile(descriptor, buffer, buffer.Length)) > 0) content.Write(buffer, 0, (int)read);
+                return content.ToArray();
+            }
+            finally
+            {
+                _ = close(descriptor);
+            }
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string pathname, int flags);
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "read", SetLastError = true)]
+        private static extern nint ReadFile(int fd, byte[] buffer, nint count);
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int close(int fd);
 
         /// <summary>Stands for the process dying: nothing after it runs, not even clean-up.</summary>
         internal sealed class CrashException : Exception
