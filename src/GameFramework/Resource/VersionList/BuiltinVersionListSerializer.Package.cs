@@ -79,7 +79,7 @@ namespace GameFramework.Resource
                 byte loadType = reader.ReadByte();
                 int length = reader.Read7BitEncodedInt32();
                 int hashCode = reader.ReadInt32();
-                int[]? assetIndexes = ReadIndexes(reader, assets.Length, "resource " + i);
+                int[]? assetIndexes = ReadIndexes(reader, assets.Length, "resource", i);
                 resources[i] = new PackageVersionList.Resource(name!, variant, extension, loadType, length, hashCode, assetIndexes);
             }
 

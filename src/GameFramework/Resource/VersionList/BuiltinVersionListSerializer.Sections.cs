@@ -17,7 +17,7 @@ namespace GameFramework.Resource
                     throw UpdateTexts.Corrupt("asset " + i + " has no name");
                 }
 
-                assets[i] = create(name, ReadIndexes(reader, count, "asset " + i));
+                assets[i] = create(name, ReadIndexes(reader, count, "asset", i));
             }
 
             return assets;
@@ -31,7 +31,7 @@ namespace GameFramework.Resource
             {
                 string? name = ReadEncryptedString(reader, key);
                 CheckFileSystemName(i, name);
-                fileSystems[i] = create(name!, ReadIndexes(reader, resourceCount, "file system " + i));
+                fileSystems[i] = create(name!, ReadIndexes(reader, resourceCount, "file system", i));
             }
 
             return fileSystems;
@@ -44,7 +44,7 @@ namespace GameFramework.Resource
             for (int i = 0; i < count; i++)
             {
                 string? name = ReadEncryptedString(reader, key);
-                groups[i] = create(name!, ReadIndexes(reader, resourceCount, "resource group " + i));
+                groups[i] = create(name!, ReadIndexes(reader, resourceCount, "resource group", i));
             }
 
             return groups;

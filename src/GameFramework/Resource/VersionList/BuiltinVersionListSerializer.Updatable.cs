@@ -81,7 +81,7 @@ namespace GameFramework.Resource
                 int hashCode = reader.ReadInt32();
                 int compressedLength = reader.Read7BitEncodedInt32();
                 int compressedHashCode = reader.ReadInt32();
-                int[]? assetIndexes = ReadIndexes(reader, assets.Length, "resource " + i);
+                int[]? assetIndexes = ReadIndexes(reader, assets.Length, "resource", i);
                 resources[i] = new UpdatableVersionList.Resource(name!, variant, extension, loadType, length, hashCode, compressedLength, compressedHashCode, assetIndexes);
             }
 

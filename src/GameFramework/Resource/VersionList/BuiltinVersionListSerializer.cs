@@ -130,7 +130,21 @@ namespace GameFramework.Resource
                 return null;
             }
 
-            byte[] bytes = ReadExactly(reader, length);
+            // At most 255 bytes: read on the stack rather than allocating an array per name.
+            Span<byte> bytes = stackalloc byte[MaxStringLength];
+            bytes = bytes.Slice(0, length);
+            int read = 0;
+            while (read < length)
+            {
+                int count = reader.Read(bytes.Slice(read));
+                if (count <= 0)
+                {
+                    throw new EndOfStreamException();
+                }
+
+                read += count;
+            }
+
             for (int i = 0; i < length; i++)
             {
                 bytes[i] ^= key[i % KeyLength];
@@ -154,12 +168,14 @@ namespace GameFramework.Resource
                 return;
             }
 
-            byte[] bytes = Encoding.UTF8.GetBytes(value);
-            if (bytes.Length > MaxStringLength)
+            int length = Encoding.UTF8.GetByteCount(value);
+            if (length > MaxStringLength)
             {
                 ThrowHelper.ThrowStringTooLong(value);
             }
 
+            Span<byte> bytes = stackalloc byte[MaxStringLength];
+            bytes = bytes.Slice(0, Encoding.UTF8.GetBytes(value, bytes));
             for (int i = 0; i < bytes.Length; i++)
             {
                 bytes[i] ^= key[i % KeyLength];
@@ -191,7 +207,7 @@ namespace GameFramework.Resource
         }
 
         /// <summary>An index array whose entries must lie in [0, bound); a count of 0 gives null.</summary>
-        private static int[]? ReadIndexes(BinaryReader reader, int bound, string what)
+        private static int[]? ReadIndexes(BinaryReader reader, int bound, string what, int owner)
         {
             int count = ReadCount(reader, 1);
             if (count == 0)
@@ -205,7 +221,7 @@ namespace GameFramework.Resource
                 int index = reader.Read7BitEncodedInt32();
                 if (index < 0 || index >= bound)
                 {
-                    throw UpdateTexts.Corrupt(what + " refers to index " + index + " of " + bound);
+                    throw UpdateTexts.Corrupt(what + " " + owner + " refers to index " + index + " of " + bound);
                 }
 
                 indexes[i] = index;
