@@ -2,6 +2,7 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 
@@ -21,7 +22,8 @@ namespace Nimbo.Engine
     /// Field values: strings, booleans, integer and floating-point numbers, enums (member name or number), chars
     /// (one-character strings), references to objects of the same file by path from the file's top level
     /// ("Panel/Text"; for fields of type <see cref="SceneObject"/>, <see cref="Transform"/> or a component type:
-    /// that object's first such component), and arrays or lists of those.
+    /// that object's first such component), vectors and colours (arrays of 2, 3 or 4 numbers; colours 0–255),
+    /// assets of a loaded pack by name (fields of an asset type), and arrays or lists of the simple kinds.
     /// </summary>
     internal sealed class SceneFile
     {
@@ -75,6 +77,23 @@ namespace Nimbo.Engine
             }
 
             public string ObjectName { get; }
+
+            public Type Type { get; }
+
+            public string Prefix { get; }
+        }
+
+        /// <summary>A field value naming an asset of a loaded pack, looked up when the objects are made.</summary>
+        private sealed class AssetReference
+        {
+            public AssetReference(string assetName, Type type, string prefix)
+            {
+                AssetName = assetName;
+                Type = type;
+                Prefix = prefix;
+            }
+
+            public string AssetName { get; }
 
             public Type Type { get; }
 
@@ -225,6 +244,11 @@ namespace Nimbo.Engine
                     var list = (IList)Activator.CreateInstance(collection.CollectionType, collection.Items.Length)!;
                     foreach (object? item in collection.Items) list.Add(Resolve(item, objects));
                     return list;
+                case AssetReference asset:
+                    EngineAsset? found = AssetPack.FindLoadedAsset(asset.AssetName);
+                    if (found != null && asset.Type.IsInstanceOfType(found)) return found;
+                    EngineLog.Warning(asset.Prefix + ": no loaded asset '" + asset.AssetName + "' of type '" + asset.Type.Name + "'; the field stays empty.");
+                    return null;
                 // A file instantiated more than once (a template) must not hand one collection to every copy.
                 case Array array:
                     return array.Clone();
@@ -365,6 +389,32 @@ namespace Nimbo.Engine
                 references.Add(reference);
                 return reference;
             }
+            if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Color32))
+            {
+                int wanted = type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : 4;
+                if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != wanted) throw Mismatch(prefix, "an array of " + wanted + " numbers", value);
+                var parts = new float[wanted];
+                int n = 0;
+                foreach (JsonElement item in value.EnumerateArray())
+                {
+                    if (item.ValueKind != JsonValueKind.Number || !item.TryGetDouble(out double part) || !double.IsFinite(part) || Math.Abs(part) > float.MaxValue) throw Mismatch(prefix, "an array of " + wanted + " numbers", value);
+                    parts[n++] = (float)part;
+                }
+                if (type == typeof(Vector2)) return new Vector2(parts[0], parts[1]);
+                if (type == typeof(Vector3)) return new Vector3(parts[0], parts[1], parts[2]);
+                if (type == typeof(Vector4)) return new Vector4(parts[0], parts[1], parts[2], parts[3]);
+                foreach (float part in parts)
+                {
+                    if (part < 0f || part > 255f || part != MathF.Floor(part)) throw new SceneDataException(prefix + ": a colour is four whole numbers from 0 to 255.");
+                }
+                return new Color32((byte)parts[0], (byte)parts[1], (byte)parts[2], (byte)parts[3]);
+            }
+            if (typeof(EngineAsset).IsAssignableFrom(type))
+            {
+                if (value.ValueKind == JsonValueKind.Null) return null;
+                if (value.ValueKind != JsonValueKind.String) throw Mismatch(prefix, "the name of an asset", value);
+                return new AssetReference(Text(value, prefix), type, prefix);
+            }
             if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
             {
                 if (value.ValueKind != JsonValueKind.Number) throw Mismatch(prefix, "a number", value);
@@ -391,6 +441,22 @@ namespace Nimbo.Engine
                 {
                 }
                 throw new SceneDataException(prefix + ": " + value.GetRawText() + " is not a whole number in the range of " + type.Name + ".");
+            }
+            if (IsPlainData(type))
+            {
+                if (value.ValueKind == JsonValueKind.Null) return null;
+                if (value.ValueKind != JsonValueKind.Object) throw Mismatch(prefix, "a JSON object", value);
+                object instance = Activator.CreateInstance(type, nonPublic: true)!;
+                var inner = new List<ObjectReference>();
+                foreach (JsonProperty member in value.EnumerateObject())
+                {
+                    string memberName = KeyOf(member, prefix);
+                    FieldInfo? info = FindField(type, memberName) ?? throw new SceneDataException(prefix + ": unknown field '" + memberName + "'.");
+                    info.SetValue(instance, ConvertValue(member.Value, info.FieldType, prefix + "." + memberName, inner));
+                }
+                // Settings records hold plain values; references to objects live in component fields only.
+                if (inner.Count > 0) throw new SceneDataException(prefix + ": a settings record cannot refer to objects.");
+                return instance;
             }
             Type? element = type.IsArray && type.GetArrayRank() == 1 ? type.GetElementType()
                 : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
@@ -489,8 +555,14 @@ namespace Nimbo.Engine
         private static bool IsObjectReference(Type type)
             => type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type);
 
+        /// <summary>A settings record: a concrete class with a parameterless constructor that is neither an engine object nor a collection.</summary>
+        private static bool IsPlainData(Type type)
+            => type.IsClass && !type.IsAbstract && !type.IsArray && !type.IsGenericType && type != typeof(string) && !typeof(EngineObject).IsAssignableFrom(type)
+            && !typeof(Transform).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type) && !typeof(IEnumerable).IsAssignableFrom(type)
+            && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null;
+
         private static bool IsSupportedElement(Type type)
-            => IsObjectReference(type) || type == typeof(string) || type == typeof(bool) || type == typeof(char) || type.IsEnum || IsInteger(type)
+            => IsPlainData(type) || IsObjectReference(type) || type == typeof(string) || type == typeof(bool) || type == typeof(char) || type.IsEnum || IsInteger(type)
             || type == typeof(float) || type == typeof(double) || type == typeof(decimal);
 
         private static SceneDataException OutOfRange(string prefix, JsonElement value, Type type)
