@@ -56,6 +56,14 @@ namespace GameFramework.Tests.UI
             Assert.Contains("A:open", Calls);
             Assert.Equal(0f, durations[^1]);
             Assert.Equal(1, UI.GetUIForm(second)!.DepthInUIGroup);
+
+            // Reopened behind a newer form, the reused instance becomes the group's last child again: drawn on top.
+            int b = OpenAndWait("B");
+            UI.CloseUIForm(second);
+            int third = UI.OpenUIForm("Assets/UI/A.json", "Main");
+            Transform groupRoot = instance.Transform.Parent!;
+            Assert.Same(instance.Transform, groupRoot.GetChild(groupRoot.ChildCount - 1));
+            Assert.Equal((2, 1), (Depth(third), Depth(b)));
         }
 
         [Fact]

@@ -25,12 +25,7 @@ namespace NimboGameFramework.Runtime
             get => m_Available && m_Visible;
             set
             {
-                if (!m_Available)
-                {
-                    Log.Warning("UI form '{0}' is not available.", Name);
-                    return;
-                }
-                if (m_Visible == value) return;
+                if (!m_Available || m_Visible == value) return;
                 m_Visible = value;
                 InternalSetVisible(value);
             }
