@@ -9,7 +9,7 @@ namespace Nimbo.Engine
     /// Deep copies of a live subtree: every object, its transform's local values, layer and active flag, and every
     /// component with its field values. References to objects, transforms or components inside the subtree point into
     /// the copy; references outside it (and assets) are shared. Fields marked <see cref="RuntimeStateAttribute"/> keep
-    /// the value the new component's constructor gives them.
+    /// the value the new component's constructor gives them, and event handlers are not copied.
     /// </summary>
     internal static class SceneClone
     {
@@ -101,7 +101,8 @@ namespace Nimbo.Engine
             {
                 foreach (FieldInfo field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (field.IsDefined(typeof(RuntimeStateAttribute), inherit: false) || field.IsInitOnly) continue;
+                    // Event handlers belong to whoever subscribed to the original; a copy starts with none.
+                    if (field.IsDefined(typeof(RuntimeStateAttribute), inherit: false) || field.IsInitOnly || typeof(Delegate).IsAssignableFrom(field.FieldType)) continue;
                     fields.Add(field);
                 }
             }

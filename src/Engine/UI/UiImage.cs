@@ -35,7 +35,6 @@ namespace Nimbo.Engine
     public sealed class UiImage : UiGraphic
     {
         private Texture2D? m_Texture;
-        [RuntimeState]
         private Sprite? m_Sprite;
 
         public Sprite? Sprite

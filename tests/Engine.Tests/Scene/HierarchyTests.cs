@@ -185,6 +185,15 @@ namespace Nimbo.Engine.Tests.Scene
             Assert.Equal(0, third.GetComponent<Pointer>()!.Runs);
             third.GetComponent<Pointer>()!.Numbers.Clear();
             Assert.Equal(3, first.GetComponent<Pointer>()!.Numbers.Count);
+
+            // Handlers subscribed to the original stay with it.
+            var buttonObject = new SceneObject("Button");
+            int clicks = 0;
+            buttonObject.AddComponent<UiButton>().Clicked += () => clicks++;
+            buttonObject.Clone().GetComponent<UiButton>()!.Click();
+            Assert.Equal(0, clicks);
+            buttonObject.GetComponent<UiButton>()!.Click();
+            Assert.Equal(1, clicks);
         }
 
         [Theory]
