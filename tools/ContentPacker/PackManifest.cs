@@ -53,6 +53,14 @@ namespace Nimbo.Tools.ContentPacker
         [JsonPropertyName("type")]
         public string Type { get; set; } = "bytes";
 
+        /// <summary>"tab", "binary" or "xml": the payload is a localization dictionary, checked before it is packed.</summary>
+        [JsonPropertyName("dictionary")]
+        public string? Dictionary { get; set; }
+
+        /// <summary>Pack a "tab" dictionary in its binary form (name the asset "….bytes").</summary>
+        [JsonPropertyName("dictionaryToBinary")]
+        public bool DictionaryToBinary { get; set; }
+
         [JsonPropertyName("dependencies")]
         public List<string> Dependencies { get; set; } = new List<string>();
     }
@@ -81,5 +89,13 @@ namespace Nimbo.Tools.ContentPacker
 
         [JsonPropertyName("fileSystem")]
         public string? FileSystem { get; set; }
+
+        /// <summary>"tab", "binary" or "xml": the payload is a localization dictionary, checked before it is packed.</summary>
+        [JsonPropertyName("dictionary")]
+        public string? Dictionary { get; set; }
+
+        /// <summary>Pack a "tab" dictionary in its binary form (name the asset "….bytes").</summary>
+        [JsonPropertyName("dictionaryToBinary")]
+        public bool DictionaryToBinary { get; set; }
     }
 }

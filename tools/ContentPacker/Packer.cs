@@ -50,7 +50,10 @@ namespace Nimbo.Tools.ContentPacker
             {
                 if (!AssetFactories.IsRegistered(asset.Type) && asset.Type != "bytes") throw new InvalidDataException("Asset '" + asset.Name + "': unknown type '" + asset.Type + "'.");
                 namesAndTags.Add(new KeyValuePair<string, string>(asset.Name, asset.Type));
-                payloads.Add(File.ReadAllBytes(Under(sourceFolder, asset.Source, "source of '" + asset.Name + "'")));
+                byte[] payload = File.ReadAllBytes(Under(sourceFolder, asset.Source, "source of '" + asset.Name + "'"));
+                if (asset.Dictionary != null) payload = DictionaryChecker.Apply(asset.Dictionary, asset.DictionaryToBinary, payload, asset.Name);
+                else if (asset.DictionaryToBinary) throw new InvalidDataException("Asset '" + asset.Name + "': only a dictionary can be written in binary form.");
+                payloads.Add(payload);
                 assets.Add(new CatalogueAsset(asset.Name, asset.Dependencies.ToArray()));
             }
 
@@ -66,6 +69,8 @@ namespace Nimbo.Tools.ContentPacker
             string? reason = PackFormat.CheckAssetName(spec.Asset);
             if (reason != null) throw new InvalidDataException("Binary '" + spec.Name + "': asset name '" + spec.Asset + "' is not valid: " + reason + ".");
             byte[] content = File.ReadAllBytes(Under(sourceFolder, spec.Source, "source of '" + spec.Name + "'"));
+            if (spec.Dictionary != null) content = DictionaryChecker.Apply(spec.Dictionary, spec.DictionaryToBinary, content, spec.Asset);
+            else if (spec.DictionaryToBinary) throw new InvalidDataException("Binary '" + spec.Name + "': only a dictionary can be written in binary form.");
             return WriteResource(new ResourceName(spec.Name, spec.Variant, spec.Extension), null, loadType, content, outputFolder, new[] { new CatalogueAsset(spec.Asset, Array.Empty<string>()) });
         }
 
