@@ -1,3 +1,4 @@
+using System;
 using BenchmarkDotNet.Attributes;
 using FECS;
 using Nimbo.Engine;
@@ -67,13 +68,14 @@ namespace Benchmarks.ECS
         {
             foreach (BenchMoverQuery query in _queries)
             {
-                BenchPosition* positions = query.Positions;
-                BenchVelocity* velocities = query.Velocities;
-                int count = query.Count;
-                for (int i = 0; i < count; i++)
+                // Spans over the columns: a raw pointer indexed by an int makes the JIT sign-extend and rebuild both
+                // addresses every row, which costs this store-bound loop about a tenth against the array loop.
+                var positions = new Span<BenchPosition>(query.Positions, query.Count);
+                var velocities = new ReadOnlySpan<BenchVelocity>(query.Velocities, positions.Length);
+                for (int i = 0; i < positions.Length; i++)
                 {
                     ref BenchPosition p = ref positions[i];
-                    ref BenchVelocity v = ref velocities[i];
+                    ref readonly BenchVelocity v = ref velocities[i];
                     p.X += v.X * Dt;
                     p.Y += v.Y * Dt;
                     p.Z += v.Z * Dt;

@@ -100,4 +100,30 @@ namespace Nimbo.Engine.Tests.Jobs
             JobScheduler.Schedule(new CountingSingleJob { Counter = Counter }, first).Complete();
         }
     }
+
+    /// <summary>Counts the runs of every index, and which batch-local step each index was, to catch lost, doubled or split batches.</summary>
+    internal struct TallyJob : IParallelForJob
+    {
+        public int[] Runs;
+        public int[] Step;
+        public int Running;
+
+        public void Execute(int index)
+        {
+            Running++;
+            Step[index] = Running;
+            Interlocked.Increment(ref Runs[index]);
+        }
+    }
+
+    /// <summary>Holds its worker until the test opens the gate, so that work scheduled behind it piles up unreleased.</summary>
+    internal struct GateJob : ISingleJob
+    {
+        public int[] Open;
+
+        public void Execute()
+        {
+            while (Volatile.Read(ref Open[0]) == 0) Thread.SpinWait(20);
+        }
+    }
 }
