@@ -24,6 +24,8 @@ namespace Nimbo.Engine
         // blocks: about 0.1 ms on an idle machine, enough to bridge the gap between back-to-back schedules and to see the last
         // batches of a job finish without paying a wake-up through the kernel.
         private const int IdleSpins = 100;
+        // Workers one thread wakes at a time; a kernel wake-up costs the caller microseconds.
+        private const int WakeFanOut = 2;
 
         // One entry lets one thread claim batches of a node until none is left.
         private static readonly JobQueue s_Queue = new JobQueue(QueueRingCapacity);
@@ -143,23 +145,28 @@ namespace Nimbo.Engine
             s_Queue.Enqueue(node, entries);
             // Pairs with the sleeper's increment: either it sees the entries or this sees the sleeper.
             Interlocked.MemoryBarrier();
-            int woken = 0;
+            int sleeping = Volatile.Read(ref s_SleepingWorkers);
+            if (sleeping > 0) WakeWorkers(Math.Min(entries, WakeFanOut));
+            // With too few sleeping workers to take it, wake the threads blocked in Complete: they may be every
+            // worker (jobs waiting on jobs), and they help with queued work.
+            if (sleeping < entries) SignalCompletion();
+        }
+
+        /// <summary>Wakes up to <paramref name="wanted"/> sleeping workers.</summary>
+        private static void WakeWorkers(int wanted)
+        {
             int sleeping = Volatile.Read(ref s_SleepingWorkers);
             while (sleeping > 0)
             {
-                int wake = Math.Min(entries, sleeping);
+                int wake = Math.Min(wanted, sleeping);
                 int seen = Interlocked.CompareExchange(ref s_SleepingWorkers, sleeping - wake, sleeping);
                 if (seen == sleeping)
                 {
-                    woken = wake;
                     s_WorkerWake.Release(wake);
-                    break;
+                    return;
                 }
                 sleeping = seen;
             }
-            // With no sleeping worker to take it, wake the threads blocked in Complete: they may be every
-            // worker (jobs waiting on jobs), and they help with queued work.
-            if (woken < entries) SignalCompletion();
         }
 
         internal static void SignalCompletion()
@@ -283,6 +290,8 @@ namespace Nimbo.Engine
                     // Entries added before the count went up are seen here; later ones release the semaphore.
                     if (!s_Queue.IsEmpty && TryCancelSleep()) continue;
                     s_WorkerWake.Wait();
+                    // Wake-ups fan out: the enqueuer woke only a few, each woken worker wakes more while work is queued.
+                    if (!s_Queue.IsEmpty) WakeWorkers(WakeFanOut);
                 }
                 catch (Exception exception)
                 {

@@ -276,6 +276,18 @@ namespace Nimbo.Engine.Tests.Jobs
         }
 
         [Fact]
+        public void A_wide_job_scheduled_while_every_worker_sleeps_reaches_every_worker()
+        {
+            JobScheduler.Schedule(default(EmptyJob)).Complete();
+            JobScheduler.WaitForIdle();
+            // The scheduling thread wakes only a few workers; the rest must be woken by those.
+            int participants = JobScheduler.WorkerCount + 1;
+            int[] arrived = new int[1];
+            JobScheduler.ScheduleParallelFor(new RendezvousJob { Arrived = arrived, Expected = participants }, participants, 1).Complete();
+            Assert.Equal(participants, arrived[0]);
+        }
+
+        [Fact]
         public void Negative_length_is_rejected_and_zero_length_completes_at_once()
         {
             Assert.Throws<ArgumentOutOfRangeException>(() => JobScheduler.ScheduleParallelFor(new RunningCountJob(), -1, 8));

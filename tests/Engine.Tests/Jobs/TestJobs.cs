@@ -126,4 +126,17 @@ namespace Nimbo.Engine.Tests.Jobs
             while (Volatile.Read(ref Open[0]) == 0) Thread.SpinWait(20);
         }
     }
+
+    /// <summary>Every batch waits until all batches have started: completes only if that many threads run it side by side.</summary>
+    internal struct RendezvousJob : IParallelForJob
+    {
+        public int[] Arrived;
+        public int Expected;
+
+        public void Execute(int index)
+        {
+            Interlocked.Increment(ref Arrived[0]);
+            while (Volatile.Read(ref Arrived[0]) < Expected) Thread.SpinWait(20);
+        }
+    }
 }
