@@ -4,6 +4,7 @@ using GameFramework;
 using Nimbo.Engine;
 using NimboGameFramework.Runtime;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Game
 {

@@ -82,6 +82,8 @@ namespace Game
                     };
                 }
 
+                HostedAssemblies.LoadAll();
+
                 EngineRunner runner = headless ? new HeadlessRunner() : new WindowRunner(1280, 720, "Nimbo", screenshot);
                 int ran = runner.Run(frames);
                 EngineLog.Info("Stopped after " + ran.ToString(CultureInfo.InvariantCulture) + " frames.");

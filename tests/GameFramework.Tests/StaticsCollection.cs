@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Nimbo.TestSupport;
 
 namespace GameFramework.Tests
 {
@@ -6,16 +7,12 @@ namespace GameFramework.Tests
     [CollectionDefinition(Name, DisableParallelization = true)]
     public sealed class StaticsCollection
     {
-        public const string Name = "Framework statics";
+        public const string Name = FrameworkStatics.CollectionName;
     }
 
     internal static class StrictCheckForAllTests
     {
-        // Every test run keeps the reference pool's strict check on, so a double release is caught as it would be in development.
         [ModuleInitializer]
-        internal static void Enable()
-        {
-            ReferencePool.EnableStrictCheck = true;
-        }
+        internal static void Enable() => FrameworkStatics.EnableStrictCheckForAllTests();
     }
 }

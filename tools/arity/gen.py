@@ -34,7 +34,7 @@ def actions():
         out.append(f"\n    /// <summary>A callable taking {n} argument{'s' if n > 1 else ''}.</summary>\n")
         out.append(f"    public delegate void GameFrameworkAction<{ins}>({params(n)});\n")
     out.append("}\n")
-    write("src/GameFramework/GameFrameworkAction.cs", "".join(out))
+    write("src/GameFramework/Kernel/GameFrameworkAction.cs", "".join(out))
 
 
 def funcs():
@@ -46,7 +46,7 @@ def funcs():
         out.append(f"\n    /// <summary>A callable taking {n} argument{'s' if n > 1 else ''} and returning a result.</summary>\n")
         out.append(f"    public delegate TResult GameFrameworkFunc<{ins}, out TResult>({params(n)});\n")
     out.append("}\n")
-    write("src/GameFramework/GameFrameworkFunc.cs", "".join(out))
+    write("src/GameFramework/Kernel/GameFrameworkFunc.cs", "".join(out))
 
 
 def text_helper_interface():
@@ -59,7 +59,7 @@ def text_helper_interface():
         if n < 16:
             out.append("\n")
     out.append("            }\n        }\n    }\n}\n")
-    write("src/GameFramework/Utility.Text.ITextHelper.cs", "".join(out))
+    write("src/GameFramework/Utility/Utility.Text.ITextHelper.cs", "".join(out))
 
 
 def text_format():
@@ -67,7 +67,7 @@ def text_format():
     for n in range(1, 17):
         out.append(f"            /// <summary>Formats with {n} argument{'s' if n > 1 else ''} through the installed text helper.</summary>\n")
         out.append(f"            public static string Format<{tps(n)}>(string format, {params(n)})\n            {{\n")
-        out.append("                if (format == null)\n                {\n                    throw new GameFrameworkException(\"Format is invalid.\");\n                }\n\n")
+        out.append("                if (format == null)\n                {\n                    ThrowHelper.Throw(ThrowHelper.FormatInvalid);\n                }\n\n")
         out.append("                ITextHelper? helper = s_TextHelper;\n")
         out.append("                if (helper == null)\n                {\n")
         out.append(f"                    return string.Format(CultureInfo.InvariantCulture, format, {args(n)});\n")
@@ -76,7 +76,7 @@ def text_format():
         if n < 16:
             out.append("\n")
     out.append("        }\n    }\n}\n")
-    write("src/GameFramework/Utility.Text.Format.cs", "".join(out))
+    write("src/GameFramework/Utility/Utility.Text.Format.cs", "".join(out))
 
 
 def framework_log():
@@ -100,7 +100,31 @@ def framework_log():
             out.append("            ILogHelper? helper = s_LogHelper;\n            if (helper == null)\n            {\n                return;\n            }\n\n")
             out.append(f"            helper.Log(GameFrameworkLogLevel.{level}, Utility.Text.Format(format, {args(n)}));\n        }}\n")
     out.append("    }\n}\n")
-    write("src/GameFramework/GameFrameworkLog.Levels.cs", "".join(out))
+    write("src/GameFramework/Kernel/GameFrameworkLog.Levels.cs", "".join(out))
+
+
+def network_packets():
+    # MsgPacket and Packet are one shape under two names. Each stays a sealed class deriving straight from
+    # BaseEventArgs, as the channel interfaces and the downloaded code see them; a common base would have to be
+    # public (a public class cannot derive from an internal one) and would change that surface, so the shared part
+    # lives here.
+    for name, summary in [
+        ("MsgPacket", "A network message for the handlers of a channel: its id routes it, its body is not copied."),
+        ("Packet", "A network packet event of the same shape as <see cref=\"MsgPacket\"/>."),
+    ]:
+        out = ["namespace GameFramework.Network\n{\n"]
+        out.append(f"    /// <summary>{summary}</summary>\n")
+        out.append(f"    public sealed class {name} : BaseEventArgs\n    {{\n")
+        out.append("        /// <summary>The message id.</summary>\n        public ushort MsgID;\n\n")
+        out.append("        /// <summary>The message body, or null.</summary>\n        public byte[]? Data;\n\n")
+        out.append("        /// <summary>The message id widened to int.</summary>\n        public override int Id => MsgID;\n\n")
+        out.append("        public override BaseEventType EType => BaseEventType.Network;\n\n")
+        out.append("        /// <summary>The body's length; 0 without a body.</summary>\n")
+        out.append("        public int GetMsgLen() => Data == null ? 0 : Data.Length;\n\n")
+        out.append("        public void SetData(ushort msgID, byte[]? data)\n        {\n            MsgID = msgID;\n            Data = data;\n        }\n\n")
+        out.append("        public override void Clear()\n        {\n            Data = null;\n            MsgID = 0;\n        }\n")
+        out.append("    }\n}\n")
+        write(f"src/GameFramework/Network/{name}.cs", "".join(out))
 
 
 def facade_log():
@@ -119,7 +143,7 @@ def facade_log():
         for n in range(1, 6):
             out.append(f"\n        public static void {level}<{tps(n)}>(string format, {params(n)}) => GameFrameworkLog.{level}(format, {args(n)});\n")
     out.append("    }\n}\n")
-    write("src/NimboGameFramework/Runtime/Log.cs", "".join(out))
+    write("src/NimboGameFramework/Runtime/Helpers/Log.cs", "".join(out))
 
 
 def default_text_helper():
@@ -138,12 +162,141 @@ def default_text_helper():
     out.append("        // The builder leaves the thread slot for the duration of a call: an argument whose text conversion\n")
     out.append("        // formats again on this thread gets a builder of its own instead of clearing the outer one.\n")
     out.append("        private static StringBuilder Take(string format)\n        {\n")
-    out.append("            if (format == null)\n            {\n                throw new GameFrameworkException(\"Format is invalid.\");\n            }\n\n")
+    out.append("            if (format == null)\n            {\n                ThrowHelper.ThrowFormatInvalid();\n            }\n\n")
     out.append("            StringBuilder? builder = s_CachedStringBuilder;\n")
     out.append("            if (builder == null)\n            {\n                return new StringBuilder(1024);\n            }\n\n")
     out.append("            s_CachedStringBuilder = null;\n")
     out.append("            builder.Length = 0;\n            return builder;\n        }\n    }\n}\n")
-    write("src/NimboGameFramework/Runtime/DefaultTextHelper.cs", "".join(out))
+    write("src/NimboGameFramework/Runtime/Helpers/DefaultTextHelper.cs", "".join(out))
+
+
+# The pooled state-machine variables: (type name, held type, what the summary says it holds, extra using).
+VARIABLES = [
+    ("VarBoolean", "bool", "a boolean", None),
+    ("VarByte", "byte", "a byte", None),
+    ("VarByteArray", "byte[]", "a byte array", None),
+    ("VarChar", "char", "a character", None),
+    ("VarColor", "Color", "a colour", "Nimbo.Engine"),
+    ("VarColor32", "Color32", "a 32-bit colour", "Nimbo.Engine"),
+    ("VarCharArray", "char[]", "a char array", None),
+    ("VarDateTime", "DateTime", "a date and time", "System"),
+    ("VarDecimal", "decimal", "a decimal number", None),
+    ("VarDouble", "double", "a double-precision number", None),
+    ("VarEngineObject", "EngineObject", "an engine object", "Nimbo.Engine"),
+    ("VarInt16", "short", "a 16-bit signed integer", None),
+    ("VarInt32", "int", "a 32-bit signed integer", None),
+    ("VarInt64", "long", "a 64-bit signed integer", None),
+    ("VarMaterial", "Material", "a material", "Nimbo.Engine.Rendering"),
+    ("VarQuaternion", "Quaternion", "a rotation", "System.Numerics"),
+    ("VarRect", "Rect", "a rectangle", "Nimbo.Engine"),
+    ("VarSByte", "sbyte", "a signed byte", None),
+    ("VarSceneObject", "SceneObject", "a scene object", "Nimbo.Engine"),
+    ("VarSingle", "float", "a single-precision number", None),
+    ("VarString", "string", "a string", None),
+    ("VarTexture", "Texture2D", "a texture", "Nimbo.Engine.Rendering"),
+    ("VarTransform", "Transform", "a scene transform", "Nimbo.Engine"),
+    ("VarUInt16", "ushort", "a 16-bit unsigned integer", None),
+    ("VarUInt32", "uint", "a 32-bit unsigned integer", None),
+    ("VarUInt64", "ulong", "a 64-bit unsigned integer", None),
+    ("VarVector2", "Vector2", "a 2D vector", "System.Numerics"),
+    ("VarVector3", "Vector3", "a 3D vector", "System.Numerics"),
+    ("VarVector4", "Vector4", "a 4D vector", "System.Numerics"),
+]
+
+
+def variables():
+    for name, held, what, using in VARIABLES:
+        out = ["using GameFramework;\n"]
+        if using:
+            out.append(f"using {using};\n")
+        out.append("\nnamespace NimboGameFramework.Runtime\n{\n")
+        out.append(f"    /// <summary>A pooled state-machine variable holding {what}.</summary>\n")
+        out.append(f"    public sealed class {name} : Variable<{held}>\n    {{\n")
+        out.append("        /// <summary>A variable from the reference pool holding <paramref name=\"value\"/>.</summary>\n")
+        out.append(f"        public static implicit operator {name}({held} value)\n        {{\n")
+        out.append(f"            {name} varValue = ReferencePool.Acquire<{name}>();\n")
+        out.append("            varValue.Value = value;\n            return varValue;\n        }\n\n")
+        out.append(f"        public static implicit operator {held}({name} value)\n        {{\n")
+        out.append("            return value.Value;\n        }\n    }\n}\n")
+        write(f"src/NimboGameFramework/Runtime/Variables/{name}.cs", "".join(out))
+
+    # No conversion operator may take or give object, so the object variable is taken with Create.
+    out = ["using GameFramework;\n\nnamespace NimboGameFramework.Runtime\n{\n"]
+    out.append("    /// <summary>\n    /// A pooled state-machine variable holding any object. The language allows no conversion operators from or to\n")
+    out.append("    /// object, so take it with <see cref=\"Create\"/> and read <c>Value</c>.\n    /// </summary>\n")
+    out.append("    public sealed class VarObject : Variable<object>\n    {\n")
+    out.append("        /// <summary>A variable from the reference pool holding <paramref name=\"value\"/>.</summary>\n")
+    out.append("        public static VarObject Create(object value)\n        {\n")
+    out.append("            VarObject varValue = ReferencePool.Acquire<VarObject>();\n")
+    out.append("            varValue.Value = value;\n            return varValue;\n        }\n    }\n}\n")
+    write("src/NimboGameFramework/Runtime/Variables/VarObject.cs", "".join(out))
+
+
+# The setting helper's members in the order the base declares them: (return type, name, parameters, generic).
+# Count, Load and Save are each helper's own; every other member forwards to the helper's store.
+SETTING_OWN = [("int", "Count", None, False), ("bool", "Load", "", False), ("bool", "Save", "", False)]
+SETTING_FORWARDED = [
+    ("string[]?", "GetAllSettingNames", "", False),
+    ("void", "GetAllSettingNames", "List<string> results", False),
+    ("bool", "HasSetting", "string settingName", False),
+    ("bool", "RemoveSetting", "string settingName", False),
+    ("void", "RemoveAllSettings", "", False),
+    ("bool", "GetBool", "string settingName", False),
+    ("bool", "GetBool", "string settingName, bool defaultValue", False),
+    ("void", "SetBool", "string settingName, bool value", False),
+    ("int", "GetInt", "string settingName", False),
+    ("int", "GetInt", "string settingName, int defaultValue", False),
+    ("void", "SetInt", "string settingName, int value", False),
+    ("float", "GetFloat", "string settingName", False),
+    ("float", "GetFloat", "string settingName, float defaultValue", False),
+    ("void", "SetFloat", "string settingName, float value", False),
+    ("string?", "GetString", "string settingName", False),
+    ("string?", "GetString", "string settingName, string? defaultValue", False),
+    ("void", "SetString", "string settingName, string? value", False),
+    ("T?", "GetObject", "string settingName", True),
+    ("object?", "GetObject", "Type objectType, string settingName", False),
+    ("T?", "GetObject", "string settingName, T? defaultObj", True),
+    ("object?", "GetObject", "Type objectType, string settingName, object? defaultObj", False),
+    ("void", "SetObject", "string settingName, T obj", True),
+    ("void", "SetObject", "string settingName, object? obj", False),
+]
+# (helper, the store its members forward to, returns it declares narrower than the base's)
+SETTING_HELPERS = [
+    ("DefaultSettingHelper", "m_Settings", {"GetAllSettingNames()": "string[]"}),
+    ("PlayerPrefsSettingHelper", "PreferencesSetting", {}),
+]
+
+
+def setting_helper_base():
+    out = ["using System;\nusing System.Collections.Generic;\nusing GameFramework.Setting;\nusing Nimbo.Engine;\n\n"]
+    out.append("namespace NimboGameFramework.Runtime\n{\n")
+    out.append("    /// <summary>Base of the setting helpers: a component on the \"Setting Helper\" object under the setting component.</summary>\n")
+    out.append("    public abstract class SettingHelperBase : Component, ISettingHelper\n    {\n")
+    members = []
+    for ret, name, ps, generic in SETTING_OWN + SETTING_FORWARDED:
+        if ps is None:
+            members.append(f"        public abstract {ret} {name} {{ get; }}\n")
+        else:
+            members.append(f"        public abstract {ret} {name}{'<T>' if generic else ''}({ps});\n")
+    out.append("\n".join(members))
+    out.append("    }\n}\n")
+    write("src/NimboGameFramework/Runtime/Setting/SettingHelperBase.cs", "".join(out))
+
+
+def setting_helper_forwarding():
+    for helper, store, narrower in SETTING_HELPERS:
+        out = ["using System;\nusing System.Collections.Generic;\n\nnamespace NimboGameFramework.Runtime\n{\n"]
+        out.append(f"    public partial class {helper}\n    {{\n")
+        members = []
+        for ret, name, ps, generic in SETTING_FORWARDED:
+            call = ", ".join(p.split(" ")[-1] for p in ps.split(", ")) if ps else ""
+            ret = narrower.get(f"{name}({ps})", ret)
+            t = "<T>" if generic else ""
+            where = " where T : default" if "T?" in ret + ps else ""
+            members.append(f"        public override {ret} {name}{t}({ps}){where} => {store}.{name}{t}({call});\n")
+        out.append("\n".join(members))
+        out.append("    }\n}\n")
+        write(f"src/NimboGameFramework/Runtime/Setting/{helper}.Forwarding.cs", "".join(out))
 
 
 def recording_text_helper():
@@ -156,7 +309,35 @@ def recording_text_helper():
         out.append(f"            Arities.Add({n});\n")
         out.append(f"            return string.Format(CultureInfo.InvariantCulture, format, {args(n)});\n        }}\n")
     out.append("    }\n}\n")
-    write("tests/GameFramework.Tests/RecordingTextHelper.cs", "".join(out))
+    write("tests/GameFramework.Tests/Utility/RecordingTextHelper.cs", "".join(out))
+
+
+def zstring_text_helper():
+    out = ["using Cysharp.Text;\nusing GameFramework;\n\nnamespace HotFix.Game\n{\n"]
+    out.append("    /// <summary>\n    /// The text helper of the game: renders composite formats with up to 16 typed arguments into the calling\n")
+    out.append("    /// thread's pooled scratch buffer, so value-type arguments are never boxed and the result text is the only\n")
+    out.append("    /// allocation. Unlike the default helper it formats in the current culture. Select it by naming\n")
+    out.append("    /// \"HotFix.Game.ZStringTextHelper\" as the base component's text helper. Stateless; safe from any thread.\n    /// </summary>\n")
+    out.append("    public sealed class ZStringTextHelper : Utility.Text.ITextHelper\n    {\n")
+    for n in range(1, 17):
+        if n > 1:
+            out.append("\n")
+        out.append(f"        public string Format<{tps(n)}>(string format, {params(n)})\n        {{\n")
+        out.append("            if (format == null)\n            {\n                TextThrowHelper.ThrowFormatInvalid();\n            }\n\n")
+        out.append("            Utf16ValueStringBuilder builder = TextRenderer.Take(out bool scratch);\n")
+        out.append("            try\n            {\n")
+        out.append(f"                var cursor = new FormatCursor(format, {n});\n")
+        out.append("                while (cursor.MoveNext(ref builder))\n                {\n")
+        out.append("                    switch (cursor.Index)\n                    {\n")
+        for i in range(n):
+            out.append(f"                        case {i}:\n")
+            out.append(f"                            TextRenderer.Append(ref builder, arg{i + 1}, cursor.Alignment, cursor.Specifier, {i});\n")
+            out.append("                            break;\n")
+        out.append("                    }\n                }\n\n")
+        out.append("                return builder.ToString();\n            }\n")
+        out.append("            finally\n            {\n                TextRenderer.Release(ref builder, scratch);\n            }\n        }\n")
+    out.append("    }\n}\n")
+    write("src/Main/Text/ZStringTextHelper.cs", "".join(out))
 
 
 if __name__ == "__main__":
@@ -165,6 +346,11 @@ if __name__ == "__main__":
     text_helper_interface()
     text_format()
     framework_log()
+    network_packets()
     facade_log()
     default_text_helper()
+    variables()
+    setting_helper_base()
+    setting_helper_forwarding()
     recording_text_helper()
+    zstring_text_helper()

@@ -1,39 +1,16 @@
 using System;
 using System.Runtime.CompilerServices;
-using System.Threading.Tasks.Sources;
 
 namespace Nimbo.Engine.Async
 {
     /// <summary>The builder's view of a boxed async method: the task source it completes.</summary>
-    internal abstract class NimboTaskBox<TResult> : INimboTaskSource<TResult>, INimboTaskReturnable
+    internal abstract class NimboTaskBox<TResult> : NimboTaskPooledSource<TResult>
     {
-        protected NimboTaskCompletionSourceCore<TResult> m_Core;
-
         public NimboTask<TResult> Task => new NimboTask<TResult>(this, m_Core.Version);
 
         public void SetResult(TResult result) => m_Core.TrySetResult(result);
 
         public void SetException(Exception error) => m_Core.TrySetException(error);
-
-        public ValueTaskSourceStatus GetStatus(short token) => m_Core.GetStatus(token);
-
-        public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags)
-            => m_Core.OnCompleted(continuation, state, token, flags);
-
-        public TResult GetResult(short token) => m_Core.GetResultThenReturn(token, this);
-
-        void IValueTaskSource.GetResult(short token) => GetResult(token);
-
-        public TResult GetResultSuppressingCancellation(short token, out bool canceled)
-            => m_Core.GetResultSuppressingCancellationThenReturn(token, this, out canceled);
-
-        bool INimboTaskSource.GetResultSuppressingCancellation(short token)
-        {
-            GetResultSuppressingCancellation(token, out bool canceled);
-            return canceled;
-        }
-
-        public abstract void Return();
     }
 
     /// <summary>
@@ -70,7 +47,7 @@ namespace Nimbo.Engine.Async
             return box;
         }
 
-        public override void Return()
+        private protected override void Return()
         {
             m_Core.Reset();
             m_StateMachine = default!;

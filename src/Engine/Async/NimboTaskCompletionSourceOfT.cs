@@ -1,6 +1,5 @@
 using System;
 using System.Threading;
-using System.Threading.Tasks.Sources;
 
 namespace Nimbo.Engine.Async
 {
@@ -10,11 +9,10 @@ namespace Nimbo.Engine.Async
     /// source must not be touched after that (a completion then would complete somebody else's next use); the
     /// first completion wins and later ones report false.
     /// </summary>
-    public sealed class NimboTaskCompletionSource<TResult> : INimboTaskSource<TResult>, INimboTaskPoolNode<NimboTaskCompletionSource<TResult>>, INimboTaskReturnable
+    public sealed class NimboTaskCompletionSource<TResult> : NimboTaskPooledSource<TResult>, INimboTaskPoolNode<NimboTaskCompletionSource<TResult>>
     {
         private static NimboTaskPool<NimboTaskCompletionSource<TResult>> s_Pool;
 
-        private NimboTaskCompletionSourceCore<TResult> m_Core;
         private NimboTaskCompletionSource<TResult>? m_NextNode;
 
         private NimboTaskCompletionSource()
@@ -44,25 +42,7 @@ namespace Nimbo.Engine.Async
 
         public bool TrySetCanceled(CancellationToken cancellationToken = default) => m_Core.TrySetCanceled(cancellationToken);
 
-        public ValueTaskSourceStatus GetStatus(short token) => m_Core.GetStatus(token);
-
-        public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags)
-            => m_Core.OnCompleted(continuation, state, token, flags);
-
-        public TResult GetResult(short token) => m_Core.GetResultThenReturn(token, this);
-
-        void IValueTaskSource.GetResult(short token) => GetResult(token);
-
-        public TResult GetResultSuppressingCancellation(short token, out bool canceled)
-            => m_Core.GetResultSuppressingCancellationThenReturn(token, this, out canceled);
-
-        bool INimboTaskSource.GetResultSuppressingCancellation(short token)
-        {
-            GetResultSuppressingCancellation(token, out bool canceled);
-            return canceled;
-        }
-
-        void INimboTaskReturnable.Return()
+        private protected override void Return()
         {
             m_Core.Reset();
             s_Pool.TryPush(this);

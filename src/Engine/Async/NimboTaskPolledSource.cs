@@ -1,6 +1,5 @@
 using System;
 using System.Threading;
-using System.Threading.Tasks.Sources;
 
 namespace Nimbo.Engine.Async
 {
@@ -15,13 +14,12 @@ namespace Nimbo.Engine.Async
     /// A step that throws fails the task with that exception; a step that asks to be polled again while the token
     /// is cancelled makes the task cancelled; a step that reports done without completing fails the task.
     /// </remarks>
-    public sealed class NimboTaskPolledSource<TResult> : INimboTaskSource<TResult>, INimboTaskLoopItem, INimboTaskPoolNode<NimboTaskPolledSource<TResult>>, INimboTaskReturnable
+    public sealed class NimboTaskPolledSource<TResult> : NimboTaskPooledSource<TResult>, INimboTaskLoopItem, INimboTaskPoolNode<NimboTaskPolledSource<TResult>>
     {
         private const string NotCompletedByStep = "Awaitable moveNext returned false without completing the source.";
 
         private static NimboTaskPool<NimboTaskPolledSource<TResult>> s_Pool;
 
-        private NimboTaskCompletionSourceCore<TResult> m_Core;
         private NimboTaskStep<TResult>? m_Step;
         private Action? m_ReturnAction;
         private CancellationToken m_CancellationToken;
@@ -104,25 +102,7 @@ namespace Nimbo.Engine.Async
             return false;
         }
 
-        public ValueTaskSourceStatus GetStatus(short token) => m_Core.GetStatus(token);
-
-        public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags)
-            => m_Core.OnCompleted(continuation, state, token, flags);
-
-        public TResult GetResult(short token) => m_Core.GetResultThenReturn(token, this);
-
-        void IValueTaskSource.GetResult(short token) => GetResult(token);
-
-        public TResult GetResultSuppressingCancellation(short token, out bool canceled)
-            => m_Core.GetResultSuppressingCancellationThenReturn(token, this, out canceled);
-
-        bool INimboTaskSource.GetResultSuppressingCancellation(short token)
-        {
-            GetResultSuppressingCancellation(token, out bool canceled);
-            return canceled;
-        }
-
-        void INimboTaskReturnable.Return()
+        private protected override void Return()
         {
             m_Core.Reset();
             m_Step = null;

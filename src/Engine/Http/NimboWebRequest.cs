@@ -25,6 +25,12 @@ namespace Nimbo.Engine
         private const int Pending = 0;
         private const int Finished = 1;
 
+        /// <summary>The default of <see cref="MaxBodyBytes"/>: 256 MiB.</summary>
+        public const long DefaultMaxBodyBytes = 256L * 1024 * 1024;
+
+        /// <summary>The longest time-out a request can wait for (the timer's limit, about 49.7 days).</summary>
+        public const float MaxTimeoutSeconds = 4294967f;
+
         private static int s_ActiveCount;
 
         private readonly string m_Uri;
@@ -36,6 +42,7 @@ namespace Nimbo.Engine
         private readonly List<KeyValuePair<string, string>> m_Headers = new List<KeyValuePair<string, string>>();
         private readonly CancellationTokenSource m_Cancellation = new CancellationTokenSource();
         private float m_TimeoutSeconds;
+        private long m_MaxBodyBytes = DefaultMaxBodyBytes;
         private bool m_Sent;
         private bool m_Disposed;
         private bool m_CancellationDisposed;
@@ -103,15 +110,33 @@ namespace Nimbo.Engine
         public string Method => m_Method.Method;
 
         /// <summary>Seconds from <see cref="Send"/> until the request fails with <see cref="NimboWebRequestStatus.TimedOut"/>;
-        /// 0 (the default) waits as long as the server takes. Set before sending.</summary>
+        /// 0 (the default) waits as long as the server takes. Set before sending; a value that is not a number from 0 to
+        /// <see cref="MaxTimeoutSeconds"/> is refused here, so that nothing can fail once the request is sent.</summary>
         public float TimeoutSeconds
         {
             get => m_TimeoutSeconds;
             set
             {
-                if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "The time-out must be 0 or more seconds.");
+                if (!(value >= 0f && value <= MaxTimeoutSeconds)) throw new ArgumentOutOfRangeException(nameof(value), value, "The time-out must be from 0 to " + MaxTimeoutSeconds.ToString(CultureInfo.InvariantCulture) + " seconds.");
                 ThrowIfSent();
                 m_TimeoutSeconds = value;
+            }
+        }
+
+        /// <summary>
+        /// The largest response body a buffered request takes into memory (<see cref="DefaultMaxBodyBytes"/> unless
+        /// set); a larger one fails the request with <see cref="NimboWebRequestError.BodyTooLarge"/>: at once when the
+        /// declared "Content-Length" is larger, else as soon as the bytes received pass it. Downloads to a file
+        /// (<see cref="GetToFile"/>) are not buffered and take no notice of it. Set before sending.
+        /// </summary>
+        public long MaxBodyBytes
+        {
+            get => m_MaxBodyBytes;
+            set
+            {
+                if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "The body limit must be 0 or more bytes.");
+                ThrowIfSent();
+                m_MaxBodyBytes = value;
             }
         }
 
@@ -195,7 +220,7 @@ namespace Nimbo.Engine
             {
                 message = BuildMessage(address);
             }
-            catch (FormatException)
+            catch (Exception exception) when (exception is FormatException || exception is InvalidOperationException || exception is ArgumentException)
             {
                 // A header value the protocol does not allow.
                 Finish(NimboWebRequestStatus.InvalidRequest, NimboWebRequestError.InvalidUrl, null);
@@ -203,6 +228,7 @@ namespace Nimbo.Engine
                 return;
             }
 
+            // The setter keeps the time-out within the timer's range, so this cannot throw once the request is sent.
             if (m_TimeoutSeconds > 0f) m_Cancellation.CancelAfter(TimeSpan.FromSeconds(m_TimeoutSeconds));
             Interlocked.Increment(ref s_ActiveCount);
             // Off the caller's context: completions must never queue onto the main thread's frame.
@@ -331,6 +357,10 @@ namespace Nimbo.Engine
                 if (m_AbortRequested) Finish(NimboWebRequestStatus.Aborted, NimboWebRequestError.RequestAborted, null);
                 else Finish(NimboWebRequestStatus.TimedOut, NimboWebRequestError.RequestTimeout, null);
             }
+            catch (BodyTooLargeException)
+            {
+                Finish(NimboWebRequestStatus.NetworkError, NimboWebRequestError.BodyTooLarge, null);
+            }
             catch (FileSinkException)
             {
                 Finish(NimboWebRequestStatus.FileError, NimboWebRequestError.FileWriteFailed, null);
@@ -358,6 +388,9 @@ namespace Nimbo.Engine
         private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, CancellationToken token)
         {
             long? declared = response.Content.Headers.ContentLength;
+            long limit = m_MaxBodyBytes;
+            // Refused before a byte of it is read: nothing of a body that cannot be kept is worth receiving.
+            if (declared > limit) throw new BodyTooLargeException();
             using Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             // The declared length only sizes the first buffer; it is not trusted beyond that.
             int capacity = declared is > 0 and <= 1 << 20 ? (int)declared.Value : 0;
@@ -369,6 +402,7 @@ namespace Nimbo.Engine
                 {
                     int read = await body.ReadAsync(chunk.AsMemory(0, ReadBufferSize), token).ConfigureAwait(false);
                     if (read == 0) break;
+                    if (buffer.Length + read > limit) throw new BodyTooLargeException();
                     buffer.Write(chunk, 0, read);
                     Interlocked.Add(ref m_ReceivedBytes, read);
                 }
@@ -480,6 +514,11 @@ namespace Nimbo.Engine
             m_Error = error;
             m_Data = data;
             m_IsDone = true;
+        }
+
+        /// <summary>A buffered body longer than <see cref="MaxBodyBytes"/>.</summary>
+        private sealed class BodyTooLargeException : Exception
+        {
         }
 
         /// <summary>The download file could not be opened or written.</summary>

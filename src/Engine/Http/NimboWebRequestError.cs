@@ -13,6 +13,9 @@ namespace Nimbo.Engine
 
         public const string NetworkError = "Network error";
 
+        /// <summary>A buffered response body longer than <see cref="NimboWebRequest.MaxBodyBytes"/>.</summary>
+        public const string BodyTooLarge = "Response body is too large";
+
         public const string FileWriteFailed = "Failed to write the download file";
 
         public const string RequestTimeout = "Request timeout";

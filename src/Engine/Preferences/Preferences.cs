@@ -15,6 +15,9 @@ namespace Nimbo.Engine
     public static class Preferences
     {
         private const int FormatVersion = 1;
+
+        /// <summary>Appended to the preferences file's name when a damaged file is kept aside.</summary>
+        public const string CorruptSuffix = ".corrupt";
         private static readonly object s_Lock = new object();
         private static Dictionary<string, Entry>? s_Entries;
         private static string? s_LoadedFrom;
@@ -116,6 +119,14 @@ namespace Nimbo.Engine
             }
         }
 
+        /// <summary>Tests only: what a save writes after loading <paramref name="bytes"/>, or null when the load would
+        /// refuse them as damaged.</summary>
+        internal static byte[]? RoundTripForTests(byte[] bytes)
+        {
+            var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            return TryParse(bytes, entries, out _) ? Serialize(entries) : null;
+        }
+
         private static void Set(string key, Entry entry)
         {
             ArgumentNullException.ThrowIfNull(key);
@@ -135,15 +146,20 @@ namespace Nimbo.Engine
             var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
             if (File.Exists(path))
             {
+                byte[]? bytes = null;
                 try
                 {
-                    Parse(File.ReadAllBytes(path), entries);
+                    bytes = RegularFile.ReadAllBytes(path);
                 }
-                catch (Exception exception) when (exception is JsonException || exception is FormatException || exception is IOException || exception is InvalidOperationException || exception is KeyNotFoundException)
+                catch (Exception exception) when (exception is IOException || exception is UnauthorizedAccessException)
                 {
-                    // Keep the unreadable file for inspection; the next save replaces it.
+                    EngineLog.Error("Preferences file '" + path + "' cannot be read (" + exception.Message + "); starting with no preferences.");
+                }
+
+                if (bytes != null && !TryParse(bytes, entries, out string? reason))
+                {
                     entries.Clear();
-                    EngineLog.Error("Preferences file '" + path + "' is unreadable (" + exception.Message + "); starting with no preferences.");
+                    SetAside(path, reason!);
                 }
             }
             s_Entries = entries;
@@ -151,26 +167,170 @@ namespace Nimbo.Engine
             return entries;
         }
 
-        private static void Parse(byte[] bytes, Dictionary<string, Entry> entries)
+        /// <summary>
+        /// A damaged file is moved to "&lt;file&gt;.corrupt" (replacing an older one) so that it can be inspected and
+        /// so that the next load does not trip over it again; the store then starts empty.
+        /// </summary>
+        private static void SetAside(string path, string reason)
         {
-            using JsonDocument document = JsonDocument.Parse(bytes);
-            JsonElement root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out JsonElement list) || list.ValueKind != JsonValueKind.Object)
+            string corrupt = path + CorruptSuffix;
+            try
             {
-                throw new FormatException("missing \"entries\" object");
+                File.Move(path, corrupt, overwrite: true);
+                EngineLog.Error("Preferences file '" + path + "' is damaged (" + reason + "); it was kept as '" + corrupt + "' and the store starts empty.");
             }
-            foreach (JsonProperty property in list.EnumerateObject())
+            catch (Exception exception) when (exception is IOException || exception is UnauthorizedAccessException)
             {
-                JsonElement value = property.Value;
-                string type = value.GetProperty("type").GetString() ?? string.Empty;
-                JsonElement v = value.GetProperty("value");
-                entries[property.Name] = type switch
+                EngineLog.Error("Preferences file '" + path + "' is damaged (" + reason + ") and could not be kept aside (" + exception.Message + "); the store starts empty.");
+            }
+        }
+
+        /// <summary>Reads every entry, checking its shape first; false with the reason at the first entry that does not fit.</summary>
+        private static bool TryParse(byte[] bytes, Dictionary<string, Entry> entries, out string? reason)
+        {
+            JsonDocument document;
+            try
+            {
+                document = JsonDocument.Parse(bytes);
+            }
+            catch (JsonException exception)
+            {
+                reason = exception.Message;
+                return false;
+            }
+
+            using (document)
+            {
+                JsonElement root = document.RootElement;
+                if (!TryGetMembers(root, out Dictionary<string, JsonElement>? members, out reason)) return false;
+                if (!members!.TryGetValue("entries", out JsonElement list) || list.ValueKind != JsonValueKind.Object)
                 {
-                    "int" => new Entry(v.GetInt32()),
-                    "float" => new Entry(float.Parse(v.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)),
-                    "string" => new Entry(v.GetString() ?? throw new FormatException("null string value")),
-                    _ => throw new FormatException("unknown value type '" + type + "'"),
-                };
+                    reason = "missing \"entries\" object";
+                    return false;
+                }
+
+                int index = 0;
+                foreach (JsonProperty property in list.EnumerateObject())
+                {
+                    if (!TryParseEntry(property, entries, out reason))
+                    {
+                        reason = "entry #" + index.ToString(CultureInfo.InvariantCulture) + ": " + reason;
+                        return false;
+                    }
+
+                    index++;
+                }
+            }
+
+            reason = null;
+            return true;
+        }
+
+        private static bool TryParseEntry(JsonProperty property, Dictionary<string, Entry> entries, out string? reason)
+        {
+            if (!TryGetName(property, out string? key))
+            {
+                reason = "the key is not valid text";
+                return false;
+            }
+
+            if (!TryGetMembers(property.Value, out Dictionary<string, JsonElement>? members, out reason)
+                || !members!.TryGetValue("type", out JsonElement typeElement) || !TryGetText(typeElement, out string? type)
+                || !members.TryGetValue("value", out JsonElement v))
+            {
+                reason = "'" + key + "' needs a string \"type\" and a \"value\"" + (reason == null ? string.Empty : " (" + reason + ")");
+                return false;
+            }
+
+            Entry entry;
+            switch (type)
+            {
+                case "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int number):
+                    entry = new Entry(number);
+                    break;
+                case "float" when TryGetText(v, out string? text) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float real):
+                    entry = new Entry(real);
+                    break;
+                case "string" when TryGetText(v, out string? text):
+                    entry = new Entry(text!);
+                    break;
+                default:
+                    reason = "'" + key + "' has no valid " + (type == "int" || type == "float" || type == "string" ? type + " value" : "type");
+                    return false;
+            }
+
+            // The writer never repeats a key: a second one means the file was damaged, and either value could be the lost one.
+            if (!entries.TryAdd(key!, entry))
+            {
+                reason = "'" + key + "' appears twice";
+                return false;
+            }
+
+            reason = null;
+            return true;
+        }
+
+        /// <summary>
+        /// The members of a JSON object by name. Looking a member up by name would throw on a name that is not valid
+        /// text and silently pick one of two members of the same name; here both are a damaged file.
+        /// </summary>
+        private static bool TryGetMembers(JsonElement element, out Dictionary<string, JsonElement>? members, out string? reason)
+        {
+            members = null;
+            if (element.ValueKind != JsonValueKind.Object)
+            {
+                reason = "expected an object";
+                return false;
+            }
+
+            var found = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            foreach (JsonProperty property in element.EnumerateObject())
+            {
+                if (!TryGetName(property, out string? name))
+                {
+                    reason = "a key is not valid text";
+                    return false;
+                }
+
+                if (!found.TryAdd(name!, property.Value))
+                {
+                    reason = "key '" + name + "' appears twice";
+                    return false;
+                }
+            }
+
+            members = found;
+            reason = null;
+            return true;
+        }
+
+        /// <summary>A JSON string as text; false for other kinds and for escapes that are not valid UTF-16 (a lone surrogate).</summary>
+        private static bool TryGetText(JsonElement element, out string? text)
+        {
+            text = null;
+            if (element.ValueKind != JsonValueKind.String) return false;
+            try
+            {
+                text = element.GetString();
+            }
+            catch (InvalidOperationException)
+            {
+                return false;
+            }
+            return text != null;
+        }
+
+        private static bool TryGetName(JsonProperty property, out string? name)
+        {
+            try
+            {
+                name = property.Name;
+                return true;
+            }
+            catch (InvalidOperationException)
+            {
+                name = null;
+                return false;
             }
         }
 

@@ -44,9 +44,14 @@ namespace Nimbo.Engine
                 Starting?.Invoke();
                 Async.NimboTaskLoop.Install();
                 OnStart();
+                StartupHooks.RunOnce(StartupPhase.BeforeFirstSceneLoad);
                 // A load asked for before the start is superseded by the first scene.
                 Scenes.ClearPendingLoad();
-                if (Scenes.Count > 0) Scenes.LoadNow(sceneIndex);
+                if (Scenes.Count > 0)
+                {
+                    Scenes.LoadNow(sceneIndex);
+                    StartupHooks.RunOnce(StartupPhase.AfterFirstSceneLoad);
+                }
             }
             catch
             {

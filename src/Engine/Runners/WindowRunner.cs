@@ -19,6 +19,16 @@ namespace Nimbo.Engine
         private int m_AppliedFrameRate = int.MinValue;
         private Image m_LastFrame;
         private bool m_HasLastFrame;
+        private static int s_ContextGeneration;
+
+        /// <summary>
+        /// Changes whenever a window's graphics context opens or closes; GPU objects made under another value died
+        /// with their context and must neither be drawn nor released.
+        /// </summary>
+        internal static int ContextGeneration => s_ContextGeneration;
+
+        /// <summary>Whether a window's graphics context is open now.</summary>
+        internal static bool HasContext { get; private set; }
 
         public WindowRunner(int width, int height, string title, string? screenshotPath = null)
         {
@@ -47,6 +57,8 @@ namespace Nimbo.Engine
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display? run headless or under a virtual display).");
             // Closing is the close button's job, not the Escape key's.
             Raylib.SetExitKey(KeyboardKey.Null);
+            s_ContextGeneration++;
+            HasContext = true;
             Application.IsHeadless = false;
             ApplyFrameRate();
             UpdateScreen();
@@ -61,6 +73,11 @@ namespace Nimbo.Engine
                 if (ScreenshotPath != null) SaveScreenshot(ScreenshotPath);
                 Raylib.UnloadImage(m_LastFrame);
                 m_HasLastFrame = false;
+            }
+            if (HasContext)
+            {
+                HasContext = false;
+                s_ContextGeneration++;
             }
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         }
@@ -97,7 +114,7 @@ namespace Nimbo.Engine
             Application.IsFocused = Raylib.IsWindowFocused();
             UpdateScreen();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(24, 26, 32, 255));
+            Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
         }
 
         protected override void EndFrame()

@@ -18,7 +18,7 @@ namespace Nimbo.Engine
     /// An exception thrown by a hook is logged with its stack trace and the other components go on.
     /// Field values of a scene file reach public fields and non-public fields named with the "m_" prefix.
     /// </summary>
-    public abstract class Component
+    public abstract class Component : EngineObject
     {
         private SceneObject? m_SceneObject;
         private bool m_Enabled = true;
@@ -49,7 +49,14 @@ namespace Nimbo.Engine
         public bool IsActiveAndEnabled => m_Enabled && !m_Destroyed && m_SceneObject != null && m_SceneObject.IsActive;
 
         /// <summary>True once the component has been destroyed (at the end of the frame it was destroyed in).</summary>
-        public bool IsDestroyed => m_Destroyed;
+        public override bool IsDestroyed => m_Destroyed;
+
+        /// <summary>The name of the object carrying this component.</summary>
+        public override string Name
+        {
+            get => m_SceneObject?.Name ?? string.Empty;
+            set => SceneObject.Name = value;
+        }
 
         /// <summary>Starts a resumable routine owned by this component; it runs at once up to its first yield.</summary>
         /// <remarks>

@@ -90,6 +90,7 @@ namespace Nimbo.Engine
             public object?[] Items { get; }
         }
 
+        /// <param name="json">The scene file's text.</param>
         /// <param name="fallbackName">Names the scene in errors when the file has no "name".</param>
         internal static SceneFile Parse(string json, string fallbackName)
         {
@@ -107,23 +108,28 @@ namespace Nimbo.Engine
                 JsonElement root = document.RootElement;
                 if (root.ValueKind != JsonValueKind.Object) throw new SceneDataException("Scene '" + fallbackName + "': the file must hold a JSON object.");
                 string sceneName = fallbackName;
-                if (root.TryGetProperty("name", out JsonElement nameElement))
+                Dictionary<string, JsonElement> members = Members(root, "Scene '" + fallbackName + "'", out string? duplicate);
+                if (members.TryGetValue("name", out JsonElement nameElement))
                 {
                     if (nameElement.ValueKind != JsonValueKind.String) throw new SceneDataException("Scene '" + fallbackName + "': \"name\" must be a string.");
-                    sceneName = nameElement.GetString()!;
+                    sceneName = Text(nameElement, "Scene '" + fallbackName + "': \"name\"");
                 }
                 string scenePrefix = "Scene '" + sceneName + "'";
-                CheckKeys(root, scenePrefix, "name", "objects");
-                if (!root.TryGetProperty("objects", out JsonElement objects) || objects.ValueKind != JsonValueKind.Array)
+                CheckKeys(members, duplicate, scenePrefix, "name", "objects");
+                if (!members.TryGetValue("objects", out JsonElement objects) || objects.ValueKind != JsonValueKind.Array)
                 {
                     throw new SceneDataException(scenePrefix + ": \"objects\" must be an array.");
                 }
                 var plans = new List<ObjectPlan>();
                 var references = new List<ObjectReference>();
+                var names = new HashSet<string>(StringComparer.Ordinal);
                 int index = 0;
                 foreach (JsonElement obj in objects.EnumerateArray())
                 {
-                    plans.Add(ParseObject(obj, scenePrefix, index++, references));
+                    ObjectPlan plan = ParseObject(obj, scenePrefix, index++, references);
+                    // Names are how fields refer to objects: a repeated one would make such a reference a guess.
+                    if (!names.Add(plan.Name)) throw new SceneDataException(scenePrefix + ", object '" + plan.Name + "': another object of the scene has the same name.");
+                    plans.Add(plan);
                 }
                 foreach (ObjectReference reference in references) CheckReference(reference, plans);
                 return new SceneFile(sceneName, plans);
@@ -167,8 +173,10 @@ namespace Nimbo.Engine
 
         private static void CheckReference(ObjectReference reference, List<ObjectPlan> plans)
         {
-            ObjectPlan? target = plans.Find(p => string.Equals(p.Name, reference.ObjectName, StringComparison.Ordinal));
-            if (target == null) throw new SceneDataException(reference.Prefix + ": no object named '" + reference.ObjectName + "' in the scene.");
+            List<ObjectPlan> targets = plans.FindAll(p => string.Equals(p.Name, reference.ObjectName, StringComparison.Ordinal));
+            if (targets.Count == 0) throw new SceneDataException(reference.Prefix + ": no object named '" + reference.ObjectName + "' in the scene.");
+            if (targets.Count > 1) throw new SceneDataException(reference.Prefix + ": more than one object is named '" + reference.ObjectName + "'.");
+            ObjectPlan target = targets[0];
             if (typeof(Component).IsAssignableFrom(reference.Type) && !target.Components.Exists(c => reference.Type.IsAssignableFrom(c.Type)))
             {
                 throw new SceneDataException(reference.Prefix + ": object '" + reference.ObjectName + "' has no component of type '" + reference.Type.FullName + "'.");
@@ -202,21 +210,22 @@ namespace Nimbo.Engine
         private static ObjectPlan ParseObject(JsonElement obj, string scenePrefix, int index, List<ObjectReference> references)
         {
             if (obj.ValueKind != JsonValueKind.Object) throw new SceneDataException(scenePrefix + ": object #" + index + " must be a JSON object.");
-            if (!obj.TryGetProperty("name", out JsonElement nameElement) || nameElement.ValueKind != JsonValueKind.String)
+            Dictionary<string, JsonElement> members = Members(obj, scenePrefix + ": object #" + index, out string? duplicate);
+            if (!members.TryGetValue("name", out JsonElement nameElement) || nameElement.ValueKind != JsonValueKind.String)
             {
                 throw new SceneDataException(scenePrefix + ": object #" + index + " needs a string \"name\".");
             }
-            string objectName = nameElement.GetString()!;
+            string objectName = Text(nameElement, scenePrefix + ": the name of object #" + index);
             string objectPrefix = scenePrefix + ", object '" + objectName + "'";
-            CheckKeys(obj, objectPrefix, "name", "active", "components");
+            CheckKeys(members, duplicate, objectPrefix, "name", "active", "components");
             bool active = true;
-            if (obj.TryGetProperty("active", out JsonElement activeElement))
+            if (members.TryGetValue("active", out JsonElement activeElement))
             {
                 if (activeElement.ValueKind != JsonValueKind.True && activeElement.ValueKind != JsonValueKind.False) throw new SceneDataException(objectPrefix + ": \"active\" must be true or false.");
                 active = activeElement.GetBoolean();
             }
             var plan = new ObjectPlan(objectName, active);
-            if (!obj.TryGetProperty("components", out JsonElement components)) return plan;
+            if (!members.TryGetValue("components", out JsonElement components)) return plan;
             if (components.ValueKind != JsonValueKind.Array) throw new SceneDataException(objectPrefix + ": \"components\" must be an array.");
             foreach (JsonElement component in components.EnumerateArray()) plan.Components.Add(ParseComponent(component, objectPrefix, references));
             return plan;
@@ -224,13 +233,16 @@ namespace Nimbo.Engine
 
         private static ComponentPlan ParseComponent(JsonElement component, string objectPrefix, List<ObjectReference> references)
         {
-            if (component.ValueKind != JsonValueKind.Object || !component.TryGetProperty("type", out JsonElement typeElement) || typeElement.ValueKind != JsonValueKind.String)
+            Dictionary<string, JsonElement> members = component.ValueKind == JsonValueKind.Object
+                ? Members(component, objectPrefix + ": a component", out string? duplicate)
+                : throw new SceneDataException(objectPrefix + ": every component needs a string \"type\".");
+            if (!members.TryGetValue("type", out JsonElement typeElement) || typeElement.ValueKind != JsonValueKind.String)
             {
                 throw new SceneDataException(objectPrefix + ": every component needs a string \"type\".");
             }
-            string typeName = typeElement.GetString()!;
+            string typeName = Text(typeElement, objectPrefix + ": a component \"type\"");
             string componentPrefix = objectPrefix + ", component '" + typeName + "'";
-            CheckKeys(component, componentPrefix, "type", "fields");
+            CheckKeys(members, duplicate, componentPrefix, "type", "fields");
             Type? type = TypeResolver.Find(typeName);
             if (type == null) throw new SceneDataException(componentPrefix + ": unknown component type '" + typeName + "'.");
             if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters)
@@ -238,13 +250,16 @@ namespace Nimbo.Engine
                 throw new SceneDataException(componentPrefix + ": type '" + typeName + "' is not a concrete component type.");
             }
             var plan = new ComponentPlan(type);
-            if (!component.TryGetProperty("fields", out JsonElement fields)) return plan;
+            if (!members.TryGetValue("fields", out JsonElement fields)) return plan;
             if (fields.ValueKind != JsonValueKind.Object) throw new SceneDataException(componentPrefix + ": \"fields\" must be a JSON object.");
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (JsonProperty field in fields.EnumerateObject())
             {
-                FieldInfo? info = FindField(type, field.Name);
-                if (info == null) throw new SceneDataException(componentPrefix + ": unknown field '" + field.Name + "'.");
-                string fieldPrefix = componentPrefix + ", field '" + field.Name + "'";
+                string fieldName = KeyOf(field, componentPrefix + ": \"fields\"");
+                if (!seen.Add(fieldName)) throw new SceneDataException(componentPrefix + ", field '" + fieldName + "': the field is given twice.");
+                FieldInfo? info = FindField(type, fieldName);
+                if (info == null) throw new SceneDataException(componentPrefix + ": unknown field '" + fieldName + "'.");
+                string fieldPrefix = componentPrefix + ", field '" + fieldName + "'";
                 plan.Values.Add(new KeyValuePair<FieldInfo, object?>(info, ConvertValue(field.Value, info.FieldType, fieldPrefix, references)));
             }
             return plan;
@@ -270,7 +285,7 @@ namespace Nimbo.Engine
             {
                 if (value.ValueKind == JsonValueKind.Null) return null;
                 if (value.ValueKind != JsonValueKind.String) throw Mismatch(prefix, "a string", value);
-                return value.GetString();
+                return Text(value, prefix);
             }
             if (type == typeof(bool))
             {
@@ -279,7 +294,7 @@ namespace Nimbo.Engine
             }
             if (type == typeof(char))
             {
-                string? text = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+                string? text = value.ValueKind == JsonValueKind.String ? Text(value, prefix) : null;
                 if (text == null || text.Length != 1) throw Mismatch(prefix, "a one-character string", value);
                 return text[0];
             }
@@ -288,17 +303,22 @@ namespace Nimbo.Engine
             {
                 if (value.ValueKind == JsonValueKind.Null) return null;
                 if (value.ValueKind != JsonValueKind.String) throw Mismatch(prefix, "the name of an object of the scene", value);
-                var reference = new ObjectReference(value.GetString()!, type, prefix);
+                var reference = new ObjectReference(Text(value, prefix), type, prefix);
                 references.Add(reference);
                 return reference;
             }
             if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
             {
                 if (value.ValueKind != JsonValueKind.Number) throw Mismatch(prefix, "a number", value);
-                if (type == typeof(decimal)) return value.GetDecimal();
-                double number = value.GetDouble();
+                if (type == typeof(decimal))
+                {
+                    if (value.TryGetDecimal(out decimal exact)) return exact;
+                    throw OutOfRange(prefix, value, type);
+                }
+                // Numbers beyond the double range parse as infinity: no file means that.
+                if (!value.TryGetDouble(out double number) || !double.IsFinite(number)) throw OutOfRange(prefix, value, type);
                 if (type == typeof(double)) return number;
-                if (Math.Abs(number) > float.MaxValue) throw new SceneDataException(prefix + ": " + value.GetRawText() + " is out of range for " + type.Name + ".");
+                if (Math.Abs(number) > float.MaxValue) throw OutOfRange(prefix, value, type);
                 return (float)number;
             }
             if (IsInteger(type))
@@ -344,18 +364,61 @@ namespace Nimbo.Engine
             throw new SceneDataException(prefix + ": fields of type '" + type.FullName + "' cannot be set from scene data.");
         }
 
+        /// <summary>
+        /// A member name (for a flags enum, names joined by ','), or a number that is a member's value (for a flags
+        /// enum, made of members' bits) and fits the underlying type. Nothing else: the platform's parser would also
+        /// take "+1", " 2" or "A,B" and wrap numbers into the underlying type.
+        /// </summary>
         private static object ConvertEnum(JsonElement value, Type type, string prefix)
         {
+            bool flags = type.IsDefined(typeof(FlagsAttribute), inherit: false);
             if (value.ValueKind == JsonValueKind.String)
             {
-                string text = value.GetString()!;
-                // Names only: a digit string would otherwise pass as a number.
-                if (text.Length > 0 && !char.IsDigit(text[0]) && text[0] != '-' && Enum.TryParse(type, text, ignoreCase: false, out object? parsed)) return parsed!;
+                string text = Text(value, prefix);
+                string[] names = Enum.GetNames(type);
+                bool valid = text.Length > 0;
+                if (valid && flags)
+                {
+                    foreach (string part in text.Split(','))
+                    {
+                        if (Array.IndexOf(names, part.Trim(' ')) < 0) valid = false;
+                    }
+                }
+                else if (valid)
+                {
+                    valid = Array.IndexOf(names, text) >= 0;
+                }
+
+                if (valid) return Enum.Parse(type, text, ignoreCase: false);
                 throw new SceneDataException(prefix + ": '" + text + "' is not a member of " + type.FullName + ".");
             }
-            if (value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out long number)) return Enum.ToObject(type, number);
-            throw Mismatch(prefix, "an enum member name or number", value);
+            if (value.ValueKind != JsonValueKind.Number) throw Mismatch(prefix, "an enum member name or number", value);
+            Type underlying = Enum.GetUnderlyingType(type);
+            object? number = null;
+            try
+            {
+                if (value.TryGetInt64(out long signed)) number = System.Convert.ChangeType(signed, underlying, CultureInfo.InvariantCulture);
+                else if (value.TryGetUInt64(out ulong unsigned)) number = System.Convert.ChangeType(unsigned, underlying, CultureInfo.InvariantCulture);
+            }
+            catch (OverflowException)
+            {
+                number = null;
+            }
+            if (number == null) throw new SceneDataException(prefix + ": " + value.GetRawText() + " is outside the range of " + type.FullName + ".");
+            object member = Enum.ToObject(type, number);
+            if (flags ? HasOnlyMemberBits(type, number) : Enum.IsDefined(type, member)) return member;
+            throw new SceneDataException(prefix + ": " + value.GetRawText() + " is not a member of " + type.FullName + ".");
         }
+
+        private static bool HasOnlyMemberBits(Type type, object number)
+        {
+            ulong all = 0;
+            foreach (object member in Enum.GetValuesAsUnderlyingType(type)) all |= ToBits(member);
+            return (ToBits(number) & ~all) == 0;
+        }
+
+        /// <summary>The bit pattern of an integer of an enum's underlying type.</summary>
+        private static ulong ToBits(object value) => value is ulong big ? big : unchecked((ulong)System.Convert.ToInt64(value, CultureInfo.InvariantCulture));
 
         /// <summary>"..., field 'm_Ids'" becomes "..., field 'm_Ids[1]'".</summary>
         private static string ElementPrefix(string prefix, int index)
@@ -372,15 +435,61 @@ namespace Nimbo.Engine
             => IsObjectReference(type) || type == typeof(string) || type == typeof(bool) || type == typeof(char) || type.IsEnum || IsInteger(type)
             || type == typeof(float) || type == typeof(double) || type == typeof(decimal);
 
+        private static SceneDataException OutOfRange(string prefix, JsonElement value, Type type)
+            => new SceneDataException(prefix + ": " + value.GetRawText() + " is out of range for " + type.Name + ".");
+
+        /// <summary>A JSON string's text; an escape that is not valid UTF-16 (a lone surrogate) is the loader's error.</summary>
+        private static string Text(JsonElement value, string prefix)
+        {
+            try
+            {
+                return value.GetString()!;
+            }
+            catch (InvalidOperationException)
+            {
+                throw new SceneDataException(prefix + ": " + value.GetRawText() + " is not valid text.");
+            }
+        }
+
+        private static string KeyOf(JsonProperty property, string prefix)
+        {
+            try
+            {
+                return property.Name;
+            }
+            catch (InvalidOperationException)
+            {
+                throw new SceneDataException(prefix + ": a key is not valid text.");
+            }
+        }
+
         private static SceneDataException Mismatch(string prefix, string expected, JsonElement value)
             => new SceneDataException(prefix + ": expected " + expected + ", found " + value.ValueKind.ToString().ToLowerInvariant() + " " + value.GetRawText() + ".");
 
-        private static void CheckKeys(JsonElement element, string prefix, params string[] allowed)
+        /// <summary>
+        /// The members of a JSON object by name. Looking a member up by name would throw on a name that is not valid
+        /// text and silently take one of two members of the same name; the first repeated name is handed back so that
+        /// <see cref="CheckKeys"/> can refuse it with the object's own name in the message.
+        /// </summary>
+        private static Dictionary<string, JsonElement> Members(JsonElement element, string prefix, out string? duplicate)
         {
+            duplicate = null;
+            var members = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             foreach (JsonProperty property in element.EnumerateObject())
             {
-                if (Array.IndexOf(allowed, property.Name) < 0) throw new SceneDataException(prefix + ": unknown key \"" + property.Name + "\".");
+                string key = KeyOf(property, prefix);
+                if (!members.TryAdd(key, property.Value)) duplicate ??= key;
             }
+            return members;
+        }
+
+        private static void CheckKeys(Dictionary<string, JsonElement> members, string? duplicate, string prefix, params string[] allowed)
+        {
+            foreach (string key in members.Keys)
+            {
+                if (Array.IndexOf(allowed, key) < 0) throw new SceneDataException(prefix + ": unknown key \"" + key + "\".");
+            }
+            if (duplicate != null) throw new SceneDataException(prefix + ": key \"" + duplicate + "\" is given twice.");
         }
     }
 }

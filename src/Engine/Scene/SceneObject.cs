@@ -8,7 +8,7 @@ namespace Nimbo.Engine
     /// Creating one adds it to the scene at once; <see cref="Destroy"/> removes it at the end of the frame.
     /// Loading a scene destroys every object. Main thread only.
     /// </summary>
-    public sealed class SceneObject
+    public sealed class SceneObject : EngineObject
     {
         private readonly List<Component> m_Components = new List<Component>();
         private bool m_ActiveSelf = true;
@@ -24,7 +24,7 @@ namespace Nimbo.Engine
 
         private string m_Name;
 
-        public string Name
+        public override string Name
         {
             get => m_Name;
             set => m_Name = value ?? throw new ArgumentNullException(nameof(value));
@@ -36,7 +36,7 @@ namespace Nimbo.Engine
         public bool IsActive => m_ActiveSelf && !m_Destroyed;
 
         /// <summary>True once the object has been destroyed (at the end of the frame it was destroyed in).</summary>
-        public bool IsDestroyed => m_Destroyed;
+        public override bool IsDestroyed => m_Destroyed;
 
         /// <summary>The components in the order they were added (a snapshot).</summary>
         public Component[] Components => m_Components.ToArray();

@@ -28,21 +28,31 @@ namespace Nimbo.Engine
 
         private static Type? Search(string name)
         {
-            Type? type = Type.GetType(name, throwOnError: false);
+            Type? type = TryGetType(() => Type.GetType(name, throwOnError: false));
             if (type != null) return type;
             foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
             {
-                try
-                {
-                    type = assembly.GetType(name, throwOnError: false);
-                }
-                catch (Exception exception) when (exception is BadImageFormatException || exception is System.IO.FileLoadException || exception is System.IO.FileNotFoundException)
-                {
-                    type = null;
-                }
+                type = TryGetType(() => assembly.GetType(name, throwOnError: false));
                 if (type != null) return type;
             }
             return null;
+        }
+
+        /// <summary>
+        /// Even without throwing on a miss, a lookup throws for names it cannot parse ("X, =" names a malformed
+        /// assembly) or whose assembly cannot be loaded; any of those means there is no such type.
+        /// </summary>
+        private static Type? TryGetType(Func<Type?> lookup)
+        {
+            try
+            {
+                return lookup();
+            }
+            catch (Exception exception) when (exception is ArgumentException || exception is System.IO.IOException || exception is BadImageFormatException
+                || exception is TypeLoadException || exception is TargetInvocationException || exception is System.Security.SecurityException)
+            {
+                return null;
+            }
         }
 
         /// <summary>Loads the not-yet-loaded references of every loaded assembly, transitively (each assembly is walked once).</summary>

@@ -26,7 +26,7 @@ namespace GameFramework.DataNode
             {
                 if (!IsValidName(name))
                 {
-                    throw new GameFrameworkException("Name of data node is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.NameOfDataNodeInvalid);
                 }
 
                 DataNode node = ReferencePool.Acquire<DataNode>();
@@ -37,7 +37,31 @@ namespace GameFramework.DataNode
 
             public string Name => m_Name;
 
-            public string FullName => m_Parent == null ? m_Name : Utility.Text.Format("{0}{1}{2}", m_Parent.FullName, PathSplitSeparator[0], m_Name);
+            /// <summary>Built from the root down without recursion: a tree may be deeper than the call stack.</summary>
+            public string FullName
+            {
+                get
+                {
+                    if (m_Parent == null)
+                    {
+                        return m_Name;
+                    }
+
+                    var path = new Stack<DataNode>();
+                    for (DataNode? node = this; node != null; node = node.m_Parent)
+                    {
+                        path.Push(node);
+                    }
+
+                    string fullName = path.Pop().m_Name;
+                    while (path.Count > 0)
+                    {
+                        fullName = Utility.Text.Format("{0}{1}{2}", fullName, PathSplitSeparator[0], path.Pop().m_Name);
+                    }
+
+                    return fullName;
+                }
+            }
 
             public IDataNode? Parent => m_Parent;
 
@@ -70,6 +94,12 @@ namespace GameFramework.DataNode
 
             public IDataNode GetOrAddChild(string name)
             {
+                // The name would create a node: the creation text, not the lookup one.
+                if (!IsValidName(name))
+                {
+                    ThrowHelper.Throw(ThrowHelper.NameOfDataNodeInvalid);
+                }
+
                 DataNode? node = FindChild(name);
                 if (node != null)
                 {
@@ -102,7 +132,7 @@ namespace GameFramework.DataNode
             {
                 if (results == null)
                 {
-                    throw new GameFrameworkException("Results is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
                 }
 
                 results.Clear();
@@ -139,22 +169,50 @@ namespace GameFramework.DataNode
                 ReferencePool.Release(node);
             }
 
+            /// <summary>
+            /// Releases the data, then every child's subtree in child order, the way a recursive release would: a node's
+            /// data and then its children's go back first, and each node reaches the pool after its whole subtree. An
+            /// explicit stack walks the tree, so a path of tens of thousands of segments cannot overflow the call stack.
+            /// </summary>
             public void Clear()
+            {
+                ReleaseData();
+                if (m_Childs == null || m_Childs.Count == 0)
+                {
+                    return;
+                }
+
+                var pending = new Stack<(DataNode Node, int NextChild)>();
+                pending.Push((this, 0));
+                while (pending.Count > 0)
+                {
+                    (DataNode node, int next) = pending.Pop();
+                    if (node.m_Childs != null && next < node.m_Childs.Count)
+                    {
+                        pending.Push((node, next + 1));
+                        DataNode child = node.m_Childs[next];
+                        child.m_Name = string.Empty;
+                        child.m_Parent = null;
+                        child.ReleaseData();
+                        pending.Push((child, 0));
+                        continue;
+                    }
+
+                    node.m_Childs?.Clear();
+                    if (!ReferenceEquals(node, this))
+                    {
+                        // Its subtree is gone, so the pool's clear step finds nothing left to walk.
+                        ReferencePool.Release(node);
+                    }
+                }
+            }
+
+            private void ReleaseData()
             {
                 if (m_Data != null)
                 {
                     ReferencePool.Release(m_Data);
                     m_Data = null;
-                }
-
-                if (m_Childs != null)
-                {
-                    foreach (DataNode child in m_Childs)
-                    {
-                        ReferencePool.Release(child);
-                    }
-
-                    m_Childs.Clear();
                 }
             }
 
@@ -179,7 +237,7 @@ namespace GameFramework.DataNode
             {
                 if (!IsValidName(name))
                 {
-                    throw new GameFrameworkException("Name is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.NameInvalid);
                 }
 
                 if (m_Childs == null)

@@ -22,7 +22,7 @@ namespace GameFramework.DataNode
 
         internal override int Priority => 0;
 
-        public IDataNode Root => m_Root ?? throw new GameFrameworkException("Data node manager is shut down.");
+        public IDataNode Root => m_Root ?? ThrowHelper.Throw<IDataNode>(ThrowHelper.DataNodeManagerShutDown);
 
         internal override void Shutdown()
         {
@@ -117,7 +117,7 @@ namespace GameFramework.DataNode
             IDataNode? current = GetNode(path, node);
             if (current == null)
             {
-                throw new GameFrameworkException(Utility.Text.Format("Data node is not exist, path '{0}', node '{1}'.", path, node != null ? node.FullName : string.Empty));
+                ThrowHelper.ThrowDataNodeNotExist(path, node != null ? node.FullName : string.Empty);
             }
 
             return current;

@@ -14,17 +14,17 @@ namespace GameFramework.FileSystem
         {
             if (string.IsNullOrEmpty(name))
             {
-                throw new GameFrameworkException("Name is invalid.");
+                ThrowHelper.Throw(ThrowHelper.NameInvalid);
             }
 
             if (offset < 0L)
             {
-                throw new GameFrameworkException("Offset is invalid.");
+                ThrowHelper.Throw(ThrowHelper.OffsetInvalid);
             }
 
             if (length < 0)
             {
-                throw new GameFrameworkException("Length is invalid.");
+                ThrowHelper.Throw(ThrowHelper.LengthInvalid);
             }
 
             m_Name = name;

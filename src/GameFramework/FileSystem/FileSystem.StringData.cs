@@ -1,6 +1,5 @@
 using System;
 using System.Runtime.InteropServices;
-using System.Text;
 
 namespace GameFramework.FileSystem
 {
@@ -54,7 +53,7 @@ namespace GameFramework.FileSystem
                 byte[] bytes = s_StrictUtf8.GetBytes(value);
                 if (bytes.Length > MaxByteCount)
                 {
-                    throw new GameFrameworkException(Utility.Text.Format("String '{0}' is too long.", value));
+                    ThrowHelper.ThrowStringTooLong(value);
                 }
 
                 byte[] stored = (byte[])m_Bytes.Clone();

@@ -43,17 +43,17 @@ namespace GameFramework.FileSystem
         {
             if (string.IsNullOrEmpty(fullPath))
             {
-                throw new GameFrameworkException("Full path is invalid.");
+                ThrowHelper.Throw(ThrowHelper.FullPathInvalid);
             }
 
             if (access == FileSystemAccess.Unspecified)
             {
-                throw new GameFrameworkException("Access is invalid.");
+                ThrowHelper.Throw(ThrowHelper.AccessInvalid);
             }
 
             if (stream == null)
             {
-                throw new GameFrameworkException("Stream is invalid.");
+                ThrowHelper.Throw(ThrowHelper.StreamInvalid);
             }
 
             m_FullPath = fullPath;
@@ -104,17 +104,17 @@ namespace GameFramework.FileSystem
         {
             if (maxFileCount <= 0)
             {
-                throw new GameFrameworkException("Max file count is invalid.");
+                ThrowHelper.Throw(ThrowHelper.MaxFileCountInvalid);
             }
 
             if (maxBlockCount <= 0)
             {
-                throw new GameFrameworkException("Max block count is invalid.");
+                ThrowHelper.Throw(ThrowHelper.MaxBlockCountInvalid);
             }
 
             if (maxFileCount > maxBlockCount)
             {
-                throw new GameFrameworkException("Max file count can not larger than max block count.");
+                ThrowHelper.Throw(ThrowHelper.MaxFileCountLargerThanMaxBlockCount);
             }
 
             FileSystem fileSystem = new FileSystem(fullPath, access, stream);
@@ -172,7 +172,7 @@ namespace GameFramework.FileSystem
         {
             if (string.IsNullOrEmpty(name))
             {
-                throw new GameFrameworkException("Name is invalid.");
+                ThrowHelper.Throw(ThrowHelper.NameInvalid);
             }
 
             if (!m_FileDatas.TryGetValue(name, out int blockIndex))
@@ -201,7 +201,7 @@ namespace GameFramework.FileSystem
         {
             if (results == null)
             {
-                throw new GameFrameworkException("Results is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             }
 
             results.Clear();
@@ -216,7 +216,7 @@ namespace GameFramework.FileSystem
         {
             if (string.IsNullOrEmpty(name))
             {
-                throw new GameFrameworkException("Name is invalid.");
+                ThrowHelper.Throw(ThrowHelper.NameInvalid);
             }
 
             return m_FileDatas.ContainsKey(name);
@@ -245,7 +245,7 @@ namespace GameFramework.FileSystem
         {
             if (buffer == null)
             {
-                throw new GameFrameworkException("Buffer is invalid.");
+                ThrowHelper.Throw(ThrowHelper.BufferInvalid);
             }
 
             return ReadFile(name, buffer, 0, buffer.Length);
@@ -255,7 +255,7 @@ namespace GameFramework.FileSystem
         {
             if (buffer == null)
             {
-                throw new GameFrameworkException("Buffer is invalid.");
+                ThrowHelper.Throw(ThrowHelper.BufferInvalid);
             }
 
             return ReadFile(name, buffer, startIndex, buffer.Length - startIndex);
@@ -286,12 +286,12 @@ namespace GameFramework.FileSystem
             CheckReadable();
             if (stream == null)
             {
-                throw new GameFrameworkException("Stream is invalid.");
+                ThrowHelper.Throw(ThrowHelper.StreamInvalid);
             }
 
             if (!stream.CanWrite)
             {
-                throw new GameFrameworkException("Stream is not writable.");
+                ThrowHelper.Throw(ThrowHelper.StreamNotWritable);
             }
 
             FileInfo fileInfo = GetFileInfo(name);
@@ -386,12 +386,12 @@ namespace GameFramework.FileSystem
             CheckReadable();
             if (stream == null)
             {
-                throw new GameFrameworkException("Stream is invalid.");
+                ThrowHelper.Throw(ThrowHelper.StreamInvalid);
             }
 
             if (!stream.CanWrite)
             {
-                throw new GameFrameworkException("Stream is not writable.");
+                ThrowHelper.Throw(ThrowHelper.StreamNotWritable);
             }
 
             CheckSegment(offset, length);
@@ -415,7 +415,7 @@ namespace GameFramework.FileSystem
         {
             if (buffer == null)
             {
-                throw new GameFrameworkException("Buffer is invalid.");
+                ThrowHelper.Throw(ThrowHelper.BufferInvalid);
             }
 
             return WriteFile(name, buffer, 0, buffer.Length);
@@ -425,7 +425,7 @@ namespace GameFramework.FileSystem
         {
             if (buffer == null)
             {
-                throw new GameFrameworkException("Buffer is invalid.");
+                ThrowHelper.Throw(ThrowHelper.BufferInvalid);
             }
 
             return WriteFile(name, buffer, startIndex, buffer.Length - startIndex);
@@ -466,12 +466,12 @@ namespace GameFramework.FileSystem
             CheckNameForWrite(name);
             if (stream == null)
             {
-                throw new GameFrameworkException("Stream is invalid.");
+                ThrowHelper.Throw(ThrowHelper.StreamInvalid);
             }
 
             if (!stream.CanRead)
             {
-                throw new GameFrameworkException("Stream is not readable.");
+                ThrowHelper.Throw(ThrowHelper.StreamNotReadable);
             }
 
             long streamLength = stream.Length - stream.Position;
@@ -509,12 +509,13 @@ namespace GameFramework.FileSystem
         {
             if (string.IsNullOrEmpty(filePath))
             {
-                throw new GameFrameworkException("File path is invalid.");
+                ThrowHelper.Throw(ThrowHelper.FilePathInvalid);
             }
 
             CheckWritable();
             CheckNameForWrite(name);
-            if (!File.Exists(filePath))
+            // A pipe or a device would block the open or never end: only regular files are taken in.
+            if (!File.Exists(filePath) || HostFile.IsKnownNotRegular(filePath))
             {
                 return false;
             }
@@ -530,12 +531,12 @@ namespace GameFramework.FileSystem
             CheckReadable();
             if (string.IsNullOrEmpty(name))
             {
-                throw new GameFrameworkException("Name is invalid.");
+                ThrowHelper.Throw(ThrowHelper.NameInvalid);
             }
 
             if (string.IsNullOrEmpty(filePath))
             {
-                throw new GameFrameworkException("File path is invalid.");
+                ThrowHelper.Throw(ThrowHelper.FilePathInvalid);
             }
 
             FileInfo fileInfo = GetFileInfo(name);
@@ -574,12 +575,12 @@ namespace GameFramework.FileSystem
             CheckWritable();
             if (string.IsNullOrEmpty(oldName))
             {
-                throw new GameFrameworkException("Old name is invalid.");
+                ThrowHelper.Throw(ThrowHelper.OldNameInvalid);
             }
 
             if (string.IsNullOrEmpty(newName))
             {
-                throw new GameFrameworkException("New name is invalid.");
+                ThrowHelper.Throw(ThrowHelper.NewNameInvalid);
             }
 
             CheckNameForWrite(newName);
@@ -613,7 +614,7 @@ namespace GameFramework.FileSystem
             CheckWritable();
             if (string.IsNullOrEmpty(name))
             {
-                throw new GameFrameworkException("Name is invalid.");
+                ThrowHelper.Throw(ThrowHelper.NameInvalid);
             }
 
             if (!m_FileDatas.TryGetValue(name, out int blockIndex))
@@ -657,450 +658,6 @@ namespace GameFramework.FileSystem
             m_FileDataOffset = 0;
         }
 
-        private string? LoadCore()
-        {
-            long hostLength = m_Stream.Length;
-            if (hostLength < HeaderData.Size)
-            {
-                return Utility.Text.Format("The host file is {0} bytes long, shorter than the {1}-byte header.", hostLength, HeaderData.Size);
-            }
-
-            m_Stream.Position = 0L;
-            if (ReadFully(s_CachedBytes, 0, HeaderData.Size) != HeaderData.Size)
-            {
-                return "The header could not be read.";
-            }
-
-            m_HeaderData = HeaderData.Read(s_CachedBytes);
-            string? error = m_HeaderData.Validate();
-            if (error != null)
-            {
-                return error;
-            }
-
-            if (!CalcOffsets())
-            {
-                return "The header's capacities give tables larger than a container can hold.";
-            }
-
-            if (hostLength < m_FileDataOffset)
-            {
-                return Utility.Text.Format("The host file is {0} bytes long, shorter than its {1} bytes of tables.", hostLength, m_FileDataOffset);
-            }
-
-            int blockCount = m_HeaderData.BlockCount;
-            int maxFileCount = m_HeaderData.MaxFileCount;
-            long firstDataCluster = m_FileDataOffset / ClusterSize;
-            long hostClusters = hostLength / ClusterSize;
-            BlockData[] blocks = new BlockData[blockCount];
-            List<(long Start, long End, int Index)> extents = new List<(long Start, long End, int Index)>();
-            m_Stream.Position = m_BlockDataOffset;
-            for (int i = 0; i < blockCount; i++)
-            {
-                if (ReadFully(s_CachedBytes, 0, BlockData.Size) != BlockData.Size)
-                {
-                    return Utility.Text.Format("Block record {0} could not be read.", i);
-                }
-
-                BlockData blockData = BlockData.Read(s_CachedBytes);
-                if (blockData.StringIndex < -1 || blockData.StringIndex >= maxFileCount)
-                {
-                    return Utility.Text.Format("Block record {0} names slot {1}, outside 0..{2}.", i, blockData.StringIndex, maxFileCount - 1);
-                }
-
-                if (blockData.ClusterIndex < 0)
-                {
-                    return Utility.Text.Format("Block record {0} has the negative cluster {1}.", i, blockData.ClusterIndex);
-                }
-
-                if (blockData.Length < 0)
-                {
-                    return Utility.Text.Format("Block record {0} has the negative length {1}.", i, blockData.Length);
-                }
-
-                if (blockData.Length > MaxFileLength)
-                {
-                    return Utility.Text.Format("Block record {0} has the length {1}, longer than a container can hold.", i, blockData.Length);
-                }
-
-                if (!blockData.Using && blockData.Length % ClusterSize != 0)
-                {
-                    return Utility.Text.Format("Free block record {0} has the length {1}, not a whole number of clusters.", i, blockData.Length);
-                }
-
-                if (blockData.Length > 0)
-                {
-                    long clusterCount = GetUpBoundClusterCount((long)blockData.Length);
-                    if (blockData.ClusterIndex < firstDataCluster || blockData.ClusterIndex + clusterCount > hostClusters)
-                    {
-                        return Utility.Text.Format("Block record {0} (cluster {1}, length {2}) lies outside the data of the {3}-byte host file.", i, blockData.ClusterIndex, blockData.Length, hostLength);
-                    }
-
-                    extents.Add((blockData.ClusterIndex, blockData.ClusterIndex + clusterCount, i));
-                }
-
-                blocks[i] = blockData;
-            }
-
-            extents.Sort((a, b) => a.Start.CompareTo(b.Start));
-            for (int i = 1; i < extents.Count; i++)
-            {
-                if (extents[i].Start < extents[i - 1].End)
-                {
-                    return Utility.Text.Format("Block records {0} and {1} overlap.", extents[i - 1].Index, extents[i].Index);
-                }
-            }
-
-            List<int> recoveredBlockIndexes = new List<int>();
-            for (int i = 0; i < blockCount; i++)
-            {
-                BlockData blockData = blocks[i];
-                if (blockData.Using)
-                {
-                    if (m_StringDatas.ContainsKey(blockData.StringIndex))
-                    {
-                        // An overwrite interrupted between writing the new block and freeing the old one: keep the
-                        // first, the other holds a complete copy and becomes free space.
-                        blockData = blockData.Free();
-                        recoveredBlockIndexes.Add(i);
-                    }
-                    else
-                    {
-                        m_Stream.Position = m_StringDataOffset + (long)StringData.Size * blockData.StringIndex;
-                        if (ReadFully(s_CachedBytes, 0, StringData.Size) != StringData.Size)
-                        {
-                            return Utility.Text.Format("Name record {0} could not be read.", blockData.StringIndex);
-                        }
-
-                        StringData stringData = StringData.Read(s_CachedBytes);
-                        if (stringData.IsEmpty)
-                        {
-                            // A delete interrupted after clearing the name: the block is free.
-                            blockData = blockData.Free();
-                            recoveredBlockIndexes.Add(i);
-                        }
-                        else
-                        {
-                            string name;
-                            try
-                            {
-                                name = stringData.GetString(m_HeaderData.EncryptBytes);
-                            }
-                            catch (DecoderFallbackException)
-                            {
-                                return Utility.Text.Format("Name record {0} is not UTF-8 text.", blockData.StringIndex);
-                            }
-
-                            if (!m_FileDatas.TryAdd(name, i))
-                            {
-                                return Utility.Text.Format("The name '{0}' is stored twice.", name);
-                            }
-
-                            m_StringDatas.Add(blockData.StringIndex, stringData);
-                        }
-                    }
-                }
-
-                m_BlockDatas.Add(blockData);
-                if (!blockData.Using)
-                {
-                    m_FreeBlockIndexes.Add(blockData.Length, i);
-                }
-            }
-
-            int index = 0;
-            foreach (KeyValuePair<int, StringData> stringData in m_StringDatas)
-            {
-                while (index < stringData.Key)
-                {
-                    m_FreeStringIndexes.Enqueue(index++);
-                }
-
-                index++;
-            }
-
-            // A left-over record still names its slot; once the slot holds another name, a later load would hand
-            // that name to the left-over block. A writable container records the blocks as free at once.
-            if (recoveredBlockIndexes.Count > 0 && (m_Access & FileSystemAccess.Write) == FileSystemAccess.Write)
-            {
-                foreach (int blockIndex in recoveredBlockIndexes)
-                {
-                    WriteBlockData(blockIndex);
-                }
-
-                m_Stream.Flush();
-            }
-
-            return null;
-        }
-
-        private void ProcessWriteFile(string name, bool hasFile, int oldBlockIndex, int blockIndex, int length)
-        {
-            BlockData blockData = m_BlockDatas[blockIndex];
-            if (hasFile)
-            {
-                BlockData oldBlockData = m_BlockDatas[oldBlockIndex];
-                m_BlockDatas[blockIndex] = new BlockData(oldBlockData.StringIndex, blockData.ClusterIndex, length);
-                WriteBlockData(blockIndex);
-                m_FileDatas[name] = blockIndex;
-                FreeBlock(oldBlockIndex);
-            }
-            else
-            {
-                int stringIndex = AllocString(name);
-                m_BlockDatas[blockIndex] = new BlockData(stringIndex, blockData.ClusterIndex, length);
-                WriteBlockData(blockIndex);
-                m_FileDatas.Add(name, blockIndex);
-            }
-        }
-
-        private void FreeBlock(int blockIndex)
-        {
-            BlockData blockData = m_BlockDatas[blockIndex].Free();
-            if (blockData.Length == 0)
-            {
-                blockData = BlockData.Empty;
-            }
-
-            m_BlockDatas[blockIndex] = blockData;
-            m_FreeBlockIndexes.Add(blockData.Length, blockIndex);
-            TryCombineFreeBlocks(blockIndex);
-            WriteBlockData(blockIndex);
-        }
-
-        private int AllocString(string value)
-        {
-            int stringIndex = m_FreeStringIndexes.Count > 0 ? m_FreeStringIndexes.Dequeue() : m_StringDatas.Count;
-            StringData stringData;
-            if (m_FreeStringDatas.Count > 0)
-            {
-                stringData = m_FreeStringDatas.Dequeue();
-            }
-            else
-            {
-                byte[] bytes = new byte[StringData.MaxByteCount];
-                Utility.Random.GetRandomBytes(bytes);
-                stringData = new StringData(0, bytes);
-            }
-
-            stringData = stringData.SetString(value, m_HeaderData.EncryptBytes);
-            m_StringDatas.Add(stringIndex, stringData);
-            WriteStringData(stringIndex, stringData);
-            return stringIndex;
-        }
-
-        private int AllocBlock(int length)
-        {
-            if (length <= 0)
-            {
-                return GetEmptyBlockIndex();
-            }
-
-            if (length > MaxFileLength)
-            {
-                return -1;
-            }
-
-            length = (int)GetUpBoundClusterOffset(length);
-
-            int lengthFound = -1;
-            GameFrameworkLinkedListRange<int> lengthRange = default;
-            foreach (KeyValuePair<int, GameFrameworkLinkedListRange<int>> freeBlockIndexes in m_FreeBlockIndexes)
-            {
-                if (freeBlockIndexes.Key < length)
-                {
-                    continue;
-                }
-
-                if (lengthFound >= 0 && lengthFound < freeBlockIndexes.Key)
-                {
-                    continue;
-                }
-
-                lengthFound = freeBlockIndexes.Key;
-                lengthRange = freeBlockIndexes.Value;
-            }
-
-            if (lengthFound >= 0)
-            {
-                // A split needs a slot for the remainder: an empty slot of length 0 or a slot never used.
-                if (lengthFound > length && !m_FreeBlockIndexes.Contains(0) && m_BlockDatas.Count >= MaxBlockCount)
-                {
-                    return -1;
-                }
-
-                int blockIndex = lengthRange.Terminal.Previous!.Value;
-                m_FreeBlockIndexes.Remove(lengthFound, blockIndex);
-                if (lengthFound > length)
-                {
-                    BlockData blockData = m_BlockDatas[blockIndex];
-                    m_BlockDatas[blockIndex] = new BlockData(blockData.ClusterIndex, length);
-                    WriteBlockData(blockIndex);
-
-                    int deltaLength = lengthFound - length;
-                    int anotherBlockIndex = GetEmptyBlockIndex();
-                    m_BlockDatas[anotherBlockIndex] = new BlockData(blockData.ClusterIndex + GetUpBoundClusterCount(length), deltaLength);
-                    m_FreeBlockIndexes.Add(deltaLength, anotherBlockIndex);
-                    WriteBlockData(anotherBlockIndex);
-                }
-
-                return blockIndex;
-            }
-            else
-            {
-                int blockIndex = GetEmptyBlockIndex();
-                if (blockIndex < 0)
-                {
-                    return -1;
-                }
-
-                // The host file may end off a cluster boundary (a foreign writer); the block starts on the next one.
-                long clusterIndex = GetUpBoundClusterCount(m_Stream.Length);
-                if (clusterIndex + length / ClusterSize > int.MaxValue)
-                {
-                    m_FreeBlockIndexes.Add(0, blockIndex);
-                    return -1;
-                }
-
-                try
-                {
-                    m_Stream.SetLength(clusterIndex * ClusterSize + length);
-                }
-                catch (Exception exception) when (exception is IOException || exception is UnauthorizedAccessException || exception is NotSupportedException || exception is GameFrameworkException)
-                {
-                    m_FreeBlockIndexes.Add(0, blockIndex);
-                    return -1;
-                }
-
-                m_BlockDatas[blockIndex] = new BlockData((int)clusterIndex, length);
-                WriteBlockData(blockIndex);
-                return blockIndex;
-            }
-        }
-
-        private int GetEmptyBlockIndex()
-        {
-            if (m_FreeBlockIndexes.TryGetValue(0, out GameFrameworkLinkedListRange<int> lengthRange))
-            {
-                int blockIndex = lengthRange.First.Value;
-                m_FreeBlockIndexes.Remove(0, blockIndex);
-                return blockIndex;
-            }
-
-            if (m_BlockDatas.Count < MaxBlockCount)
-            {
-                int blockIndex = m_BlockDatas.Count;
-                m_BlockDatas.Add(BlockData.Empty);
-                WriteHeaderData();
-                return blockIndex;
-            }
-
-            return -1;
-        }
-
-        private void TryCombineFreeBlocks(int freeBlockIndex)
-        {
-            BlockData freeBlockData = m_BlockDatas[freeBlockIndex];
-            if (freeBlockData.Using || freeBlockData.Length <= 0)
-            {
-                return;
-            }
-
-            int previousFreeBlockIndex = -1;
-            int nextFreeBlockIndex = -1;
-            int nextBlockDataClusterIndex = freeBlockData.ClusterIndex + GetUpBoundClusterCount(freeBlockData.Length);
-            foreach (KeyValuePair<int, GameFrameworkLinkedListRange<int>> blockIndexes in m_FreeBlockIndexes)
-            {
-                if (blockIndexes.Key <= 0)
-                {
-                    continue;
-                }
-
-                int blockDataClusterCount = GetUpBoundClusterCount(blockIndexes.Key);
-                foreach (int blockIndex in blockIndexes.Value)
-                {
-                    BlockData blockData = m_BlockDatas[blockIndex];
-                    if (blockData.ClusterIndex + blockDataClusterCount == freeBlockData.ClusterIndex)
-                    {
-                        previousFreeBlockIndex = blockIndex;
-                    }
-                    else if (blockData.ClusterIndex == nextBlockDataClusterIndex)
-                    {
-                        nextFreeBlockIndex = blockIndex;
-                    }
-                }
-            }
-
-            if (previousFreeBlockIndex < 0 && nextFreeBlockIndex < 0)
-            {
-                return;
-            }
-
-            // The absorbed slots are written as empty before the grown block is written, so the records on disk
-            // never claim the same clusters twice.
-            m_FreeBlockIndexes.Remove(freeBlockData.Length, freeBlockIndex);
-            if (previousFreeBlockIndex >= 0)
-            {
-                BlockData previousFreeBlockData = m_BlockDatas[previousFreeBlockIndex];
-                m_FreeBlockIndexes.Remove(previousFreeBlockData.Length, previousFreeBlockIndex);
-                freeBlockData = new BlockData(previousFreeBlockData.ClusterIndex, previousFreeBlockData.Length + freeBlockData.Length);
-                m_BlockDatas[previousFreeBlockIndex] = BlockData.Empty;
-                m_FreeBlockIndexes.Add(0, previousFreeBlockIndex);
-                WriteBlockData(previousFreeBlockIndex);
-            }
-
-            if (nextFreeBlockIndex >= 0)
-            {
-                BlockData nextFreeBlockData = m_BlockDatas[nextFreeBlockIndex];
-                m_FreeBlockIndexes.Remove(nextFreeBlockData.Length, nextFreeBlockIndex);
-                freeBlockData = new BlockData(freeBlockData.ClusterIndex, freeBlockData.Length + nextFreeBlockData.Length);
-                m_BlockDatas[nextFreeBlockIndex] = BlockData.Empty;
-                m_FreeBlockIndexes.Add(0, nextFreeBlockIndex);
-                WriteBlockData(nextFreeBlockIndex);
-            }
-
-            m_BlockDatas[freeBlockIndex] = freeBlockData;
-            m_FreeBlockIndexes.Add(freeBlockData.Length, freeBlockIndex);
-        }
-
-        private bool CalcOffsets()
-        {
-            long blockDataOffset = HeaderData.Size;
-            long stringDataOffset = blockDataOffset + (long)BlockData.Size * m_HeaderData.MaxBlockCount;
-            long fileDataOffset = GetUpBoundClusterOffset(stringDataOffset + (long)StringData.Size * m_HeaderData.MaxFileCount);
-            if (fileDataOffset > int.MaxValue)
-            {
-                return false;
-            }
-
-            m_BlockDataOffset = (int)blockDataOffset;
-            m_StringDataOffset = (int)stringDataOffset;
-            m_FileDataOffset = (int)fileDataOffset;
-            return true;
-        }
-
-        private void WriteHeaderData()
-        {
-            m_HeaderData = m_HeaderData.SetBlockCount(m_BlockDatas.Count);
-            m_HeaderData.Write(s_CachedBytes);
-            m_Stream.Position = 0L;
-            m_Stream.Write(s_CachedBytes, 0, HeaderData.Size);
-        }
-
-        private void WriteBlockData(int blockIndex)
-        {
-            m_BlockDatas[blockIndex].Write(s_CachedBytes);
-            m_Stream.Position = m_BlockDataOffset + (long)BlockData.Size * blockIndex;
-            m_Stream.Write(s_CachedBytes, 0, BlockData.Size);
-        }
-
-        private void WriteStringData(int stringIndex, StringData stringData)
-        {
-            stringData.Write(s_CachedBytes);
-            m_Stream.Position = m_StringDataOffset + (long)StringData.Size * stringIndex;
-            m_Stream.Write(s_CachedBytes, 0, StringData.Size);
-        }
-
         private int ReadFully(byte[] buffer, int startIndex, int length)
         {
             int total = 0;
@@ -1122,7 +679,7 @@ namespace GameFramework.FileSystem
         {
             if ((m_Access & FileSystemAccess.Read) != FileSystemAccess.Read)
             {
-                throw new GameFrameworkException("File system is not readable.");
+                ThrowHelper.Throw(ThrowHelper.FileSystemNotReadable);
             }
         }
 
@@ -1130,7 +687,7 @@ namespace GameFramework.FileSystem
         {
             if ((m_Access & FileSystemAccess.Write) != FileSystemAccess.Write)
             {
-                throw new GameFrameworkException("File system is not writable.");
+                ThrowHelper.Throw(ThrowHelper.FileSystemNotWritable);
             }
         }
 
@@ -1139,12 +696,12 @@ namespace GameFramework.FileSystem
         {
             if (string.IsNullOrEmpty(name))
             {
-                throw new GameFrameworkException("Name is invalid.");
+                ThrowHelper.Throw(ThrowHelper.NameInvalid);
             }
 
             if (name.Length > byte.MaxValue)
             {
-                throw new GameFrameworkException(Utility.Text.Format("Name '{0}' is too long.", name));
+                ThrowHelper.ThrowNameTooLong(name);
             }
 
             int byteCount;
@@ -1154,12 +711,12 @@ namespace GameFramework.FileSystem
             }
             catch (EncoderFallbackException)
             {
-                throw new GameFrameworkException("Name is invalid.");
+                throw ThrowHelper.Error(ThrowHelper.NameInvalid);
             }
 
             if (byteCount > StringData.MaxByteCount)
             {
-                throw new GameFrameworkException(Utility.Text.Format("String '{0}' is too long.", name));
+                ThrowHelper.ThrowStringTooLong(name);
             }
         }
 
@@ -1167,12 +724,12 @@ namespace GameFramework.FileSystem
         {
             if (buffer == null)
             {
-                throw new GameFrameworkException("Buffer is invalid.");
+                ThrowHelper.Throw(ThrowHelper.BufferInvalid);
             }
 
             if (startIndex < 0 || length < 0 || startIndex > buffer.Length - length)
             {
-                throw new GameFrameworkException("Start index or length is invalid.");
+                ThrowHelper.Throw(ThrowHelper.StartIndexOrLengthInvalid);
             }
         }
 
@@ -1180,12 +737,12 @@ namespace GameFramework.FileSystem
         {
             if (offset < 0)
             {
-                throw new GameFrameworkException("Index is invalid.");
+                ThrowHelper.Throw(ThrowHelper.IndexInvalid);
             }
 
             if (length < 0)
             {
-                throw new GameFrameworkException("Length is invalid.");
+                ThrowHelper.Throw(ThrowHelper.LengthInvalid);
             }
         }
 
@@ -1201,26 +758,6 @@ namespace GameFramework.FileSystem
             {
                 length = leftLength;
             }
-        }
-
-        private static long GetClusterOffset(int clusterIndex)
-        {
-            return (long)ClusterSize * clusterIndex;
-        }
-
-        private static int GetUpBoundClusterCount(int length)
-        {
-            return (int)(((long)length - 1 + ClusterSize) / ClusterSize);
-        }
-
-        private static long GetUpBoundClusterCount(long length)
-        {
-            return (length - 1 + ClusterSize) / ClusterSize;
-        }
-
-        private static long GetUpBoundClusterOffset(long offset)
-        {
-            return (offset - 1 + ClusterSize) / ClusterSize * ClusterSize;
         }
     }
 }

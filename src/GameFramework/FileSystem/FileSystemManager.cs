@@ -36,7 +36,7 @@ namespace GameFramework.FileSystem
 
         public void SetFileSystemHelper(IFileSystemHelper fileSystemHelper)
         {
-            m_FileSystemHelper = fileSystemHelper ?? throw new GameFrameworkException("File system helper is invalid.");
+            m_FileSystemHelper = fileSystemHelper ?? ThrowHelper.Throw<IFileSystemHelper>(ThrowHelper.FileSystemHelperInvalid);
         }
 
         public bool HasFileSystem(string fullPath)
@@ -55,40 +55,40 @@ namespace GameFramework.FileSystem
             fullPath = GetRegularFullPath(fullPath);
             if (access == FileSystemAccess.Unspecified)
             {
-                throw new GameFrameworkException("Access is invalid.");
+                ThrowHelper.Throw(ThrowHelper.AccessInvalid);
             }
 
             if (access == FileSystemAccess.Read)
             {
-                throw new GameFrameworkException("Access read is invalid.");
+                ThrowHelper.Throw(ThrowHelper.AccessReadInvalid);
             }
 
             if (m_FileSystems.ContainsKey(fullPath))
             {
-                throw new GameFrameworkException(Utility.Text.Format("File system '{0}' is already exist.", fullPath));
+                ThrowHelper.ThrowFileSystemAlreadyExist(fullPath);
             }
 
             // The capacities are checked before the stream is made: making it replaces the host file.
             if (maxFileCount <= 0)
             {
-                throw new GameFrameworkException("Max file count is invalid.");
+                ThrowHelper.Throw(ThrowHelper.MaxFileCountInvalid);
             }
 
             if (maxBlockCount <= 0)
             {
-                throw new GameFrameworkException("Max block count is invalid.");
+                ThrowHelper.Throw(ThrowHelper.MaxBlockCountInvalid);
             }
 
             if (maxFileCount > maxBlockCount)
             {
-                throw new GameFrameworkException("Max file count can not larger than max block count.");
+                ThrowHelper.Throw(ThrowHelper.MaxFileCountLargerThanMaxBlockCount);
             }
 
             FileSystemStream stream = CreateStream(helper, fullPath, access, true);
             FileSystem? fileSystem = FileSystem.Create(fullPath, access, stream, maxFileCount, maxBlockCount);
             if (fileSystem == null)
             {
-                throw new GameFrameworkException(Utility.Text.Format("Create file system '{0}' failure.", fullPath));
+                ThrowHelper.ThrowCreateFileSystemFailure(fullPath);
             }
 
             m_FileSystems.Add(fullPath, fileSystem);
@@ -101,12 +101,18 @@ namespace GameFramework.FileSystem
             fullPath = GetRegularFullPath(fullPath);
             if (access == FileSystemAccess.Unspecified)
             {
-                throw new GameFrameworkException("Access is invalid.");
+                ThrowHelper.Throw(ThrowHelper.AccessInvalid);
             }
 
             if (m_FileSystems.ContainsKey(fullPath))
             {
-                throw new GameFrameworkException(Utility.Text.Format("File system '{0}' is already exist.", fullPath));
+                ThrowHelper.ThrowFileSystemAlreadyExist(fullPath);
+            }
+
+            // Opening a pipe would block until some other process writes to it, and a device never ends.
+            if (HostFile.IsKnownNotRegular(fullPath))
+            {
+                ThrowHelper.ThrowLoadFileSystemFailure(fullPath, "The host file is not a regular file.");
             }
 
             FileSystemStream stream = CreateStream(helper, fullPath, access, false);
@@ -125,7 +131,7 @@ namespace GameFramework.FileSystem
             if (fileSystem == null)
             {
                 stream.Close();
-                throw new GameFrameworkException(Utility.Text.Format("Load file system '{0}' failure.", fullPath), new GameFrameworkException(error));
+                ThrowHelper.ThrowLoadFileSystemFailure(fullPath, error);
             }
 
             m_FileSystems.Add(fullPath, fileSystem);
@@ -136,7 +142,7 @@ namespace GameFramework.FileSystem
         {
             if (fileSystem == null)
             {
-                throw new GameFrameworkException("File system is invalid.");
+                ThrowHelper.Throw(ThrowHelper.FileSystemInvalid);
             }
 
             GetHelper();
@@ -169,7 +175,7 @@ namespace GameFramework.FileSystem
         {
             if (results == null)
             {
-                throw new GameFrameworkException("Results is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             }
 
             results.Clear();
@@ -181,14 +187,14 @@ namespace GameFramework.FileSystem
 
         private IFileSystemHelper GetHelper()
         {
-            return m_FileSystemHelper ?? throw new GameFrameworkException("File system helper is invalid.");
+            return m_FileSystemHelper ?? ThrowHelper.Throw<IFileSystemHelper>(ThrowHelper.FileSystemHelperInvalid);
         }
 
         private static string GetRegularFullPath(string fullPath)
         {
             if (string.IsNullOrEmpty(fullPath))
             {
-                throw new GameFrameworkException("Full path is invalid.");
+                ThrowHelper.Throw(ThrowHelper.FullPathInvalid);
             }
 
             return Utility.Path.GetRegularPath(fullPath)!;
@@ -203,10 +209,15 @@ namespace GameFramework.FileSystem
             }
             catch (Exception exception) when (exception is IOException || exception is UnauthorizedAccessException)
             {
-                throw new GameFrameworkException(Utility.Text.Format("Create file system stream for '{0}' failure.", fullPath), exception);
+                throw ThrowHelper.CreateFileSystemStreamFailureException(fullPath, exception);
             }
 
-            return stream ?? throw new GameFrameworkException(Utility.Text.Format("Create file system stream for '{0}' failure.", fullPath));
+            if (stream == null)
+            {
+                ThrowHelper.ThrowCreateFileSystemStreamFailure(fullPath);
+            }
+
+            return stream;
         }
     }
 }

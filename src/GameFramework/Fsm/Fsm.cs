@@ -43,12 +43,12 @@ namespace GameFramework.Fsm
         {
             if (owner == null)
             {
-                throw new GameFrameworkException("FSM owner is invalid.");
+                ThrowHelper.Throw(ThrowHelper.FsmOwnerInvalid);
             }
 
             if (states == null || states.Length < 1)
             {
-                throw new GameFrameworkException("FSM states is invalid.");
+                ThrowHelper.Throw(ThrowHelper.FsmStatesInvalid);
             }
 
             Fsm<T> fsm = Begin(name, owner);
@@ -64,12 +64,12 @@ namespace GameFramework.Fsm
         {
             if (owner == null)
             {
-                throw new GameFrameworkException("FSM owner is invalid.");
+                ThrowHelper.Throw(ThrowHelper.FsmOwnerInvalid);
             }
 
             if (states == null || states.Count < 1)
             {
-                throw new GameFrameworkException("FSM states is invalid.");
+                ThrowHelper.Throw(ThrowHelper.FsmStatesInvalid);
             }
 
             Fsm<T> fsm = Begin(name, owner);
@@ -111,13 +111,13 @@ namespace GameFramework.Fsm
         {
             if (IsRunning)
             {
-                throw new GameFrameworkException("FSM is running, can not start again.");
+                ThrowHelper.Throw(ThrowHelper.FsmRunningCanNotStartAgain);
             }
 
             FsmState<T>? state = GetState<TState>();
             if (state == null)
             {
-                throw new GameFrameworkException(Utility.Text.Format("FSM '{0}' can not start state '{1}' which is not exist.", new TypeNamePair(typeof(T), Name), typeof(TState).FullName));
+                ThrowHelper.ThrowFsmCanNotStartState(new TypeNamePair(typeof(T), Name), typeof(TState).FullName);
             }
 
             Enter(state);
@@ -127,23 +127,23 @@ namespace GameFramework.Fsm
         {
             if (IsRunning)
             {
-                throw new GameFrameworkException("FSM is running, can not start again.");
+                ThrowHelper.Throw(ThrowHelper.FsmRunningCanNotStartAgain);
             }
 
             if (stateType == null)
             {
-                throw new GameFrameworkException("State type is invalid.");
+                ThrowHelper.Throw(ThrowHelper.StateTypeInvalid);
             }
 
             if (!typeof(FsmState<T>).IsAssignableFrom(stateType))
             {
-                throw new GameFrameworkException(Utility.Text.Format("State type '{0}' is invalid.", stateType.FullName));
+                ThrowHelper.ThrowNamedStateTypeInvalid(stateType.FullName);
             }
 
             FsmState<T>? state = GetState(stateType);
             if (state == null)
             {
-                throw new GameFrameworkException(Utility.Text.Format("FSM '{0}' can not start state '{1}' which is not exist.", new TypeNamePair(typeof(T), Name), stateType.FullName));
+                ThrowHelper.ThrowFsmCanNotStartState(new TypeNamePair(typeof(T), Name), stateType.FullName);
             }
 
             Enter(state);
@@ -179,7 +179,7 @@ namespace GameFramework.Fsm
         {
             if (results == null)
             {
-                throw new GameFrameworkException("Results is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             }
 
             results.Clear();
@@ -249,13 +249,13 @@ namespace GameFramework.Fsm
         {
             if (m_CurrentState == null)
             {
-                throw new GameFrameworkException("Current state is invalid.");
+                ThrowHelper.Throw(ThrowHelper.CurrentStateInvalid);
             }
 
             FsmState<T>? state = GetState(stateType);
             if (state == null)
             {
-                throw new GameFrameworkException(Utility.Text.Format("FSM '{0}' can not change state to '{1}' which is not exist.", new TypeNamePair(typeof(T), Name), stateType.FullName));
+                ThrowHelper.ThrowFsmCanNotChangeState(new TypeNamePair(typeof(T), Name), stateType.FullName);
             }
 
             m_CurrentState.OnLeave(this, false);
@@ -276,13 +276,13 @@ namespace GameFramework.Fsm
         {
             if (state == null)
             {
-                throw new GameFrameworkException("FSM states is invalid.");
+                ThrowHelper.Throw(ThrowHelper.FsmStatesInvalid);
             }
 
             Type stateType = state.GetType();
             if (m_States.ContainsKey(stateType))
             {
-                throw new GameFrameworkException(Utility.Text.Format("FSM '{0}' state '{1}' is already exist.", new TypeNamePair(typeof(T), Name), stateType.FullName));
+                ThrowHelper.ThrowFsmStateAlreadyExist(new TypeNamePair(typeof(T), Name), stateType.FullName);
             }
 
             m_States.Add(stateType, state);
@@ -300,12 +300,12 @@ namespace GameFramework.Fsm
         {
             if (stateType == null)
             {
-                throw new GameFrameworkException("State type is invalid.");
+                ThrowHelper.Throw(ThrowHelper.StateTypeInvalid);
             }
 
             if (!typeof(FsmState<T>).IsAssignableFrom(stateType))
             {
-                throw new GameFrameworkException(Utility.Text.Format("State type '{0}' is invalid.", stateType.FullName));
+                ThrowHelper.ThrowNamedStateTypeInvalid(stateType.FullName);
             }
         }
 
@@ -313,7 +313,7 @@ namespace GameFramework.Fsm
         {
             if (string.IsNullOrEmpty(name))
             {
-                throw new GameFrameworkException("Data name is invalid.");
+                ThrowHelper.Throw(ThrowHelper.DataNameInvalid);
             }
         }
     }

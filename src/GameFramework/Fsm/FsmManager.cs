@@ -48,7 +48,7 @@ namespace GameFramework.Fsm
         {
             if (results == null)
             {
-                throw new GameFrameworkException("Results is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             }
 
             results.Clear();
@@ -87,7 +87,7 @@ namespace GameFramework.Fsm
         {
             if (fsm == null)
             {
-                throw new GameFrameworkException("FSM is invalid.");
+                ThrowHelper.Throw(ThrowHelper.FsmInvalid);
             }
 
             return Destroy(new TypeNamePair(typeof(T), fsm.Name));
@@ -97,7 +97,7 @@ namespace GameFramework.Fsm
         {
             if (fsm == null)
             {
-                throw new GameFrameworkException("FSM is invalid.");
+                ThrowHelper.Throw(ThrowHelper.FsmInvalid);
             }
 
             return Destroy(new TypeNamePair(fsm.OwnerType, fsm.Name));
@@ -151,7 +151,7 @@ namespace GameFramework.Fsm
             var key = new TypeNamePair(typeof(T), name);
             if (m_Fsms.ContainsKey(key))
             {
-                throw new GameFrameworkException(Utility.Text.Format("Already exist FSM '{0}'.", key));
+                ThrowHelper.ThrowFsmAlreadyExist(key);
             }
 
             return key;
@@ -172,7 +172,7 @@ namespace GameFramework.Fsm
         {
             if (ownerType == null)
             {
-                throw new GameFrameworkException("Owner type is invalid.");
+                ThrowHelper.Throw(ThrowHelper.OwnerTypeInvalid);
             }
 
             return ownerType;

@@ -21,6 +21,7 @@ namespace GameFramework.Fsm
         {
         }
 
+        /// <param name="fsm">The machine leaving this state.</param>
         /// <param name="isShutdown">True when the machine is being destroyed rather than changing state.</param>
         protected internal virtual void OnLeave(IFsm<T> fsm, bool isShutdown)
         {
@@ -32,9 +33,10 @@ namespace GameFramework.Fsm
 
         protected void ChangeState<TState>(IFsm<T> fsm) where TState : FsmState<T>
         {
-            if (fsm is not Fsm<T> fsmImplement)
+            Fsm<T>? fsmImplement = fsm as Fsm<T>;
+            if (fsmImplement == null)
             {
-                throw new GameFrameworkException("FSM is invalid.");
+                ThrowHelper.Throw(ThrowHelper.FsmInvalid);
             }
 
             fsmImplement.ChangeState<TState>();
@@ -42,19 +44,20 @@ namespace GameFramework.Fsm
 
         protected void ChangeState(IFsm<T> fsm, Type stateType)
         {
-            if (fsm is not Fsm<T> fsmImplement)
+            Fsm<T>? fsmImplement = fsm as Fsm<T>;
+            if (fsmImplement == null)
             {
-                throw new GameFrameworkException("FSM is invalid.");
+                ThrowHelper.Throw(ThrowHelper.FsmInvalid);
             }
 
             if (stateType == null)
             {
-                throw new GameFrameworkException("State type is invalid.");
+                ThrowHelper.Throw(ThrowHelper.StateTypeInvalid);
             }
 
             if (!typeof(FsmState<T>).IsAssignableFrom(stateType))
             {
-                throw new GameFrameworkException(Utility.Text.Format("State type '{0}' is invalid.", stateType.FullName));
+                ThrowHelper.ThrowNamedStateTypeInvalid(stateType.FullName);
             }
 
             fsmImplement.ChangeState(stateType);

@@ -18,6 +18,8 @@ namespace GameFramework.Network
 
         bool Serialize(MsgPacket packet, Stream destination);
 
+        /// <param name="buffer">The received bytes.</param>
+        /// <param name="readLen">How many of its bytes were read.</param>
         /// <param name="customErrorData">Set when the data is bad in a way the helper reports itself.</param>
         MsgPacket? DeserializePacket(TypeArray<byte> buffer, int readLen, out object? customErrorData);
     }

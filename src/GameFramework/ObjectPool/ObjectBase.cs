@@ -28,7 +28,7 @@ namespace GameFramework.ObjectPool
         public string Name => m_Name;
 
         /// <summary>The pooled object.</summary>
-        public object Target => m_Target ?? throw new GameFrameworkException("Target is invalid.");
+        public object Target => m_Target ?? ThrowHelper.Throw<object>(ThrowHelper.TargetInvalid);
 
         /// <summary>A locked object is never released.</summary>
         public bool Locked
@@ -78,7 +78,7 @@ namespace GameFramework.ObjectPool
         {
             if (target == null)
             {
-                throw new GameFrameworkException(Utility.Text.Format("Target '{0}' is invalid.", name));
+                ThrowHelper.ThrowNamedTargetInvalid(name);
             }
 
             m_Name = name ?? string.Empty;

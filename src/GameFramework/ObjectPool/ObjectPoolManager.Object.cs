@@ -40,7 +40,7 @@ namespace GameFramework.ObjectPool
             {
                 if (obj == null)
                 {
-                    throw new GameFrameworkException("Object is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ObjectInvalid);
                 }
 
                 Object<T> internalObject = ReferencePool.Acquire<Object<T>>();
@@ -60,7 +60,7 @@ namespace GameFramework.ObjectPool
                 m_SpawnCount = 0;
             }
 
-            public T Peek() => m_Object ?? throw new GameFrameworkException("Object is invalid.");
+            public T Peek() => m_Object ?? ThrowHelper.Throw<T>(ThrowHelper.ObjectInvalid);
 
             public T Spawn()
             {

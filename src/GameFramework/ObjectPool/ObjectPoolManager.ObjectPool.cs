@@ -64,7 +64,7 @@ namespace GameFramework.ObjectPool
                 {
                     if (value < 0)
                     {
-                        throw new GameFrameworkException("Capacity is invalid.");
+                        ThrowHelper.Throw(ThrowHelper.CapacityInvalid);
                     }
 
                     if (m_Capacity == value)
@@ -85,7 +85,7 @@ namespace GameFramework.ObjectPool
                     // NaN is refused with the negative values: it would make every expiry comparison false.
                     if (!(value >= 0f))
                     {
-                        throw new GameFrameworkException("ExpireTime is invalid.");
+                        ThrowHelper.Throw(ThrowHelper.ExpireTimeInvalid);
                     }
 
                     if (m_ExpireTime == value)
@@ -108,7 +108,7 @@ namespace GameFramework.ObjectPool
             {
                 if (obj == null)
                 {
-                    throw new GameFrameworkException("Object is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ObjectInvalid);
                 }
 
                 Object<T> internalObject = Object<T>.Create(obj, spawned);
@@ -127,7 +127,7 @@ namespace GameFramework.ObjectPool
             {
                 if (name == null)
                 {
-                    throw new GameFrameworkException("Name is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.NameInvalid);
                 }
 
                 if (m_Objects.TryGetValue(name, out GameFrameworkLinkedListRange<Object<T>> objectRange))
@@ -150,7 +150,7 @@ namespace GameFramework.ObjectPool
             {
                 if (name == null)
                 {
-                    throw new GameFrameworkException("Name is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.NameInvalid);
                 }
 
                 if (m_Objects.TryGetValue(name, out GameFrameworkLinkedListRange<Object<T>> objectRange))
@@ -171,7 +171,7 @@ namespace GameFramework.ObjectPool
             {
                 if (obj == null)
                 {
-                    throw new GameFrameworkException("Object is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ObjectInvalid);
                 }
 
                 Unspawn(obj.Target);
@@ -191,7 +191,7 @@ namespace GameFramework.ObjectPool
             {
                 if (obj == null)
                 {
-                    throw new GameFrameworkException("Object is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ObjectInvalid);
                 }
 
                 SetLocked(obj.Target, locked);
@@ -206,7 +206,7 @@ namespace GameFramework.ObjectPool
             {
                 if (obj == null)
                 {
-                    throw new GameFrameworkException("Object is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ObjectInvalid);
                 }
 
                 SetPriority(obj.Target, priority);
@@ -221,7 +221,7 @@ namespace GameFramework.ObjectPool
             {
                 if (obj == null)
                 {
-                    throw new GameFrameworkException("Object is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ObjectInvalid);
                 }
 
                 return ReleaseObject(obj.Target);
@@ -231,7 +231,7 @@ namespace GameFramework.ObjectPool
             {
                 if (target == null)
                 {
-                    throw new GameFrameworkException("Target is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.TargetInvalid);
                 }
 
                 if (!m_ObjectMap.TryGetValue(target, out Object<T>? internalObject))
@@ -272,7 +272,7 @@ namespace GameFramework.ObjectPool
             {
                 if (releaseObjectFilterCallback == null)
                 {
-                    throw new GameFrameworkException("Release object filter callback is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ReleaseObjectFilterCallbackInvalid);
                 }
 
                 if (toReleaseCount < 0)
@@ -359,13 +359,12 @@ namespace GameFramework.ObjectPool
             {
                 if (target == null)
                 {
-                    throw new GameFrameworkException("Target is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.TargetInvalid);
                 }
 
                 if (!m_ObjectMap.TryGetValue(target, out Object<T>? internalObject))
                 {
-                    throw new GameFrameworkException(Utility.Text.Format("Can not find target in object pool '{0}', target type is '{1}', target value is '{2}'.",
-                        new TypeNamePair(typeof(T), Name), target.GetType().FullName, target));
+                    ThrowHelper.ThrowTargetNotInObjectPool(new TypeNamePair(typeof(T), Name), target.GetType().FullName, target);
                 }
 
                 return internalObject;

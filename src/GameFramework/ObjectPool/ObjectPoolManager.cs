@@ -75,7 +75,7 @@ namespace GameFramework.ObjectPool
         {
             if (condition == null)
             {
-                throw new GameFrameworkException("Condition is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ConditionInvalid);
             }
 
             foreach (KeyValuePair<TypeNamePair, ObjectPoolBase> objectPool in m_ObjectPools)
@@ -109,7 +109,7 @@ namespace GameFramework.ObjectPool
         {
             if (condition == null)
             {
-                throw new GameFrameworkException("Condition is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ConditionInvalid);
             }
 
             foreach (KeyValuePair<TypeNamePair, ObjectPoolBase> objectPool in m_ObjectPools)
@@ -134,12 +134,12 @@ namespace GameFramework.ObjectPool
         {
             if (condition == null)
             {
-                throw new GameFrameworkException("Condition is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ConditionInvalid);
             }
 
             if (results == null)
             {
-                throw new GameFrameworkException("Results is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             }
 
             results.Clear();
@@ -167,7 +167,7 @@ namespace GameFramework.ObjectPool
         {
             if (results == null)
             {
-                throw new GameFrameworkException("Results is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             }
 
             results.Clear();
@@ -222,7 +222,7 @@ namespace GameFramework.ObjectPool
         {
             if (objectPool == null)
             {
-                throw new GameFrameworkException("Object pool is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ObjectPoolInvalid);
             }
 
             return InternalDestroyObjectPool(new TypeNamePair(typeof(T), objectPool.Name));
@@ -232,7 +232,7 @@ namespace GameFramework.ObjectPool
         {
             if (objectPool == null)
             {
-                throw new GameFrameworkException("Object pool is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ObjectPoolInvalid);
             }
 
             return InternalDestroyObjectPool(new TypeNamePair(objectPool.ObjectType, objectPool.Name));
@@ -268,7 +268,7 @@ namespace GameFramework.ObjectPool
             TypeNamePair typeNamePair = new TypeNamePair(typeof(T), name);
             if (m_ObjectPools.ContainsKey(typeNamePair))
             {
-                throw new GameFrameworkException(Utility.Text.Format("Already exist object pool '{0}'.", typeNamePair));
+                ThrowHelper.ThrowObjectPoolAlreadyExist(typeNamePair);
             }
 
             ObjectPool<T> objectPool = new ObjectPool<T>(name ?? string.Empty, allowMultiSpawn, autoReleaseInterval, capacity, expireTime, priority);
@@ -282,7 +282,7 @@ namespace GameFramework.ObjectPool
             TypeNamePair typeNamePair = new TypeNamePair(objectType, name);
             if (m_ObjectPools.ContainsKey(typeNamePair))
             {
-                throw new GameFrameworkException(Utility.Text.Format("Already exist object pool '{0}'.", typeNamePair));
+                ThrowHelper.ThrowObjectPoolAlreadyExist(typeNamePair);
             }
 
             Type objectPoolType = typeof(ObjectPool<>).MakeGenericType(objectType);
@@ -318,12 +318,12 @@ namespace GameFramework.ObjectPool
         {
             if (objectType == null)
             {
-                throw new GameFrameworkException("Object type is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ObjectTypeInvalid);
             }
 
             if (!typeof(ObjectBase).IsAssignableFrom(objectType))
             {
-                throw new GameFrameworkException(Utility.Text.Format("Object type '{0}' is invalid.", objectType.FullName));
+                ThrowHelper.ThrowNamedObjectTypeInvalid(objectType.FullName);
             }
         }
 

@@ -21,13 +21,13 @@ namespace GameFramework.Procedure
 
         public float CurrentProcedureTime => Machine.CurrentStateTime;
 
-        private IFsm<IProcedureManager> Machine => m_ProcedureFsm ?? throw new GameFrameworkException("You must initialize procedure first.");
+        private IFsm<IProcedureManager> Machine => m_ProcedureFsm ?? ThrowHelper.Throw<IFsm<IProcedureManager>>(ThrowHelper.InitializeProcedureFirst);
 
         public void Initialize(IFsmManager fsmManager, params ProcedureBase[] procedures)
         {
             if (fsmManager == null)
             {
-                throw new GameFrameworkException("FSM manager is invalid.");
+                ThrowHelper.Throw(ThrowHelper.FsmManagerInvalid);
             }
 
             m_FsmManager = fsmManager;

@@ -26,7 +26,7 @@ namespace GameFramework.Setting
 
         public void SetSettingHelper(ISettingHelper settingHelper)
         {
-            m_SettingHelper = settingHelper ?? throw new GameFrameworkException("Setting helper is invalid.");
+            m_SettingHelper = settingHelper ?? ThrowHelper.Throw<ISettingHelper>(ThrowHelper.SettingHelperInvalid);
         }
 
         public bool Load()
@@ -174,19 +174,19 @@ namespace GameFramework.Setting
             m_SettingHelper!.SetObject(settingName, obj);
         }
 
-        private ISettingHelper Helper => m_SettingHelper ?? throw new GameFrameworkException("Setting helper is invalid.");
+        private ISettingHelper Helper => m_SettingHelper ?? ThrowHelper.Throw<ISettingHelper>(ThrowHelper.SettingHelperInvalid);
 
         /// <summary>The helper check comes first, as for the calls without a name.</summary>
         private void CheckName(string settingName)
         {
             if (m_SettingHelper == null)
             {
-                throw new GameFrameworkException("Setting helper is invalid.");
+                ThrowHelper.Throw(ThrowHelper.SettingHelperInvalid);
             }
 
             if (string.IsNullOrEmpty(settingName))
             {
-                throw new GameFrameworkException("Setting name is invalid.");
+                ThrowHelper.Throw(ThrowHelper.SettingNameInvalid);
             }
         }
     }

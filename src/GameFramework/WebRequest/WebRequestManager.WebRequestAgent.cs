@@ -1,5 +1,3 @@
-using System;
-
 namespace GameFramework.WebRequest
 {
     internal sealed partial class WebRequestManager
@@ -19,7 +17,7 @@ namespace GameFramework.WebRequest
 
             public WebRequestAgent(IWebRequestAgentHelper webRequestAgentHelper)
             {
-                m_Helper = webRequestAgentHelper ?? throw new GameFrameworkException("Web request agent helper is invalid.");
+                m_Helper = webRequestAgentHelper ?? ThrowHelper.Throw<IWebRequestAgentHelper>(ThrowHelper.WebRequestAgentHelperInvalid);
                 m_Task = null;
                 m_WaitTime = 0f;
             }
@@ -61,7 +59,7 @@ namespace GameFramework.WebRequest
 
             public StartTaskStatus Start(WebRequestTask task)
             {
-                m_Task = task ?? throw new GameFrameworkException("Task is invalid.");
+                m_Task = task ?? ThrowHelper.Throw<WebRequestTask>(ThrowHelper.TaskInvalid);
                 m_Task.Status = WebRequestTaskStatus.Doing;
                 if (m_Task.PostData == null)
                 {

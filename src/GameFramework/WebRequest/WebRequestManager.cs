@@ -168,12 +168,12 @@ namespace GameFramework.WebRequest
         {
             if (string.IsNullOrEmpty(webRequestUri))
             {
-                throw new GameFrameworkException("Web request uri is invalid.");
+                ThrowHelper.Throw(ThrowHelper.WebRequestUriInvalid);
             }
 
             if (TotalAgentCount <= 0)
             {
-                throw new GameFrameworkException("You must add web request agent first.");
+                ThrowHelper.Throw(ThrowHelper.AddWebRequestAgentFirst);
             }
 
             WebRequestTask webRequestTask = WebRequestTask.Create(webRequestUri, postData, tag, priority, m_Timeout, userData);

@@ -3,6 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using NimboGameFramework.Runtime;
 
 namespace HotFix.Game
 {
@@ -158,7 +159,7 @@ namespace HotFix.Game
         {
             if ((uint)row >= (uint)m_Rows || (uint)col >= (uint)m_Cols)
             {
-                FixedValueErrors.ThrowCell(row, col, m_Rows, m_Cols);
+                ThrowHelper.ThrowCell(row, col, m_Rows, m_Cols);
             }
 
             return row * m_Cols + col;
@@ -168,7 +169,7 @@ namespace HotFix.Game
         {
             if ((uint)row >= (uint)m_Rows)
             {
-                FixedValueErrors.ThrowRow(row, m_Rows);
+                ThrowHelper.ThrowRow(row, m_Rows);
             }
         }
 
@@ -194,7 +195,7 @@ namespace HotFix.Game
                 {
                     if ((uint)col >= (uint)m_Array.m_Cols)
                     {
-                        FixedValueErrors.ThrowColumn(col, m_Array.m_Cols);
+                        ThrowHelper.ThrowColumn(col, m_Array.m_Cols);
                     }
 
                     return ref m_Array.m_Data[m_Row * m_Array.m_Cols + col];

@@ -6,6 +6,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using NimboGameFramework.Runtime;
 
 namespace HotFix.Game
 {
@@ -34,7 +35,7 @@ namespace HotFix.Game
             {
                 if ((uint)index >= (uint)m_Length)
                 {
-                    FixedValueErrors.ThrowIndex(index, m_Length);
+                    ThrowHelper.ThrowIndex(index, m_Length);
                 }
 
                 return m_Data[index];

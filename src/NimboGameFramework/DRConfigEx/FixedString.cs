@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using NimboGameFramework.Runtime;
 
 namespace HotFix.Game
 {
@@ -31,7 +32,7 @@ namespace HotFix.Game
             {
                 if ((uint)index >= (uint)m_Length)
                 {
-                    FixedValueErrors.ThrowIndex(index, m_Length);
+                    ThrowHelper.ThrowIndex(index, m_Length);
                 }
 
                 return m_Buffer[index];

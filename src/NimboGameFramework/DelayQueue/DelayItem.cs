@@ -1,5 +1,6 @@
 using System;
 using DelayQueue.Interfaces;
+using NimboGameFramework.Runtime;
 
 namespace DelayQueue
 {

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Threading;
 using DelayQueue.Extensions;
 using DelayQueue.Interfaces;
+using NimboGameFramework.Runtime;
 
 namespace DelayQueue
 {

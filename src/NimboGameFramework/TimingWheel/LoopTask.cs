@@ -1,5 +1,6 @@
 using System;
 using GameFramework;
+using NimboGameFramework.Runtime;
 
 namespace NimboGameFramework.Extension
 {
@@ -88,7 +89,8 @@ namespace NimboGameFramework.Extension
 
                     break;
                 default:
-                    throw new ArgumentOutOfRangeException(nameof(LoopType), LoopType, "Unknown loop type.");
+                    ThrowHelper.ThrowUnknownLoopType(LoopType);
+                    break;
             }
         }
 

@@ -1,5 +1,6 @@
 using System;
 using DelayQueue.Interfaces;
+using NimboGameFramework.Runtime;
 
 namespace NimboGameFramework.Extension
 {
@@ -123,7 +124,8 @@ namespace NimboGameFramework.Extension
 
             if (obj is not TimeSlot other)
             {
-                throw new ArgumentException(TimingWheelErrors.NotATimeSlot);
+                ThrowHelper.ThrowNotATimeSlot();
+                return 0;
             }
 
             return TimeoutMs.CompareTo(other.TimeoutMs);

@@ -2,6 +2,7 @@ using System;
 using System.Threading;
 using GameFramework;
 using Nimbo.Engine.Async;
+using NimboGameFramework.Runtime;
 
 namespace NimboGameFramework.Extension
 {
@@ -171,7 +172,8 @@ namespace NimboGameFramework.Extension
                     ((Action<bool>)DelayTask!).Invoke(result);
                     break;
                 default:
-                    throw new ArgumentOutOfRangeException(nameof(TimerType), TimerType, "Unknown timer type.");
+                    ThrowHelper.ThrowUnknownTimerType(TimerType);
+                    break;
             }
         }
     }

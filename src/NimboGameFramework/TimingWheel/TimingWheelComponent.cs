@@ -118,6 +118,6 @@ namespace NimboGameFramework.Extension
 
         protected override void OnDestroyed() => m_Timer?.Stop();
 
-        private ITimer RequireTimer() => m_Timer ?? throw new GameFrameworkException("The timing wheel has not started yet; it starts with the component's first frame.");
+        private ITimer RequireTimer() => m_Timer ?? ThrowHelper.ThrowTimingWheelNotStarted();
     }
 }

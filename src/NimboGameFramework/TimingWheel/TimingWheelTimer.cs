@@ -3,6 +3,7 @@ using System.Threading;
 using DelayQueue;
 using Nimbo.Engine;
 using Nimbo.Engine.Async;
+using NimboGameFramework.Runtime;
 
 namespace NimboGameFramework.Extension
 {
@@ -31,12 +32,12 @@ namespace NimboGameFramework.Extension
         {
             if (tickSpan <= 0)
             {
-                throw new ArgumentOutOfRangeException(nameof(tickSpan), tickSpan, "The tick must be at least 1 ms.");
+                ThrowHelper.ThrowTickTooShort(tickSpan);
             }
 
             if (slotCount <= 0)
             {
-                throw new ArgumentOutOfRangeException(nameof(slotCount), slotCount, "A wheel needs at least one slot.");
+                ThrowHelper.ThrowNoSlots(slotCount);
             }
 
             m_DelayQueue = new DelayQueue<TimeSlot>();

@@ -2,11 +2,10 @@ using System;
 using System.Diagnostics;
 using System.IO;
 using System.Linq;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
+using Nimbo.TestSupport;
 
 namespace Nimbo.Engine.Tests.Http
 {
@@ -128,7 +127,7 @@ namespace Nimbo.Engine.Tests.Http
         [MemberData(nameof(Failures))]
         public void Failures_carry_their_fixed_error_text(string target, NimboWebRequestStatus status, long code, string error)
         {
-            string uri = target.StartsWith('/') ? m_Server.Uri(target) : target == "closed-port" ? "http://127.0.0.1:" + ClosedPort() + "/" : target;
+            string uri = target.StartsWith('/') ? m_Server.Uri(target) : target == "closed-port" ? "http://127.0.0.1:" + TestHttpServer.ClosedPort() + "/" : target;
             using NimboWebRequest request = Run(NimboWebRequest.Get(uri));
 
             Assert.Equal(status, request.Status);
@@ -272,13 +271,87 @@ namespace Nimbo.Engine.Tests.Http
             Assert.Equal((NimboWebRequestStatus.FileError, NimboWebRequestError.FileWriteFailed), (request.Status, request.Error));
         }
 
-        private static int ClosedPort()
+        [Fact]
+        public void A_declared_body_beyond_the_default_limit_is_refused_before_it_is_read()
         {
-            var listener = new TcpListener(IPAddress.Loopback, 0);
-            listener.Start();
-            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            listener.Stop();
-            return port;
+            using var server = new MisbehavingHttpServer(declaredLength: 1L << 30, budget: 4L << 20);
+            using NimboWebRequest request = NimboWebRequest.Get(server.Uri);
+            Assert.Equal(NimboWebRequest.DefaultMaxBodyBytes, request.MaxBodyBytes);
+            Run(request);
+
+            Assert.Equal(NimboWebRequestStatus.NetworkError, request.Status);
+            Assert.Equal(NimboWebRequestError.BodyTooLarge, request.Error);
+            Assert.Null(request.DownloadedBytes);
+            Assert.Equal(0, request.ReceivedByteCount);
+            Assert.Equal(200, request.ResponseCode);
+        }
+
+        [Theory]
+        [InlineData(null)]
+        [InlineData(100_000L)]
+        public void A_body_that_grows_past_the_limit_stops_the_read_and_fails(long? declared)
+        {
+            const long Limit = 64 * 1024;
+            // An undeclared body, or one that lies about its length: the count of what arrives decides.
+            using var server = new MisbehavingHttpServer(declared, budget: declared ?? 8L << 20);
+            using NimboWebRequest request = NimboWebRequest.Get(server.Uri);
+            request.MaxBodyBytes = declared.HasValue ? declared.Value - 1 : Limit;
+            Run(request);
+
+            Assert.Equal(NimboWebRequestStatus.NetworkError, request.Status);
+            Assert.Equal(NimboWebRequestError.BodyTooLarge, request.Error);
+            Assert.Null(request.DownloadedBytes);
+            Assert.True(request.ReceivedByteCount <= request.MaxBodyBytes, request.ReceivedByteCount.ToString());
+        }
+
+        [Fact]
+        public void A_body_of_exactly_the_limit_succeeds_and_file_downloads_ignore_the_limit()
+        {
+            using (var server = new MisbehavingHttpServer(1000, budget: 1000))
+            {
+                using NimboWebRequest request = NimboWebRequest.Get(server.Uri);
+                request.MaxBodyBytes = 1000;
+                Run(request);
+                Assert.Equal(NimboWebRequestStatus.Succeeded, request.Status);
+                Assert.Equal(1000, request.DownloadedBytes!.Length);
+            }
+
+            using (var server = new MisbehavingHttpServer(5000, budget: 5000))
+            {
+                string file = Path.Combine(m_Dir, "big.bin");
+                using NimboWebRequest request = NimboWebRequest.GetToFile(server.Uri, file, append: false);
+                request.MaxBodyBytes = 10;
+                Run(request);
+                Assert.Equal(NimboWebRequestStatus.Succeeded, request.Status);
+                Assert.Equal(5000, new FileInfo(file).Length);
+            }
+        }
+
+        [Theory]
+        [InlineData(float.PositiveInfinity)]
+        [InlineData(float.NaN)]
+        [InlineData(4.3e6f)]
+        [InlineData(float.MaxValue)]
+        [InlineData(-1f)]
+        public void A_time_out_the_timer_cannot_hold_is_refused_by_the_setter(float seconds)
+        {
+            using NimboWebRequest request = NimboWebRequest.Get(m_Server.Uri("/text/x"));
+            ArgumentOutOfRangeException error = Assert.Throws<ArgumentOutOfRangeException>(() => request.TimeoutSeconds = seconds);
+            Assert.Equal("value", error.ParamName);
+            Assert.Equal(0f, request.TimeoutSeconds);
+            Assert.Throws<ArgumentOutOfRangeException>(() => request.MaxBodyBytes = -1);
+        }
+
+        [Fact]
+        public void The_longest_time_out_is_accepted_and_the_request_still_finishes()
+        {
+            int before = NimboWebRequest.ActiveCount;
+            using NimboWebRequest request = NimboWebRequest.Get(m_Server.Uri("/text/long"));
+            request.TimeoutSeconds = NimboWebRequest.MaxTimeoutSeconds;
+            Run(request);
+
+            Assert.Equal(NimboWebRequestStatus.Succeeded, request.Status);
+            WaitUntil(() => NimboWebRequest.ActiveCount == before);
         }
     }
 }

@@ -1,9 +1,7 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.IO;
-using System.Linq;
-using System.Reflection;
+using Nimbo.TestSupport;
 using StbImageSharp;
 
 namespace Nimbo.Engine.Tests.Runners
@@ -13,25 +11,8 @@ namespace Nimbo.Engine.Tests.Runners
     {
         private readonly string m_TempDir = Directory.CreateTempSubdirectory("nimbo-game-").FullName;
 
-        private static string GamePath => typeof(GameProcessTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .Single(a => a.Key == "GameAssemblyPath").Value!;
-
         private static (int ExitCode, string Output) RunGame(params string[] args)
-        {
-            string host = Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-            var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add(GamePath);
-            foreach (string arg in args) start.ArgumentList.Add(arg);
-            using Process process = Process.Start(start)!;
-            var stderr = process.StandardError.ReadToEndAsync();
-            string stdout = process.StandardOutput.ReadToEnd();
-            if (!process.WaitForExit(120_000))
-            {
-                process.Kill(entireProcessTree: true);
-                throw new TimeoutException("The game did not exit within two minutes.");
-            }
-            return (process.ExitCode, stdout + stderr.Result);
-        }
+            => GameProcess.Run(GameProcess.PathFor(typeof(GameProcessTests).Assembly), args);
 
         [Fact]
         public void Headless_game_runs_the_requested_frames_and_exits_zero()

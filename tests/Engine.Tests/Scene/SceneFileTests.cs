@@ -9,6 +9,33 @@ namespace Nimbo.Engine.Tests.Scene
         Sweet = 2,
     }
 
+    public enum Small : byte
+    {
+        Zero = 0,
+        One = 1,
+        Two = 2,
+    }
+
+    [System.Flags]
+    public enum Marks
+    {
+        None = 0,
+        A = 1,
+        B = 2,
+    }
+
+    public sealed class Numbers : Component
+    {
+#pragma warning disable CS0649 // set from scene data
+        public Small Size;
+        public Marks Flags;
+        public double Real;
+        public decimal Exact;
+        public string? Text;
+        public SceneObject? Target;
+#pragma warning restore CS0649
+    }
+
     public class SettingsBase : Component
     {
         private int m_BaseCount = 1;
@@ -156,6 +183,97 @@ namespace Nimbo.Engine.Tests.Scene
         {
             SceneDataException error = Assert.Throws<SceneDataException>(() => SceneFile.Parse(json, "bad.json"));
             Assert.True(error.Message.StartsWith(expectedPrefix, System.StringComparison.Ordinal), error.Message);
+        }
+
+        private static readonly string s_NumbersType = typeof(Numbers).FullName!;
+
+        private static string NumbersWith(string fields) => SceneWith("{ \"type\": \"" + s_NumbersType + "\", \"fields\": { " + fields + " } }");
+
+        private static string Field(string name) => "Scene 'T', object 'O', component '" + s_NumbersType + "', field '" + name + "': ";
+
+        /// <summary>Inputs that made the loader throw other exceptions, or accept values that are wrong.</summary>
+        public static TheoryData<string, string> HostileScenes => new TheoryData<string, string>
+        {
+            { NumbersWith("\"Exact\": 1e30"), Field("Exact") + "1e30 is out of range for Decimal." },
+            { NumbersWith("\"Real\": 1e400"), Field("Real") + "1e400 is out of range for Double." },
+            { NumbersWith("\"Real\": -1e400"), Field("Real") + "-1e400 is out of range for Double." },
+            { NumbersWith("\"Text\": \"\\ud800\""), Field("Text") + "\"\\ud800\" is not valid text." },
+            { NumbersWith("\"Target\": \"\\udc00O\""), Field("Target") },
+            { NumbersWith("\"\\ud800\": 1"), "Scene 'T', object 'O', component '" + s_NumbersType + "': \"fields\": a key is not valid text." },
+            { "{ \"name\": \"T\", \"objects\": [ { \"name\": \"\\ud800\" } ] }", "Scene 'T': the name of object #0: " },
+            { "{ \"name\": \"T\", \"objects\": [ { \"name\": \"O\", \"\\ud800\": 1 } ] }", "Scene 'T': object #0: a key is not valid text." },
+            { "{ \"name\": \"\\ud800\", \"objects\": [] }", "Scene 'bad.json': \"name\": " },
+            { "{ \"\\ud800\": 1, \"objects\": [] }", "Scene 'bad.json': a key is not valid text." },
+            { SceneWith("{ \"type\": \"X, =\" }"), "Scene 'T', object 'O', component 'X, =': unknown component type 'X, ='." },
+            { SceneWith("{ \"type\": \"\\ud800\" }"), "Scene 'T', object 'O': a component \"type\": " },
+            { SceneWith("{ \"type\": \"" + s_SettingsType + "\", \"fields\": { \"Taste\": \"+1\" } }"), "Scene 'T', object 'O', component '" + s_SettingsType + "', field 'Taste': '+1' is not a member" },
+            { SceneWith("{ \"type\": \"" + s_SettingsType + "\", \"fields\": { \"Taste\": \" 2\" } }"), "Scene 'T', object 'O', component '" + s_SettingsType + "', field 'Taste': ' 2' is not a member" },
+            { SceneWith("{ \"type\": \"" + s_SettingsType + "\", \"fields\": { \"Taste\": \"Salty,Sweet\" } }"), "Scene 'T', object 'O', component '" + s_SettingsType + "', field 'Taste': 'Salty,Sweet' is not a member" },
+            { SceneWith("{ \"type\": \"" + s_SettingsType + "\", \"fields\": { \"Taste\": \" Sweet\" } }"), "Scene 'T', object 'O', component '" + s_SettingsType + "', field 'Taste': ' Sweet' is not a member" },
+            { SceneWith("{ \"type\": \"" + s_SettingsType + "\", \"fields\": { \"Taste\": 7 } }"), "Scene 'T', object 'O', component '" + s_SettingsType + "', field 'Taste': 7 is not a member" },
+            { NumbersWith("\"Size\": -1"), Field("Size") + "-1 is outside the range of " + typeof(Small).FullName + "." },
+            { NumbersWith("\"Size\": 300"), Field("Size") + "300 is outside the range of " + typeof(Small).FullName + "." },
+            { NumbersWith("\"Size\": 3"), Field("Size") + "3 is not a member of " + typeof(Small).FullName + "." },
+            { NumbersWith("\"Flags\": 4"), Field("Flags") + "4 is not a member of " + typeof(Marks).FullName + "." },
+            { NumbersWith("\"Flags\": \"A,C\""), Field("Flags") + "'A,C' is not a member" },
+            { NumbersWith("\"Real\": 1, \"Real\": 2"), Field("Real") + "the field is given twice." },
+            { "{ \"name\": \"T\", \"objects\": [ { \"name\": \"O\", \"active\": true, \"active\": false } ] }", "Scene 'T', object 'O': key \"active\" is given twice." },
+            { "{ \"name\": \"T\", \"name\": \"U\", \"objects\": [] }", "Scene 'T': key \"name\" is given twice." },
+            { "{ \"name\": \"T\", \"objects\": [ { \"name\": \"O\" }, { \"name\": \"O\" } ] }", "Scene 'T', object 'O': another object of the scene has the same name." },
+            { "{ \"name\": \"T\", \"objects\": [ { \"name\": \"O\", \"components\": [ { \"type\": \"" + s_NumbersType + "\", \"fields\": { \"Target\": \"P\" } } ] }, { \"name\": \"P\" }, { \"name\": \"P\" } ] }", "Scene 'T', object 'P': another object of the scene has the same name." },
+        };
+
+        [Theory]
+        [MemberData(nameof(HostileScenes))]
+        public void Hostile_values_give_the_loader_error_naming_object_and_field(string json, string expectedPrefix)
+        {
+            SceneDataException error = Assert.Throws<SceneDataException>(() => SceneFile.Parse(json, "bad.json"));
+            Assert.True(error.Message.StartsWith(expectedPrefix, System.StringComparison.Ordinal), error.Message);
+        }
+
+        [Fact]
+        public void Exact_enum_names_flag_combinations_and_member_numbers_still_load()
+        {
+            Scenes.SetBuildList(WriteScene("enums.json", NumbersWith("\"Size\": 2, \"Flags\": \"A, B\", \"Real\": 1e300, \"Exact\": 12.5")));
+            new HeadlessRunner().Start();
+
+            Numbers numbers = SceneObject.Find("O")!.GetComponent<Numbers>()!;
+            Assert.Equal(Small.Two, numbers.Size);
+            Assert.Equal(Marks.A | Marks.B, numbers.Flags);
+            Assert.Equal(1e300, numbers.Real);
+            Assert.Equal(12.5m, numbers.Exact);
+            // Numbers made of flag bits and a member's number parse as well.
+            Assert.Equal("T", SceneFile.Parse(NumbersWith("\"Flags\": 3, \"Size\": 0"), "x").Name);
+        }
+
+        [Fact]
+        public void A_malformed_type_name_is_the_documented_argument_error_of_add_component()
+        {
+            Scenes.SetBuildList(WriteScene("one.json", SceneWith("")));
+            new HeadlessRunner().Start();
+
+            System.ArgumentException error = Assert.Throws<System.ArgumentException>(() => SceneObject.Find("O")!.AddComponent("X, ="));
+            Assert.Equal("typeName", error.ParamName);
+            Assert.StartsWith("Can not find component type 'X, ='.", error.Message, System.StringComparison.Ordinal);
+        }
+
+        [Fact]
+        public void Reloading_a_hostile_scene_logs_the_scene_not_loaded_error_and_keeps_the_running_scene()
+        {
+            Scenes.SetBuildList(
+                WriteScene("good.json", SceneWith("")),
+                WriteScene("hostile.json", NumbersWith("\"Text\": \"\\ud800\", \"Exact\": 1e30")));
+            var runner = new HeadlessRunner();
+            runner.Start();
+            SceneObject before = SceneObject.Find("O")!;
+
+            Scenes.Load(1);
+            runner.Step();
+
+            Assert.False(before.IsDestroyed);
+            Assert.Equal(0, Scenes.Active!.BuildIndex);
+            CapturedLog error = Assert.Single(Log.Entries, e => e.Kind == LogKind.Error);
+            Assert.StartsWith("Scene #1 was not loaded:", error.Message, System.StringComparison.Ordinal);
         }
 
         [Fact]

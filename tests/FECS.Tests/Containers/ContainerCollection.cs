@@ -1,5 +1,4 @@
-using System;
-using Nimbo.Engine;
+using Nimbo.TestSupport;
 
 namespace FECS.Tests.Containers
 {
@@ -11,26 +10,5 @@ namespace FECS.Tests.Containers
     public sealed class ContainerCollection : ICollectionFixture<LogCapture>
     {
         public const string Name = "Unmanaged containers";
-    }
-
-    /// <summary>Replaces the engine log sinks with a capture sink for the collection's lifetime.</summary>
-    public sealed class LogCapture : IDisposable
-    {
-        private readonly ILogSink[] m_Previous;
-
-        public LogCapture()
-        {
-            m_Previous = EngineLog.Sinks;
-            foreach (ILogSink sink in m_Previous) EngineLog.RemoveSink(sink);
-            EngineLog.AddSink(Sink);
-        }
-
-        public CaptureLogSink Sink { get; } = new CaptureLogSink();
-
-        public void Dispose()
-        {
-            EngineLog.RemoveSink(Sink);
-            foreach (ILogSink sink in m_Previous) EngineLog.AddSink(sink);
-        }
     }
 }

@@ -2,18 +2,16 @@ using System;
 using System.Linq;
 using System.Runtime.CompilerServices;
 using Nimbo.Engine;
+using Nimbo.TestSupport;
 
 namespace FECS.Tests.Containers
 {
     [Collection(ContainerCollection.Name)]
-    public sealed unsafe class FList2Tests
+    public sealed unsafe class FList2Tests : LogCaptureTest
     {
-        private readonly CaptureLogSink m_Log;
-
         public FList2Tests(LogCapture capture)
+            : base(capture)
         {
-            m_Log = capture.Sink;
-            m_Log.Clear();
         }
 
         [Theory]

@@ -3,18 +3,16 @@ using System.Collections.Generic;
 using System.Linq;
 using FsCheck.Xunit;
 using Nimbo.Engine;
+using Nimbo.TestSupport;
 
 namespace FECS.Tests.Containers
 {
     [Collection(ContainerCollection.Name)]
-    public sealed unsafe class FListTests
+    public sealed unsafe class FListTests : LogCaptureTest
     {
-        private readonly CaptureLogSink m_Log;
-
         public FListTests(LogCapture capture)
+            : base(capture)
         {
-            m_Log = capture.Sink;
-            m_Log.Clear();
         }
 
         private static FList<int> Of(params int[] items)

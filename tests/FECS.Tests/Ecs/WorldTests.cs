@@ -1,5 +1,4 @@
 using System;
-using System.Linq;
 using FECS.Tests.Fixtures.HotFix;
 using Nimbo.Engine;
 

@@ -1,5 +1,3 @@
-using FECS;
-
 namespace FECS.Tests
 {
     public class ManagedHandleTests

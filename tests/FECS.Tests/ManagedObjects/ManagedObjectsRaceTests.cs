@@ -1,5 +1,4 @@
 using System.Threading;
-using FECS;
 
 namespace FECS.Tests
 {

@@ -1,5 +1,4 @@
 using System;
-using FECS;
 
 namespace FECS.Tests
 {

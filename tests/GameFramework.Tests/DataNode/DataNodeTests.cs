@@ -135,7 +135,9 @@ namespace GameFramework.Tests.DataNode
             IDataNode root = m_Manager.Root;
             Assert.Equal("Name is invalid.", Assert.Throws<GameFrameworkException>(() => root.GetChild(name!)).Message);
             Assert.Equal("Name is invalid.", Assert.Throws<GameFrameworkException>(() => root.HasChild(name!)).Message);
-            Assert.Equal("Name is invalid.", Assert.Throws<GameFrameworkException>(() => root.GetOrAddChild(name!)).Message);
+            // Adding would create the node: the creation text.
+            Assert.Equal("Name of data node is invalid.", Assert.Throws<GameFrameworkException>(() => root.GetOrAddChild(name!)).Message);
+            Assert.Equal(0, root.ChildCount);
         }
 
         [Fact]
@@ -159,6 +161,94 @@ namespace GameFramework.Tests.DataNode
             root.RemoveChild(0);
             root.RemoveChild(5);
             Assert.Equal("y", root.GetChild(0)!.Name);
+        }
+
+        /// <summary>Records the order in which variables go back to the pool.</summary>
+        private sealed class OrderVariable : Variable
+        {
+            public static readonly List<string> Released = new List<string>();
+
+            public string Label = string.Empty;
+
+            public override Type Type => typeof(string);
+
+            public override object? GetValue() => Label;
+
+            public override void SetValue(object? value) => Label = (string)value!;
+
+            public override void Clear()
+            {
+                Released.Add(Label);
+                Label = string.Empty;
+            }
+
+            public static OrderVariable Of(string label)
+            {
+                OrderVariable variable = ReferencePool.Acquire<OrderVariable>();
+                variable.Label = label;
+                return variable;
+            }
+        }
+
+        [Fact]
+        public void Clear_releases_data_before_children_in_child_order_and_each_node_after_its_subtree()
+        {
+            OrderVariable.Released.Clear();
+            m_Manager.SetData("a", OrderVariable.Of("a"));
+            m_Manager.SetData("a.b", OrderVariable.Of("a.b"));
+            m_Manager.SetData("a.b.x", OrderVariable.Of("a.b.x"));
+            m_Manager.SetData("a.c", OrderVariable.Of("a.c"));
+            m_Manager.SetData("d", OrderVariable.Of("d"));
+            IDataNode a = m_Manager.GetNode("a")!, b = m_Manager.GetNode("a.b")!, x = m_Manager.GetNode("a.b.x")!;
+            IDataNode c = m_Manager.GetNode("a.c")!, d = m_Manager.GetNode("d")!;
+
+            m_Manager.Clear();
+
+            Assert.Equal(new[] { "a", "a.b", "a.b.x", "a.c", "d" }, OrderVariable.Released);
+            // The pool hands nodes back in the order they reached it: x, b, c, a, d.
+            IDataNode p1 = m_Manager.GetOrAddNode("p1"), p2 = m_Manager.GetOrAddNode("p2"), p3 = m_Manager.GetOrAddNode("p3");
+            IDataNode p4 = m_Manager.GetOrAddNode("p4"), p5 = m_Manager.GetOrAddNode("p5");
+            Assert.Same(x, p1);
+            Assert.Same(b, p2);
+            Assert.Same(c, p3);
+            Assert.Same(a, p4);
+            Assert.Same(d, p5);
+        }
+
+        public static TheoryData<string> DeepReleases => new TheoryData<string> { "Clear", "RemoveNode", "RemoveChild", "Shutdown" };
+
+        [Theory]
+        [MemberData(nameof(DeepReleases))]
+        public void A_tree_deeper_than_the_call_stack_is_released_without_overflow(string how)
+        {
+            const int Depth = 40_000;
+            string path = string.Join(".", Enumerable.Repeat("n", Depth));
+            IDataNode deepest = m_Manager.GetOrAddNode(path);
+            deepest.SetData(IntVariable.Of(1));
+            int nodesBefore = ReleasedCount<IntVariable>();
+
+            // The strict check scans the free list on every release: 40,000 nodes would take it seconds.
+            bool strict = ReferencePool.EnableStrictCheck;
+            ReferencePool.EnableStrictCheck = false;
+            try
+            {
+                switch (how)
+                {
+                    case "Clear": m_Manager.Clear(); break;
+                    case "RemoveNode": m_Manager.RemoveNode("n"); break;
+                    case "RemoveChild": m_Manager.Root.RemoveChild("n"); break;
+                    default: m_Manager.Shutdown(); break;
+                }
+            }
+            finally
+            {
+                ReferencePool.EnableStrictCheck = strict;
+            }
+
+            Assert.Equal(nodesBefore + 1, ReleasedCount<IntVariable>());
+            Assert.Equal(string.Empty, deepest.Name);
+            Assert.Null(deepest.Parent);
+            if (how != "Shutdown") Assert.Equal(0, m_Manager.Root.ChildCount);
         }
 
         [Fact]

@@ -7,7 +7,8 @@ namespace NimboGameFramework.Tests.DelayQueue
 {
     public class DelayQueueTests
     {
-        private static readonly TimeSpan s_Bound = TimeSpan.FromSeconds(2);
+        // A bound on waits that should end at once; only a hang reaches it, so a loaded machine never does.
+        private static readonly TimeSpan s_Bound = TimeSpan.FromSeconds(30);
         private readonly ManualClock m_Clock = new ManualClock { NowMs = 1000 };
 
         public static IEnumerable<object[]> TimeoutCases()

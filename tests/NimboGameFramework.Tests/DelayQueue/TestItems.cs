@@ -72,7 +72,8 @@ namespace NimboGameFramework.Tests.DelayQueue
     /// <summary>A background thread running one blocking call; its assertion failures surface on join.</summary>
     internal sealed class Consumer
     {
-        private static readonly TimeSpan s_Bound = TimeSpan.FromSeconds(2);
+        // A bound on waits that should end at once; only a hang reaches it, so a loaded machine never does.
+        private static readonly TimeSpan s_Bound = TimeSpan.FromSeconds(30);
         private readonly Thread m_Thread;
         private Exception? m_Failure;
 

@@ -1,9 +1,7 @@
 using System;
 using System.Threading;
 using DelayQueue;
-using GameFramework;
 using Nimbo.Engine;
-using NimboGameFramework.Extension;
 using NimboGameFramework.Runtime;
 
 // The dispatcher, timer and wheel tests drive the engine's frame loop and replace the wall clock shared with the delay

@@ -1,5 +1,6 @@
 using System;
 using System.Threading;
+using NimboGameFramework.Runtime;
 
 namespace NimboGameFramework.Extension
 {
@@ -37,7 +38,8 @@ namespace NimboGameFramework.Extension
                 return CompareTo(value);
             }
 
-            throw new ArgumentException(TimingWheelErrors.NotAnAtomicLong);
+            ThrowHelper.ThrowNotAnAtomicLong();
+            return 0;
         }
 
         public bool Equals(long value) => Get() == value;

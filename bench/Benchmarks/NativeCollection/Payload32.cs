@@ -1,0 +1,29 @@
+using System;
+using System.Runtime.InteropServices;
+
+namespace Benchmarks.NativeCollection
+{
+    /// <summary>A 32-byte plain value with typed equality, the item of the container benchmarks beside <c>int</c>.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public readonly struct Payload32 : IEquatable<Payload32>
+    {
+        public readonly long A;
+        public readonly long B;
+        public readonly long C;
+        public readonly long D;
+
+        public Payload32(long a)
+        {
+            A = a;
+            B = a * 3;
+            C = ~a;
+            D = a ^ 0x5555;
+        }
+
+        public bool Equals(Payload32 other) => A == other.A && B == other.B && C == other.C && D == other.D;
+
+        public override bool Equals(object? obj) => obj is Payload32 other && Equals(other);
+
+        public override int GetHashCode() => HashCode.Combine(A, B, C, D);
+    }
+}

@@ -1,0 +1,40 @@
+using System;
+using System.Collections.Generic;
+using System.Text;
+
+namespace Nimbo.Engine
+{
+    /// <summary>
+    /// A scene description kept in a pack (the same JSON as a scene file). <see cref="LoadAdditive"/> adds its
+    /// objects to the running scene beside what is there; the returned <see cref="AdditiveScene"/> removes them again.
+    /// </summary>
+    public sealed class SceneAsset : EngineAsset
+    {
+        private readonly string m_Json;
+
+        public SceneAsset(string name, byte[] json) : base(name)
+        {
+            ArgumentNullException.ThrowIfNull(json);
+            m_Json = Encoding.UTF8.GetString(json);
+        }
+
+        /// <summary>
+        /// Checks the whole description, then creates its objects and components (their creation hooks run now).
+        /// A bad description throws <see cref="SceneDataException"/> before anything is created. Main thread only.
+        /// </summary>
+        public AdditiveScene LoadAdditive()
+        {
+            if (IsDestroyed) throw new InvalidOperationException("Scene asset '" + Name + "' is destroyed.");
+            SceneFile file = SceneFile.Parse(m_Json, Name);
+            var created = new List<SceneObject>();
+            using (ObserveCreations(o =>
+            {
+                if (o is SceneObject sceneObject) created.Add(sceneObject);
+            }))
+            {
+                file.Instantiate();
+            }
+            return new AdditiveScene(Name, file.Name, created);
+        }
+    }
+}

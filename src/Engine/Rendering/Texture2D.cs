@@ -1,0 +1,95 @@
+using System;
+using Raylib_cs;
+using StbImageSharp;
+
+namespace Nimbo.Engine.Rendering
+{
+    /// <summary>
+    /// A 2D texture: RGBA32 pixels (rows top to bottom, no mipmaps) decoded on the CPU from PNG or JPEG, so headless
+    /// runs load it too. In a window it is uploaded to the GPU the first time it is drawn, on the main thread.
+    /// </summary>
+    public sealed class Texture2D : EngineAsset
+    {
+        private readonly byte[] m_Pixels;
+        private Raylib_cs.Texture2D m_Gpu;
+        private bool m_Uploaded;
+        private int m_UploadContext;
+
+        /// <summary>A texture over existing RGBA32 pixels (taken, not copied).</summary>
+        public Texture2D(string name, int width, int height, byte[] rgba32) : base(name)
+        {
+            ArgumentNullException.ThrowIfNull(rgba32);
+            if (width <= 0 || height <= 0 || (long)width * height * 4 != rgba32.Length) throw new ArgumentException("The pixels do not match a " + width + "×" + height + " RGBA32 image.", nameof(rgba32));
+            Width = width;
+            Height = height;
+            m_Pixels = rgba32;
+        }
+
+        public int Width { get; }
+
+        public int Height { get; }
+
+        /// <summary>The RGBA32 pixels, rows top to bottom (shared, not copied).</summary>
+        public ReadOnlySpan<byte> Pixels => m_Pixels;
+
+        /// <summary>Whether the pixels are on the GPU of the window open now.</summary>
+        public bool IsUploaded => m_Uploaded && m_UploadContext == WindowRunner.ContextGeneration;
+
+        /// <summary>Decodes PNG or JPEG data; a damaged or unknown image throws <see cref="InvalidOperationException"/>.</summary>
+        public static Texture2D Decode(string name, byte[] encoded)
+        {
+            ArgumentNullException.ThrowIfNull(encoded);
+            ImageResult image;
+            try
+            {
+                image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
+            }
+            catch (Exception exception) when (exception is not OutOfMemoryException)
+            {
+                throw new InvalidOperationException("Texture '" + name + "' could not be decoded: " + exception.Message, exception);
+            }
+            return new Texture2D(name, image.Width, image.Height, image.Data);
+        }
+
+        /// <summary>The pixel at (<paramref name="x"/>, <paramref name="y"/>), y counted from the top.</summary>
+        public Color32 GetPixel(int x, int y)
+        {
+            if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(x < 0 || x >= Width ? nameof(x) : nameof(y));
+            int i = (y * Width + x) * 4;
+            return new Color32(m_Pixels[i], m_Pixels[i + 1], m_Pixels[i + 2], m_Pixels[i + 3]);
+        }
+
+        /// <summary>Draws the texture with its top-left corner at (<paramref name="x"/>, <paramref name="y"/>) in screen pixels; window only.</summary>
+        public void Draw(float x, float y, float scale = 1f)
+        {
+            if (!EnsureUploaded()) return;
+            Raylib.DrawTextureEx(m_Gpu, new System.Numerics.Vector2(x, y), 0f, scale, new Raylib_cs.Color(255, 255, 255, 255));
+        }
+
+        /// <summary>Uploads the pixels once; false headless, off the main thread, or once destroyed.</summary>
+        public unsafe bool EnsureUploaded()
+        {
+            if (IsUploaded) return true;
+            // An upload into a window that has closed since went with its context: nothing to release.
+            m_Uploaded = false;
+            if (IsDestroyed || Application.IsHeadless || !Application.IsMainThread || !WindowRunner.HasContext) return false;
+            fixed (byte* pixels = m_Pixels)
+            {
+                var image = new Image { Data = pixels, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                m_Gpu = Raylib.LoadTextureFromImage(image);
+            }
+            m_Uploaded = m_Gpu.Id != 0;
+            m_UploadContext = WindowRunner.ContextGeneration;
+            return m_Uploaded;
+        }
+
+        protected override void OnDestroy()
+        {
+            // Released only into the context it was made in, and only while that context lives: after the window
+            // closed, the GPU memory is gone and a release call would touch a dead context (and crash).
+            bool live = IsUploaded && Application.IsMainThread;
+            m_Uploaded = false;
+            if (live) Raylib.UnloadTexture(m_Gpu);
+        }
+    }
+}

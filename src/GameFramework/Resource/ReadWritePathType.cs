@@ -1,0 +1,10 @@
+namespace GameFramework.Resource
+{
+    /// <summary>Which writable folder holds downloaded resources.</summary>
+    public enum ReadWritePathType : byte
+    {
+        Unspecified = 0,
+        TemporaryCache = 1,
+        PersistentData = 2,
+    }
+}

@@ -1,0 +1,24 @@
+using System;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
+namespace ShareMain
+{
+    /// <summary>The fixed error texts of the fixed-point number and the movement code, thrown out of line.</summary>
+    internal static class FixedPointThrowHelper
+    {
+        internal const string NegativeSqrt = "Negative value passed to Sqrt";
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowDivideByZero() => throw new DivideByZeroException();
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowNegativeSqrt() => throw new ArgumentOutOfRangeException("x", NegativeSqrt);
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowOutOfRange(string paramName, string message) => throw new ArgumentOutOfRangeException(paramName, message);
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowArgument(string paramName, string message) => throw new ArgumentException(message, paramName);
+    }
+}

@@ -1,0 +1,84 @@
+using System;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
+namespace NativeCollection
+{
+    /// <summary>
+    /// The fixed error texts of the native containers, one raising method each. The methods never return and are
+    /// never inlined, so the containers' hot paths stay small enough to inline and carry only a call on the cold side.
+    /// Argument-out-of-range errors carry their code word as the parameter name, not as the message.
+    /// </summary>
+    internal static class ThrowHelper
+    {
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void StackInitialCapacityException() => throw new ArgumentOutOfRangeException();
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void StackEmptyException() => throw new InvalidOperationException("Stack Empty");
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void QueueEmptyException() => throw new InvalidOperationException("EmptyQueue");
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void ListInitialCapacityException() => throw new ArgumentOutOfRangeException();
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void IndexMustBeLessException() => throw new ArgumentOutOfRangeException("IndexMustBeLess");
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void ListSmallCapacity() => throw new ArgumentOutOfRangeException("SmallCapacity");
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void ListIndexOutOfRange() => throw new ArgumentOutOfRangeException("ListIndexOutOfRange");
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void ConcurrentOperationsNotSupported() => throw new InvalidOperationException("ConcurrentOperationsNotSupported");
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void HashSetCapacityOutOfRange() => throw new ArgumentOutOfRangeException("HashSetCapacityOutOfRange");
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void HashSetEnumFailedVersion() => throw new InvalidOperationException("EnumFailedVersion");
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void HashSetEnumOpCantHappen() => throw new InvalidOperationException("EnumOpCantHappen");
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void SortedSetVersionChanged() => throw new InvalidOperationException("_version != _tree.version");
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void ThrowAddingDuplicateWithKeyArgumentException() => throw new ArgumentException("AddingDuplicateWithKey");
+
+        /// <summary>The memory-pressure account refuses an amount of zero or less (so any zero-byte allocation).</summary>
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void PositiveNumberRequired() => throw new ArgumentOutOfRangeException("bytesAllocated", "Positive number required.");
+
+        /// <summary>
+        /// A block of 2^31 bytes or more: the heap takes a signed 32-bit count, so such a request would come back
+        /// undersized. It is refused before anything is charged.
+        /// </summary>
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void AllocationTooLarge() => throw new OutOfMemoryException();
+
+        /// <summary>A size or count outside what a container's <c>Create</c> accepts, named by its parameter.</summary>
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void ArgumentOutOfRange(string paramName) => throw new ArgumentOutOfRangeException(paramName);
+
+        // ---- List, queue and container handles ----
+
+        /// <summary>A queue asked for a negative number of slots; the code word is the parameter name.</summary>
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void QueueCapacityNegative() => throw new ArgumentOutOfRangeException("Capacity<0");
+
+        /// <summary>An operation that the container does not offer (the list's <c>CopyTo</c>).</summary>
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void NotImplemented() => throw new NotImplementedException();
+
+        /// <summary>A forwarding member of a handle whose container has been released.</summary>
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void HandleDisposed(object handle) => throw new ObjectDisposedException(handle.GetType().FullName);
+
+        // ---- end of list, queue and container handles ----
+    }
+}

@@ -1,0 +1,7 @@
+namespace Tempo
+{
+    /// <summary>Marker of every application message.</summary>
+    public interface IMessage
+    {
+    }
+}

@@ -1,0 +1,7 @@
+namespace Tempo
+{
+    /// <summary>Marker of messages handled per <see cref="Session"/>.</summary>
+    public interface ISessionMessage : IMessage
+    {
+    }
+}

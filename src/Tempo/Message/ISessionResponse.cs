@@ -1,0 +1,7 @@
+namespace Tempo
+{
+    /// <summary>A response handled per <see cref="Session"/>.</summary>
+    public interface ISessionResponse : ISessionMessage, IResponse
+    {
+    }
+}

@@ -1,0 +1,107 @@
+using System;
+using System.Globalization;
+using System.Net.Sockets;
+
+namespace Tempo
+{
+    public sealed partial class TChannel
+    {
+        /// <summary>Starts receives straight into the receive ring's free tail until one is pending (from the service's queue).</summary>
+        public void StartRecv()
+        {
+            while (socket != null)
+            {
+                SocketAsyncEventArgs args = innArgs!;
+                try
+                {
+                    args.SetBuffer(recvBuffer.Last, recvBuffer.LastIndex, recvBuffer.ChunkSize - recvBuffer.LastIndex);
+                }
+                catch (Exception)
+                {
+                    OnError(ErrorCore.ERR_TChannelRecvError);
+                    return;
+                }
+
+                if (socket.ReceiveAsync(args))
+                {
+                    return;
+                }
+
+                HandleRecv(args);
+            }
+        }
+
+        /// <summary>Handles a receive that completed on an IO thread, then queues the next receive.</summary>
+        public void OnRecvComplete(SocketAsyncEventArgs e)
+        {
+            HandleRecv(e);
+            if (socket == null)
+            {
+                return;
+            }
+
+            Service.Queue.Enqueue(new TArgs { Op = TcpOp.StartRecv, ChannelId = Id });
+        }
+
+        private void HandleRecv(SocketAsyncEventArgs e)
+        {
+            if (socket == null)
+            {
+                return;
+            }
+
+            if (e.SocketError != SocketError.Success)
+            {
+                OnError((int)e.SocketError);
+                return;
+            }
+
+            if (e.BytesTransferred == 0)
+            {
+                OnError(ErrorCore.ERR_PeerDisconnect);
+                return;
+            }
+
+            recvBuffer.LastIndex += e.BytesTransferred;
+            if (recvBuffer.LastIndex == recvBuffer.ChunkSize)
+            {
+                // Appended eagerly, so the next receive always has a free tail to write into.
+                recvBuffer.AddLast();
+                recvBuffer.LastIndex = 0;
+            }
+
+            while (socket != null && recvBuffer.Length > 0)
+            {
+                MemoryBuffer? message = null;
+                try
+                {
+                    if (!parser.Parse(ref message))
+                    {
+                        break;
+                    }
+
+                    OnRead(message!);
+                }
+                catch (Exception exception)
+                {
+                    Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.TcpRecvHandlingError, RemoteAddress, exception));
+                    OnError(ErrorCore.ERR_SocketError);
+                    return;
+                }
+            }
+        }
+
+        private void OnRead(MemoryBuffer memoryBuffer)
+        {
+            try
+            {
+                Service.ReadCallback!(this, memoryBuffer);
+            }
+            catch (Exception e)
+            {
+                Log.Error(e.ToString());
+                OnError(ErrorCore.ERR_PacketParserError);
+            }
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System;
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
+namespace Tempo
+{
+    /// <summary>Failing argument and state checks, kept out of line so the hot paths stay small.</summary>
+    internal static class ThrowHelper
+    {
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowTaskAlreadyCompleted() => throw new InvalidOperationException(TempoTexts.TaskAlreadyCompleted);
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowGetResultNotCompleted() => throw new NotSupportedException(TempoTexts.GetResultNotCompleted);
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowTokenAlreadyCancelled() => throw new InvalidOperationException(TempoTexts.TokenAlreadyCancelled);
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowHexOddDigits(string hexString) =>
+            throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, TempoTexts.HexOddDigits, hexString));
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowCopyIntoOwnSubtree() => throw new Exception(TempoTexts.CopyIntoOwnSubtree);
+    
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowUnknownOpcode(ushort opcode) =>
+            throw new Exception(string.Format(CultureInfo.InvariantCulture, TempoTexts.UnknownOpcode, opcode));
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowBodyTooLarge(NetType netType, int bodyLength) =>
+            throw new System.IO.InvalidDataException(string.Format(CultureInfo.InvariantCulture, TempoTexts.BodyTooLarge, netType, bodyLength));
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowWireMessageTooLarge(NetType netType, int length) =>
+            throw new System.IO.InvalidDataException(string.Format(CultureInfo.InvariantCulture, TempoTexts.WireMessageTooLarge, netType, length));
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowRangeOutsideArray(int index, int count) =>
+            throw new ArgumentOutOfRangeException(nameof(index), string.Format(CultureInfo.InvariantCulture, TempoTexts.RangeOutsideArray, index, count));
+        // ---- TCP transport: stream ring, framing, service and channel ----
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowTcpHeaderIncomplete(bool inner, int read, int width) =>
+            throw new System.IO.EndOfStreamException(string.Format(CultureInfo.InvariantCulture, inner ? TempoTexts.TcpInnerHeaderIncomplete : TempoTexts.TcpOuterHeaderIncomplete, read, width));
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowTcpPacketSizeProbe(int packetSize) =>
+            throw new System.IO.InvalidDataException(string.Format(CultureInfo.InvariantCulture, TempoTexts.TcpPacketSizeProbe, packetSize));
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowTcpRecvTooLarge(bool inner, int packetSize, int max) =>
+            throw new System.IO.InvalidDataException(string.Format(CultureInfo.InvariantCulture, inner ? TempoTexts.TcpInnerRecvTooLarge : TempoTexts.TcpRecvTooLarge, packetSize, max));
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowTcpSendTooLarge(bool inner, long count, int max) =>
+            throw new System.IO.InvalidDataException(string.Format(CultureInfo.InvariantCulture, inner ? TempoTexts.TcpInnerSendTooLarge : TempoTexts.TcpOuterSendTooLarge, count, max));
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowTcpSendTooLargeInner(long length, long position) =>
+            throw new System.IO.InvalidDataException(string.Format(CultureInfo.InvariantCulture, TempoTexts.TcpSendTooLarge, length, position));
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowRingShorterThanCount(long length, int count) =>
+            throw new Exception(string.Format(CultureInfo.InvariantCulture, TempoTexts.RingShorterThanCount, length, count));
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowRingArrayTooShort(int arrayLength, int offset, int count) =>
+            throw new Exception(string.Format(CultureInfo.InvariantCulture, TempoTexts.RingArrayTooShort, arrayLength, offset, count));
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowTcpBindFailed(System.Net.IPEndPoint endPoint, Exception inner) =>
+            throw new Exception(string.Format(CultureInfo.InvariantCulture, TempoTexts.TcpBindFailed, endPoint), inner);
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowTcpCreateOnlyOuter() => throw new NotSupportedException(TempoTexts.TcpCreateOnlyOuter);
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowTcpChannelNotFound(uint channelId) =>
+            throw new Exception(string.Format(CultureInfo.InvariantCulture, TempoTexts.TcpChannelNotFound, channelId));
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowTChannelDisposedSend() => throw new InvalidOperationException(TempoTexts.TChannelDisposedSend);
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowTcpSendSetupError(int chunkLength, int firstIndex, Exception inner) =>
+            throw new Exception(string.Format(CultureInfo.InvariantCulture, TempoTexts.TcpSendSetupError, chunkLength, firstIndex), inner);
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowTcpOperationKind(System.Net.Sockets.SocketAsyncOperation kind) =>
+            throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowParserState(ParserState state) =>
+            throw new ArgumentOutOfRangeException(nameof(state), state, null);
+        // ---- end of TCP transport ----
+
+        // ---- KCP protocol core and connection object ----
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowKcpOutputArrayTooShort(string paramName) => throw new ArgumentException(TempoTexts.KcpOutputArrayTooShort, paramName);
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowKcpSegmentExceedsOutputArray(string paramName) => throw new ArgumentException(TempoTexts.KcpSegmentExceedsOutputArray, paramName);
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowKcpRangeOutsideArray(string paramName) => throw new ArgumentOutOfRangeException(paramName, TempoTexts.KcpRangeOutsideArray);
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowKcpNegativeSplitTotal(string paramName) => throw new ArgumentOutOfRangeException(paramName, TempoTexts.KcpNegativeSplitTotal);
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowKcpDisposed() => throw new ObjectDisposedException(nameof(Kcp));
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowKcpOffsetOutsideArray() => throw new IndexOutOfRangeException();
+        // ---- end KCP ----
+    }
+}

@@ -1,0 +1,7 @@
+namespace Tempo
+{
+    /// <summary>Marks a class as code the registry should index.</summary>
+    public class CodeAttribute : BaseAttribute
+    {
+    }
+}

@@ -1,0 +1,85 @@
+using System.Collections.Generic;
+using System.Text.Json.Serialization;
+
+namespace Nimbo.Tools.ContentPacker
+{
+    /// <summary>The packer's input: packs of assets and raw binaries, read from a JSON manifest beside the source folder.</summary>
+    public sealed class PackManifest
+    {
+        [JsonPropertyName("packs")]
+        public List<PackSpec> Packs { get; set; } = new List<PackSpec>();
+
+        [JsonPropertyName("binaries")]
+        public List<BinarySpec> Binaries { get; set; } = new List<BinarySpec>();
+    }
+
+    /// <summary>One pack: its resource name, variant and extension, load type and protection, and its assets.</summary>
+    public sealed class PackSpec
+    {
+        [JsonPropertyName("name")]
+        public string Name { get; set; } = string.Empty;
+
+        [JsonPropertyName("variant")]
+        public string? Variant { get; set; }
+
+        [JsonPropertyName("extension")]
+        public string? Extension { get; set; } = "pack";
+
+        /// <summary>"LoadFromFile", "LoadFromMemory", "LoadFromMemoryAndQuickDecrypt" or "LoadFromMemoryAndDecrypt".</summary>
+        [JsonPropertyName("loadType")]
+        public string LoadType { get; set; } = "LoadFromFile";
+
+        /// <summary>Write the pack behind a fake header, found through an encrypted offset.</summary>
+        [JsonPropertyName("protected")]
+        public bool Protected { get; set; }
+
+        /// <summary>Not written by this packer: a file-system container is built by the version-list tools.</summary>
+        [JsonPropertyName("fileSystem")]
+        public string? FileSystem { get; set; }
+
+        [JsonPropertyName("assets")]
+        public List<AssetSpec> Assets { get; set; } = new List<AssetSpec>();
+    }
+
+    /// <summary>One asset: its name ("Assets/…"), source file, type tag and the assets it depends on.</summary>
+    public sealed class AssetSpec
+    {
+        [JsonPropertyName("name")]
+        public string Name { get; set; } = string.Empty;
+
+        [JsonPropertyName("source")]
+        public string Source { get; set; } = string.Empty;
+
+        [JsonPropertyName("type")]
+        public string Type { get; set; } = "bytes";
+
+        [JsonPropertyName("dependencies")]
+        public List<string> Dependencies { get; set; } = new List<string>();
+    }
+
+    /// <summary>One raw binary resource and the asset name it is read by.</summary>
+    public sealed class BinarySpec
+    {
+        [JsonPropertyName("name")]
+        public string Name { get; set; } = string.Empty;
+
+        [JsonPropertyName("variant")]
+        public string? Variant { get; set; }
+
+        [JsonPropertyName("extension")]
+        public string? Extension { get; set; } = "bytes";
+
+        [JsonPropertyName("asset")]
+        public string Asset { get; set; } = string.Empty;
+
+        [JsonPropertyName("source")]
+        public string Source { get; set; } = string.Empty;
+
+        /// <summary>"LoadFromBinary", "LoadFromBinaryAndQuickDecrypt" or "LoadFromBinaryAndDecrypt".</summary>
+        [JsonPropertyName("loadType")]
+        public string LoadType { get; set; } = "LoadFromBinary";
+
+        [JsonPropertyName("fileSystem")]
+        public string? FileSystem { get; set; }
+    }
+}

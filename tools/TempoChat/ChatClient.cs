@@ -1,0 +1,99 @@
+using System;
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using System.Threading;
+using Tempo;
+
+namespace TempoChat
+{
+    /// <summary>Connects to a server; chats (sends the lines typed, prints the others') or runs an echo check.</summary>
+    public sealed class ChatClient
+    {
+        private readonly ToolOptions options;
+        private readonly ConcurrentQueue<string?> typed = new ConcurrentQueue<string?>();
+
+        public ChatClient(ToolOptions options)
+        {
+            this.options = options;
+        }
+
+        public int Run()
+        {
+            using TService service = new TService(AddressFamily.InterNetwork, NetType.Outer);
+            uint id = NetServices.CreateConnectChannelId();
+            int? failure = null;
+            bool connected = false;
+            service.ConnectedCallback = _ => connected = true;
+            service.ErrorCallback = (_, error) => failure = error;
+            service.Create(id, options.EndPoint);
+            AChannel channel = service.Get(id)!;
+            if (options.Echo > 0)
+            {
+                return new EchoRun(channel, options.Echo).Run(service, options.Seconds, () => failure);
+            }
+
+            service.ReadCallback = (from, buffer) =>
+            {
+                (ushort _, MessageObject? message) = MessageSerializeHelper.ToMessage(from.GetService(), buffer, from);
+                from.Recycle(buffer);
+                if (message is ChatLine line)
+                {
+                    Console.WriteLine(line.Name + ": " + line.Text);
+                }
+
+                message?.Dispose();
+            };
+
+            // Console input blocks, so a reader thread hands the lines to the main loop; null marks the end of input.
+            Thread reader = new Thread(() =>
+            {
+                string? text;
+                while ((text = Console.ReadLine()) != null)
+                {
+                    typed.Enqueue(text);
+                }
+
+                typed.Enqueue(null);
+            }) { IsBackground = true, Name = "TempoChat stdin" };
+            reader.Start();
+
+            bool inputEnded = false;
+            int drainFrames = 0;
+            ToolLoop.Run(service, options.Seconds, () =>
+            {
+                if (failure != null)
+                {
+                    return false;
+                }
+
+                while (typed.TryDequeue(out string? text))
+                {
+                    if (text == null)
+                    {
+                        inputEnded = true;
+                        break;
+                    }
+
+                    ChatLine line = MessageObject.Create<ChatLine>();
+                    line.Name = options.Name;
+                    line.Text = text;
+                    channel.Send(line);
+                }
+
+                // After the input ends, a few more frames let the last lines leave before the process exits.
+                return !inputEnded || (connected && ++drainFrames < 200);
+            });
+
+            if (failure != null)
+            {
+                Console.Error.WriteLine("disconnected: " + Describe(failure.Value));
+                return 1;
+            }
+
+            return 0;
+        }
+
+        /// <summary>A removal code with its name: socket errors below 100000, runtime codes above.</summary>
+        internal static string Describe(int error) => error + " " + (error < 100000 ? ((SocketError)error).ToString() : ErrorCore.GetName(error));
+    }
+}

@@ -1,0 +1,96 @@
+using System;
+using System.Globalization;
+using System.Net;
+
+namespace TempoChat
+{
+    /// <summary>The command line: <c>server|client [--tcp HOST:PORT] [--name NAME] [--echo N] [--seed HEX] [--seconds N]</c>.</summary>
+    public sealed class ToolOptions
+    {
+        public const string Usage = "usage: TempoChat server|client [--tcp 127.0.0.1:7101] [--name NAME] [--echo N] [--seed HEX] [--seconds N]";
+
+        public bool IsServer { get; private set; }
+
+        public IPEndPoint EndPoint { get; private set; } = new IPEndPoint(IPAddress.Loopback, 7101);
+
+        public string Name { get; private set; } = Environment.UserName;
+
+        public int Echo { get; private set; }
+
+        public ulong? Seed { get; private set; }
+
+        public double Seconds { get; private set; }
+
+        /// <summary>The options, or null with <paramref name="error"/> set when the line is not understood.</summary>
+        public static ToolOptions? Parse(string[] args, out string? error)
+        {
+            error = null;
+            if (args.Length == 0 || (args[0] != "server" && args[0] != "client"))
+            {
+                error = "expected server or client";
+                return null;
+            }
+
+            ToolOptions options = new ToolOptions { IsServer = args[0] == "server" };
+            for (int i = 1; i < args.Length; i++)
+            {
+                string key = args[i];
+                if (i + 1 >= args.Length)
+                {
+                    error = "missing value for " + key;
+                    return null;
+                }
+
+                string value = args[++i];
+                switch (key)
+                {
+                    case "--tcp":
+                        if (!IPEndPoint.TryParse(value, out IPEndPoint? endPoint))
+                        {
+                            error = "not an endpoint: " + value;
+                            return null;
+                        }
+
+                        options.EndPoint = endPoint;
+                        break;
+                    case "--name":
+                        options.Name = value;
+                        break;
+                    case "--echo":
+                        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int echo) || echo < 1)
+                        {
+                            error = "--echo needs a positive count";
+                            return null;
+                        }
+
+                        options.Echo = echo;
+                        break;
+                    case "--seed":
+                        string hex = value.StartsWith("0x", StringComparison.OrdinalIgnoreCase) ? value.Substring(2) : value;
+                        if (!ulong.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong seed))
+                        {
+                            error = "--seed needs a hexadecimal number";
+                            return null;
+                        }
+
+                        options.Seed = seed;
+                        break;
+                    case "--seconds":
+                        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || seconds <= 0)
+                        {
+                            error = "--seconds needs a positive number";
+                            return null;
+                        }
+
+                        options.Seconds = seconds;
+                        break;
+                    default:
+                        error = "unknown option " + key;
+                        return null;
+                }
+            }
+
+            return options;
+        }
+    }
+}
