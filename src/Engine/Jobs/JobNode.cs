@@ -18,6 +18,8 @@ namespace Nimbo.Engine
         // Stride of one slice in m_Slices: 128 bytes, so that neither a slice nor the array header shares a cache
         // line (or the adjacent line the prefetcher pairs with it) with another slice.
         private const int SliceStride = 16;
+        // The reference part of the packed counter; the batches still to finish are its low half.
+        private const long OneReference = 1L << 32;
 
         private readonly Lock m_Lock = new Lock();
         private readonly List<JobNode> m_Dependents = new List<JobNode>(4);
@@ -32,6 +34,9 @@ namespace Nimbo.Engine
         // The batches are split into one contiguous slice per queue entry. Each slice is a packed (end << 32 | next)
         // pair: its owner claims from the front and threads that ran out of their own slice take from the back.
         private long[] m_Slices = Array.Empty<long>();
+        // Set once a thread found every slice empty: the node's remaining queue entries are then consumed without looking
+        // at the slices again, which otherwise costs one cache miss per slice for each of them.
+        private volatile bool m_Drained;
         private ExceptionDispatchInfo? m_Failure;
         private HotCounters m_Counters;
 
@@ -53,15 +58,15 @@ namespace Nimbo.Engine
             m_Strict = strict;
             m_Inline = inline;
             m_BatchCount = batchCount;
-            m_Counters.RemainingBatches = batchCount;
             // Inline work runs as one slice so that its batches run in order.
             int slices = inline ? Math.Min(batchCount, 1) : Math.Min(batchCount, JobScheduler.WorkerCount + 1);
             m_SliceCount = slices;
+            m_Drained = false;
             if (slices != 0) SplitIntoSlices(batchCount, slices);
             // One pending count holds the node back until every dependency is registered;
             // one reference is the completion's own.
             m_Pending = 1;
-            m_Counters.References = 1;
+            m_Counters.State = OneReference | (uint)batchCount;
             lock (m_Lock)
             {
                 m_Closed = false;
@@ -99,12 +104,12 @@ namespace Nimbo.Engine
             }
             if (m_Inline)
             {
-                Interlocked.Increment(ref m_Counters.References);
+                Interlocked.Add(ref m_Counters.State, OneReference);
                 RunBatches(0);
                 return;
             }
             int entries = m_SliceCount;
-            Interlocked.Add(ref m_Counters.References, entries);
+            Interlocked.Add(ref m_Counters.State, entries * OneReference);
             JobScheduler.Enqueue(this, entries);
         }
 
@@ -120,7 +125,7 @@ namespace Nimbo.Engine
             int count = m_SliceCount;
             int done = 0;
             int own = slot % count;
-            for (int visited = 0; visited < count; visited++)
+            for (int visited = m_Drained ? count : 0; visited < count; visited++)
             {
                 int slice = own + visited;
                 if (slice >= count) slice -= count;
@@ -154,9 +159,13 @@ namespace Nimbo.Engine
                     done++;
                 }
             }
-            // One count per entry rather than per batch keeps the workers off a shared cache line between batches.
-            if (done != 0 && Interlocked.Add(ref m_Counters.RemainingBatches, -done) == 0) Finish();
-            ReleaseReference();
+            // Every slice was seen empty after this thread's last claim failed.
+            if (!m_Drained) m_Drained = true;
+            // One count per entry rather than per batch keeps the workers off a shared cache line between batches, and the
+            // finished batches and the entry's reference go in one exchange: every thread contends for that line once.
+            long after = Interlocked.Add(ref m_Counters.State, -(OneReference + done));
+            if (done != 0 && (uint)after == 0) Finish();
+            else if (after == 0) Retire();
         }
 
         /// <summary>The strict-mode failure of use <paramref name="generation"/>, if this node still holds that use.</summary>
@@ -201,7 +210,12 @@ namespace Nimbo.Engine
 
         private void ReleaseReference()
         {
-            if (Interlocked.Decrement(ref m_Counters.References) != 0) return;
+            if (Interlocked.Add(ref m_Counters.State, -OneReference) == 0) Retire();
+        }
+
+        /// <summary>Recycles the node once nothing refers to it any more, unless it keeps a strict-mode failure.</summary>
+        private void Retire()
+        {
             if (m_Failure != null) return;
             Recycle();
         }
@@ -225,8 +239,9 @@ namespace Nimbo.Engine
         [StructLayout(LayoutKind.Explicit, Size = 256)]
         private struct HotCounters
         {
-            [FieldOffset(128)] public int RemainingBatches;
-            [FieldOffset(132)] public int References;
+            // References (queue entries not yet consumed, plus the completion's own) in the high half, batches still to
+            // finish in the low half.
+            [FieldOffset(128)] public long State;
         }
     }
 
