@@ -129,12 +129,18 @@ namespace Tempo
         {
             try
             {
-                if (socket.State != WebSocketState.CloseReceived)
+                Task answer;
+                lock (closeLock)
                 {
-                    return;
+                    // Disposal may have sent this end's close already.
+                    if (closeFrame != null || socket.State != WebSocketState.CloseReceived)
+                    {
+                        return;
+                    }
+
+                    answer = closeFrame = socket.CloseOutputAsync(socket.CloseStatus ?? WebSocketCloseStatus.NormalClosure, socket.CloseStatusDescription, CancellationToken.None);
                 }
 
-                Task answer = socket.CloseOutputAsync(socket.CloseStatus ?? WebSocketCloseStatus.NormalClosure, socket.CloseStatusDescription, CancellationToken.None);
                 if (ChannelType == ChannelType.Accept)
                 {
                     _ = answer.ContinueWith(_ => socket.Dispose(), TaskScheduler.Default);

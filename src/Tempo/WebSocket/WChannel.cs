@@ -38,6 +38,12 @@ namespace Tempo
         // Guarded by sendLock together with isSending.
         private readonly Queue<Outgoing> sendQueue = new Queue<Outgoing>();
 
+        // The one close frame this end sends: the answer to the peer's close (from the receiving thread) or the close
+        // at disposal (main loop). The two race, since the removal the receive posts may run before its answer, and a
+        // second close frame meets a connection the peer has already dropped. Guarded by closeLock.
+        private readonly object closeLock = new object();
+        private Task? closeFrame;
+
         /// <summary>A client channel towards <paramref name="ipEndPoint"/>; nothing starts until <see cref="Connect"/>.</summary>
         public WChannel(uint id, ClientWebSocket webSocket, IPEndPoint ipEndPoint, WService service)
         {
@@ -113,21 +119,34 @@ namespace Tempo
             WebSocket? socket = webSocket;
 
             // The close goes first: cancelling a pending receive aborts the connection outright, which would turn
-            // a clean closing handshake into a reset at the peer.
-            if (socket != null && (socket.State == WebSocketState.Open || socket.State == WebSocketState.CloseReceived))
+            // a clean closing handshake into a reset at the peer. An answer already on its way is waited for instead.
+            bool answering = false;
+            try
             {
-                try
+                Task? close;
+                lock (closeLock)
                 {
-                    Task close = socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "Dispose", CancellationToken.None);
-                    if (!close.Wait(CloseWaitMs))
+                    answering = closeFrame != null;
+                    if (!answering && socket != null && (socket.State == WebSocketState.Open || socket.State == WebSocketState.CloseReceived))
                     {
-                        _ = close.ContinueWith(ObserveFault, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+                        closeFrame = socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "Dispose", CancellationToken.None);
                     }
+
+                    close = closeFrame;
                 }
-                catch (Exception e)
+
+                if (close != null && !close.Wait(CloseWaitMs))
                 {
-                    Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.CloseError, e));
+                    _ = close.ContinueWith(ObserveFault, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
                 }
+            }
+            catch (Exception e) when (!answering)
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.CloseError, e));
+            }
+            catch (Exception)
+            {
+                // The answer to the peer's close failed: the connection is going anyway.
             }
 
             try

@@ -1,6 +1,7 @@
 using System;
 using System.Buffers.Binary;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading;
@@ -18,6 +19,12 @@ namespace Tempo.Tests.KcpUdp
         private readonly KService server;
         private readonly KService client;
         private LossyUdpRelay? relay;
+
+        // Set by tests whose channels measure round trips: the relay and the sockets deliver in real time, so a clock
+        // allowed to run ahead of it makes every round trip look many times longer than it is, and a segment lost a
+        // few times then backs off for longer than the test waits.
+        private Stopwatch? realTime;
+        private long realTimeStart;
 
         public KcpLoopbackTests()
         {
@@ -54,6 +61,11 @@ namespace Tempo.Tests.KcpUdp
         {
             for (int i = 0; i < steps && !until(); i++)
             {
+                while (realTime != null && Clock.NowMs - realTimeStart > realTime.ElapsedMilliseconds)
+                {
+                    Thread.Sleep(1);
+                }
+
                 Advance(stepMs);
                 client.Update();
                 server.Update();
@@ -61,6 +73,13 @@ namespace Tempo.Tests.KcpUdp
             }
 
             return until();
+        }
+
+        /// <summary>From now on a step waits while the manual clock is ahead of real time.</summary>
+        private void KeepClockBehindRealTime()
+        {
+            realTime = Stopwatch.StartNew();
+            realTimeStart = Clock.NowMs;
         }
 
         private KChannel ConnectThrough(IPEndPoint to, int steps = 3000, int stepMs = 1)
@@ -107,6 +126,7 @@ namespace Tempo.Tests.KcpUdp
         public void With_30_percent_loss_reordering_and_duplication_2000_messages_arrive_once_in_order()
         {
             LossyUdpOptions options = new LossyUdpOptions { Seed = 30, DropUpstream = 0.3, DropDownstream = 0.3, DuplicateChance = 0.05, ReorderChance = 0.1 };
+            KeepClockBehindRealTime();
             KChannel channel = ConnectThrough(Through(options));
             Assert.True(Pump(() => accepts.Count >= 1, 100));
             Random random = new Random(2000);
