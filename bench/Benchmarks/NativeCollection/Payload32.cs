@@ -3,9 +3,9 @@ using System.Runtime.InteropServices;
 
 namespace Benchmarks.NativeCollection
 {
-    /// <summary>A 32-byte plain value with typed equality, the item of the container benchmarks beside <c>int</c>.</summary>
+    /// <summary>A 32-byte plain value with typed equality and an order by its first word, the item of the container benchmarks beside <c>int</c>.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    public readonly struct Payload32 : IEquatable<Payload32>
+    public readonly struct Payload32 : IEquatable<Payload32>, IComparable<Payload32>
     {
         public readonly long A;
         public readonly long B;
@@ -25,5 +25,8 @@ namespace Benchmarks.NativeCollection
         public override bool Equals(object? obj) => obj is Payload32 other && Equals(other);
 
         public override int GetHashCode() => HashCode.Combine(A, B, C, D);
+
+        // The other words follow from the first, so it alone decides the order.
+        public int CompareTo(Payload32 other) => A.CompareTo(other.A);
     }
 }
