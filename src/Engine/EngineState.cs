@@ -6,6 +6,8 @@ namespace Nimbo.Engine
         internal static void ResetForTests()
         {
             SceneWorld.ResetForTests();
+            UiSystem.ResetForTests();
+            Input.ResetForTests();
             CoroutineScheduler.ResetForTests();
             PlayerLoop.ResetForTests();
             FrameTime.ResetForTests();

@@ -44,6 +44,10 @@ namespace NativeCollection
         [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
         public static void HashSetEnumOpCantHappen() => throw new InvalidOperationException("EnumOpCantHappen");
 
+        /// <summary>A hash table asked for a negative size, or grown past the largest one it can have.</summary>
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        public static void HashCapacityOverflow() => throw new ArgumentException("SR.Arg_HTCapacityOverflow");
+
         [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
         public static void SortedSetVersionChanged() => throw new InvalidOperationException("_version != _tree.version");
 

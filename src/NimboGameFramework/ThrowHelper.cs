@@ -207,5 +207,60 @@ namespace NimboGameFramework.Runtime
         [DoesNotReturn]
         internal static void ThrowColumn(int col, int cols) =>
             throw new IndexOutOfRangeException(string.Format(CultureInfo.InvariantCulture, ColumnOutOfRangeFormat, col, cols));
+
+        // ---- Localization, data tables and configuration ----
+        internal const string LocalizationManagerInvalid = "Localization manager is invalid.";
+        internal const string CanNotCreateLocalizationHelper = "Can not create localization helper.";
+        internal const string DataTableManagerInvalid = "Data table manager is invalid.";
+        internal const string CanNotCreateDataTableHelper = "Can not create data table helper.";
+        internal const string ConfigManagerInvalid = "Config manager is invalid.";
+        internal const string CanNotCreateConfigHelper = "Can not create config helper.";
+        internal const string ResourceComponentInvalid = "Resource component is invalid.";
+        internal const string SettingLanguageName = "Setting.Language";
+        internal const string LanguageNotSavedFormat = "Setting component is invalid: language '{0}' is set but not saved.";
+        internal const string LoadDictionaryFailureFormat = "Load dictionary failure, asset name '{0}', error message '{1}'.";
+        internal const string LoadDataTableFailureFormat = "加载失败: '{0}',  message: '{1}'.";
+        internal const string EmptyLineFormat = "Line {0} is empty.";
+        internal const string DictionaryAssetInvalidFormat = "Dictionary asset '{0}' is invalid.";
+        internal const string DictionaryColumnCountInvalidFormat = "Can not parse dictionary line string '{0}' which column count is invalid.";
+        internal const string DictionaryAddFailedFormat = "Can not add raw string with dictionary key '{0}' which may be invalid or duplicate.";
+        internal const string DictionaryStringExceptionFormat = "Can not parse dictionary string with exception '{0}'.";
+        internal const string DictionaryBytesExceptionFormat = "Can not parse dictionary bytes with exception '{0}'.";
+        internal const string DataRowStringNotImplemented = "Not implemented ParseDataRow(string dataRowString, object userData).";
+        internal const string DataRowBytesNotImplemented = "Not implemented ParseDataRow(byte[] dataRowBytes, int startIndex, int length, object userData).";
+        internal const string DataTableAssetInvalidFormat = "Data table asset '{0}' is invalid.";
+        internal const string DataRowStringFailedFormat = "Can not parse data row string '{0}'.";
+        internal const string DataTableStringExceptionFormat = "Can not parse data table string with exception '{0}'.";
+        internal const string DataRowBytesFailed = "Can not parse data row bytes.";
+        internal const string DataTableBytesExceptionFormat = "Can not parse data table bytes of data table '{0}' with exception '{1}'.";
+        internal const string ItemLengthInvalidFormat = "{0} length '{1}' is invalid.";
+        internal const string ItemLengthBeyondRemainingFormat = "{0} length '{1}' is invalid, only {2} bytes remain.";
+        internal const string ConfigAssetInvalidFormat = "Config asset '{0}' is invalid.";
+        internal const string ConfigColumnCountInvalidFormat = "Can not parse config line string '{0}' which column count is invalid.";
+        internal const string ConfigAddFailedFormat = "Can not add config with config name '{0}' which may be invalid or duplicate.";
+        internal const string ConfigStringExceptionFormat = "Can not parse config string with exception '{0}'.";
+        internal const string ConfigBytesExceptionFormat = "Can not parse config bytes with exception '{0}'.";
+
+        [DoesNotReturn]
+        internal static void ThrowItemLengthInvalid(string what, int length) =>
+            throw new GameFrameworkException(Utility.Text.Format(ItemLengthInvalidFormat, what, length));
+
+        [DoesNotReturn]
+        internal static void ThrowItemLengthBeyondRemaining(string what, int length, int remaining) =>
+            throw new GameFrameworkException(Utility.Text.Format(ItemLengthBeyondRemainingFormat, what, length, remaining));
+
+        [DoesNotReturn]
+        internal static GameFramework.Localization.ILocalizationManager ThrowLocalizationManagerInvalid() => throw new GameFrameworkException(LocalizationManagerInvalid);
+
+        [DoesNotReturn]
+        internal static GameFramework.DataTable.IDataTableManager ThrowDataTableManagerInvalid() => throw new GameFrameworkException(DataTableManagerInvalid);
+
+        [DoesNotReturn]
+        internal static GameFramework.Config.IConfigManager ThrowConfigManagerInvalid() => throw new GameFrameworkException(ConfigManagerInvalid);
+
+        [DoesNotReturn]
+        internal static void ThrowEmptyLine(int lineNumber) =>
+            throw new GameFrameworkException(Utility.Text.Format(EmptyLineFormat, lineNumber));
+        // ---- end: localization, data tables and configuration ----
     }
 }

@@ -54,5 +54,33 @@ namespace Tempo
         internal const string KcpRangeOutsideArray = "The range lies outside the array.";
         internal const string KcpNegativeSplitTotal = "The split header announces a negative total length.";
         // ---- end KCP ----
+
+        // ---- KCP over UDP: transport, service and channel ----
+        internal const string UdpBindFailed = "绑定失败: {0}";
+        internal const string KServiceNoTcp = "KService 不再支持 TCP，请直接使用 TService/TChannel";
+        internal const string KChannelNotFound = "根据 ChannelId 找不到 KChannel: {0}";
+        internal const string KServiceDatagramError = "KService 处理异常: flag={0} rc={1} lc={2} from={3} len={4}\n{5}";
+        internal const string KServiceBacklog = "□□□ [KService] 网络接收积压 | {0}KB，距上次{1:F1}s";
+        internal const string KServiceSynMismatch = "KChannel SYN 源地址与记录不一致: {0} {1} {2}";
+        internal const string KServiceCreateError = "KService 获取通道异常: id={0}\n{1}";
+        internal const string KChannelConnectRetry = "[KChannel.Connect] 网络异常: {0}, 握手期内重试";
+        internal const string KChannelConnectGiveUp = "[KChannel.Connect] 网络异常: {0}, 将触发连接超时";
+        internal const string KChannelSendDisposed = "[KChannel.Send] 消息发送到已Dispose的Channel, bytes={0}";
+        internal const string KChannelKcpZero = "kchannel connected but kcp is zero!";
+        internal const string KChannelWaitSendTooLarge = "KCP 等待发送队列过大: {0}, lc={1} rc={2}";
+        internal const string KChannelWaitQueueFull = "KChannel 未连接等待队列已满: count={0}, lc={1} rc={2}";
+        internal const string KChannelWaitQueueFullNoRecycle = "KChannel 未连接等待队列已满(NoRecycle): count={0}, lc={1} rc={2}";
+        internal const string KChannelKcpNull = "[KChannel.KcpSend] kcp为null: Id={0}";
+        internal const string KChannelSendSizeInvalid = "KChannel 发送应用层消息长度非法: size={0} net={1} lc={2} rc={3}";
+        internal const string KChannelKcpSendFailed = "[KChannel.KcpSend] kcp.Send失败: Id={0}, ret={1}, count={2}";
+        internal const string KChannelOutputZero = "KChannel 输出长度为0";
+        internal const string KChannelOutputSendFailed = "[KChannel.Output] 发送失败({0}): {1}, Id={2}";
+        internal const string KChannelOutputError = "[KChannel.Output] 异常: {0}, Id={1}";
+        internal const string KChannelRead2 = "KChannel 读取异常2: lc={0} rc={1} peek={2} remaining={3} bufLen={4}";
+        internal const string KChannelRecvSizeInvalid = "KChannel 应用层消息长度非法: size={0} net={1} lc={2} rc={3}";
+        internal const string KChannelRead3 = "KChannel 读取异常3: splitCnt={0} lc={1} rc={2}";
+        internal const string KChannelRead1 = "KChannel 读取异常1: lc={0} rc={1} peek={2} recv={3}";
+        internal const string KChannelPendingError = "[KChannel.GetAllPendingMessages] 提取消息异常: ";
+        // ---- end KCP over UDP ----
     }
 }

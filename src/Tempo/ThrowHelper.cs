@@ -114,5 +114,21 @@ namespace Tempo
         [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
         internal static void ThrowKcpOffsetOutsideArray() => throw new IndexOutOfRangeException();
         // ---- end KCP ----
+
+        // ---- KCP over UDP ----
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowUdpBindFailed(System.Net.IPEndPoint endPoint, Exception inner) =>
+            throw new Exception(string.Format(CultureInfo.InvariantCulture, TempoTexts.UdpBindFailed, endPoint), inner);
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowKServiceNoTcp() => throw new NotSupportedException(TempoTexts.KServiceNoTcp);
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowKChannelNotFound(uint channelId) =>
+            throw new Exception(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelNotFound, channelId));
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowKChannelKcpZero() => throw new Exception(TempoTexts.KChannelKcpZero);
+        // ---- end KCP over UDP ----
     }
 }

@@ -6,8 +6,10 @@ namespace Nimbo.Tools.ContentPacker
     /// <summary>What the version-list writer needs of one written resource: identity, load type, lengths, hash and its assets.</summary>
     public sealed class CatalogueEntry
     {
-        public CatalogueEntry(ResourceName resourceName, string? fileSystem, LoadType loadType, int length, int hashCode, IReadOnlyList<CatalogueAsset> assets)
+        public CatalogueEntry(ResourceName resourceName, string? fileSystem, LoadType loadType, int length, int hashCode, IReadOnlyList<CatalogueAsset> assets, IReadOnlyList<string>? resourceGroups = null, string? moduleSha256 = null)
         {
+            ResourceGroups = resourceGroups ?? System.Array.Empty<string>();
+            ModuleSha256 = moduleSha256;
             ResourceName = resourceName;
             FileSystem = fileSystem;
             LoadType = loadType;
@@ -29,6 +31,12 @@ namespace Nimbo.Tools.ContentPacker
         public int HashCode { get; }
 
         public IReadOnlyList<CatalogueAsset> Assets { get; }
+
+        /// <summary>The resource groups the resource belongs to, in the order the groups first appear.</summary>
+        public IReadOnlyList<string> ResourceGroups { get; }
+
+        /// <summary>For the game-logic module: the SHA-256 (lower-case hex) of its plain bytes; null otherwise.</summary>
+        public string? ModuleSha256 { get; }
     }
 
     /// <summary>One asset of a catalogue entry and its dependencies.</summary>

@@ -39,6 +39,10 @@ namespace Nimbo.Tools.ContentPacker
 
         [JsonPropertyName("assets")]
         public List<AssetSpec> Assets { get; set; } = new List<AssetSpec>();
+
+        /// <summary>The resource groups of the version lists this pack belongs to.</summary>
+        [JsonPropertyName("groups")]
+        public List<string> Groups { get; set; } = new List<string>();
     }
 
     /// <summary>One asset: its name ("Assets/…"), source file, type tag and the assets it depends on.</summary>
@@ -52,6 +56,14 @@ namespace Nimbo.Tools.ContentPacker
 
         [JsonPropertyName("type")]
         public string Type { get; set; } = "bytes";
+
+        /// <summary>"tab", "binary" or "xml": the payload is a localization dictionary, checked before it is packed.</summary>
+        [JsonPropertyName("dictionary")]
+        public string? Dictionary { get; set; }
+
+        /// <summary>Pack a "tab" dictionary in its binary form (name the asset "….bytes").</summary>
+        [JsonPropertyName("dictionaryToBinary")]
+        public bool DictionaryToBinary { get; set; }
 
         [JsonPropertyName("dependencies")]
         public List<string> Dependencies { get; set; } = new List<string>();
@@ -81,5 +93,21 @@ namespace Nimbo.Tools.ContentPacker
 
         [JsonPropertyName("fileSystem")]
         public string? FileSystem { get; set; }
+
+        /// <summary>"tab", "binary" or "xml": the payload is a localization dictionary, checked before it is packed.</summary>
+        [JsonPropertyName("dictionary")]
+        public string? Dictionary { get; set; }
+
+        /// <summary>Pack a "tab" dictionary in its binary form (name the asset "….bytes").</summary>
+        [JsonPropertyName("dictionaryToBinary")]
+        public bool DictionaryToBinary { get; set; }
+
+        /// <summary>The resource groups of the version lists this binary belongs to.</summary>
+        [JsonPropertyName("groups")]
+        public List<string> Groups { get; set; } = new List<string>();
+
+        /// <summary>Marks the downloadable game-logic module: its SHA-256 goes into "webData.dat".</summary>
+        [JsonPropertyName("gameLogicModule")]
+        public bool GameLogicModule { get; set; }
     }
 }

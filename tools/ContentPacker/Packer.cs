@@ -50,13 +50,16 @@ namespace Nimbo.Tools.ContentPacker
             {
                 if (!AssetFactories.IsRegistered(asset.Type) && asset.Type != "bytes") throw new InvalidDataException("Asset '" + asset.Name + "': unknown type '" + asset.Type + "'.");
                 namesAndTags.Add(new KeyValuePair<string, string>(asset.Name, asset.Type));
-                payloads.Add(File.ReadAllBytes(Under(sourceFolder, asset.Source, "source of '" + asset.Name + "'")));
+                byte[] payload = File.ReadAllBytes(Under(sourceFolder, asset.Source, "source of '" + asset.Name + "'"));
+                if (asset.Dictionary != null) payload = DictionaryChecker.Apply(asset.Dictionary, asset.DictionaryToBinary, payload, asset.Name);
+                else if (asset.DictionaryToBinary) throw new InvalidDataException("Asset '" + asset.Name + "': only a dictionary can be written in binary form.");
+                payloads.Add(payload);
                 assets.Add(new CatalogueAsset(asset.Name, asset.Dependencies.ToArray()));
             }
 
             byte[] content = PackFormat.Write(namesAndTags, payloads);
             if (spec.Protected) content = Protect(content, resourceName.FullName);
-            return WriteResource(resourceName, null, loadType, content, outputFolder, assets);
+            return WriteResource(resourceName, null, loadType, content, outputFolder, assets, spec.Groups, null);
         }
 
         public static CatalogueEntry WriteBinary(string sourceFolder, BinarySpec spec, string outputFolder)
@@ -66,7 +69,10 @@ namespace Nimbo.Tools.ContentPacker
             string? reason = PackFormat.CheckAssetName(spec.Asset);
             if (reason != null) throw new InvalidDataException("Binary '" + spec.Name + "': asset name '" + spec.Asset + "' is not valid: " + reason + ".");
             byte[] content = File.ReadAllBytes(Under(sourceFolder, spec.Source, "source of '" + spec.Name + "'"));
-            return WriteResource(new ResourceName(spec.Name, spec.Variant, spec.Extension), null, loadType, content, outputFolder, new[] { new CatalogueAsset(spec.Asset, Array.Empty<string>()) });
+            if (spec.Dictionary != null) content = DictionaryChecker.Apply(spec.Dictionary, spec.DictionaryToBinary, content, spec.Asset);
+            else if (spec.DictionaryToBinary) throw new InvalidDataException("Binary '" + spec.Name + "': only a dictionary can be written in binary form.");
+            string? moduleSha256 = spec.GameLogicModule ? Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(content)) : null;
+            return WriteResource(new ResourceName(spec.Name, spec.Variant, spec.Extension), null, loadType, content, outputFolder, new[] { new CatalogueAsset(spec.Asset, Array.Empty<string>()) }, spec.Groups, moduleSha256);
         }
 
         /// <summary>Hides a pack behind the fake header: marker, byte 1, encrypted offset, then the pack at that offset.</summary>
@@ -96,8 +102,10 @@ namespace Nimbo.Tools.ContentPacker
             return file;
         }
 
-        private static CatalogueEntry WriteResource(ResourceName resourceName, string? fileSystem, LoadType loadType, byte[] content, string outputFolder, IReadOnlyList<CatalogueAsset> assets)
+        private static CatalogueEntry WriteResource(ResourceName resourceName, string? fileSystem, LoadType loadType, byte[] content, string outputFolder, IReadOnlyList<CatalogueAsset> assets, IReadOnlyList<string> groups, string? moduleSha256)
         {
+            string? nameReason = ResourceNameValidator.CheckResource(resourceName.Name, resourceName.Variant, resourceName.Extension);
+            if (nameReason != null) throw new InvalidDataException("Resource '" + resourceName.FullName + "': " + nameReason + ".");
             int hashCode = Utility.Verifier.GetCrc32(content);
             bool quick = loadType == LoadType.LoadFromMemoryAndQuickDecrypt || loadType == LoadType.LoadFromBinaryAndQuickDecrypt;
             bool full = loadType == LoadType.LoadFromMemoryAndDecrypt || loadType == LoadType.LoadFromBinaryAndDecrypt;
@@ -114,7 +122,7 @@ namespace Nimbo.Tools.ContentPacker
             string path = Under(outputFolder, resourceName.FullName, "resource '" + resourceName.FullName + "'");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, content);
-            return new CatalogueEntry(resourceName, fileSystem, loadType, content.Length, hashCode, assets);
+            return new CatalogueEntry(resourceName, fileSystem, loadType, content.Length, hashCode, assets, groups, moduleSha256);
         }
 
         /// <summary>Writes the catalogue as JSON: one object per resource with its assets and their dependencies.</summary>
@@ -161,7 +169,7 @@ namespace Nimbo.Tools.ContentPacker
 
         private static string Under(string folder, string relative, string what)
         {
-            if (string.IsNullOrEmpty(relative) || Path.IsPathRooted(relative) || relative.IndexOfAny(new[] { '\\', ':', '\0' }) >= 0 || Array.IndexOf(relative.Split('/'), "..") >= 0)
+            if (ResourceNameValidator.CheckRelativeName(relative) != null)
             {
                 throw new InvalidDataException("The " + what + " '" + relative + "' is not a plain relative path.");
             }

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Concurrent;
 using System.Net.Sockets;
 using System.Threading;
+using NetChaos;
 using Tempo;
 
 namespace TempoChat
@@ -19,14 +20,43 @@ namespace TempoChat
 
         public int Run()
         {
-            using TService service = new TService(AddressFamily.InterNetwork, NetType.Outer);
+            using AService service = options.WebSocket
+                ? new WService(NetType.Outer)
+                : options.IsKcp
+                    ? new KService(AddressFamily.InterNetwork, NetworkProtocol.UDP, options.Inner ? NetType.Inner : NetType.Outer)
+                    : new TService(AddressFamily.InterNetwork, NetType.Outer);
+
+            // With --loss the client's datagrams go through an in-process relay that drops that share each way.
+            using LossyUdpRelay? relay = options.LossPercent > 0
+                ? new LossyUdpRelay(options.EndPoint, new LossyUdpOptions { DropUpstream = options.LossPercent / 100, DropDownstream = options.LossPercent / 100 })
+                : null;
             uint id = NetServices.CreateConnectChannelId();
             int? failure = null;
             bool connected = false;
             service.ConnectedCallback = _ => connected = true;
             service.ErrorCallback = (_, error) => failure = error;
-            service.Create(id, options.EndPoint);
-            AChannel channel = service.Get(id)!;
+            service.Create(id, relay?.EndPoint ?? options.EndPoint);
+            AChannel channel;
+            if (service is WService webSocket)
+            {
+                // A WebSocket channel starts on Connect and cannot send before it is open; it raises no connected callback.
+                WChannel dialled = webSocket.Get(id)!;
+                dialled.Connect();
+                ToolLoop.Run(service, options.Seconds, () => !dialled.IsConnected && failure == null);
+                if (failure != null || !dialled.IsConnected)
+                {
+                    Console.Error.WriteLine("disconnected: " + (failure is int code ? Describe(code) : "not connected"));
+                    return 1;
+                }
+
+                connected = true;
+                channel = dialled;
+            }
+            else
+            {
+                channel = service is KService kcp ? kcp.Get(id)! : ((TService)service).Get(id)!;
+            }
+
             if (options.Echo > 0)
             {
                 return new EchoRun(channel, options.Echo).Run(service, options.Seconds, () => failure);

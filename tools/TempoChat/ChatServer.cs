@@ -17,11 +17,30 @@ namespace TempoChat
 
         public int Run()
         {
-            using TService service = new TService(options.EndPoint, NetType.Outer);
+            using AService service = options.WebSocket
+                ? new WService(new[] { "http://" + options.EndPoint + "/" }, NetType.Outer)
+                : options.IsKcp
+                    ? new KService(options.EndPoint, NetworkProtocol.UDP, options.Inner ? NetType.Inner : NetType.Outer)
+                    : new TService(options.EndPoint, NetType.Outer);
             service.AcceptCallback = (channel, _) => clients.Add(channel);
             service.ErrorCallback = (channel, _) => clients.Remove(channel);
             service.ReadCallback = OnRead;
-            Console.WriteLine("listening: tcp " + service.LocalEndPoint);
+            if (service is WService webSocket)
+            {
+                // The listener's start failure is only logged by the service; the tool must not claim to listen.
+                if (!webSocket.IsListening)
+                {
+                    Console.Error.WriteLine("cannot listen on http://" + options.EndPoint + "/");
+                    return 1;
+                }
+
+                Console.WriteLine("listening: ws " + options.EndPoint);
+            }
+            else
+            {
+                Console.WriteLine(service is KService kcp ? "listening: kcp " + kcp.LocalEndPoint : "listening: tcp " + ((TService)service).LocalEndPoint);
+            }
+
             Console.Out.Flush();
             ToolLoop.Run(service, options.Seconds, () => true);
             return 0;

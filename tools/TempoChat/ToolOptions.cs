@@ -4,14 +4,17 @@ using System.Net;
 
 namespace TempoChat
 {
-    /// <summary>The command line: <c>server|client [--tcp HOST:PORT] [--name NAME] [--echo N] [--seed HEX] [--seconds N]</c>.</summary>
+    /// <summary>The command line: <c>server|client [--tcp HOST:PORT | --ws HOST:PORT | --kcp HOST:PORT [--inner] [--loss P]] [--name NAME] [--echo N] [--seed HEX] [--seconds N]</c>.</summary>
     public sealed class ToolOptions
     {
-        public const string Usage = "usage: TempoChat server|client [--tcp 127.0.0.1:7101] [--name NAME] [--echo N] [--seed HEX] [--seconds N]";
+        public const string Usage = "usage: TempoChat server|client [--tcp 127.0.0.1:7101 | --ws 127.0.0.1:7103 | --kcp 127.0.0.1:7101 [--inner] [--loss P]] [--name NAME] [--echo N] [--seed HEX] [--seconds N]";
 
         public bool IsServer { get; private set; }
 
         public IPEndPoint EndPoint { get; private set; } = new IPEndPoint(IPAddress.Loopback, 7101);
+
+        /// <summary>WebSocket instead of TCP (<c>--ws</c>); the server then listens on the prefix http://HOST:PORT/.</summary>
+        public bool WebSocket { get; private set; }
 
         public string Name { get; private set; } = Environment.UserName;
 
@@ -20,6 +23,15 @@ namespace TempoChat
         public ulong? Seed { get; private set; }
 
         public double Seconds { get; private set; }
+
+        /// <summary>KCP over UDP instead of TCP.</summary>
+        public bool IsKcp { get; private set; }
+
+        /// <summary>KCP services on the Inner net type (both ends must agree).</summary>
+        public bool Inner { get; private set; }
+
+        /// <summary>Client only: percent of datagrams a relay drops each way.</summary>
+        public double LossPercent { get; private set; }
 
         /// <summary>The options, or null with <paramref name="error"/> set when the line is not understood.</summary>
         public static ToolOptions? Parse(string[] args, out string? error)
@@ -35,6 +47,12 @@ namespace TempoChat
             for (int i = 1; i < args.Length; i++)
             {
                 string key = args[i];
+                if (key == "--inner")
+                {
+                    options.Inner = true;
+                    continue;
+                }
+
                 if (i + 1 >= args.Length)
                 {
                     error = "missing value for " + key;
@@ -45,6 +63,8 @@ namespace TempoChat
                 switch (key)
                 {
                     case "--tcp":
+                    case "--ws":
+                    case "--kcp":
                         if (!IPEndPoint.TryParse(value, out IPEndPoint? endPoint))
                         {
                             error = "not an endpoint: " + value;
@@ -52,6 +72,17 @@ namespace TempoChat
                         }
 
                         options.EndPoint = endPoint;
+                        options.WebSocket = key == "--ws";
+                        options.IsKcp = key == "--kcp";
+                        break;
+                    case "--loss":
+                        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double loss) || loss < 0 || loss >= 100)
+                        {
+                            error = "--loss needs a percentage from 0 to below 100";
+                            return null;
+                        }
+
+                        options.LossPercent = loss;
                         break;
                     case "--name":
                         options.Name = value;
@@ -88,6 +119,18 @@ namespace TempoChat
                         error = "unknown option " + key;
                         return null;
                 }
+            }
+
+            if (!options.IsKcp && (options.Inner || options.LossPercent > 0))
+            {
+                error = "--inner and --loss need --kcp";
+                return null;
+            }
+
+            if (options.IsServer && options.LossPercent > 0)
+            {
+                error = "--loss is a client option";
+                return null;
             }
 
             return options;

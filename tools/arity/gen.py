@@ -112,7 +112,8 @@ def network_packets():
         ("MsgPacket", "A network message for the handlers of a channel: its id routes it, its body is not copied."),
         ("Packet", "A network packet event of the same shape as <see cref=\"MsgPacket\"/>."),
     ]:
-        out = ["namespace GameFramework.Network\n{\n"]
+        out = ["using Google.Protobuf;\n\n" if name == "MsgPacket" else ""]
+        out.append("namespace GameFramework.Network\n{\n")
         out.append(f"    /// <summary>{summary}</summary>\n")
         out.append(f"    public sealed class {name} : BaseEventArgs\n    {{\n")
         out.append("        /// <summary>The message id.</summary>\n        public ushort MsgID;\n\n")
@@ -122,6 +123,11 @@ def network_packets():
         out.append("        /// <summary>The body's length; 0 without a body.</summary>\n")
         out.append("        public int GetMsgLen() => Data == null ? 0 : Data.Length;\n\n")
         out.append("        public void SetData(ushort msgID, byte[]? data)\n        {\n            MsgID = msgID;\n            Data = data;\n        }\n\n")
+        if name == "MsgPacket":
+            out.append("        /// <summary>\n        /// A new protocol-buffer message of <typeparamref name=\"T\"/> merged from the body; no body gives an empty\n")
+            out.append("        /// message. A malformed body raises the protocol-buffer library's parse exception.\n        /// </summary>\n")
+            out.append("        public T Msg<T>() where T : IMessage<T>, new()\n        {\n            T message = new T();\n")
+            out.append("            if (Data != null)\n            {\n                message.MergeFrom(Data);\n            }\n\n            return message;\n        }\n\n")
         out.append("        public override void Clear()\n        {\n            Data = null;\n            MsgID = 0;\n        }\n")
         out.append("    }\n}\n")
         write(f"src/GameFramework/Network/{name}.cs", "".join(out))
@@ -312,6 +318,40 @@ def recording_text_helper():
     write("tests/GameFramework.Tests/Utility/RecordingTextHelper.cs", "".join(out))
 
 
+def localization_get_string():
+    # The formatted GetString family of the localization module, its interface and its scene component. A failed
+    # format answers "<Error>" and the key, the raw text, every argument and the exception, comma-separated; past 13
+    # arguments that no longer fits one 16-argument format, so the arguments are joined first.
+    iface = ["namespace GameFramework.Localization\n{\n    public partial interface ILocalizationManager\n    {\n"]
+    impl = ["using System;\n\nnamespace GameFramework.Localization\n{\n    internal sealed partial class LocalizationManager\n    {\n"]
+    comp = ["namespace NimboGameFramework.Runtime\n{\n    public sealed partial class LocalizationComponent\n    {\n"]
+    for n in range(1, 17):
+        sep = "" if n == 1 else "\n"
+        iface.append(sep)
+        iface.append(f"        /// <summary>The text of <paramref name=\"key\"/> formatted with {n} argument{'s' if n > 1 else ''}; see <see cref=\"GetString(string)\"/> for a missing key.</summary>\n")
+        iface.append(f"        string GetString<{tps(n)}>(string key, {params(n)});\n")
+        impl.append(sep)
+        impl.append(f"        public string GetString<{tps(n)}>(string key, {params(n)})\n        {{\n")
+        impl.append("            string? value = GetRawString(key);\n            if (value == null)\n            {\n                return NoKey(key);\n            }\n\n")
+        impl.append(f"            try\n            {{\n                return Utility.Text.Format(value, {args(n)});\n            }}\n")
+        impl.append("            catch (Exception exception)\n            {\n")
+        if n <= 13:
+            fmt = "<Error>" + ",".join("{%d}" % i for i in range(n + 3))
+            impl.append(f"                return Utility.Text.Format(\"{fmt}\", key, value, {args(n)}, exception);\n")
+        else:
+            joined = ",".join("{%d}" % i for i in range(n))
+            impl.append(f"                string arguments = Utility.Text.Format(\"{joined}\", {args(n)});\n")
+            impl.append("                return Utility.Text.Format(\"<Error>{0},{1},{2},{3}\", key, value, arguments, exception);\n")
+        impl.append("            }\n        }\n")
+        comp.append(sep)
+        comp.append(f"        public string GetString<{tps(n)}>(string key, {params(n)}) => Manager.GetString(key, {args(n)});\n")
+    for part in (iface, impl, comp):
+        part.append("    }\n}\n")
+    write("src/GameFramework/Localization/ILocalizationManager.GetString.cs", "".join(iface))
+    write("src/GameFramework/Localization/LocalizationManager.GetString.cs", "".join(impl))
+    write("src/NimboGameFramework/Runtime/Localization/LocalizationComponent.GetString.cs", "".join(comp))
+
+
 def zstring_text_helper():
     out = ["using Cysharp.Text;\nusing GameFramework;\n\nnamespace HotFix.Game\n{\n"]
     out.append("    /// <summary>\n    /// The text helper of the game: renders composite formats with up to 16 typed arguments into the calling\n")
@@ -353,4 +393,5 @@ if __name__ == "__main__":
     setting_helper_base()
     setting_helper_forwarding()
     recording_text_helper()
+    localization_get_string()
     zstring_text_helper()

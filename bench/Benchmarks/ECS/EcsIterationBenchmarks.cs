@@ -1,3 +1,4 @@
+using System;
 using BenchmarkDotNet.Attributes;
 using FECS;
 using Nimbo.Engine;
@@ -7,7 +8,8 @@ namespace Benchmarks.ECS
     /// <summary>
     /// position += velocity × dt over 100k entities (two groups of 50k, a group holds at most 65535): a plain loop over a
     /// managed array of structs (baseline), the same through the queries' column pointers on one thread, and as one
-    /// parallel-for job per query, combined and completed. Times are per entity.
+    /// parallel-for job per query, combined and completed. Times are per entity. For comparison, the plain loop split into
+    /// one chunk per processor on the runtime's own parallel loop: what this machine gives any parallel loop over the data.
     /// </summary>
     [MemoryDiagnoser]
     public unsafe class EcsIterationBenchmarks
@@ -24,6 +26,8 @@ namespace Benchmarks.ECS
         private Mover[] _plain = null!;
         private EntityDB _db = null!;
         private BenchMoverQuery[] _queries = null!;
+        private Action<int> _plainChunk = null!;
+        private int _chunks;
 
         [GlobalSetup]
         public void Setup()
@@ -44,6 +48,8 @@ namespace Benchmarks.ECS
                 else _db.CreateEntity<BenchMoverGroup2>().With(new BenchPosition()).With(velocity).End();
                 _plain[i].Velocity = velocity;
             }
+            _chunks = Environment.ProcessorCount;
+            _plainChunk = MovePlainChunk;
         }
 
         [GlobalCleanup]
@@ -63,17 +69,34 @@ namespace Benchmarks.ECS
         }
 
         [Benchmark(OperationsPerInvoke = Entities)]
+        public void PlainArrayLoopParallel() => System.Threading.Tasks.Parallel.For(0, _chunks, _plainChunk);
+
+        private void MovePlainChunk(int chunk)
+        {
+            Mover[] movers = _plain;
+            int end = (int)((long)movers.Length * (chunk + 1) / _chunks);
+            for (int i = (int)((long)movers.Length * chunk / _chunks); i < end; i++)
+            {
+                ref Mover m = ref movers[i];
+                m.Position.X += m.Velocity.X * Dt;
+                m.Position.Y += m.Velocity.Y * Dt;
+                m.Position.Z += m.Velocity.Z * Dt;
+            }
+        }
+
+        [Benchmark(OperationsPerInvoke = Entities)]
         public void QueryLoopSingleThread()
         {
             foreach (BenchMoverQuery query in _queries)
             {
-                BenchPosition* positions = query.Positions;
-                BenchVelocity* velocities = query.Velocities;
-                int count = query.Count;
-                for (int i = 0; i < count; i++)
+                // Spans over the columns: a raw pointer indexed by an int makes the JIT sign-extend and rebuild both
+                // addresses every row, which costs this store-bound loop about a tenth against the array loop.
+                var positions = new Span<BenchPosition>(query.Positions, query.Count);
+                var velocities = new ReadOnlySpan<BenchVelocity>(query.Velocities, positions.Length);
+                for (int i = 0; i < positions.Length; i++)
                 {
                     ref BenchPosition p = ref positions[i];
-                    ref BenchVelocity v = ref velocities[i];
+                    ref readonly BenchVelocity v = ref velocities[i];
                     p.X += v.X * Dt;
                     p.Y += v.Y * Dt;
                     p.Z += v.Z * Dt;

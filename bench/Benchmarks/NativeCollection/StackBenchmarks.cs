@@ -11,7 +11,9 @@ namespace Benchmarks.NativeCollection
     /// <summary>
     /// The unmanaged stack against <see cref="System.Collections.Generic.Stack{T}"/>. Target: ratio ≤ 1.0 and 0 B per op.
     /// "Push" starts from an empty stack of default capacity (so growth is included) and releases it; "Pop" pushes
-    /// and pops N items on a warm stack; "Peak and Contains" looks at the top and searches for the bottom item
+    /// and pops N items on a warm stack, both sides folding the first four bytes of every popped item into the
+    /// result (with a discarded item the managed pop lets the JIT skip reading its array at all, which no caller
+    /// that pops for the item does); "Peak and Contains" looks at the top and searches for the bottom item
     /// (the whole stack) on a stack of N items.
     /// </summary>
     [MemoryDiagnoser]
@@ -87,7 +89,7 @@ namespace Benchmarks.NativeCollection
             T[] items = m_Items;
             for (int i = 0; i < items.Length; i++) stack.Push(items[i]);
             int popped = 0;
-            while (stack.TryPop(out _)) popped++;
+            while (stack.TryPop(out T item)) popped += Unsafe.As<T, int>(ref item);
             return popped;
         }
 
@@ -100,7 +102,7 @@ namespace Benchmarks.NativeCollection
             for (int i = 0; i < items.Length; i++) stack->Push(ref items[i]);
             int popped = 0;
             T item = default;
-            while (stack->TryPop(ref item)) popped++;
+            while (stack->TryPop(ref item)) popped += Unsafe.As<T, int>(ref item);
             return popped;
         }
 

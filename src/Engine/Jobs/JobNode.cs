@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 using System.Threading;
 
 namespace Nimbo.Engine
@@ -14,6 +15,12 @@ namespace Nimbo.Engine
     /// </summary>
     internal abstract class JobNode
     {
+        // Stride of one slice in m_Slices: 128 bytes, so that neither a slice nor the array header shares a cache
+        // line (or the adjacent line the prefetcher pairs with it) with another slice.
+        private const int SliceStride = 16;
+        // The reference part of the packed counter; the batches still to finish are its low half.
+        private const long OneReference = 1L << 32;
+
         private readonly Lock m_Lock = new Lock();
         private readonly List<JobNode> m_Dependents = new List<JobNode>(4);
         private long m_Generation;
@@ -22,11 +29,16 @@ namespace Nimbo.Engine
         private bool m_Strict;
         private bool m_Inline;
         private int m_Pending;
-        private int m_References;
-        private int m_NextBatch;
-        private int m_RemainingBatches;
         private int m_BatchCount;
+        private int m_SliceCount;
+        // The batches are split into one contiguous slice per queue entry. Each slice is a packed (end << 32 | next)
+        // pair: its owner claims from the front and threads that ran out of their own slice take from the back.
+        private long[] m_Slices = Array.Empty<long>();
+        // Set once a thread found every slice empty: the node's remaining queue entries are then consumed without looking
+        // at the slices again, which otherwise costs one cache miss per slice for each of them.
+        private volatile bool m_Drained;
         private ExceptionDispatchInfo? m_Failure;
+        private HotCounters m_Counters;
 
         /// <summary>Runs batch <paramref name="batch"/> of this node's job.</summary>
         protected abstract void ExecuteBatch(int batch);
@@ -45,13 +57,16 @@ namespace Nimbo.Engine
             m_Failure = null;
             m_Strict = strict;
             m_Inline = inline;
-            m_NextBatch = 0;
             m_BatchCount = batchCount;
-            m_RemainingBatches = batchCount;
+            // Inline work runs as one slice so that its batches run in order.
+            int slices = inline ? Math.Min(batchCount, 1) : Math.Min(batchCount, JobScheduler.WorkerCount + 1);
+            m_SliceCount = slices;
+            m_Drained = false;
+            if (slices != 0) SplitIntoSlices(batchCount, slices);
             // One pending count holds the node back until every dependency is registered;
             // one reference is the completion's own.
             m_Pending = 1;
-            m_References = 1;
+            m_Counters.State = OneReference | (uint)batchCount;
             lock (m_Lock)
             {
                 m_Closed = false;
@@ -89,33 +104,68 @@ namespace Nimbo.Engine
             }
             if (m_Inline)
             {
-                Interlocked.Increment(ref m_References);
-                RunBatches();
+                Interlocked.Add(ref m_Counters.State, OneReference);
+                RunBatches(0);
                 return;
             }
-            int entries = Math.Min(m_BatchCount, JobScheduler.WorkerCount + 1);
-            Interlocked.Add(ref m_References, entries);
+            int entries = m_SliceCount;
+            Interlocked.Add(ref m_Counters.State, entries * OneReference);
             JobScheduler.Enqueue(this, entries);
         }
 
-        /// <summary>Consumes one queue entry: claims and runs batches until none is left.</summary>
-        internal void RunBatches()
+        /// <summary>
+        /// Consumes one queue entry: runs the batches of the slice that <paramref name="slot"/> owns, then takes batches
+        /// from the back of the other slices until none is left.
+        /// </summary>
+        /// <param name="slot">The calling thread's place among the workers; the same thread gets the same slice of
+        /// every job of the same length, so its part of the data tends to be in its own cache already.</param>
+        internal void RunBatches(int slot)
         {
-            while (true)
+            long[] slices = m_Slices;
+            int count = m_SliceCount;
+            int done = 0;
+            int own = slot % count;
+            for (int visited = m_Drained ? count : 0; visited < count; visited++)
             {
-                int batch = Interlocked.Increment(ref m_NextBatch) - 1;
-                if (batch >= m_BatchCount) break;
-                try
+                int slice = own + visited;
+                if (slice >= count) slice -= count;
+                ref long range = ref slices[(slice + 1) * SliceStride];
+                bool owner = visited == 0;
+                while (true)
                 {
-                    ExecuteBatch(batch);
+                    long seen = Volatile.Read(ref range);
+                    if ((uint)seen >= (seen >> 32)) break;
+                    long batch;
+                    if (owner)
+                    {
+                        long claimed = Interlocked.Increment(ref range);
+                        batch = (uint)claimed - 1L;
+                        if (batch >= (claimed >> 32)) break;
+                    }
+                    else
+                    {
+                        long claimed = Interlocked.Add(ref range, -(1L << 32));
+                        batch = claimed >> 32;
+                        if (batch < (uint)claimed) break;
+                    }
+                    try
+                    {
+                        ExecuteBatch((int)batch);
+                    }
+                    catch (Exception exception)
+                    {
+                        RecordFailure(exception);
+                    }
+                    done++;
                 }
-                catch (Exception exception)
-                {
-                    RecordFailure(exception);
-                }
-                if (Interlocked.Decrement(ref m_RemainingBatches) == 0) Finish();
             }
-            ReleaseReference();
+            // Every slice was seen empty after this thread's last claim failed.
+            if (!m_Drained) m_Drained = true;
+            // One count per entry rather than per batch keeps the workers off a shared cache line between batches, and the
+            // finished batches and the entry's reference go in one exchange: every thread contends for that line once.
+            long after = Interlocked.Add(ref m_Counters.State, -(OneReference + done));
+            if (done != 0 && (uint)after == 0) Finish();
+            else if (after == 0) Retire();
         }
 
         /// <summary>The strict-mode failure of use <paramref name="generation"/>, if this node still holds that use.</summary>
@@ -160,9 +210,38 @@ namespace Nimbo.Engine
 
         private void ReleaseReference()
         {
-            if (Interlocked.Decrement(ref m_References) != 0) return;
+            if (Interlocked.Add(ref m_Counters.State, -OneReference) == 0) Retire();
+        }
+
+        /// <summary>Recycles the node once nothing refers to it any more, unless it keeps a strict-mode failure.</summary>
+        private void Retire()
+        {
             if (m_Failure != null) return;
             Recycle();
+        }
+
+        private void SplitIntoSlices(int batchCount, int slices)
+        {
+            int needed = (slices + 2) * SliceStride;
+            if (m_Slices.Length < needed) m_Slices = new long[(JobScheduler.WorkerCount + 3) * SliceStride];
+            for (int i = 0; i < slices; i++)
+            {
+                long start = (long)batchCount * i / slices;
+                long end = (long)batchCount * (i + 1) / slices;
+                m_Slices[(i + 1) * SliceStride] = end << 32 | start;
+            }
+        }
+
+        /// <summary>
+        /// The counters every thread running the node writes, kept on cache lines of their own so that those writes do
+        /// not evict the job data and fields that each batch reads.
+        /// </summary>
+        [StructLayout(LayoutKind.Explicit, Size = 256)]
+        private struct HotCounters
+        {
+            // References (queue entries not yet consumed, plus the completion's own) in the high half, batches still to
+            // finish in the low half.
+            [FieldOffset(128)] public long State;
         }
     }
 

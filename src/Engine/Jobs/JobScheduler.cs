@@ -14,20 +14,31 @@ namespace Nimbo.Engine
     /// </summary>
     public static class JobScheduler
     {
-        private static readonly object s_QueueLock = new object();
+        /// <summary>Queue entries held without a lock; more spill into a locked overflow.</summary>
+        internal const int QueueRingCapacity = 4096;
+
         private static readonly object s_CompletionLock = new object();
         private static readonly object s_StartLock = new object();
         private static readonly int s_WorkerCount = Math.Clamp(Environment.ProcessorCount - 1, 1, 64);
+        // Spin rounds (a few short spins, then yields to other threads) an idle worker or a waiting Complete makes before it
+        // blocks: about 0.1 ms on an idle machine, enough to bridge the gap between back-to-back schedules and to see the last
+        // batches of a job finish without paying a wake-up through the kernel.
+        private const int IdleSpins = 100;
+        // Workers one thread wakes at a time; a kernel wake-up costs the caller microseconds.
+        private const int WakeFanOut = 2;
 
-        // Ring of queue entries; one entry lets one thread claim batches of a node until none is left.
-        private static JobNode?[] s_Queue = new JobNode?[256];
-        private static int s_QueueHead;
-        private static int s_QueueCount;
+        // One entry lets one thread claim batches of a node until none is left.
+        private static readonly JobQueue s_Queue = new JobQueue(QueueRingCapacity);
+        // Released once per worker told to wake; a worker parks on it only after counting itself in s_SleepingWorkers.
+        private static readonly SemaphoreSlim s_WorkerWake = new SemaphoreSlim(0);
         private static int s_SleepingWorkers;
         private static int s_CompletionWaiters;
         private static Thread[]? s_Workers;
         private static bool s_Inline;
         private static bool s_Strict;
+
+        // 1 + the worker's index on a worker thread, 0 elsewhere.
+        [ThreadStatic] private static int t_WorkerSlot;
 
         /// <summary>Number of worker threads (processor count minus one, at least one).</summary>
         public static int WorkerCount => s_WorkerCount;
@@ -131,20 +142,31 @@ namespace Nimbo.Engine
 
         internal static void Enqueue(JobNode node, int entries)
         {
-            int woken;
-            lock (s_QueueLock)
-            {
-                if (s_QueueCount + entries > s_Queue.Length) GrowQueue(s_QueueCount + entries);
-                int mask = s_Queue.Length - 1;
-                for (int i = 0; i < entries; i++) s_Queue[(s_QueueHead + s_QueueCount + i) & mask] = node;
-                Volatile.Write(ref s_QueueCount, s_QueueCount + entries);
-                woken = Math.Min(entries, s_SleepingWorkers);
-                s_SleepingWorkers -= woken;
-                for (int i = 0; i < woken; i++) Monitor.Pulse(s_QueueLock);
-            }
-            // With no sleeping worker to take it, wake the threads blocked in Complete: they may be every
+            s_Queue.Enqueue(node, entries);
+            // Pairs with the sleeper's increment: either it sees the entries or this sees the sleeper.
+            Interlocked.MemoryBarrier();
+            int sleeping = Volatile.Read(ref s_SleepingWorkers);
+            if (sleeping > 0) WakeWorkers(Math.Min(entries, WakeFanOut));
+            // With too few sleeping workers to take it, wake the threads blocked in Complete: they may be every
             // worker (jobs waiting on jobs), and they help with queued work.
-            if (woken < entries) SignalCompletion();
+            if (sleeping < entries) SignalCompletion();
+        }
+
+        /// <summary>Wakes up to <paramref name="wanted"/> sleeping workers.</summary>
+        private static void WakeWorkers(int wanted)
+        {
+            int sleeping = Volatile.Read(ref s_SleepingWorkers);
+            while (sleeping > 0)
+            {
+                int wake = Math.Min(wanted, sleeping);
+                int seen = Interlocked.CompareExchange(ref s_SleepingWorkers, sleeping - wake, sleeping);
+                if (seen == sleeping)
+                {
+                    s_WorkerWake.Release(wake);
+                    return;
+                }
+                sleeping = seen;
+            }
         }
 
         internal static void SignalCompletion()
@@ -168,19 +190,20 @@ namespace Nimbo.Engine
         {
             while (true)
             {
-                JobNode? work = TryDequeue();
+                JobNode? work = s_Queue.TryDequeue();
                 if (work != null)
                 {
-                    work.RunBatches();
+                    work.RunBatches(CurrentSlot);
                     continue;
                 }
-                lock (s_QueueLock)
-                {
-                    if (s_QueueCount == 0 && (s_Workers == null || s_SleepingWorkers == s_Workers.Length)) return;
-                }
+                Thread[]? workers = Volatile.Read(ref s_Workers);
+                if (s_Queue.IsEmpty && (workers == null || Volatile.Read(ref s_SleepingWorkers) == workers.Length)) return;
                 Thread.Sleep(1);
             }
         }
+
+        /// <summary>The slice a thread takes first: its worker index, or the one after the workers for any other thread.</summary>
+        private static int CurrentSlot => t_WorkerSlot != 0 ? t_WorkerSlot - 1 : s_WorkerCount;
 
         private static JobHandle Submit(JobNode node, int batchCount, JobHandle dependency)
         {
@@ -200,14 +223,14 @@ namespace Nimbo.Engine
             SpinWait spinner = default;
             while (!node.IsCompleted(generation))
             {
-                JobNode? work = TryDequeue();
+                JobNode? work = s_Queue.TryDequeue();
                 if (work != null)
                 {
-                    work.RunBatches();
+                    work.RunBatches(CurrentSlot);
                     spinner = default;
                     continue;
                 }
-                if (!spinner.NextSpinWillYield)
+                if (spinner.Count < IdleSpins)
                 {
                     spinner.SpinOnce(-1);
                     continue;
@@ -218,7 +241,7 @@ namespace Nimbo.Engine
                     try
                     {
                         // Woken by any completion: newly readied work may then be helped with.
-                        if (!node.IsCompleted(generation) && Volatile.Read(ref s_QueueCount) == 0) Monitor.Wait(s_CompletionLock);
+                        if (!node.IsCompleted(generation) && s_Queue.IsEmpty) Monitor.Wait(s_CompletionLock);
                     }
                     finally
                     {
@@ -227,33 +250,6 @@ namespace Nimbo.Engine
                 }
                 spinner = default;
             }
-        }
-
-        private static JobNode? TryDequeue()
-        {
-            if (Volatile.Read(ref s_QueueCount) == 0) return null;
-            lock (s_QueueLock) return DequeueLocked();
-        }
-
-        private static JobNode? DequeueLocked()
-        {
-            if (s_QueueCount == 0) return null;
-            JobNode? node = s_Queue[s_QueueHead];
-            s_Queue[s_QueueHead] = null;
-            s_QueueHead = (s_QueueHead + 1) & (s_Queue.Length - 1);
-            Volatile.Write(ref s_QueueCount, s_QueueCount - 1);
-            return node;
-        }
-
-        private static void GrowQueue(int needed)
-        {
-            int size = s_Queue.Length;
-            while (size < needed) size *= 2;
-            var next = new JobNode?[size];
-            int mask = s_Queue.Length - 1;
-            for (int i = 0; i < s_QueueCount; i++) next[i] = s_Queue[(s_QueueHead + i) & mask];
-            s_Queue = next;
-            s_QueueHead = 0;
         }
 
         private static void EnsureWorkers()
@@ -265,40 +261,37 @@ namespace Nimbo.Engine
                 var workers = new Thread[s_WorkerCount];
                 for (int i = 0; i < workers.Length; i++)
                 {
-                    workers[i] = new Thread(WorkerLoop) { IsBackground = true, Name = "Nimbo Job Worker " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+                    int slot = i + 1;
+                    workers[i] = new Thread(() => WorkerLoop(slot)) { IsBackground = true, Name = "Nimbo Job Worker " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) };
                 }
                 Volatile.Write(ref s_Workers, workers);
                 foreach (Thread worker in workers) worker.Start();
             }
         }
 
-        private static void WorkerLoop()
+        private static void WorkerLoop(int slot)
         {
+            t_WorkerSlot = slot;
             while (true)
             {
                 try
                 {
-                    JobNode? work = TryDequeue();
+                    JobNode? work = s_Queue.TryDequeue();
                     if (work != null)
                     {
-                        work.RunBatches();
+                        work.RunBatches(slot - 1);
                         continue;
                     }
                     // Spin briefly before sleeping: back-to-back schedules then find a worker awake.
                     SpinWait spinner = default;
-                    for (int i = 0; i < 40 && Volatile.Read(ref s_QueueCount) == 0; i++) spinner.SpinOnce(-1);
-                    if (Volatile.Read(ref s_QueueCount) != 0) continue;
-                    lock (s_QueueLock)
-                    {
-                        while (s_QueueCount == 0)
-                        {
-                            // The enqueuer takes this count back when it pulses.
-                            s_SleepingWorkers++;
-                            Monitor.Wait(s_QueueLock);
-                        }
-                        work = DequeueLocked();
-                    }
-                    work?.RunBatches();
+                    for (int i = 0; i < IdleSpins && s_Queue.IsEmpty; i++) spinner.SpinOnce(-1);
+                    if (!s_Queue.IsEmpty) continue;
+                    Interlocked.Increment(ref s_SleepingWorkers);
+                    // Entries added before the count went up are seen here; later ones release the semaphore.
+                    if (!s_Queue.IsEmpty && TryCancelSleep()) continue;
+                    s_WorkerWake.Wait();
+                    // Wake-ups fan out: the enqueuer woke only a few, each woken worker wakes more while work is queued.
+                    if (!s_Queue.IsEmpty) WakeWorkers(WakeFanOut);
                 }
                 catch (Exception exception)
                 {
@@ -306,6 +299,19 @@ namespace Nimbo.Engine
                     EngineLog.Exception("[Jobs] Worker fault:", exception);
                 }
             }
+        }
+
+        /// <summary>Takes the caller back out of the sleeping count, unless an enqueuer already claimed it to wake.</summary>
+        private static bool TryCancelSleep()
+        {
+            int sleeping = Volatile.Read(ref s_SleepingWorkers);
+            while (sleeping > 0)
+            {
+                int seen = Interlocked.CompareExchange(ref s_SleepingWorkers, sleeping - 1, sleeping);
+                if (seen == sleeping) return true;
+                sleeping = seen;
+            }
+            return false;
         }
     }
 }

@@ -39,7 +39,8 @@ namespace Nimbo.Engine
             {
                 Phase<PlayerLoopPhase.Initialization>(
                     new PlayerLoopSystem(null, "Nimbo.Engine.TimeUpdate", FrameTime.BeginFrame),
-                    new PlayerLoopSystem(null, "Nimbo.Engine.LowMemoryPoll", Application.PollLowMemory)),
+                    new PlayerLoopSystem(null, "Nimbo.Engine.LowMemoryPoll", Application.PollLowMemory),
+                    new PlayerLoopSystem(null, "Nimbo.Engine.InputUpdate", Input.BeginFrame)),
                 Phase<PlayerLoopPhase.EarlyUpdate>(),
                 Phase<PlayerLoopPhase.Update>(
                     new PlayerLoopSystem(null, ComponentUpdateName, SceneWorld.RunUpdate),
@@ -47,7 +48,8 @@ namespace Nimbo.Engine
                     new PlayerLoopSystem(null, "Nimbo.Engine.MainThreadPosts", MainThreadSynchronizationContext.DrainCurrent)),
                 Phase<PlayerLoopPhase.LateUpdate>(
                     new PlayerLoopSystem(null, "Nimbo.Engine.ComponentLateUpdate", SceneWorld.RunLateUpdate)),
-                Phase<PlayerLoopPhase.Render>(),
+                Phase<PlayerLoopPhase.Render>(
+                    new PlayerLoopSystem(null, "Nimbo.Engine.UiRender", UiSystem.Render)),
                 Phase<PlayerLoopPhase.EndOfFrame>(
                     new PlayerLoopSystem(null, "Nimbo.Engine.CoroutineEndOfFrame", CoroutineScheduler.RunEndOfFrameStep),
                     new PlayerLoopSystem(null, "Nimbo.Engine.ComponentEndOfFrame", SceneWorld.RunEndOfFrame),

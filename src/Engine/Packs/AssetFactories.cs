@@ -29,7 +29,7 @@ namespace Nimbo.Engine
 
     /// <summary>
     /// Makes assets from pack payloads, keyed by the entry's type tag. The engine registers "text" and "bytes"
-    /// (<see cref="TextAsset"/>), "texture" (<see cref="Texture2D"/>, PNG or JPEG), "shader", "material" and "scene";
+    /// (<see cref="TextAsset"/>), "texture" (<see cref="Texture2D"/>, PNG or JPEG), "shader", "material", "scene", "template" (<see cref="SceneTemplate"/>) and "font" (<see cref="Font"/>, TTF or OTF);
     /// later subsystems add their own kinds. Main thread only.
     /// </summary>
     public static class AssetFactories
@@ -65,6 +65,8 @@ namespace Nimbo.Engine
                 ["shader"] = c => Shader.Parse(c.Name, c.Payload),
                 ["material"] = c => Material.Parse(c.Name, c.Payload, c.Resolve),
                 ["scene"] = c => new SceneAsset(c.Name, c.Payload),
+                ["template"] = c => new SceneTemplate(c.Name, c.Payload),
+                ["font"] = c => new Font(c.Name, c.Payload),
             };
         }
     }

@@ -66,6 +66,13 @@ namespace Nimbo.Engine.Rendering
             Raylib.DrawTextureEx(m_Gpu, new System.Numerics.Vector2(x, y), 0f, scale, new Raylib_cs.Color(255, 255, 255, 255));
         }
 
+        /// <summary>Draws the <paramref name="source"/> region stretched over <paramref name="target"/> (screen pixels); window only.</summary>
+        internal void DrawRegion(Rectangle source, Rectangle target, Raylib_cs.Color tint)
+        {
+            if (!EnsureUploaded()) return;
+            Raylib.DrawTexturePro(m_Gpu, source, target, System.Numerics.Vector2.Zero, 0f, tint);
+        }
+
         /// <summary>Uploads the pixels once; false headless, off the main thread, or once destroyed.</summary>
         public unsafe bool EnsureUploaded()
         {

@@ -19,6 +19,7 @@ namespace Nimbo.Engine
         private int m_AppliedFrameRate = int.MinValue;
         private Image m_LastFrame;
         private bool m_HasLastFrame;
+        private string? m_PendingScreenshot;
         private static int s_ContextGeneration;
 
         /// <summary>
@@ -117,9 +118,17 @@ namespace Nimbo.Engine
             Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
         }
 
+        /// <summary>Saves the next frame drawn as PNG at <paramref name="path"/> (once that frame is finished).</summary>
+        public void QueueScreenshot(string path) => m_PendingScreenshot = path ?? throw new ArgumentNullException(nameof(path));
+
         protected override void EndFrame()
         {
-            if (ScreenshotPath != null) CaptureFrame();
+            if (ScreenshotPath != null || m_PendingScreenshot != null) CaptureFrame();
+            if (m_PendingScreenshot != null)
+            {
+                SaveScreenshot(m_PendingScreenshot);
+                m_PendingScreenshot = null;
+            }
             Raylib.EndDrawing();
         }
 

@@ -2,6 +2,7 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 
@@ -16,10 +17,13 @@ namespace Nimbo.Engine
     ///     { "name": "Framework", "active": true,
     ///       "components": [ { "type": "Namespace.TypeName", "fields": { "m_Speed": 1.5, "m_Names": ["a", "b"] } } ] } ] }
     /// </code>
+    /// An object may list "children" (objects of the same form, placed under it in that order) and a "layer" by
+    /// name; names need be unique only among siblings.
     /// Field values: strings, booleans, integer and floating-point numbers, enums (member name or number), chars
-    /// (one-character strings), references to objects of the same file by name (for fields of type
-    /// <see cref="SceneObject"/>, <see cref="Transform"/> or a component type: that object's first such component),
-    /// and arrays or lists of those.
+    /// (one-character strings), references to objects of the same file by path from the file's top level
+    /// ("Panel/Text"; for fields of type <see cref="SceneObject"/>, <see cref="Transform"/> or a component type:
+    /// that object's first such component), vectors and colours (arrays of 2, 3 or 4 numbers; colours 0–255),
+    /// assets of a loaded pack by name (fields of an asset type), and arrays or lists of the simple kinds.
     /// </summary>
     internal sealed class SceneFile
     {
@@ -35,15 +39,20 @@ namespace Nimbo.Engine
 
         private sealed class ObjectPlan
         {
-            public ObjectPlan(string name, bool active)
+            public ObjectPlan(string name, bool active, int layer)
             {
                 Name = name;
                 Active = active;
+                Layer = layer;
             }
 
             public string Name { get; }
 
             public bool Active { get; }
+
+            public int Layer { get; }
+
+            public List<ObjectPlan> Children { get; } = new List<ObjectPlan>();
 
             public List<ComponentPlan> Components { get; } = new List<ComponentPlan>();
         }
@@ -68,6 +77,23 @@ namespace Nimbo.Engine
             }
 
             public string ObjectName { get; }
+
+            public Type Type { get; }
+
+            public string Prefix { get; }
+        }
+
+        /// <summary>A field value naming an asset of a loaded pack, looked up when the objects are made.</summary>
+        private sealed class AssetReference
+        {
+            public AssetReference(string assetName, Type type, string prefix)
+            {
+                AssetName = assetName;
+                Type = type;
+                Prefix = prefix;
+            }
+
+            public string AssetName { get; }
 
             public Type Type { get; }
 
@@ -122,61 +148,77 @@ namespace Nimbo.Engine
                 }
                 var plans = new List<ObjectPlan>();
                 var references = new List<ObjectReference>();
-                var names = new HashSet<string>(StringComparer.Ordinal);
-                int index = 0;
-                foreach (JsonElement obj in objects.EnumerateArray())
-                {
-                    ObjectPlan plan = ParseObject(obj, scenePrefix, index++, references);
-                    // Names are how fields refer to objects: a repeated one would make such a reference a guess.
-                    if (!names.Add(plan.Name)) throw new SceneDataException(scenePrefix + ", object '" + plan.Name + "': another object of the scene has the same name.");
-                    plans.Add(plan);
-                }
+                ParseObjects(objects, scenePrefix, scenePrefix, "another object of the scene has the same name.", plans, references);
                 foreach (ObjectReference reference in references) CheckReference(reference, plans);
                 return new SceneFile(sceneName, plans);
             }
         }
 
-        /// <summary>Creates every object, then every component, then sets the field values (references need all of them),
-        /// then runs the creation hooks in file order: every component has its values before any hook runs.</summary>
-        internal void Instantiate()
+        /// <summary>The number of top-level objects.</summary>
+        internal int RootCount => m_Objects.Count;
+
+        /// <summary>Creates every object (children under their parents), then every component, then sets the field
+        /// values (references need all of them), then runs the creation hooks in file order, depth-first: every
+        /// component has its values before any hook runs. Returns the top-level objects.</summary>
+        internal List<SceneObject> Instantiate()
         {
-            var byName = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-            var sceneObjects = new List<SceneObject>(m_Objects.Count);
-            foreach (ObjectPlan objectPlan in m_Objects)
-            {
-                var sceneObject = new SceneObject(objectPlan.Name);
-                if (!objectPlan.Active) sceneObject.SetActive(false);
-                byName.TryAdd(objectPlan.Name, sceneObject);
-                sceneObjects.Add(sceneObject);
-            }
+            var byPath = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+            var flat = new List<KeyValuePair<ObjectPlan, SceneObject>>();
+            var roots = new List<SceneObject>(m_Objects.Count);
+            foreach (ObjectPlan objectPlan in m_Objects) roots.Add(CreateObjects(objectPlan, null, string.Empty, byPath, flat));
             var created = new List<KeyValuePair<Component, ComponentPlan>>();
-            for (int i = 0; i < m_Objects.Count; i++)
+            foreach (KeyValuePair<ObjectPlan, SceneObject> entry in flat)
             {
-                foreach (ComponentPlan componentPlan in m_Objects[i].Components)
+                foreach (ComponentPlan componentPlan in entry.Key.Components)
                 {
                     try
                     {
-                        created.Add(new KeyValuePair<Component, ComponentPlan>(SceneWorld.CreateDetached(sceneObjects[i], componentPlan.Type, null), componentPlan));
+                        created.Add(new KeyValuePair<Component, ComponentPlan>(SceneWorld.CreateDetached(entry.Value, componentPlan.Type, null), componentPlan));
                     }
                     catch (Exception exception)
                     {
-                        EngineLog.Exception("Scene '" + Name + "', object '" + m_Objects[i].Name + "': component '" + componentPlan.Type.FullName + "' could not be created:", exception);
+                        EngineLog.Exception("Scene '" + Name + "', object '" + entry.Key.Name + "': component '" + componentPlan.Type.FullName + "' could not be created:", exception);
                     }
                 }
             }
             foreach (KeyValuePair<Component, ComponentPlan> pair in created)
             {
-                foreach (KeyValuePair<FieldInfo, object?> value in pair.Value.Values) value.Key.SetValue(pair.Key, Resolve(value.Value, byName));
+                foreach (KeyValuePair<FieldInfo, object?> value in pair.Value.Values) value.Key.SetValue(pair.Key, Resolve(value.Value, byPath));
             }
             foreach (KeyValuePair<Component, ComponentPlan> pair in created) SceneWorld.RunCreateHooks(pair.Key);
+            return roots;
+        }
+
+        private static SceneObject CreateObjects(ObjectPlan plan, SceneObject? parent, string parentPath, Dictionary<string, SceneObject> byPath, List<KeyValuePair<ObjectPlan, SceneObject>> flat)
+        {
+            var sceneObject = new SceneObject(plan.Name) { Layer = plan.Layer };
+            if (!plan.Active) sceneObject.SetActive(false);
+            if (parent != null) sceneObject.Transform.SetParent(parent.Transform, false);
+            string path = parentPath.Length == 0 ? plan.Name : parentPath + "/" + plan.Name;
+            byPath.TryAdd(path, sceneObject);
+            flat.Add(new KeyValuePair<ObjectPlan, SceneObject>(plan, sceneObject));
+            foreach (ObjectPlan child in plan.Children) CreateObjects(child, sceneObject, path, byPath, flat);
+            return sceneObject;
+        }
+
+        /// <summary>The plan at a path of names from the top level; null when a step has no such object.</summary>
+        private static ObjectPlan? FindPlan(List<ObjectPlan> plans, string path)
+        {
+            List<ObjectPlan> level = plans;
+            ObjectPlan? current = null;
+            foreach (string name in path.Split('/'))
+            {
+                current = level.Find(p => string.Equals(p.Name, name, StringComparison.Ordinal));
+                if (current == null) return null;
+                level = current.Children;
+            }
+            return current;
         }
 
         private static void CheckReference(ObjectReference reference, List<ObjectPlan> plans)
         {
-            List<ObjectPlan> targets = plans.FindAll(p => string.Equals(p.Name, reference.ObjectName, StringComparison.Ordinal));
-            if (targets.Count == 0) throw new SceneDataException(reference.Prefix + ": no object named '" + reference.ObjectName + "' in the scene.");
-            if (targets.Count > 1) throw new SceneDataException(reference.Prefix + ": more than one object is named '" + reference.ObjectName + "'.");
-            ObjectPlan target = targets[0];
+            ObjectPlan? target = FindPlan(plans, reference.ObjectName);
+            if (target == null) throw new SceneDataException(reference.Prefix + ": no object named '" + reference.ObjectName + "' in the scene.");
             if (typeof(Component).IsAssignableFrom(reference.Type) && !target.Components.Exists(c => reference.Type.IsAssignableFrom(c.Type)))
             {
                 throw new SceneDataException(reference.Prefix + ": object '" + reference.ObjectName + "' has no component of type '" + reference.Type.FullName + "'.");
@@ -202,32 +244,72 @@ namespace Nimbo.Engine
                     var list = (IList)Activator.CreateInstance(collection.CollectionType, collection.Items.Length)!;
                     foreach (object? item in collection.Items) list.Add(Resolve(item, objects));
                     return list;
+                case AssetReference asset:
+                    EngineAsset? found = AssetPack.FindLoadedAsset(asset.AssetName);
+                    if (found != null && asset.Type.IsInstanceOfType(found)) return found;
+                    EngineLog.Warning(asset.Prefix + ": no loaded asset '" + asset.AssetName + "' of type '" + asset.Type.Name + "'; the field stays empty.");
+                    return null;
+                // A file instantiated more than once (a template) must not hand one collection to every copy.
+                case Array array:
+                    return array.Clone();
+                case IList values when value.GetType().IsGenericType:
+                    var copy = (IList)Activator.CreateInstance(value.GetType(), values.Count)!;
+                    foreach (object? item in values) copy.Add(item);
+                    return copy;
                 default:
                     return value;
             }
         }
 
-        private static ObjectPlan ParseObject(JsonElement obj, string scenePrefix, int index, List<ObjectReference> references)
+        private static void ParseObjects(JsonElement objects, string scenePrefix, string listPrefix, string duplicateText, List<ObjectPlan> plans, List<ObjectReference> references)
         {
-            if (obj.ValueKind != JsonValueKind.Object) throw new SceneDataException(scenePrefix + ": object #" + index + " must be a JSON object.");
-            Dictionary<string, JsonElement> members = Members(obj, scenePrefix + ": object #" + index, out string? duplicate);
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            int index = 0;
+            foreach (JsonElement obj in objects.EnumerateArray())
+            {
+                ObjectPlan plan = ParseObject(obj, scenePrefix, listPrefix, index++, references);
+                // Paths of names are how fields refer to objects: a repeated name among siblings would make such a reference a guess.
+                if (!names.Add(plan.Name)) throw new SceneDataException(listPrefix + ", object '" + plan.Name + "': " + duplicateText);
+                plans.Add(plan);
+            }
+        }
+
+        private static ObjectPlan ParseObject(JsonElement obj, string scenePrefix, string listPrefix, int index, List<ObjectReference> references)
+        {
+            if (obj.ValueKind != JsonValueKind.Object) throw new SceneDataException(listPrefix + ": object #" + index + " must be a JSON object.");
+            Dictionary<string, JsonElement> members = Members(obj, listPrefix + ": object #" + index, out string? duplicate);
             if (!members.TryGetValue("name", out JsonElement nameElement) || nameElement.ValueKind != JsonValueKind.String)
             {
-                throw new SceneDataException(scenePrefix + ": object #" + index + " needs a string \"name\".");
+                throw new SceneDataException(listPrefix + ": object #" + index + " needs a string \"name\".");
             }
-            string objectName = Text(nameElement, scenePrefix + ": the name of object #" + index);
-            string objectPrefix = scenePrefix + ", object '" + objectName + "'";
-            CheckKeys(members, duplicate, objectPrefix, "name", "active", "components");
+            string objectName = Text(nameElement, listPrefix + ": the name of object #" + index);
+            // Slashes separate the steps of a reference path.
+            if (objectName.Contains('/')) throw new SceneDataException(listPrefix + ", object '" + objectName + "': a name cannot contain '/'.");
+            string objectPrefix = listPrefix + ", object '" + objectName + "'";
+            CheckKeys(members, duplicate, objectPrefix, "name", "active", "layer", "components", "children");
             bool active = true;
             if (members.TryGetValue("active", out JsonElement activeElement))
             {
                 if (activeElement.ValueKind != JsonValueKind.True && activeElement.ValueKind != JsonValueKind.False) throw new SceneDataException(objectPrefix + ": \"active\" must be true or false.");
                 active = activeElement.GetBoolean();
             }
-            var plan = new ObjectPlan(objectName, active);
-            if (!members.TryGetValue("components", out JsonElement components)) return plan;
-            if (components.ValueKind != JsonValueKind.Array) throw new SceneDataException(objectPrefix + ": \"components\" must be an array.");
-            foreach (JsonElement component in components.EnumerateArray()) plan.Components.Add(ParseComponent(component, objectPrefix, references));
+            int layer = Layers.Default;
+            if (members.TryGetValue("layer", out JsonElement layerElement))
+            {
+                layer = layerElement.ValueKind == JsonValueKind.String ? Layers.NameToLayer(Text(layerElement, objectPrefix + ": \"layer\"")) : -1;
+                if (layer < 0) throw new SceneDataException(objectPrefix + ": \"layer\" must be the name of a layer (\"Default\", \"UI\" or \"UI3D\").");
+            }
+            var plan = new ObjectPlan(objectName, active, layer);
+            if (members.TryGetValue("components", out JsonElement components))
+            {
+                if (components.ValueKind != JsonValueKind.Array) throw new SceneDataException(objectPrefix + ": \"components\" must be an array.");
+                foreach (JsonElement component in components.EnumerateArray()) plan.Components.Add(ParseComponent(component, objectPrefix, references));
+            }
+            if (members.TryGetValue("children", out JsonElement children))
+            {
+                if (children.ValueKind != JsonValueKind.Array) throw new SceneDataException(objectPrefix + ": \"children\" must be an array.");
+                ParseObjects(children, scenePrefix, objectPrefix, "another child of '" + objectName + "' has the same name.", plan.Children, references);
+            }
             return plan;
         }
 
@@ -302,10 +384,36 @@ namespace Nimbo.Engine
             if (IsObjectReference(type))
             {
                 if (value.ValueKind == JsonValueKind.Null) return null;
-                if (value.ValueKind != JsonValueKind.String) throw Mismatch(prefix, "the name of an object of the scene", value);
+                if (value.ValueKind != JsonValueKind.String) throw Mismatch(prefix, "the path of an object of the scene", value);
                 var reference = new ObjectReference(Text(value, prefix), type, prefix);
                 references.Add(reference);
                 return reference;
+            }
+            if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Color32))
+            {
+                int wanted = type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : 4;
+                if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != wanted) throw Mismatch(prefix, "an array of " + wanted + " numbers", value);
+                var parts = new float[wanted];
+                int n = 0;
+                foreach (JsonElement item in value.EnumerateArray())
+                {
+                    if (item.ValueKind != JsonValueKind.Number || !item.TryGetDouble(out double part) || !double.IsFinite(part) || Math.Abs(part) > float.MaxValue) throw Mismatch(prefix, "an array of " + wanted + " numbers", value);
+                    parts[n++] = (float)part;
+                }
+                if (type == typeof(Vector2)) return new Vector2(parts[0], parts[1]);
+                if (type == typeof(Vector3)) return new Vector3(parts[0], parts[1], parts[2]);
+                if (type == typeof(Vector4)) return new Vector4(parts[0], parts[1], parts[2], parts[3]);
+                foreach (float part in parts)
+                {
+                    if (part < 0f || part > 255f || part != MathF.Floor(part)) throw new SceneDataException(prefix + ": a colour is four whole numbers from 0 to 255.");
+                }
+                return new Color32((byte)parts[0], (byte)parts[1], (byte)parts[2], (byte)parts[3]);
+            }
+            if (typeof(EngineAsset).IsAssignableFrom(type))
+            {
+                if (value.ValueKind == JsonValueKind.Null) return null;
+                if (value.ValueKind != JsonValueKind.String) throw Mismatch(prefix, "the name of an asset", value);
+                return new AssetReference(Text(value, prefix), type, prefix);
             }
             if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
             {
@@ -333,6 +441,22 @@ namespace Nimbo.Engine
                 {
                 }
                 throw new SceneDataException(prefix + ": " + value.GetRawText() + " is not a whole number in the range of " + type.Name + ".");
+            }
+            if (IsPlainData(type))
+            {
+                if (value.ValueKind == JsonValueKind.Null) return null;
+                if (value.ValueKind != JsonValueKind.Object) throw Mismatch(prefix, "a JSON object", value);
+                object instance = Activator.CreateInstance(type, nonPublic: true)!;
+                var inner = new List<ObjectReference>();
+                foreach (JsonProperty member in value.EnumerateObject())
+                {
+                    string memberName = KeyOf(member, prefix);
+                    FieldInfo? info = FindField(type, memberName) ?? throw new SceneDataException(prefix + ": unknown field '" + memberName + "'.");
+                    info.SetValue(instance, ConvertValue(member.Value, info.FieldType, prefix + "." + memberName, inner));
+                }
+                // Settings records hold plain values; references to objects live in component fields only.
+                if (inner.Count > 0) throw new SceneDataException(prefix + ": a settings record cannot refer to objects.");
+                return instance;
             }
             Type? element = type.IsArray && type.GetArrayRank() == 1 ? type.GetElementType()
                 : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
@@ -431,8 +555,14 @@ namespace Nimbo.Engine
         private static bool IsObjectReference(Type type)
             => type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type);
 
+        /// <summary>A settings record: a concrete class with a parameterless constructor that is neither an engine object nor a collection.</summary>
+        private static bool IsPlainData(Type type)
+            => type.IsClass && !type.IsAbstract && !type.IsArray && !type.IsGenericType && type != typeof(string) && !typeof(EngineObject).IsAssignableFrom(type)
+            && !typeof(Transform).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type) && !typeof(IEnumerable).IsAssignableFrom(type)
+            && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null;
+
         private static bool IsSupportedElement(Type type)
-            => IsObjectReference(type) || type == typeof(string) || type == typeof(bool) || type == typeof(char) || type.IsEnum || IsInteger(type)
+            => IsPlainData(type) || IsObjectReference(type) || type == typeof(string) || type == typeof(bool) || type == typeof(char) || type.IsEnum || IsInteger(type)
             || type == typeof(float) || type == typeof(double) || type == typeof(decimal);
 
         private static SceneDataException OutOfRange(string prefix, JsonElement value, Type type)

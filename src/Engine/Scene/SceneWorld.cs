@@ -142,6 +142,15 @@ namespace Nimbo.Engine
             s_DestroyQueue.Clear();
         }
 
+        /// <summary>Live objects without a parent, in creation order.</summary>
+        internal static void GetRootObjects(List<SceneObject> results)
+        {
+            for (int i = 0; i < s_Objects.Count; i++)
+            {
+                if (!s_Objects[i].m_Destroyed && s_Objects[i].Transform.Parent == null) results.Add(s_Objects[i]);
+            }
+        }
+
         /// <summary>Destroys every object, in creation order (scene load, quit).</summary>
         internal static void DestroyAll()
         {
@@ -166,12 +175,19 @@ namespace Nimbo.Engine
             }
         }
 
-        private static void DestroyNow(SceneObject sceneObject)
+        /// <summary>The object's components, then its children (last first, so that sibling indices stay put), then the object leaves its parent.</summary>
+        internal static void DestroyNow(SceneObject sceneObject)
         {
             if (sceneObject.m_Destroyed) return;
             Component[] components = sceneObject.ComponentList.ToArray();
             for (int i = 0; i < components.Length; i++) DestroyNow(components[i]);
             sceneObject.m_Destroyed = true;
+            List<Transform> children = sceneObject.Transform.ChildList;
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                if (i < children.Count && children[i].SceneObject is { } child) DestroyNow(child);
+            }
+            sceneObject.Transform.DetachForDestroy();
             s_Objects.Remove(sceneObject);
         }
 

@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -93,15 +94,15 @@ namespace FECS
         /// <summary>The slot holding <paramref name="key"/>, or −1. Allowed during <see cref="Foreach"/> and from jobs.</summary>
         public readonly int CheckKey(TKey key)
         {
-            // Fields are read once into locals: the probe loop then runs on registers only.
+            // Fields are read once into locals: the probe loop then runs on registers only. A table implies a
+            // capacity of at least one; a count of 0 also covers a Dispose deferred by Foreach, whose table still
+            // holds the old entries.
             Entry* entries = _entries;
             if (entries == null || _count == 0) return -1;
             int hash = key.GetHashCode();
-            int capacity = _capacity;
-            if (capacity <= 0) return -1;
-            int mask = capacity - 1;
+            int mask = _capacity - 1;
             int slot = FirstSlot(hash, mask);
-            for (int left = capacity; left > 0; left--)
+            for (int left = mask; left >= 0; left--)
             {
                 Entry* entry = entries + slot;
                 byte state = entry->State;
@@ -129,19 +130,20 @@ namespace FECS
             int hash = key.GetHashCode();
             while (true)
             {
-                int capacity = _capacity;
-                int mask = capacity - 1;
+                Entry* entries = _entries;
+                int mask = _capacity - 1;
                 int slot = FirstSlot(hash, mask);
                 int removed = -1;
-                for (int probed = 0; probed < capacity; probed++)
+                for (int left = mask; left >= 0; left--)
                 {
-                    Entry* entry = _entries + slot;
-                    if (entry->State == StateEmpty)
+                    Entry* entry = entries + slot;
+                    byte state = entry->State;
+                    if (state == StateEmpty)
                     {
-                        Write(removed >= 0 ? _entries + removed : entry, hash, key, ref item);
+                        Write(removed >= 0 ? entries + removed : entry, hash, key, ref item);
                         return;
                     }
-                    if (entry->State == StateRemoved)
+                    if (state == StateRemoved)
                     {
                         if (removed < 0) removed = slot;
                     }
@@ -154,7 +156,7 @@ namespace FECS
                 }
                 if (removed >= 0)
                 {
-                    Write(_entries + removed, hash, key, ref item);
+                    Write(entries + removed, hash, key, ref item);
                     return;
                 }
                 Resize();
@@ -294,9 +296,15 @@ namespace FECS
             return text.ToString();
         }
 
+        // The top bits of the key times 2^32 / golden ratio. Entity ids keep group and version in the low half and
+        // the slot number in the high half, so ids differ in a few low bits and in a dense run high up; the product
+        // carries every key bit into the top bits, which scatters dense runs and power-of-two strides alike over the
+        // whole table. Shifted as 64 bits, a one-slot table (mask 0, shift 32) gets slot 0.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static int FirstSlot(int hash, int mask) => (hash ^ (hash >> 16)) & mask;
+        private static int FirstSlot(int hash, int mask) =>
+            (int)((ulong)((uint)hash * 0x9E3779B9u) >> BitOperations.LeadingZeroCount((uint)mask));
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void Write(Entry* entry, int hash, TKey key, ref TValue value)
         {
             entry->Key = key;
@@ -306,6 +314,9 @@ namespace FECS
             _count++;
         }
 
+        // Kept out of line: growing is rare, and inlined with the rebuild it swells every caller of Insert until
+        // the compiler stops inlining the probe loop's own helpers there.
+        [MethodImpl(MethodImplOptions.NoInlining)]
         private void Resize()
         {
             if (_entries == null)

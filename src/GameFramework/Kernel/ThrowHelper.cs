@@ -318,5 +318,62 @@ namespace GameFramework
 
         internal static GameFrameworkException CanNotCreateModuleException(string? moduleTypeName, Exception innerException) =>
             new GameFrameworkException(Utility.Text.Format(CanNotCreateModuleFormat, moduleTypeName), innerException);
+
+        // ---- Data provider, localization, data tables and configuration ----
+        internal const string SetResourceManagerFirst = "You must set resource manager first.";
+        internal const string SetDataProviderHelperFirst = "You must set data provider helper first.";
+        internal const string ResourceManagerInvalid = "Resource manager is invalid.";
+        internal const string DataProviderHelperInvalid = "Data provider helper is invalid.";
+        internal const string DataProviderOwnerInvalid = "Data provider owner is invalid.";
+        internal const string DataAssetNameInvalid = "Data asset name is invalid.";
+        internal const string DataStringInvalid = "Data string is invalid.";
+        internal const string DataBytesInvalid = "Data bytes is invalid.";
+        internal const string DataAssetStateFormat = "Data asset '{0}' is '{1}'.";
+        internal const string LoadBinaryFromFileSystemFailureFormat = "Load binary '{0}' from file system with internal error.";
+        internal const string DataProviderHelperFailureFormat = "Load data failure in data provider helper, data asset name '{0}'.";
+        internal const string LoadDataFailureFormat = "Load data failure, data asset name '{0}', status '{1}', error message '{2}'.";
+        internal const string LocalizationHelperInvalid = "Localization helper is invalid.";
+        internal const string SetLocalizationHelperFirst = "You must set localization helper first.";
+        internal const string LanguageInvalid = "Language is invalid.";
+        internal const string KeyInvalid = "Key is invalid.";
+        internal const string LocalizationKeyEmpty = "语言包Key参数是空的字符串";
+        internal const string NoKeyFormat = "<NoKey>{0}";
+        internal const string DataTableHelperInvalid = "Data table helper is invalid.";
+        internal const string DataRowTypeInvalid = "Data row type is invalid.";
+        internal const string DataTableInvalid = "Data table is invalid.";
+        internal const string DataRowTypeNamedInvalidFormat = "Data row type '{0}' is invalid.";
+        internal const string DataTableAlreadyExistFormat = "Already exist data table '{0}'.";
+        internal const string CanNotParseDataRowFormat = "Can not parse data row string for data table '{0}' with exception '{1}'.";
+        internal const string ConfigHelperInvalid = "Config helper is invalid.";
+        internal const string ConfigNameInvalid = "Config name is invalid.";
+        internal const string ConfigNameNotExistFormat = "Config name '{0}' is not exist.";
+
+        [DoesNotReturn]
+        internal static void ThrowDataAssetState(string dataAssetName, Resource.HasAssetResult result) =>
+            throw new GameFrameworkException(Utility.Text.Format(DataAssetStateFormat, dataAssetName, result));
+
+        [DoesNotReturn]
+        internal static void ThrowLoadBinaryFromFileSystemFailure(string dataAssetName) =>
+            throw new GameFrameworkException(Utility.Text.Format(LoadBinaryFromFileSystemFailureFormat, dataAssetName));
+
+        [DoesNotReturn]
+        internal static void ThrowDataProviderHelperFailure(string dataAssetName) =>
+            throw new GameFrameworkException(Utility.Text.Format(DataProviderHelperFailureFormat, dataAssetName));
+
+        [DoesNotReturn]
+        internal static void ThrowDataRowTypeInvalid(string? typeName) =>
+            throw new GameFrameworkException(Utility.Text.Format(DataRowTypeNamedInvalidFormat, typeName));
+
+        [DoesNotReturn]
+        internal static void ThrowDataTableAlreadyExist(TypeNamePair dataTable) =>
+            throw new GameFrameworkException(Utility.Text.Format(DataTableAlreadyExistFormat, dataTable));
+
+        [DoesNotReturn]
+        internal static void ThrowConfigNameNotExist(string configName) =>
+            throw new GameFrameworkException(Utility.Text.Format(ConfigNameNotExistFormat, configName));
+
+        internal static GameFrameworkException CanNotParseDataRowException(string fullName, Exception exception) =>
+            new GameFrameworkException(Utility.Text.Format(CanNotParseDataRowFormat, fullName, exception), exception);
+        // ---- end: data provider, localization, data tables and configuration ----
     }
 }

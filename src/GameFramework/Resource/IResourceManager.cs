@@ -44,6 +44,21 @@ namespace GameFramework.Resource
 
         int ResourcePriority { get; set; }
 
+        /// <summary>The format of "GameFrameworkVersion.dat" from the content server (GFU).</summary>
+        UpdatableVersionListSerializer UpdatableVersionListSerializer { get; }
+
+        /// <summary>The format of the read-write "GameFrameworkList.dat" (GFW).</summary>
+        ReadWriteVersionListSerializer ReadWriteVersionListSerializer { get; }
+
+        /// <summary>The format of the read-only "GameFrameworkList.dat" (GFR).</summary>
+        ReadOnlyVersionListSerializer ReadOnlyVersionListSerializer { get; }
+
+        /// <summary>The format of the package-mode "GameFrameworkVersion.dat" (GFP).</summary>
+        PackageVersionListSerializer PackageVersionListSerializer { get; }
+
+        /// <summary>The format of a resource pack's header (GFK).</summary>
+        ResourcePackVersionListSerializer ResourcePackVersionListSerializer { get; }
+
         void SetReadOnlyPath(string readOnlyPath);
 
         void SetReadWritePath(string readWritePath);

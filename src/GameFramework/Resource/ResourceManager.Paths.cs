@@ -18,7 +18,7 @@ namespace GameFramework.Resource
 
         internal static string? GetFullPathUnder(string root, string relative, out string? error)
         {
-            error = CheckRelativeName(relative);
+            error = ResourceNameValidator.CheckRelativeName(relative);
             if (error != null)
             {
                 return null;
@@ -40,35 +40,5 @@ namespace GameFramework.Resource
 
             return Utility.Path.GetRegularPath(full);
         }
-
-        private static string? CheckRelativeName(string name)
-        {
-            if (string.IsNullOrEmpty(name))
-            {
-                return "the name is empty";
-            }
-
-            if (name.IndexOfAny(s_ForbiddenNameChars) >= 0)
-            {
-                return "the name holds '\\', ':' or NUL";
-            }
-
-            if (name[0] == '/' || Path.IsPathRooted(name))
-            {
-                return "the name is rooted";
-            }
-
-            foreach (string segment in name.Split('/'))
-            {
-                if (segment == "..")
-                {
-                    return "the name holds \"..\"";
-                }
-            }
-
-            return null;
-        }
-
-        private static readonly char[] s_ForbiddenNameChars = { '\\', ':', '\0' };
     }
 }

@@ -22,6 +22,11 @@ namespace GameFramework.Resource
         private IFileSystemManager? m_FileSystemManager;
         private IResourceUpdateBridge? m_UpdateBridge;
         private DecryptResourceCallback? m_DecryptResourceCallback;
+        private readonly UpdatableVersionListSerializer m_UpdatableVersionListSerializer = new UpdatableVersionListSerializer();
+        private readonly ReadWriteVersionListSerializer m_ReadWriteVersionListSerializer = new ReadWriteVersionListSerializer();
+        private readonly ReadOnlyVersionListSerializer m_ReadOnlyVersionListSerializer = new ReadOnlyVersionListSerializer();
+        private readonly PackageVersionListSerializer m_PackageVersionListSerializer = new PackageVersionListSerializer();
+        private readonly ResourcePackVersionListSerializer m_ResourcePackVersionListSerializer = new ResourcePackVersionListSerializer();
 
         public ResourceManager()
         {
@@ -31,6 +36,16 @@ namespace GameFramework.Resource
         internal override int Priority => 3;
 
         public string ReadOnlyPath => m_ReadOnlyPath;
+
+        public UpdatableVersionListSerializer UpdatableVersionListSerializer => m_UpdatableVersionListSerializer;
+
+        public ReadWriteVersionListSerializer ReadWriteVersionListSerializer => m_ReadWriteVersionListSerializer;
+
+        public ReadOnlyVersionListSerializer ReadOnlyVersionListSerializer => m_ReadOnlyVersionListSerializer;
+
+        public PackageVersionListSerializer PackageVersionListSerializer => m_PackageVersionListSerializer;
+
+        public ResourcePackVersionListSerializer ResourcePackVersionListSerializer => m_ResourcePackVersionListSerializer;
 
         public string ReadWritePath => m_ReadWritePath;
 
@@ -107,12 +122,14 @@ namespace GameFramework.Resource
 
         void IGameFrameworkModuleUpdate.Update(float elapseSeconds, float realElapseSeconds)
         {
+            RunDeferredResourceIO();
             m_ResourceLoader.Update(elapseSeconds, realElapseSeconds);
         }
 
         internal override void Shutdown()
         {
             m_ResourceLoader.Shutdown();
+            m_DeferredResourceIO.Clear();
             m_AssetInfos.Clear();
             m_ResourceInfos.Clear();
         }

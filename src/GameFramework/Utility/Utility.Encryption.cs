@@ -84,7 +84,11 @@ namespace GameFramework
                 for (int i = startIndex; i < length; i++)
                 {
                     bytes[i] ^= code[codeIndex++];
-                    codeIndex %= codeLength;
+                    // A compare, not a division per byte: table records run through here row by row.
+                    if (codeIndex == codeLength)
+                    {
+                        codeIndex = 0;
+                    }
                 }
             }
 

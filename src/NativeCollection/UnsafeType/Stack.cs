@@ -183,9 +183,9 @@ namespace NativeCollection.UnsafeType
         private void Grow()
         {
             // Doubled in unsigned arithmetic: a length that no longer fits in 31 bits is refused by the allocator
-            // as out of memory instead of wrapping to a negative capacity. Resizing in place keeps the items where
-            // they are and lets the heap remap a large buffer instead of copying it into freshly faulted pages; the
-            // account moves from the old capacity to the new one as if the buffer had been replaced.
+            // as out of memory instead of wrapping to a negative capacity. Resizing the block keeps the items in
+            // order and lets the allocator remap a large buffer instead of copying it into freshly faulted pages;
+            // the account moves from the old capacity to the new one as if the buffer had been replaced.
             nuint length = (nuint)(uint)ArrayLength * 2;
             _array = (T*)NativeMemoryHelper.Realloc(_array, (nuint)(uint)ArrayLength * (nuint)sizeof(T), length, (nuint)sizeof(T));
             ArrayLength = (int)length;

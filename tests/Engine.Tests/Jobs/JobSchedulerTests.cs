@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
+using System.Threading;
 
 namespace Nimbo.Engine.Tests.Jobs
 {
@@ -223,6 +224,67 @@ namespace Nimbo.Engine.Tests.Jobs
             int length = (JobScheduler.WorkerCount + 1) * 8;
             JobScheduler.ScheduleParallelFor(new NestedJob { Counter = counter }, length, 1).Complete();
             Assert.Equal(length * 2, counter[0]);
+        }
+
+        [Fact]
+        public void Many_small_parallel_fors_in_flight_run_every_index_once_in_whole_batches()
+        {
+            var random = new Random(77);
+            int participants = JobScheduler.WorkerCount + 1;
+            for (int round = 0; round < 300; round++)
+            {
+                int jobs = random.Next(1, 9);
+                var tallies = new (int[] Runs, int[] Steps, int Batch)[jobs];
+                var handles = new JobHandle[jobs];
+                JobHandle previous = default;
+                for (int j = 0; j < jobs; j++)
+                {
+                    // Fewer batches than threads, about one each, and several each with a short last batch.
+                    int length = random.Next(0, participants * 6);
+                    int batch = random.Next(1, 9);
+                    tallies[j] = (new int[length], new int[length], batch);
+                    JobHandle dependency = random.Next(3) == 0 ? previous : default;
+                    handles[j] = previous = JobScheduler.ScheduleParallelFor(new TallyJob { Runs = tallies[j].Runs, Step = tallies[j].Steps }, length, batch, dependency);
+                }
+                JobHandle.Combine(handles).Complete();
+                foreach ((int[] runs, int[] steps, int batch) in tallies)
+                {
+                    Assert.Equal(Enumerable.Repeat(1, runs.Length), runs);
+                    Assert.Equal(Enumerable.Range(0, steps.Length).Select(i => i % batch + 1), steps);
+                }
+            }
+        }
+
+        [Fact]
+        public void Work_released_all_at_once_past_the_queue_ring_runs_every_index_once()
+        {
+            int participants = JobScheduler.WorkerCount + 1;
+            // Each of these queues one entry per participant when the gate opens.
+            int jobs = JobScheduler.QueueRingCapacity / participants + 64;
+            int[] open = new int[1];
+            JobHandle gate = JobScheduler.Schedule(new GateJob { Open = open });
+            var runs = new int[jobs][];
+            var handles = new JobHandle[jobs];
+            for (int j = 0; j < jobs; j++)
+            {
+                runs[j] = new int[participants * 2];
+                handles[j] = JobScheduler.ScheduleParallelFor(new TallyJob { Runs = runs[j], Step = new int[participants * 2] }, participants * 2, 1, gate);
+            }
+            Volatile.Write(ref open[0], 1);
+            JobHandle.Combine(handles).Complete();
+            Assert.All(runs, job => Assert.Equal(Enumerable.Repeat(1, job.Length), job));
+        }
+
+        [Fact]
+        public void A_wide_job_scheduled_while_every_worker_sleeps_reaches_every_worker()
+        {
+            JobScheduler.Schedule(default(EmptyJob)).Complete();
+            JobScheduler.WaitForIdle();
+            // The scheduling thread wakes only a few workers; the rest must be woken by those.
+            int participants = JobScheduler.WorkerCount + 1;
+            int[] arrived = new int[1];
+            JobScheduler.ScheduleParallelFor(new RendezvousJob { Arrived = arrived, Expected = participants }, participants, 1).Complete();
+            Assert.Equal(participants, arrived[0]);
         }
 
         [Fact]

@@ -100,4 +100,43 @@ namespace Nimbo.Engine.Tests.Jobs
             JobScheduler.Schedule(new CountingSingleJob { Counter = Counter }, first).Complete();
         }
     }
+
+    /// <summary>Counts the runs of every index, and which batch-local step each index was, to catch lost, doubled or split batches.</summary>
+    internal struct TallyJob : IParallelForJob
+    {
+        public int[] Runs;
+        public int[] Step;
+        public int Running;
+
+        public void Execute(int index)
+        {
+            Running++;
+            Step[index] = Running;
+            Interlocked.Increment(ref Runs[index]);
+        }
+    }
+
+    /// <summary>Holds its worker until the test opens the gate, so that work scheduled behind it piles up unreleased.</summary>
+    internal struct GateJob : ISingleJob
+    {
+        public int[] Open;
+
+        public void Execute()
+        {
+            while (Volatile.Read(ref Open[0]) == 0) Thread.SpinWait(20);
+        }
+    }
+
+    /// <summary>Every batch waits until all batches have started: completes only if that many threads run it side by side.</summary>
+    internal struct RendezvousJob : IParallelForJob
+    {
+        public int[] Arrived;
+        public int Expected;
+
+        public void Execute(int index)
+        {
+            Interlocked.Increment(ref Arrived[0]);
+            while (Volatile.Read(ref Arrived[0]) < Expected) Thread.SpinWait(20);
+        }
+    }
 }

@@ -80,21 +80,40 @@ namespace FECS.Tests.Containers
             map.Dispose();
         }
 
+        // A key whose hash is given, so that keys can be made to share a first slot whatever the slot mix is.
+        private readonly struct CraftedKey(int id, int hash) : IEquatable<CraftedKey>
+        {
+            public int Id { get; } = id;
+
+            public bool Equals(CraftedKey other) => Id == other.Id;
+
+            public override bool Equals(object? obj) => obj is CraftedKey other && Equals(other);
+
+            public override int GetHashCode() => hash;
+        }
+
         [Fact]
         public void Removed_keys_are_gone_and_their_slot_is_reused_by_a_key_with_the_same_first_slot()
         {
-            var map = new FMap<int, int>(16);
-            Assert.False(map.Remove(1));
-            Put(ref map, 1, 10);
-            Put(ref map, 17, 170);
-            int slotOfOne = map.CheckKey(1);
-            Assert.True(map.Remove(1));
-            Assert.False(map.Remove(1));
-            Assert.Equal(-1, map.CheckKey(1));
+            var one = new CraftedKey(1, 5);
+            var seventeen = new CraftedKey(17, 5);
+            var thirtyThree = new CraftedKey(33, 5);
+            var map = new FMap<CraftedKey, int>(16);
+            Assert.False(map.Remove(one));
+            int value = 10;
+            map.Insert(one, ref value);
+            value = 170;
+            map.Insert(seventeen, ref value);
+            int slotOfOne = map.CheckKey(one);
+            Assert.Equal((slotOfOne + 1) & 15, map.CheckKey(seventeen));
+            Assert.True(map.Remove(one));
+            Assert.False(map.Remove(one));
+            Assert.Equal(-1, map.CheckKey(one));
             // 17 lies behind the removed marker and must still be found.
-            Assert.Equal(170, Get(ref map, 17));
-            Put(ref map, 33, 330);
-            Assert.Equal(slotOfOne, map.CheckKey(33));
+            Assert.Equal(170, map.GetValueByIndex(map.CheckKey(seventeen)).Value);
+            value = 330;
+            map.Insert(thirtyThree, ref value);
+            Assert.Equal(slotOfOne, map.CheckKey(thirtyThree));
             Assert.Equal(2, map.Count);
             map.Dispose();
 
@@ -201,13 +220,20 @@ namespace FECS.Tests.Containers
             Assert.Equal(0, map.GetValueByIndex(0).Value);
         }
 
+        private static string KeysInSlotOrder(ref FMap<int, int> map, int most)
+        {
+            var keys = new List<int>();
+            map.Foreach((ref int key, ref int value) => keys.Add(key));
+            return string.Join(",", keys.Take(most));
+        }
+
         [Fact]
         public void Text_shows_at_most_five_keys()
         {
             var map = new FMap<int, int>(16);
             for (int i = 0; i < 7; i++) Put(ref map, i, i);
             string text = map.ToString();
-            Assert.StartsWith("FMap[Count=7,Cap=16,Items={0,1,2,3,4,...} Ptr:0x", text);
+            Assert.StartsWith($"FMap[Count=7,Cap=16,Items={{{KeysInSlotOrder(ref map, 5)},...}} Ptr:0x", text);
             Assert.Matches(@" Ptr:0x[0-9A-F]+\]$", text);
             map.Dispose();
             Assert.Equal("FMap[null]", map.ToString());
@@ -215,7 +241,7 @@ namespace FECS.Tests.Containers
             var two = new FMap<int, int>(4);
             Put(ref two, 3, 0);
             Put(ref two, 1, 0);
-            Assert.StartsWith("FMap[Count=2,Cap=4,Items={1,3} Ptr:0x", two.ToString());
+            Assert.StartsWith($"FMap[Count=2,Cap=4,Items={{{KeysInSlotOrder(ref two, 5)}}} Ptr:0x", two.ToString());
             two.Dispose();
         }
 

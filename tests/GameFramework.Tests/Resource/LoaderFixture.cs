@@ -69,7 +69,7 @@ namespace GameFramework.Tests.Resource
 
         protected string SourceDir { get; }
 
-        protected HeadlessRunner? Runner { get; private set; }
+        protected EngineRunner? Runner { get; private set; }
 
         internal FakeUpdateBridge Bridge { get; } = new FakeUpdateBridge();
 
@@ -98,14 +98,17 @@ namespace GameFramework.Tests.Resource
         protected void Pack(PackManifest manifest) => Entries.AddRange(Packer.Run(SourceDir, manifest, Paths.ContentPath));
 
         /// <summary>Starts the framework and fills the catalogues from the packed entries.</summary>
-        protected void Start(string resourceFields = "\"m_LoadResourceAgentHelperCount\": 3")
+        /// <param name="resourceFields">Field values of the resource component.</param>
+        /// <param name="extraComponents">More components of the framework object (JSON, each with its leading comma).</param>
+        /// <param name="extraObjects">More top-level objects of the scene (JSON, each with its leading comma).</param>
+        protected void Start(string resourceFields = "\"m_LoadResourceAgentHelperCount\": 3", string extraComponents = "", string extraObjects = "")
         {
             string json = "{ \"name\": \"Framework\", \"objects\": [ { \"name\": \"Framework\", \"components\": [ "
                 + Component<BaseComponent>("") + ", " + Component<EventComponent>("") + ", " + Component<ObjectPoolComponent>("") + ", "
-                + Component<ResourceComponent>(resourceFields) + " ] } ] }";
+                + Component<ResourceComponent>(resourceFields) + extraComponents + " ] }" + extraObjects + " ] }";
             File.WriteAllText(Path.Combine(Paths.ContentPath, "framework.json"), json);
             Scenes.SetBuildList("framework.json");
-            Runner = new HeadlessRunner(0.1f);
+            Runner = CreateRunner();
             Runner.Start();
             Runner.Step();
             Assert.True(Resources.ResourceHelper != null, "The resource component did not start: " + string.Join(" | ", Log.Messages(LogKind.Error).Concat(Log.Messages(LogKind.Warning))));
@@ -117,7 +120,10 @@ namespace GameFramework.Tests.Resource
             }
         }
 
-        private static string Component<T>(string fields) => "{ \"type\": \"" + typeof(T).FullName + "\", \"fields\": { " + fields + " } }";
+        /// <summary>The runner the framework runs in: headless by default.</summary>
+        protected virtual EngineRunner CreateRunner() => new HeadlessRunner(0.1f);
+
+        protected static string Component<T>(string fields) => "{ \"type\": \"" + typeof(T).FullName + "\", \"fields\": { " + fields + " } }";
 
         /// <summary>Runs frames until <paramref name="done"/>, waiting for the helpers' workers before each frame (never for time).</summary>
         protected void RunUntil(Func<bool> done, int maxFrames = 200)

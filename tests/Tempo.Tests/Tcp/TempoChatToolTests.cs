@@ -15,7 +15,7 @@ namespace Tempo.Tests.Tcp
             .Single(a => a.Key == "TempoChatPath").Value!;
 
         /// <summary>A started tool whose standard output lines are collected as they come.</summary>
-        private sealed class Tool : IDisposable
+        internal sealed class Tool : IDisposable
         {
             public readonly Process Process;
             public readonly BlockingCollection<string> Lines = new BlockingCollection<string>();
@@ -56,11 +56,11 @@ namespace Tempo.Tests.Tcp
             }
         }
 
-        private static int StartServer(out Tool server)
+        private static int StartServer(out Tool server, string transport = "tcp")
         {
-            server = new Tool(false, "server", "--tcp", "127.0.0.1:0", "--seconds", "120", "--seed", "1F2E3D4C5B6A7988");
-            string line = server.WaitLine(l => l.StartsWith("listening: tcp ", StringComparison.Ordinal));
-            Match m = Regex.Match(line, @"^listening: tcp 127\.0\.0\.1:(\d+)$");
+            server = new Tool(false, "server", "--" + transport, "127.0.0.1:0", "--seconds", "120", "--seed", "1F2E3D4C5B6A7988");
+            string line = server.WaitLine(l => l.StartsWith("listening: " + transport + " ", StringComparison.Ordinal));
+            Match m = Regex.Match(line, @"^listening: " + transport + @" 127\.0\.0\.1:(\d+)$");
             Assert.True(m.Success, line);
             return int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         }
@@ -71,6 +71,20 @@ namespace Tempo.Tests.Tcp
             int port = StartServer(out Tool server);
             using (server)
             using (Tool client = new Tool(false, "client", "--tcp", "127.0.0.1:" + port, "--echo", "200", "--seed", "1F2E3D4C5B6A7988"))
+            {
+                string line = client.WaitLine(l => l.StartsWith("echo: ", StringComparison.Ordinal));
+                Assert.StartsWith("echo: 200/200 ok, mean ", line);
+                Assert.True(client.Process.WaitForExit(60_000));
+                Assert.Equal(0, client.Process.ExitCode);
+            }
+        }
+
+        [Fact]
+        public void Kcp_echo_client_at_10_percent_loss_gets_all_200_replies_back()
+        {
+            int port = StartServer(out Tool server, "kcp");
+            using (server)
+            using (Tool client = new Tool(false, "client", "--kcp", "127.0.0.1:" + port, "--echo", "200", "--loss", "10", "--seed", "1F2E3D4C5B6A7988"))
             {
                 string line = client.WaitLine(l => l.StartsWith("echo: ", StringComparison.Ordinal));
                 Assert.StartsWith("echo: 200/200 ok, mean ", line);

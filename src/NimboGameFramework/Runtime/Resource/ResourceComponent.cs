@@ -154,8 +154,25 @@ namespace NimboGameFramework.Runtime
 
         public void SetReadWritePath(string readWritePath) => Manager.SetReadWritePath(readWritePath);
 
-        /// <summary>Forwards the mode; the update issues add the version-list format callbacks here.</summary>
-        public void SetResourceMode(ResourceMode resourceMode) => Manager.SetResourceMode(resourceMode);
+        /// <summary>Forwards the mode and registers the version-list formats on the module's serializers.</summary>
+        public void SetResourceMode(ResourceMode resourceMode)
+        {
+            IResourceManager manager = Manager;
+            manager.SetResourceMode(resourceMode);
+            BuiltinVersionListSerializer.RegisterForMode(
+                resourceMode,
+                manager.UpdatableVersionListSerializer,
+                manager.ReadWriteVersionListSerializer,
+                manager.ReadOnlyVersionListSerializer,
+                manager.PackageVersionListSerializer,
+                manager.ResourcePackVersionListSerializer);
+        }
+
+        /// <summary>
+        /// Whether the process may restart without losing committed downloads; poll until true. Always true in editor
+        /// resource mode, where nothing is downloaded.
+        /// </summary>
+        public bool TryPrepareForRestart() => m_EditorResourceMode || ResourceDownloadLedger.TryCompactForRestart(m_ResourceManager);
 
         /// <summary>An empty variant means resources without variant only.</summary>
         public void SetCurrentVariant(string? currentVariant) => Manager.SetCurrentVariant(string.IsNullOrEmpty(currentVariant) ? null : currentVariant);

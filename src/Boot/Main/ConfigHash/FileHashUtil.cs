@@ -1,0 +1,307 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Security.Cryptography;
+using System.Text;
+using System.Threading.Tasks;
+using Nimbo.Engine;
+
+namespace Main
+{
+    /// <summary>
+    /// The version identity of configuration data: SHA-256 digests of configuration files, written as a hash list
+    /// closed by a short total hash, read back and compared with local files, and the artefact manifest
+    /// "artifacts.hash" of a server directory. Every file is written to "&lt;target&gt;.publishing" first and then moved
+    /// over the target, so a reader never sees half a list. Lines end with "\n" on every platform, so lists are
+    /// byte-identical wherever they are made; readers accept "\r\n" too. No state is kept between calls.
+    /// </summary>
+    public static class FileHashUtil
+    {
+        public const string ArtifactManifestFileName = "artifacts.hash";
+        public const string PublishingSuffix = ".publishing";
+
+        private const string TotalHashKey = "TotalHash";
+        private const string ConfigHashKey = "ConfigHash";
+        private const string LineEnd = "\n";
+        private const string OfficeLockPrefix = "~$";
+
+        private static readonly UTF8Encoding s_Utf8NoBom = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+
+        /// <summary>The configuration artefacts a server directory publishes: subdirectory and file pattern, in this order.</summary>
+        private static readonly (string Directory, string Pattern)[] s_ArtifactDirectories =
+        {
+            ("ConfigData", "*.bytes"),
+            ("Actions", "*.json"),
+            ("Walls", "*.dat"),
+        };
+
+        /// <summary>The SHA-256 of the file's content as 64 lower-case hex digits; others may read the file meanwhile.</summary>
+        public static string CalculateFileHash(string filePath)
+        {
+            using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return Convert.ToHexStringLower(SHA256.HashData(stream));
+        }
+
+        /// <summary>
+        /// File name → digest over every file below the directories whose lower-cased extension is in
+        /// <paramref name="fileExtensions"/> (lower-case, with the dot), skipping office lock files ("~$…"). The key is
+        /// the bare file name, so two files of one name anywhere are refused: they would share one identity.
+        /// </summary>
+        public static Dictionary<string, string> CalculateFileHashes(IEnumerable<string> directories, IEnumerable<string> fileExtensions)
+        {
+            ArgumentNullException.ThrowIfNull(directories);
+            ArgumentNullException.ThrowIfNull(fileExtensions);
+            var extensions = new HashSet<string>(fileExtensions, StringComparer.Ordinal);
+            var files = new List<string>();
+            foreach (string directory in directories)
+            {
+                if (!Directory.Exists(directory))
+                {
+                    throw new ArgumentException("Provided path is not a directory: " + directory);
+                }
+
+                Collect(directory, extensions, files);
+            }
+
+            // Names are settled before any hashing starts, so the duplicate is reported as itself, not inside an aggregate.
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (string file in files)
+            {
+                string name = Path.GetFileName(file);
+                if (!names.Add(name))
+                {
+                    throw new InvalidOperationException("参与配置 Hash 的文件名重复，无法建立唯一版本身份: " + name);
+                }
+            }
+
+            var hashes = new ConcurrentDictionary<string, string>(StringComparer.Ordinal);
+            Parallel.ForEach(files, file => hashes[Path.GetFileName(file)] = CalculateFileHash(file));
+            return new Dictionary<string, string>(hashes, StringComparer.Ordinal);
+        }
+
+        /// <summary>Writes the entries sorted by key (ordinal) and the closing "TotalHash:" line.</summary>
+        public static void SaveHashesToFile(IReadOnlyDictionary<string, string> hashes, string filePath)
+        {
+            ArgumentNullException.ThrowIfNull(hashes);
+            var text = new StringBuilder();
+            var digests = new StringBuilder();
+            foreach (KeyValuePair<string, string> entry in hashes.OrderBy(pair => pair.Key, StringComparer.Ordinal))
+            {
+                text.Append(entry.Key).Append(':').Append(entry.Value).Append(LineEnd);
+                digests.Append(entry.Value);
+            }
+
+            text.Append(TotalHashKey).Append(':').Append(CalculateCombinedHash(digests.ToString())).Append(LineEnd);
+            Publish(filePath, text.ToString());
+        }
+
+        /// <summary>Key → value of the entry lines (split at the first ':'; a later line wins); empty for a missing file.</summary>
+        public static Dictionary<string, string> LoadHashesFromFile(string filePath)
+        {
+            var hashes = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (!File.Exists(filePath))
+            {
+                return hashes;
+            }
+
+            foreach (string line in File.ReadAllLines(filePath, s_Utf8NoBom))
+            {
+                if (TrySplit(line, out string key, out string value) && key != TotalHashKey)
+                {
+                    hashes[key] = value;
+                }
+            }
+
+            return hashes;
+        }
+
+        public static string GetTotalHashFromFile(string filePath)
+        {
+            if (File.Exists(filePath))
+            {
+                string[] lines = File.ReadAllLines(filePath, s_Utf8NoBom);
+                if (lines.Length > 0 && TrySplit(lines[^1], out string key, out string value) && key == TotalHashKey)
+                {
+                    return value;
+                }
+            }
+
+            throw new InvalidOperationException("Total hash not found in file.");
+        }
+
+        public static string GetTotalHashFromString(string content)
+        {
+            string[] lines = (content ?? string.Empty).Split(new[] { '\r', '\n' }, StringSplitOptions.RemoveEmptyEntries);
+            if (lines.Length > 0 && TrySplit(lines[^1], out string key, out string value) && key == TotalHashKey)
+            {
+                return value;
+            }
+
+            throw new InvalidOperationException("Total hash not found in provided string.");
+        }
+
+        /// <summary>
+        /// Whether every local file matches the list; the first missing or differing file is logged and ends the
+        /// comparison. Entries of the list without a local file are not reported.
+        /// </summary>
+        public static bool CompareHashes(IEnumerable<string> directories, IEnumerable<string> fileExtensions, string hashFilePath)
+        {
+            Dictionary<string, string> server = LoadHashesFromFile(hashFilePath);
+            Dictionary<string, string> local = CalculateFileHashes(directories, fileExtensions);
+            foreach (KeyValuePair<string, string> entry in local)
+            {
+                if (!server.TryGetValue(entry.Key, out string? serverHash))
+                {
+                    EngineLog.Error("Error: 没有找到数据配置文件 " + entry.Key);
+                    return false;
+                }
+
+                if (!string.Equals(serverHash, entry.Value, StringComparison.Ordinal))
+                {
+                    EngineLog.Error("[" + entry.Key + "]文件hash对比失败,服务器:" + serverHash + " 客户端:" + entry.Value);
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        /// <summary>
+        /// Relative key ("ConfigData/…", "Actions/…", "Walls/…", '/' separators) → digest of every artefact; keys are
+        /// compared ignoring case, because the files are served from systems that do.
+        /// </summary>
+        public static Dictionary<string, string> CalculateArtifactHashes(string serverDir)
+        {
+            if (string.IsNullOrWhiteSpace(serverDir))
+            {
+                throw new ArgumentException("配置目录不能为空", nameof(serverDir));
+            }
+
+            var files = new List<(string Key, string Path)>();
+            var keys = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            foreach ((string subdirectory, string pattern) in s_ArtifactDirectories)
+            {
+                string directory = Path.Combine(serverDir, subdirectory);
+                if (!Directory.Exists(directory))
+                {
+                    throw new DirectoryNotFoundException("配置产物目录不存在: " + directory);
+                }
+
+                foreach (string file in Directory.GetFiles(directory, pattern, SearchOption.AllDirectories))
+                {
+                    string key = subdirectory + "/" + file.Substring(directory.Length + 1).Replace('\\', '/');
+                    if (!keys.Add(key))
+                    {
+                        throw new InvalidOperationException("配置产物相对路径重复: " + key);
+                    }
+
+                    files.Add((key, file));
+                }
+            }
+
+            var hashes = new ConcurrentDictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            Parallel.ForEach(files, file => hashes[file.Key] = CalculateFileHash(file.Path));
+            return new Dictionary<string, string>(hashes, StringComparer.OrdinalIgnoreCase);
+        }
+
+        /// <summary>Writes "artifacts.hash": the given 8-digit configuration hash (case kept), then every artefact's digest.</summary>
+        public static void SaveArtifactManifest(string serverDir, string configHash)
+        {
+            if (!IsConfigHash(configHash))
+            {
+                throw new InvalidOperationException("ConfigHash 必须是 8 位十六进制: " + (configHash ?? "null"));
+            }
+
+            Dictionary<string, string> entries = CalculateArtifactHashes(serverDir);
+            var text = new StringBuilder();
+            text.Append(ConfigHashKey).Append(':').Append(configHash).Append(LineEnd);
+            foreach (KeyValuePair<string, string> entry in entries.OrderBy(pair => pair.Key, StringComparer.Ordinal))
+            {
+                text.Append(entry.Key).Append(':').Append(entry.Value).Append(LineEnd);
+            }
+
+            Publish(Path.Combine(serverDir, ArtifactManifestFileName), text.ToString());
+        }
+
+        /// <summary>The first 8 lower-case hex digits of the SHA-256 of the text's UTF-8 bytes.</summary>
+        public static string CalculateCombinedHash(string text) =>
+            Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text ?? string.Empty))).Substring(0, 8);
+
+        private static void Collect(string directory, HashSet<string> extensions, List<string> files)
+        {
+            foreach (string file in Directory.EnumerateFiles(directory))
+            {
+                string name = Path.GetFileName(file);
+                if (!name.StartsWith(OfficeLockPrefix, StringComparison.Ordinal) && extensions.Contains(Path.GetExtension(name).ToLowerInvariant()))
+                {
+                    files.Add(file);
+                }
+            }
+
+            foreach (string subdirectory in Directory.EnumerateDirectories(directory))
+            {
+                Collect(subdirectory, extensions, files);
+            }
+        }
+
+        /// <summary>Writes the text beside the target and moves it over; the temporary file never outlives the call.</summary>
+        private static void Publish(string filePath, string text)
+        {
+            string temporary = filePath + PublishingSuffix;
+            try
+            {
+                File.WriteAllText(temporary, text, s_Utf8NoBom);
+                if (File.Exists(filePath))
+                {
+                    File.Replace(temporary, filePath, null);
+                }
+                else
+                {
+                    File.Move(temporary, filePath);
+                }
+            }
+            finally
+            {
+                if (File.Exists(temporary))
+                {
+                    File.Delete(temporary);
+                }
+            }
+        }
+
+        private static bool TrySplit(string line, out string key, out string value)
+        {
+            int colon = line.IndexOf(':');
+            if (colon < 0)
+            {
+                key = string.Empty;
+                value = string.Empty;
+                return false;
+            }
+
+            key = line.Substring(0, colon);
+            value = line.Substring(colon + 1);
+            return true;
+        }
+
+        private static bool IsConfigHash(string? hash)
+        {
+            if (string.IsNullOrWhiteSpace(hash) || hash.Length != 8)
+            {
+                return false;
+            }
+
+            foreach (char c in hash)
+            {
+                if (!Uri.IsHexDigit(c))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+}

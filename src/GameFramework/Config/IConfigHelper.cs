@@ -1,0 +1,7 @@
+namespace GameFramework.Config
+{
+    /// <summary>Reads config assets, tab text or binary pairs, into the config module.</summary>
+    public interface IConfigHelper : IDataProviderHelper<IConfigManager>
+    {
+    }
+}

@@ -1,0 +1,7 @@
+namespace GameFramework.DataTable
+{
+    /// <summary>Reads table assets, text or binary records, into data tables.</summary>
+    public interface IDataTableHelper : IDataProviderHelper<DataTableBase>
+    {
+    }
+}

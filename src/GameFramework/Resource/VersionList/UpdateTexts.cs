@@ -1,0 +1,23 @@
+namespace GameFramework.Resource
+{
+    /// <summary>The fixed texts of the version lists, sidecar files and the pending ledger, kept in one place.</summary>
+    internal static class UpdateTexts
+    {
+        internal const string DataInvalid = "Data is invalid.";
+        internal const string VersionListCorruptFormat = "Version list is corrupt: {0}.";
+        internal const string ReplacePathInvalid = "Replace path is invalid.";
+        internal const string ReplaceSourceMissingFormat = "Replace source '{0}' is missing.";
+        internal const string UnableToReplaceStaleBackupFormat = "Unable to replace stale backup '{0}'.";
+        internal const string UnableToRemoveStaleBackupFormat = "Unable to remove stale backup '{0}'.";
+        internal const string WritePathInvalid = "Write path is invalid.";
+        internal const string WriteBytesInvalid = "Write bytes is invalid.";
+        internal const string PendingResourcePathInvalid = "Pending resource path is invalid.";
+        internal const string PendingFilePathInvalid = "Pending file path is invalid.";
+        internal const string ListStampPathOrBytesInvalid = "List stamp path or bytes is invalid.";
+        internal const string ListStampPathInvalid = "List stamp path is invalid.";
+
+        internal static void ThrowDataInvalid() => throw new GameFrameworkException(DataInvalid);
+
+        internal static GameFrameworkException Corrupt(string reason) => new GameFrameworkException(Utility.Text.Format(VersionListCorruptFormat, reason));
+    }
+}
