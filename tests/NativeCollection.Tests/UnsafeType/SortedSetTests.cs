@@ -268,7 +268,7 @@ namespace NativeCollection.Tests.UnsafeType
             SortedSet<int>.Enumerator a = set->GetEnumerator();
             SortedSet<int>.Enumerator b = set->GetEnumerator();
             SortedSet<int>.Enumerator c = set->GetEnumerator();
-            var stacks = new HashSet<nint> { Stack(a), Stack(b), Stack(c) };
+            var stacks = new System.Collections.Generic.HashSet<nint> { Stack(a), Stack(b), Stack(c) };
             Assert.Equal(3, stacks.Count);
             long stackBytes = sizeof(Stack<nint>) + 10 * sizeof(nint);
             MemoryReading.AssertHeld(before, 6, 3 * stackBytes);
