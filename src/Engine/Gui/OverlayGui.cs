@@ -158,6 +158,14 @@ namespace Nimbo.Engine
             if (IsVisible(rect)) DrawText(text, rect, White, center: false);
         }
 
+        /// <summary>Text on one line, <paramref name="width"/> wide (0: as in <see cref="Label(string)"/>).</summary>
+        public static void Label(string text, float width)
+        {
+            text ??= string.Empty;
+            Rect rect = NextRect(width, LineHeight * LineCount(text));
+            if (IsVisible(rect)) DrawText(text, rect, White, center: false);
+        }
+
         /// <summary>A button as wide as <paramref name="width"/> (0: its text in a row, the full width in a column); true on the frame it is clicked.</summary>
         public static bool Button(string text, float width = 0f)
         {
@@ -208,11 +216,14 @@ namespace Nimbo.Engine
         /// A scrolling region over the rest of the current area; returns <paramref name="position"/> kept within the
         /// content of the previous frame (so a huge value sticks to the bottom). The wheel scrolls it while the mouse is over it.
         /// </summary>
-        public static Vector2 BeginScrollView(Vector2 position)
+        public static Vector2 BeginScrollView(Vector2 position) => BeginScrollView(position, 0f);
+
+        /// <summary>A scrolling region <paramref name="height"/> high (0 or less: the rest of the current area); as <see cref="BeginScrollView(Vector2)"/>.</summary>
+        public static Vector2 BeginScrollView(Vector2 position, float height)
         {
             Group parent = s_Groups[^1];
             float top = parent.Horizontal ? parent.Y : parent.CursorY;
-            Rect view = NextRect(0f, Math.Max(LineHeight, parent.Bottom - top));
+            Rect view = NextRect(0f, height > 0f ? height : Math.Max(LineHeight, parent.Bottom - top));
             int index = s_ScrollIndex++;
             while (s_ContentHeights.Count <= index) s_ContentHeights.Add(0f);
             float max = Math.Max(0f, s_ContentHeights[index] - view.Height);
