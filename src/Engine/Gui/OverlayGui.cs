@@ -19,8 +19,7 @@ namespace Nimbo.Engine
         private static readonly List<Group> s_Groups = new List<Group>();
         private static readonly List<ScrollState> s_Scrolls = new List<ScrollState>();
         private static readonly List<float> s_ContentHeights = new List<float>();
-        private static List<ControlRecord> s_Controls = new List<ControlRecord>();
-        private static List<ControlRecord> s_LastControls = new List<ControlRecord>();
+        private static readonly List<ControlRecord> s_Controls = new List<ControlRecord>();
         private static float s_Scale = 1f;
         private static int s_FontSize = 14;
         private static bool s_Drawing;
@@ -79,7 +78,6 @@ namespace Nimbo.Engine
         {
             if (s_Drawers.Count == 0) return;
             s_Drawing = WindowRunner.HasContext;
-            (s_Controls, s_LastControls) = (s_LastControls, s_Controls);
             s_Controls.Clear();
             s_ScrollIndex = 0;
             s_Running.Clear();
@@ -260,7 +258,7 @@ namespace Nimbo.Engine
         /// <summary>The rectangle, in window pixels, that a button, toggle or toolbar entry with this text had in the last frame drawn.</summary>
         internal static bool TryGetControlRect(string text, out Rect rect)
         {
-            foreach (ControlRecord control in s_LastControls)
+            foreach (ControlRecord control in s_Controls)
             {
                 if (control.Text == text)
                 {
@@ -371,7 +369,6 @@ namespace Nimbo.Engine
             s_Scrolls.Clear();
             s_ContentHeights.Clear();
             s_Controls.Clear();
-            s_LastControls.Clear();
             s_Scale = 1f;
             s_FontSize = 14;
             s_Pressing = false;
