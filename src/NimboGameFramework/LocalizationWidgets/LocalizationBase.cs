@@ -41,7 +41,7 @@ namespace NimboGameFramework.Extension
         /// The item of <paramref name="language"/>; else the last Chinese (Simplified) item, else the first item; null
         /// for no list, no selector or an empty list. Missing items are skipped.
         /// </summary>
-        public static T? GetLanguageDataOrDefault<T>(IList<T>? items, Func<T, Language>? selector, Language language) where T : class
+        public static T? GetLanguageDataOrDefault<T>(IList<T>? items, Func<T, Language>? selector, Language language) where T : class?
         {
             if (items == null || selector == null || items.Count == 0) return null;
             T? fallback = null;
