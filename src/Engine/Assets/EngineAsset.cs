@@ -49,6 +49,17 @@ namespace Nimbo.Engine
             }
         }
 
+        /// <summary>Fills <paramref name="results"/> with the live count of every asset kind seen so far (kinds back at 0 included).</summary>
+        public static void GetLiveCounts(List<KeyValuePair<Type, int>> results)
+        {
+            ArgumentNullException.ThrowIfNull(results);
+            results.Clear();
+            lock (s_CountLock)
+            {
+                foreach (KeyValuePair<Type, int> pair in s_LiveCounts) results.Add(pair);
+            }
+        }
+
         /// <summary>Destroys the asset at once, freeing what it holds; a second call does nothing.</summary>
         public void Destroy()
         {

@@ -9,7 +9,7 @@ namespace Nimbo.Engine
     /// Every log facade of the system ends here. Thread-safe; sinks are swapped copy-on-write
     /// so writers never take a lock.
     /// </summary>
-    public static class EngineLog
+    public static partial class EngineLog
     {
         private static ILogSink[] s_Sinks = { new ConsoleLogSink() };
 
@@ -98,6 +98,7 @@ namespace Nimbo.Engine
                     // A failing sink (full disk, closed console) must never take the caller down.
                 }
             }
+            DeliverToMainThread(kind, message, trace);
         }
 
         /// <summary>Back to the single console sink. Tests only.</summary>
@@ -106,6 +107,7 @@ namespace Nimbo.Engine
             ILogSink[] old = Interlocked.Exchange(ref s_Sinks, new ILogSink[] { new ConsoleLogSink() });
             foreach (ILogSink sink in old) (sink as IDisposable)?.Dispose();
             InfoStackTraces = false;
+            ResetMainThreadForTests();
         }
     }
 }

@@ -39,6 +39,7 @@ namespace Nimbo.Engine
             {
                 Phase<PlayerLoopPhase.Initialization>(
                     new PlayerLoopSystem(null, "Nimbo.Engine.TimeUpdate", FrameTime.BeginFrame),
+                    new PlayerLoopSystem(null, "Nimbo.Engine.MainThreadLog", EngineLog.DrainMainThreadQueue),
                     new PlayerLoopSystem(null, "Nimbo.Engine.LowMemoryPoll", Application.PollLowMemory),
                     new PlayerLoopSystem(null, "Nimbo.Engine.InputUpdate", Input.BeginFrame)),
                 Phase<PlayerLoopPhase.EarlyUpdate>(),
@@ -49,7 +50,8 @@ namespace Nimbo.Engine
                 Phase<PlayerLoopPhase.LateUpdate>(
                     new PlayerLoopSystem(null, "Nimbo.Engine.ComponentLateUpdate", SceneWorld.RunLateUpdate)),
                 Phase<PlayerLoopPhase.Render>(
-                    new PlayerLoopSystem(null, "Nimbo.Engine.UiRender", UiSystem.Render)),
+                    new PlayerLoopSystem(null, "Nimbo.Engine.UiRender", UiSystem.Render),
+                    new PlayerLoopSystem(null, "Nimbo.Engine.OverlayGui", OverlayGui.RunFrame)),
                 Phase<PlayerLoopPhase.EndOfFrame>(
                     new PlayerLoopSystem(null, "Nimbo.Engine.CoroutineEndOfFrame", CoroutineScheduler.RunEndOfFrameStep),
                     new PlayerLoopSystem(null, "Nimbo.Engine.ComponentEndOfFrame", SceneWorld.RunEndOfFrame),

@@ -208,6 +208,14 @@ namespace Nimbo.Engine
             SceneWorld.QueueDestroy(component);
         }
 
+        /// <summary>Destroys one component of this object now, its hooks included, instead of at the end of the frame.</summary>
+        public void RemoveComponentImmediate(Component component)
+        {
+            ArgumentNullException.ThrowIfNull(component);
+            if (!ReferenceEquals(component.SceneObject, this)) throw new ArgumentException("The component belongs to another object.", nameof(component));
+            SceneWorld.DestroyNow(component);
+        }
+
         /// <summary>Destroys the object, its components and every object under it at the end of the frame.</summary>
         public void Destroy() => SceneWorld.QueueDestroy(this);
 

@@ -191,7 +191,7 @@ namespace Nimbo.Engine
             s_Objects.Remove(sceneObject);
         }
 
-        private static void DestroyNow(Component component)
+        internal static void DestroyNow(Component component)
         {
             if (component.m_Destroyed) return;
             if (component.m_EnabledCalled)

@@ -347,6 +347,9 @@ namespace GameFramework
         internal const string ConfigHelperInvalid = "Config helper is invalid.";
         internal const string ConfigNameInvalid = "Config name is invalid.";
         internal const string ConfigNameNotExistFormat = "Config name '{0}' is not exist.";
+        internal const string DebuggerWindowPathInvalid = "Path is invalid.";
+        internal const string DebuggerWindowInvalid = "Debugger window is invalid.";
+        internal const string DebuggerWindowRegisteredFormat = "Debugger window '{0}' has been registered.";
 
         [DoesNotReturn]
         internal static void ThrowDataAssetState(string dataAssetName, Resource.HasAssetResult result) =>
