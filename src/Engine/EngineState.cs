@@ -8,6 +8,8 @@ namespace Nimbo.Engine
             SceneWorld.ResetForTests();
             UiSystem.ResetForTests();
             Rendering.Camera.ResetForTests();
+            Audio.SoundListener.ResetForTests();
+            Audio.AudioDevice.ResetForTests();
             Input.ResetForTests();
             CoroutineScheduler.ResetForTests();
             PlayerLoop.ResetForTests();
