@@ -6,7 +6,7 @@ namespace Nimbo.Engine.Audio
     /// <summary>
     /// Where sound goes: the machine's audio device when one opens, else a null device on which emitters behave
     /// the same in silence (a sound plays for its clip's length on unscaled frame time). The runner chooses at
-    /// start-up and logs the choice once; <see cref="UseNullDevice"/> keeps the null device (tests, servers).
+    /// start-up and logs the choice once (a forced null device is not logged); <see cref="UseNullDevice"/> keeps the null device (tests, servers).
     /// Main thread only.
     /// </summary>
     public static class AudioDevice
@@ -56,10 +56,11 @@ namespace Nimbo.Engine.Audio
                     Raylib.SetMasterVolume(s_MasterVolume);
                 }
             }
-            if (!s_Chosen)
+            // A forced null device was chosen by the host (tests, tools), which knows; only a real choice is logged.
+            if (!s_Chosen && !s_ForceNull)
             {
                 s_Chosen = true;
-                EngineLog.Info(IsDeviceOpen ? "Audio: the audio device is open." : "Audio: no audio device" + (s_ForceNull ? " (null device chosen)" : " opened") + "; sounds play in silence.");
+                EngineLog.Info(IsDeviceOpen ? "Audio: the audio device is open." : "Audio: no audio device opened; sounds play in silence.");
             }
             return IsDeviceOpen;
         }

@@ -49,7 +49,7 @@ namespace Nimbo.Engine.Tests.Audio
         {
             (HeadlessRunner runner, SoundEmitter emitter) = Start(0.35f);
             Assert.False(AudioDevice.IsDeviceOpen);
-            Assert.Contains(Log.Messages(LogKind.Info), m => m.StartsWith("Audio: no audio device", StringComparison.Ordinal));
+            Assert.DoesNotContain(Log.Messages(LogKind.Info), m => m.StartsWith("Audio:", StringComparison.Ordinal));
             emitter.Play();
             for (int i = 0; i < 3; i++) runner.Step();
             Assert.True(emitter.IsPlaying);
