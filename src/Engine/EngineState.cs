@@ -8,6 +8,9 @@ namespace Nimbo.Engine
             SceneWorld.ResetForTests();
             UiSystem.ResetForTests();
             OverlayGui.ResetForTests();
+            Rendering.Camera.ResetForTests();
+            Audio.SoundListener.ResetForTests();
+            Audio.AudioDevice.ResetForTests();
             Input.ResetForTests();
             CoroutineScheduler.ResetForTests();
             PlayerLoop.ResetForTests();

@@ -49,6 +49,7 @@ namespace Nimbo.Tools.ContentPacker
             foreach (AssetSpec asset in spec.Assets)
             {
                 if (!AssetFactories.IsRegistered(asset.Type) && asset.Type != "bytes") throw new InvalidDataException("Asset '" + asset.Name + "': unknown type '" + asset.Type + "'.");
+                if (asset.Type == "scene" && !asset.Name.EndsWith(Scenes.FileExtension, StringComparison.Ordinal)) throw new InvalidDataException("Scene asset '" + asset.Name + "' must end with '" + Scenes.FileExtension + "'.");
                 namesAndTags.Add(new KeyValuePair<string, string>(asset.Name, asset.Type));
                 byte[] payload = File.ReadAllBytes(Under(sourceFolder, asset.Source, "source of '" + asset.Name + "'"));
                 if (asset.Dictionary != null) payload = DictionaryChecker.Apply(asset.Dictionary, asset.DictionaryToBinary, payload, asset.Name);

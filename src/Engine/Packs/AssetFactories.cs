@@ -29,7 +29,7 @@ namespace Nimbo.Engine
 
     /// <summary>
     /// Makes assets from pack payloads, keyed by the entry's type tag. The engine registers "text" and "bytes"
-    /// (<see cref="TextAsset"/>), "texture" (<see cref="Texture2D"/>, PNG or JPEG), "shader", "material", "scene", "template" (<see cref="SceneTemplate"/>) and "font" (<see cref="Font"/>, TTF or OTF);
+    /// (<see cref="TextAsset"/>), "texture" (<see cref="Texture2D"/>, PNG or JPEG), "shader", "material", "scene", "template" (<see cref="SceneTemplate"/>), "font" (<see cref="Font"/>, TTF or OTF) and "audio" (<see cref="Audio.AudioClip"/>, WAV, OGG or MP3);
     /// later subsystems add their own kinds. Main thread only.
     /// </summary>
     public static class AssetFactories
@@ -67,6 +67,7 @@ namespace Nimbo.Engine
                 ["scene"] = c => new SceneAsset(c.Name, c.Payload),
                 ["template"] = c => new SceneTemplate(c.Name, c.Payload),
                 ["font"] = c => new Font(c.Name, c.Payload),
+                ["audio"] = c => Audio.AudioClip.Decode(c.Name, c.Payload),
             };
         }
     }

@@ -44,6 +44,7 @@ namespace Nimbo.Engine
                 Starting?.Invoke();
                 Async.NimboTaskLoop.Install();
                 OnStart();
+                Audio.AudioDevice.Open();
                 StartupHooks.RunOnce(StartupPhase.BeforeFirstSceneLoad);
                 // A load asked for before the start is superseded by the first scene.
                 Scenes.ClearPendingLoad();
@@ -114,6 +115,8 @@ namespace Nimbo.Engine
                 m_Stopped = true;
                 if (ReferenceEquals(s_Current, this)) s_Current = null;
                 MainThreadSynchronizationContext.Uninstall(m_PreviousContext);
+                // After the objects: their emitters free their device sounds first.
+                Audio.AudioDevice.Close();
                 OnStop();
             }
         }

@@ -29,7 +29,7 @@ namespace GameFramework.Tests.Resource
                     PackOf("middle", "LoadFromMemoryAndQuickDecrypt", false, AssetOf("Assets/B.txt", "b.txt", "text", "Assets/C.txt")),
                     PackOf("bottom", "LoadFromMemoryAndDecrypt", true, AssetOf("Assets/C.txt", "c.txt", "text"), AssetOf("Assets/D.bytes", "d.bin", "bytes")),
                     PackOf("textures", "LoadFromFile", true, AssetOf("Assets/Tex.png", "tex.png", "texture")),
-                    PackOf("scenes", "LoadFromMemory", false, AssetOf("Assets/Extra.scene", "scene.json", "scene")),
+                    PackOf("scenes", "LoadFromMemory", false, AssetOf("Assets/Extra" + Scenes.FileExtension, "scene.json", "scene")),
                 },
                 Binaries = { new BinarySpec { Name = "table", Asset = "Assets/Table.bytes", Source = "d.bin" } },
             });
@@ -393,13 +393,13 @@ namespace GameFramework.Tests.Resource
             PackFixture();
             Start();
             bool loaded = false;
-            Resources.LoadScene("Assets/Extra.scene", new LoadSceneCallbacks((n, d, u) => loaded = true));
+            Resources.LoadScene("Assets/Extra" + Scenes.FileExtension, new LoadSceneCallbacks((n, d, u) => loaded = true));
             RunUntil(() => loaded);
             Assert.NotNull(SceneObject.Find("Added One"));
             Assert.NotNull(SceneObject.Find("Framework"));
 
             bool unloaded = false;
-            Resources.UnloadScene("Assets/Extra.scene", new UnloadSceneCallbacks((n, u) => unloaded = true));
+            Resources.UnloadScene("Assets/Extra" + Scenes.FileExtension, new UnloadSceneCallbacks((n, u) => unloaded = true));
             Frames(1);
             Assert.True(unloaded);
             Assert.Null(SceneObject.Find("Added One"));
