@@ -11,6 +11,8 @@ namespace HotFix.Game
     /// </summary>
     public static class EasingBurst
     {
+        private const double Ln2 = 0.69314718055994530942;
+
         /// <summary>
         /// <paramref name="from"/> when t ≤ 0, <paramref name="to"/> when t ≥ 1, else from + (to − from) × curve(t).
         /// A NaN t passes both tests and reaches the curve.
@@ -71,7 +73,13 @@ namespace HotFix.Game
             return 1f - u * u;
         }
 
-        public static float QuadraticInOut(float t) => t < 0.5f ? 2f * t * t : 1f - (float)Math.Pow(2f - 2f * t, 2.0) * 0.5f;
+        public static float QuadraticInOut(float t)
+        {
+            if (t < 0.5f) return 2f * t * t;
+            // The double square of a float is exact, so it equals the double-precision power without its cost.
+            double u = 2f - 2f * t;
+            return 1f - (float)(u * u) * 0.5f;
+        }
 
         public static float QuarticIn(float t) => t * t * t * t;
 
@@ -190,7 +198,9 @@ namespace HotFix.Game
             return (v * v * (BackInOutOvershoot1 * v + BackInOutOvershoot) + 2f) * 0.5f;
         }
 
-        private static float Pow2(float x) => (float)Math.Pow(2.0, x);
+        // exp of x·ln 2 in double is off by a few parts in 10^15, far inside the float result's rounding, and costs
+        // about half of the general power function on the per-entity path.
+        private static float Pow2(float x) => (float)Math.Exp(x * Ln2);
 
         private static float Sin(float x) => (float)Math.Sin(x);
 
