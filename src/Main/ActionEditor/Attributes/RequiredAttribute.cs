@@ -5,7 +5,7 @@ namespace Qor.ActionEditor
 {
     /// <summary>Marks a field the authoring tool requires to be set.</summary>
     [AttributeUsage(AttributeTargets.Field)]
-    public class RequiredAttribute : PropertyAttribute
+    public class RequiredAttribute : InspectorPropertyAttribute
     {
     }
 }
