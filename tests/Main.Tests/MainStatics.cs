@@ -29,8 +29,14 @@ namespace Main.Tests
 
         public void Dispose()
         {
+            OnDispose();
             Reset();
             GC.SuppressFinalize(this);
+        }
+
+        /// <summary>Undoes what a test class set up beyond the engine and framework helpers.</summary>
+        protected virtual void OnDispose()
+        {
         }
 
         private static void Reset()

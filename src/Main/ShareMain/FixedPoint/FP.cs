@@ -1,5 +1,7 @@
 using System;
 using System.Globalization;
+using System.Text.Json.Serialization;
+using MongoDB.Bson.Serialization.Attributes;
 
 namespace ShareMain
 {
@@ -9,6 +11,8 @@ namespace ShareMain
     /// integer representation, so the same inputs give the same bits on every device and runtime setting; unlike
     /// <see cref="decimal"/> it is a plain 64-bit value with wrapping or saturating rules instead of overflow errors.
     /// </summary>
+    [JsonConverter(typeof(FPJsonConverter))]
+    [BsonSerializer(typeof(FPBsonSerializer))]
     public readonly partial struct FP : IEquatable<FP>, IComparable<FP>
     {
         /// <summary>Raw value of 1.0.</summary>

@@ -1,0 +1,7 @@
+namespace Qor.ActionEditor
+{
+    /// <summary>Marks the timeline's data types.</summary>
+    public interface IData
+    {
+    }
+}
