@@ -39,6 +39,7 @@ namespace Nimbo.Engine
         private readonly WWWForm? m_Form;
         private readonly string? m_FilePath;
         private readonly bool m_Append;
+        private readonly Func<NimboWebRequest, string?>? m_HeadCheck;
         private readonly List<KeyValuePair<string, string>> m_Headers = new List<KeyValuePair<string, string>>();
         private readonly CancellationTokenSource m_Cancellation = new CancellationTokenSource();
         private float m_TimeoutSeconds;
@@ -58,7 +59,7 @@ namespace Nimbo.Engine
         private byte[]? m_Data;
         private Dictionary<string, string>? m_ResponseHeaders;
 
-        private NimboWebRequest(string uri, HttpMethod method, byte[]? body, WWWForm? form, string? filePath = null, bool append = false)
+        private NimboWebRequest(string uri, HttpMethod method, byte[]? body, WWWForm? form, string? filePath = null, bool append = false, Func<NimboWebRequest, string?>? headCheck = null)
         {
             m_Uri = uri ?? throw new ArgumentNullException(nameof(uri));
             m_Method = method;
@@ -66,6 +67,7 @@ namespace Nimbo.Engine
             m_Form = form;
             m_FilePath = filePath;
             m_Append = append;
+            m_HeadCheck = headCheck;
         }
 
         /// <summary>A GET of <paramref name="uri"/>.</summary>
@@ -94,11 +96,18 @@ namespace Nimbo.Engine
         /// the request fails, times out or is aborted, so a later request can resume with a "Range" header
         /// (<see cref="SetHeader"/>). <see cref="DownloadedBytes"/> stays null; <see cref="ReceivedByteCount"/> counts
         /// the bytes of this request written to the file.
+        /// <para>
+        /// <paramref name="headCheck"/>, when given, is called once the answer's head arrived (status and headers are
+        /// readable on the request it is given) and before the file is opened: null accepts the answer, any other text
+        /// refuses it, and the request then ends as <see cref="NimboWebRequestStatus.Refused"/> with that text as its
+        /// <see cref="Error"/>, the file untouched. It runs on a background thread, so it may only read the request's
+        /// head; an exception it throws refuses the answer with the exception's message.
+        /// </para>
         /// </summary>
-        public static NimboWebRequest GetToFile(string uri, string filePath, bool append)
+        public static NimboWebRequest GetToFile(string uri, string filePath, bool append, Func<NimboWebRequest, string?>? headCheck = null)
         {
             ArgumentException.ThrowIfNullOrEmpty(filePath);
-            return new NimboWebRequest(uri, HttpMethod.Get, null, null, System.IO.Path.GetFullPath(filePath), append);
+            return new NimboWebRequest(uri, HttpMethod.Get, null, null, System.IO.Path.GetFullPath(filePath), append, headCheck);
         }
 
         /// <summary>Requests started and not yet finished in the background, process-wide.</summary>
@@ -336,6 +345,14 @@ namespace Nimbo.Engine
                     m_ResponseCode = (long)response.StatusCode;
                     // Published before the body: a resuming caller checks the status and "Content-Range" early.
                     m_HeadReceived = true;
+                    string? refusal = CheckHead();
+                    if (refusal != null)
+                    {
+                        // Nothing of a refused answer is read, so nothing of it can reach the file.
+                        Finish(NimboWebRequestStatus.Refused, refusal, null);
+                        return;
+                    }
+
                     // An error page never reaches the download file: it is buffered like any other body.
                     byte[]? data = m_FilePath != null && response.IsSuccessStatusCode
                         ? await WriteBodyToFileAsync(response, token).ConfigureAwait(false)
@@ -382,6 +399,19 @@ namespace Nimbo.Engine
             {
                 DisposeCancellation();
                 Interlocked.Decrement(ref s_ActiveCount);
+            }
+        }
+
+        private string? CheckHead()
+        {
+            if (m_HeadCheck == null) return null;
+            try
+            {
+                return m_HeadCheck(this);
+            }
+            catch (Exception exception)
+            {
+                return exception.Message;
             }
         }
 
@@ -493,6 +523,11 @@ namespace Nimbo.Engine
 
         private static string Describe(HttpRequestException exception, bool answered)
         {
+            for (Exception? inner = exception.InnerException; inner != null; inner = inner.InnerException)
+            {
+                if (inner is HttpHostGuard.HostNotAllowedException) return NimboWebRequestError.HostNotAllowed;
+            }
+
             if (answered) return NimboWebRequestError.ReceiveFailed;
             return exception.HttpRequestError switch
             {
