@@ -310,9 +310,7 @@ namespace Nimbo.Tools.ContentServer
                 {
                     if (cut >= 0 && sent >= cut)
                     {
-                        await body.FlushAsync(token).ConfigureAwait(false);
-                        context.Abort();
-                        throw new ConnectionCutException(sent);
+                        await CutAsync(context, body, sent, token).ConfigureAwait(false);
                     }
 
                     await body.FlushAsync(token).ConfigureAwait(false);
@@ -340,11 +338,19 @@ namespace Nimbo.Tools.ContentServer
 
             if (cut >= 0 && sent >= cut && sent < count)
             {
-                context.Abort();
-                throw new ConnectionCutException(sent);
+                await CutAsync(context, body, sent, token).ConfigureAwait(false);
             }
 
             return sent;
+        }
+
+        /// <summary>Drops the connection once the bytes sent so far had time to leave: a cut at N bytes delivers exactly N.</summary>
+        private static async Task CutAsync(HttpContext context, Stream body, long sent, CancellationToken token)
+        {
+            await body.FlushAsync(token).ConfigureAwait(false);
+            await Task.Delay(200, token).ConfigureAwait(false);
+            context.Abort();
+            throw new ConnectionCutException(sent);
         }
 
         private enum RangeResult
