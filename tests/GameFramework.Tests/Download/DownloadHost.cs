@@ -54,11 +54,17 @@ namespace GameFramework.Tests.Download
             string root = Directory.CreateTempSubdirectory("nimbo-download-").FullName;
             Directory.CreateDirectory(Path.Combine(root, "cdn", "sub"));
             File.WriteAllBytes(Path.Combine(root, "cdn", Small), Pattern(SmallLength, 1));
-            File.WriteAllBytes(Path.Combine(root, "cdn", "sub", Big), Pattern(BigLength, 2));
             ContentServer server = await ContentServer.StartAsync(Path.Combine(root, "cdn"));
             var host = new DownloadHost(root, server);
             host.StartFramework(timeout);
             return host;
+        }
+
+        /// <summary>Writes the 20 MB file (only the tests that need it pay for it); its path below the content folder.</summary>
+        public string WriteBig()
+        {
+            File.WriteAllBytes(Path.Combine(ContentDir, "sub", Big), Pattern(BigLength, 2));
+            return "sub/" + Big;
         }
 
         public string Target(string name) => Path.Combine(TargetDir, name);

@@ -13,13 +13,21 @@ namespace GameFramework.Tests.Download
 {
     /// <summary>Downloads through the module, three agents and the engine's HTTP client against the content server in process.</summary>
     [Collection(StaticsCollection.Name)]
-    public sealed class DownloadManagerTests : IAsyncLifetime
+    public sealed partial class DownloadManagerTests : IAsyncLifetime
     {
         private DownloadHost m_Host = null!;
 
-        public async Task InitializeAsync() => m_Host = await DownloadHost.StartAsync();
+        public async Task InitializeAsync()
+        {
+            m_Host = await DownloadHost.StartAsync();
+            SetUpModule();
+        }
 
-        public async Task DisposeAsync() => await m_Host.DisposeAsync();
+        public async Task DisposeAsync()
+        {
+            TearDownModule();
+            await m_Host.DisposeAsync();
+        }
 
         private DownloadComponent Downloads => m_Host.Downloads;
 
@@ -87,7 +95,7 @@ namespace GameFramework.Tests.Download
         public void A_20_MB_file_cut_at_7_MB_resumes_with_a_range_and_matches_the_source()
         {
             const long cut = 7 * 1024 * 1024;
-            string relative = "sub/" + DownloadHost.Big;
+            string relative = m_Host.WriteBig();
             m_Host.Server.AddRule(new FaultRule { Path = relative, CutAfterBytes = cut, Times = 1 });
             int first = m_Host.Finish(Add(DownloadHost.Big, relative));
             Assert.Equal(("failure", NimboWebRequestError.ReceiveFailed), (m_Host.End(first).Kind, m_Host.End(first).Error));
