@@ -22,6 +22,8 @@ namespace Nimbo.Engine
     public sealed class NimboWebRequest : IDisposable
     {
         private const int ReadBufferSize = 16 * 1024;
+        // Large downloads go to the file in big pieces: fewer reads and writes per megabyte.
+        private const int FileChunkSize = 128 * 1024;
         private const int Pending = 0;
         private const int Finished = 1;
 
@@ -449,13 +451,13 @@ namespace Nimbo.Engine
         {
             using Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             FileStream file = OpenFileSink();
-            byte[] chunk = ArrayPool<byte>.Shared.Rent(ReadBufferSize);
+            byte[] chunk = ArrayPool<byte>.Shared.Rent(FileChunkSize);
             try
             {
                 while (true)
                 {
                     // A cancelled read ends the loop; the bytes written so far stay in the file.
-                    int read = await body.ReadAsync(chunk.AsMemory(0, ReadBufferSize), token).ConfigureAwait(false);
+                    int read = await body.ReadAsync(chunk.AsMemory(0, FileChunkSize), token).ConfigureAwait(false);
                     if (read == 0) break;
                     try
                     {
@@ -493,7 +495,7 @@ namespace Nimbo.Engine
             {
                 string? folder = System.IO.Path.GetDirectoryName(m_FilePath);
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                return new FileStream(m_FilePath!, m_Append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, ReadBufferSize, useAsync: true);
+                return new FileStream(m_FilePath!, m_Append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 0, useAsync: true);
             }
             catch (Exception exception) when (exception is IOException || exception is UnauthorizedAccessException || exception is NotSupportedException || exception is ArgumentException)
             {
