@@ -231,9 +231,15 @@ namespace GameFramework.Tests.Download
             Partial(DownloadHost.Small, source.AsSpan(0, DownloadHost.SmallLength - 2000).ToArray());
             m_Host.Server.AddRule(new FaultRule { Path = DownloadHost.Small, StallAfterBytes = 100, StallSeconds = 1 });
             int id = Add(DownloadHost.Small);
-            m_Host.StepUntil(() => m_Host.Events.Any(e => e.SerialId == id && e.Kind == "update"));
+            // Changed during the stall, after the first bytes went into the file and before the rest arrives.
+            m_Host.StepUntil(() => Helpers().Any(h => h.CurrentRequest?.ReceivedByteCount == 100));
             if (change == "vanished") File.Delete(m_Host.DownloadFile(DownloadHost.Small));
-            else File.WriteAllBytes(m_Host.DownloadFile(DownloadHost.Small), Array.Empty<byte>());
+            else
+            {
+                // A new, short file under the name: the client keeps writing into the one it opened.
+                File.Delete(m_Host.DownloadFile(DownloadHost.Small));
+                File.WriteAllBytes(m_Host.DownloadFile(DownloadHost.Small), new byte[10]);
+            }
             m_Host.StepUntil(() => m_Host.Ended(id));
 
             Assert.Equal("failure", m_Host.End(id).Kind);
