@@ -9,11 +9,12 @@ namespace Game
     /// <summary>
     /// The desktop game. Options: "--headless" (no window), "--frames N" (stop after N frames),
     /// "--screenshot FILE" (save the last frame as PNG; needs the window), "--data-dir DIR" (persistent data folder),
-    /// "--set-setting NAME=VALUE" (store and save a setting once the settings loaded), "--get-setting NAME" (print it).
+    /// "--set-setting NAME=VALUE" (store and save a setting once the settings loaded), "--get-setting NAME" (print it),
+    /// "--loopback-only" (HTTP reaches 127.0.0.0/8 and ::1 only).
     /// </summary>
     public static class Program
     {
-        private const string Usage = "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--set-setting NAME=VALUE] [--get-setting NAME]";
+        private const string Usage = "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--loopback-only] [--set-setting NAME=VALUE] [--get-setting NAME]";
 
         public static int Main(string[] args)
         {
@@ -28,6 +29,10 @@ namespace Game
                 {
                     case "--headless":
                         headless = true;
+                        break;
+                    case "--loopback-only":
+                        // Local runs against the content server on this machine reach nothing else.
+                        HttpHostGuard.LoopbackOnly = true;
                         break;
                     case "--frames":
                         if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out frames)) return Fail("--frames needs a whole number of 0 or more.");

@@ -25,6 +25,8 @@ namespace Nimbo.Engine
                 UseCookies = false,
                 // Fresh DNS answers for long sessions.
                 PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+                // Every connection, first hop or redirect, passes the host guard.
+                ConnectCallback = HttpHostGuard.ConnectAsync,
             };
             return new HttpClient(handler, disposeHandler: true)
             {

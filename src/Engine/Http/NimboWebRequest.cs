@@ -22,6 +22,8 @@ namespace Nimbo.Engine
     public sealed class NimboWebRequest : IDisposable
     {
         private const int ReadBufferSize = 16 * 1024;
+        // Large downloads go to the file in big pieces: fewer reads and writes per megabyte.
+        private const int FileChunkSize = 128 * 1024;
         private const int Pending = 0;
         private const int Finished = 1;
 
@@ -39,6 +41,7 @@ namespace Nimbo.Engine
         private readonly WWWForm? m_Form;
         private readonly string? m_FilePath;
         private readonly bool m_Append;
+        private readonly Func<NimboWebRequest, string?>? m_HeadCheck;
         private readonly List<KeyValuePair<string, string>> m_Headers = new List<KeyValuePair<string, string>>();
         private readonly CancellationTokenSource m_Cancellation = new CancellationTokenSource();
         private float m_TimeoutSeconds;
@@ -58,7 +61,7 @@ namespace Nimbo.Engine
         private byte[]? m_Data;
         private Dictionary<string, string>? m_ResponseHeaders;
 
-        private NimboWebRequest(string uri, HttpMethod method, byte[]? body, WWWForm? form, string? filePath = null, bool append = false)
+        private NimboWebRequest(string uri, HttpMethod method, byte[]? body, WWWForm? form, string? filePath = null, bool append = false, Func<NimboWebRequest, string?>? headCheck = null)
         {
             m_Uri = uri ?? throw new ArgumentNullException(nameof(uri));
             m_Method = method;
@@ -66,6 +69,7 @@ namespace Nimbo.Engine
             m_Form = form;
             m_FilePath = filePath;
             m_Append = append;
+            m_HeadCheck = headCheck;
         }
 
         /// <summary>A GET of <paramref name="uri"/>.</summary>
@@ -94,11 +98,18 @@ namespace Nimbo.Engine
         /// the request fails, times out or is aborted, so a later request can resume with a "Range" header
         /// (<see cref="SetHeader"/>). <see cref="DownloadedBytes"/> stays null; <see cref="ReceivedByteCount"/> counts
         /// the bytes of this request written to the file.
+        /// <para>
+        /// <paramref name="headCheck"/>, when given, is called once the answer's head arrived (status and headers are
+        /// readable on the request it is given) and before the file is opened: null accepts the answer, any other text
+        /// refuses it, and the request then ends as <see cref="NimboWebRequestStatus.Refused"/> with that text as its
+        /// <see cref="Error"/>, the file untouched. It runs on a background thread, so it may only read the request's
+        /// head; an exception it throws refuses the answer with the exception's message.
+        /// </para>
         /// </summary>
-        public static NimboWebRequest GetToFile(string uri, string filePath, bool append)
+        public static NimboWebRequest GetToFile(string uri, string filePath, bool append, Func<NimboWebRequest, string?>? headCheck = null)
         {
             ArgumentException.ThrowIfNullOrEmpty(filePath);
-            return new NimboWebRequest(uri, HttpMethod.Get, null, null, System.IO.Path.GetFullPath(filePath), append);
+            return new NimboWebRequest(uri, HttpMethod.Get, null, null, System.IO.Path.GetFullPath(filePath), append, headCheck);
         }
 
         /// <summary>Requests started and not yet finished in the background, process-wide.</summary>
@@ -336,6 +347,14 @@ namespace Nimbo.Engine
                     m_ResponseCode = (long)response.StatusCode;
                     // Published before the body: a resuming caller checks the status and "Content-Range" early.
                     m_HeadReceived = true;
+                    string? refusal = CheckHead();
+                    if (refusal != null)
+                    {
+                        // Nothing of a refused answer is read, so nothing of it can reach the file.
+                        Finish(NimboWebRequestStatus.Refused, refusal, null);
+                        return;
+                    }
+
                     // An error page never reaches the download file: it is buffered like any other body.
                     byte[]? data = m_FilePath != null && response.IsSuccessStatusCode
                         ? await WriteBodyToFileAsync(response, token).ConfigureAwait(false)
@@ -385,6 +404,19 @@ namespace Nimbo.Engine
             }
         }
 
+        private string? CheckHead()
+        {
+            if (m_HeadCheck == null) return null;
+            try
+            {
+                return m_HeadCheck(this);
+            }
+            catch (Exception exception)
+            {
+                return exception.Message;
+            }
+        }
+
         private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, CancellationToken token)
         {
             long? declared = response.Content.Headers.ContentLength;
@@ -419,13 +451,13 @@ namespace Nimbo.Engine
         {
             using Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             FileStream file = OpenFileSink();
-            byte[] chunk = ArrayPool<byte>.Shared.Rent(ReadBufferSize);
+            byte[] chunk = ArrayPool<byte>.Shared.Rent(FileChunkSize);
             try
             {
                 while (true)
                 {
                     // A cancelled read ends the loop; the bytes written so far stay in the file.
-                    int read = await body.ReadAsync(chunk.AsMemory(0, ReadBufferSize), token).ConfigureAwait(false);
+                    int read = await body.ReadAsync(chunk.AsMemory(0, FileChunkSize), token).ConfigureAwait(false);
                     if (read == 0) break;
                     try
                     {
@@ -463,7 +495,7 @@ namespace Nimbo.Engine
             {
                 string? folder = System.IO.Path.GetDirectoryName(m_FilePath);
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                return new FileStream(m_FilePath!, m_Append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, ReadBufferSize, useAsync: true);
+                return new FileStream(m_FilePath!, m_Append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 0, useAsync: true);
             }
             catch (Exception exception) when (exception is IOException || exception is UnauthorizedAccessException || exception is NotSupportedException || exception is ArgumentException)
             {
@@ -493,6 +525,11 @@ namespace Nimbo.Engine
 
         private static string Describe(HttpRequestException exception, bool answered)
         {
+            for (Exception? inner = exception.InnerException; inner != null; inner = inner.InnerException)
+            {
+                if (inner is HttpHostGuard.HostNotAllowedException) return NimboWebRequestError.HostNotAllowed;
+            }
+
             if (answered) return NimboWebRequestError.ReceiveFailed;
             return exception.HttpRequestError switch
             {

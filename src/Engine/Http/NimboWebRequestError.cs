@@ -26,6 +26,9 @@ namespace Nimbo.Engine
 
         public const string UnsupportedProtocol = "Unsupported protocol";
 
+        /// <summary>The host guard refused the address (see <see cref="HttpHostGuard"/>); no connection was made.</summary>
+        public const string HostNotAllowed = "Host is outside the loopback network";
+
         /// <summary>An HTTP error is reported as the server's status line, e.g. "HTTP/1.1 404 Not Found".</summary>
         public const string HttpStatusFormat = "HTTP/{0}.{1} {2} {3}";
     }

@@ -26,5 +26,8 @@ namespace Nimbo.Engine
 
         /// <summary>The download file of <see cref="NimboWebRequest.GetToFile"/> could not be opened or written.</summary>
         FileError = 7,
+
+        /// <summary>The head check of <see cref="NimboWebRequest.GetToFile"/> refused the answer before its body was written.</summary>
+        Refused = 8,
     }
 }

@@ -49,6 +49,15 @@ namespace GameFramework
         internal const string AccessInvalid = "Access is invalid.";
         internal const string AccessReadInvalid = "Access read is invalid.";
         internal const string AddWebRequestAgentFirst = "You must add web request agent first.";
+        internal const string AddDownloadAgentFirst = "You must add download agent first.";
+        internal const string DownloadAgentHelperInvalid = "Download agent helper is invalid.";
+        internal const string DownloadPathInvalid = "Download path is invalid.";
+        internal const string DownloadUriInvalid = "Download uri is invalid.";
+        internal const string UpdateIntervalInvalid = "Update interval is invalid.";
+        internal const string RecordIntervalInvalid = "Record interval is invalid.";
+        internal const string DownloadTempFileMissing = "Download temp file is missing.";
+        internal const string DownloadTempFileShorterThanResumeOffset = "Download temp file is shorter than resume offset.";
+        internal const string InternalDownloadError = "Internal download error.";
         internal const string BufferInvalid = "Buffer is invalid.";
         internal const string BytesInvalid = "Bytes is invalid.";
         internal const string CapacityInvalid = "Capacity is invalid.";

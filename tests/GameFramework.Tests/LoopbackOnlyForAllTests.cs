@@ -1,0 +1,11 @@
+using System.Runtime.CompilerServices;
+
+namespace GameFramework.Tests
+{
+    internal static class LoopbackOnlyForAllTests
+    {
+        /// <summary>Tests reach this machine only: a stray address in a fixture fails at once instead of going out.</summary>
+        [ModuleInitializer]
+        internal static void Enable() => Nimbo.Engine.HttpHostGuard.LoopbackOnly = true;
+    }
+}

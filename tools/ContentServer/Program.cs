@@ -1,0 +1,77 @@
+using System;
+using System.Globalization;
+using System.IO;
+using System.Threading;
+using System.Threading.Tasks;
+
+namespace Nimbo.Tools.ContentServer
+{
+    internal static class Program
+    {
+        private const string Usage = "usage: ContentServer --content DIR [--port N] [--lifetime SECONDS]";
+
+        /// <summary>Serves DIR until Ctrl+C or the end of its lifetime (1800 s unless given), logging each request on one line.</summary>
+        private static async Task<int> Main(string[] args)
+        {
+            string? content = null;
+            int port = 0;
+            double lifetime = 1800;
+            for (int i = 0; i < args.Length; i++)
+            {
+                switch (args[i])
+                {
+                    case "--content" when i + 1 < args.Length:
+                        content = args[++i];
+                        break;
+                    case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535:
+                        i++;
+                        break;
+                    case "--lifetime" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out lifetime) && lifetime > 0:
+                        i++;
+                        break;
+                    default:
+                        Console.Error.WriteLine(Usage);
+                        return 2;
+                }
+            }
+
+            if (content == null)
+            {
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+
+            ContentServer server;
+            try
+            {
+                server = await ContentServer.StartAsync(content, port, TimeSpan.FromSeconds(lifetime)).ConfigureAwait(false);
+            }
+            catch (Exception exception) when (exception is IOException || exception is ArgumentException || exception is UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("ContentServer: " + exception.Message);
+                return 1;
+            }
+
+            server.RequestLogged += request => Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} {1} range={2} -> {3} {4} B{5}",
+                request.Method, request.Path, request.Range ?? "-", request.Status, request.BytesSent, request.Aborted ? " (aborted)" : string.Empty));
+            Console.WriteLine("ContentServer: serving " + server.ContentRoot + " at " + server.BaseUri + ContentServer.CdnPrefix + " for " + lifetime.ToString(CultureInfo.InvariantCulture) + " s");
+            using var interrupted = new CancellationTokenSource();
+            Console.CancelKeyPress += (sender, e) =>
+            {
+                e.Cancel = true;
+                interrupted.Cancel();
+            };
+            try
+            {
+                await server.Stopped.WaitAsync(interrupted.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+
+            await server.DisposeAsync().ConfigureAwait(false);
+            Console.WriteLine("ContentServer: stopped");
+            return 0;
+        }
+    }
+}
