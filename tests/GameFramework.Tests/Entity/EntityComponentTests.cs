@@ -46,6 +46,13 @@ namespace GameFramework.Tests.Entity
         protected internal override void OnAttached(EntityLogic childEntity, Transform parentTransform, object? userData) => Calls.Add(Tag + ":attached");
     }
 
+    public sealed class ThrowingEntityLogic : EntityLogic
+    {
+        protected internal override void OnShow(object? userData) => throw new InvalidOperationException("show went wrong");
+
+        protected internal override void OnRecycle() => throw new InvalidOperationException("recycle went wrong");
+    }
+
     public sealed class EntityComponentTests : LoaderFixture
     {
         private const string Asset = "Assets/Entities/Hero.json";
@@ -121,6 +128,67 @@ namespace GameFramework.Tests.Entity
             Frames(3);
             Assert.Contains("Entity type is invalid.", Errors);
             Assert.False(Entities.IsLoadingEntity(3));
+        }
+
+        // The call, given the component and a shown entity; the log kind of the message (null: thrown); the text.
+        public static TheoryData<Action<EntityComponent, Fw.Entity>, LogKind?, string> NullArguments => new TheoryData<Action<EntityComponent, Fw.Entity>, LogKind?, string>
+        {
+            { (c, e) => c.ShowEntity(3, null, Asset, "Units", "data"), LogKind.Error, "Entity type is invalid." },
+            { (c, e) => c.AttachEntity(null, e, "Hand"), LogKind.Warning, "Child entity is invalid." },
+            { (c, e) => c.AttachEntity(e, null, "Hand"), LogKind.Warning, "Parent entity is invalid." },
+            { (c, e) => c.AttachEntity(null, e, (Transform?)null), LogKind.Warning, "Child entity is invalid." },
+            { (c, e) => c.AttachEntity(e, null, e.Transform), LogKind.Warning, "Parent entity is invalid." },
+            { (c, e) => c.AttachEntity(99, e.Id), LogKind.Warning, "Child entity is invalid." },
+            { (c, e) => c.HideEntity((Fw.Entity)null!), null, "Entity is invalid." },
+            { (c, e) => c.DetachEntity((Fw.Entity)null!), null, "Entity is invalid." },
+            { (c, e) => c.GetParentEntity((Fw.Entity)null!), null, "Entity is invalid." },
+            { (c, e) => c.SetEntityInstanceLocked(null!, true), null, "Entity is invalid." },
+            { (c, e) => c.SetInstancePriority(null!, 1), null, "Entity is invalid." },
+        };
+
+        [Theory]
+        [MemberData(nameof(NullArguments))]
+        public void Null_arguments_are_refused_with_their_texts_and_change_nothing(Action<EntityComponent, Fw.Entity> call, LogKind? kind, string message)
+        {
+            StartEntities();
+            ShowAndWait(1);
+            Fw.Entity entity = Entities.GetEntity(1)!;
+            Transform parent = entity.Transform.Parent!;
+            if (kind == null) Assert.Equal(message, Assert.Throws<GameFrameworkException>(() => call(Entities, entity)).Message);
+            else
+            {
+                call(Entities, entity);
+                Assert.Equal(message, Assert.Single(Log.Messages(kind.Value)));
+            }
+            Frames(2);
+            Assert.Equal(1, Entities.EntityCount);
+            Assert.Empty(Entities.GetAllLoadingEntityIds());
+            Assert.Same(parent, entity.Transform.Parent);
+        }
+
+        [Fact]
+        public void A_failed_show_warns_with_the_ids_and_the_loaders_message_and_fires_the_failure_event()
+        {
+            StartEntities();
+            Entities.ShowEntity<RecordingEntityLogic>(4, "Assets/Entities/Missing.json", "Units", "mine");
+            RunUntil(() => m_Events.Count > 0);
+            Assert.Equal((typeof(Fw.ShowEntityFailureEventArgs), 4, (object?)"mine"), Assert.Single(m_Events));
+            string loader = "Load entity failure, asset name 'Assets/Entities/Missing.json', status 'NotExist', error message 'Can not load asset 'Assets/Entities/Missing.json'.'.";
+            Assert.Equal("Show entity failure, entity id '4', asset name 'Assets/Entities/Missing.json', entity group name 'Units', error message '" + loader + "'.", Assert.Single(Warnings));
+            Assert.False(Entities.IsLoadingEntity(4));
+        }
+
+        [Fact]
+        public void What_a_logic_throws_is_logged_with_the_entity_and_the_show_goes_on()
+        {
+            StartEntities();
+            Entities.ShowEntity<ThrowingEntityLogic>(6, Asset, "Units");
+            RunUntil(() => Entities.HasEntity(6));
+            Assert.StartsWith("Entity '[6]" + Asset + "' OnShow with exception 'System.InvalidOperationException: show went wrong", Assert.Single(Errors), StringComparison.Ordinal);
+            Entities.HideEntity(6);
+            Frames(1);
+            Assert.Contains(Errors, e => e.StartsWith("Entity '[6]" + Asset + "' OnRecycle with exception 'System.InvalidOperationException: recycle went wrong", StringComparison.Ordinal));
+            Assert.False(Entities.HasEntity(6));
         }
 
         [Fact]

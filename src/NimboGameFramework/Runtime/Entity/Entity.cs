@@ -40,7 +40,7 @@ namespace NimboGameFramework.Runtime
                 if (m_EntityLogic.GetType() == entityLogicType)
                 {
                     m_EntityLogic.Enabled = true;
-                    Forward("OnInit", () => m_EntityLogic.OnInit(showEntityInfo!.UserData));
+                    InitLogic(m_EntityLogic, showEntityInfo!.UserData);
                     return;
                 }
                 m_EntityLogic.SceneObject.RemoveComponent(m_EntityLogic);
@@ -60,49 +60,125 @@ namespace NimboGameFramework.Runtime
                 Log.Error("Entity '{0}' can not add entity logic.", entityAssetName);
                 return;
             }
-            Forward("OnInit", () => m_EntityLogic.OnInit(showEntityInfo!.UserData));
+            InitLogic(m_EntityLogic, showEntityInfo!.UserData);
         }
 
+        // Each forward catches in place: a shared forwarder taking a lambda would allocate a closure per call,
+        // and shows and hides run every frame in a battle.
         public override void OnRecycle()
         {
-            Forward("OnRecycle", () => m_EntityLogic?.OnRecycle());
+            try
+            {
+                m_EntityLogic?.OnRecycle();
+            }
+            catch (Exception exception)
+            {
+                LogFailure("OnRecycle", exception);
+            }
             m_Id = 0;
         }
 
-        public override void OnShow(object? userData) => Forward("OnShow", () => m_EntityLogic?.OnShow(UserDataOf(userData)));
+        public override void OnShow(object? userData)
+        {
+            try
+            {
+                m_EntityLogic?.OnShow(UserDataOf(userData));
+            }
+            catch (Exception exception)
+            {
+                LogFailure("OnShow", exception);
+            }
+        }
 
-        public override void OnHide(bool isShutdown, object? userData) => Forward("OnHide", () => m_EntityLogic?.OnHide(isShutdown, UserDataOf(userData)));
+        public override void OnHide(bool isShutdown, object? userData)
+        {
+            try
+            {
+                m_EntityLogic?.OnHide(isShutdown, UserDataOf(userData));
+            }
+            catch (Exception exception)
+            {
+                LogFailure("OnHide", exception);
+            }
+        }
 
         public override void OnAttached(IEntity childEntity, object? userData)
         {
             var info = userData as AttachEntityInfo;
-            Forward("OnAttached", () => m_EntityLogic?.OnAttached(((Entity)childEntity).Logic!, info?.ParentTransform ?? Transform, info?.UserData));
+            try
+            {
+                m_EntityLogic?.OnAttached(((Entity)childEntity).Logic!, info?.ParentTransform ?? Transform, info?.UserData);
+            }
+            catch (Exception exception)
+            {
+                LogFailure("OnAttached", exception);
+            }
         }
 
-        public override void OnDetached(IEntity childEntity, object? userData) => Forward("OnDetached", () => m_EntityLogic?.OnDetached(((Entity)childEntity).Logic!, userData));
+        public override void OnDetached(IEntity childEntity, object? userData)
+        {
+            try
+            {
+                m_EntityLogic?.OnDetached(((Entity)childEntity).Logic!, userData);
+            }
+            catch (Exception exception)
+            {
+                LogFailure("OnDetached", exception);
+            }
+        }
 
         public override void OnAttachTo(IEntity parentEntity, object? userData)
         {
             var info = userData as AttachEntityInfo;
-            Forward("OnAttachTo", () => m_EntityLogic?.OnAttachTo(((Entity)parentEntity).Logic!, info?.ParentTransform ?? ((Entity)parentEntity).Transform, info?.UserData));
-        }
-
-        public override void OnDetachFrom(IEntity parentEntity, object? userData) => Forward("OnDetachFrom", () => m_EntityLogic?.OnDetachFrom(((Entity)parentEntity).Logic!, userData));
-
-        public override void OnUpdate(float elapseSeconds, float realElapseSeconds) => Forward("OnUpdate", () => m_EntityLogic?.OnUpdate(elapseSeconds, realElapseSeconds));
-
-        private static object? UserDataOf(object? userData) => userData is ShowEntityInfo info ? info.UserData : userData;
-
-        private void Forward(string operation, Action call)
-        {
             try
             {
-                call();
+                m_EntityLogic?.OnAttachTo(((Entity)parentEntity).Logic!, info?.ParentTransform ?? ((Entity)parentEntity).Transform, info?.UserData);
             }
             catch (Exception exception)
             {
-                Log.Error("Entity '[{0}]{1}' " + operation + " with exception '{2}'.", m_Id, m_EntityAssetName, exception);
+                LogFailure("OnAttachTo", exception);
             }
         }
+
+        public override void OnDetachFrom(IEntity parentEntity, object? userData)
+        {
+            try
+            {
+                m_EntityLogic?.OnDetachFrom(((Entity)parentEntity).Logic!, userData);
+            }
+            catch (Exception exception)
+            {
+                LogFailure("OnDetachFrom", exception);
+            }
+        }
+
+        public override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+        {
+            try
+            {
+                m_EntityLogic?.OnUpdate(elapseSeconds, realElapseSeconds);
+            }
+            catch (Exception exception)
+            {
+                LogFailure("OnUpdate", exception);
+            }
+        }
+
+        private static object? UserDataOf(object? userData) => userData is ShowEntityInfo info ? info.UserData : userData;
+
+        private void InitLogic(EntityLogic logic, object? userData)
+        {
+            try
+            {
+                logic.OnInit(userData);
+            }
+            catch (Exception exception)
+            {
+                LogFailure("OnInit", exception);
+            }
+        }
+
+        private void LogFailure(string operation, Exception exception) =>
+            Log.Error("Entity '[{0}]{1}' " + operation + " with exception '{2}'.", m_Id, m_EntityAssetName, exception);
     }
 }

@@ -200,7 +200,7 @@ namespace NimboGameFramework.Runtime
 
         public Entity? GetParentEntity(int childEntityId) => Manager.GetParentEntity(childEntityId) as Entity;
 
-        public Entity? GetParentEntity(Entity childEntity) => GetParentEntity(childEntity.Id);
+        public Entity? GetParentEntity(Entity childEntity) => GetParentEntity(Valid(childEntity).Id);
 
         public int GetChildEntityCount(int parentEntityId) => Manager.GetChildEntityCount(parentEntityId);
 
@@ -261,7 +261,7 @@ namespace NimboGameFramework.Runtime
 
         public void DetachEntity(int childEntityId, object? userData = null) => Manager.DetachEntity(childEntityId, userData);
 
-        public void DetachEntity(Entity childEntity, object? userData = null) => Manager.DetachEntity(childEntity.Id, userData);
+        public void DetachEntity(Entity childEntity, object? userData = null) => Manager.DetachEntity(Valid(childEntity).Id, userData);
 
         public void DetachChildEntities(int parentEntityId, object? userData = null) => Manager.DetachChildEntities(parentEntityId, userData);
 
@@ -276,6 +276,9 @@ namespace NimboGameFramework.Runtime
             if (entity == null) throw new GameFrameworkException("Entity is invalid.");
             entity.EntityGroup.SetEntityInstancePriority(entity.SceneObject, priority);
         }
+
+        // The same clear error as hiding a null entity, where a bare dereference would crash the caller.
+        private static Entity Valid(Entity? entity) => entity ?? throw new GameFrameworkException("Entity is invalid.");
 
         private static ShowEntityInfo? InfoOf(object? userData) => userData as ShowEntityInfo;
 
