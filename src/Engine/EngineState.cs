@@ -8,6 +8,13 @@ namespace Nimbo.Engine
             SceneWorld.ResetForTests();
             UiSystem.ResetForTests();
             Rendering.Camera.ResetForTests();
+            Rendering.CameraRendering.ResetForTests();
+            Rendering.BatchGroupHost.ResetForTests();
+            Rendering.TempJobAllocator.FreeAll();
+            Rendering.Graphics.ResetForTests();
+            Rendering.ShaderGlobals.ResetForTests();
+            Rendering.CommandBufferPool.ResetForTests();
+            Rendering.RenderPipelineAsset.ResetForTests();
             Input.ResetForTests();
             CoroutineScheduler.ResetForTests();
             PlayerLoop.ResetForTests();
