@@ -24,6 +24,10 @@ namespace BRG
         private static readonly ProfilerMarker s_AllocMarker = new ProfilerMarker("BRG.Global.AllocOutput");
         private static readonly ProfilerMarker s_FillMarker = new ProfilerMarker("BRG.Global.FillDrawCommands");
 
+        internal static ProfilerMarker CullingMarker => s_CullingMarker;
+
+        internal static ProfilerMarker FillMarker => s_FillMarker;
+
         private BatchGroupHost? m_BatchRendererGroup;
         private bool m_GroupCreated;
         private bool m_Destroyed;
