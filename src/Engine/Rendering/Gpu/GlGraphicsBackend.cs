@@ -49,27 +49,43 @@ namespace Nimbo.Engine.Rendering
 
         private static void UpdateRows(uint texture, PixelFormat format, int start, int count, void* source, int texelSize)
         {
-            const int W = GpuBuffer.RowTexels;
+            Span<(int X, int Y, int W, int H)> rects = stackalloc (int, int, int, int)[3];
+            int n = SplitRows(start, count, rects);
             byte* data = (byte*)source;
+            for (int i = 0; i < n; i++)
+            {
+                (int x, int y, int w, int h) = rects[i];
+                Rlgl.UpdateTexture(texture, x, y, w, h, format, data);
+                data += (long)w * h * texelSize;
+            }
+        }
+
+        /// <summary>
+        /// Texel rectangles of a range of texels in rows of <see cref="GpuBuffer.RowTexels"/>: the rest of the first
+        /// row, the full rows, the start of the last row (at most three, in memory order).
+        /// </summary>
+        internal static int SplitRows(int start, int count, Span<(int X, int Y, int W, int H)> rects)
+        {
+            const int W = GpuBuffer.RowTexels;
+            int n = 0;
             int x = start % W;
             int y = start / W;
-            if (x != 0 || count < W)
+            if (count > 0 && (x != 0 || count < W))
             {
-                int n = Math.Min(count, W - x);
-                Rlgl.UpdateTexture(texture, x, y, n, 1, format, data);
-                data += n * texelSize;
-                count -= n;
+                int first = Math.Min(count, W - x);
+                rects[n++] = (x, y, first, 1);
+                count -= first;
                 y++;
             }
             int rows = count / W;
             if (rows > 0)
             {
-                Rlgl.UpdateTexture(texture, 0, y, W, rows, format, data);
-                data += rows * W * texelSize;
+                rects[n++] = (0, y, W, rows);
                 count -= rows * W;
                 y += rows;
             }
-            if (count > 0) Rlgl.UpdateTexture(texture, 0, y, count, 1, format, data);
+            if (count > 0) rects[n++] = (0, y, count, 1);
+            return n;
         }
 
         public void BeginView(CullingContext context, in Matrix4x4 viewProjection, int* visibleInstances, int visibleCount)
