@@ -52,6 +52,19 @@ namespace Nimbo.Engine.Rendering
         internal uint IndexVbo;
         internal int GpuContext;
 
+        protected override void OnDestroy()
+        {
+            // GL objects go only into the context that made them, while it lives (as textures do).
+            if (Vao != 0 && GpuContext == WindowRunner.ContextGeneration && WindowRunner.HasContext && Application.IsMainThread)
+            {
+                Raylib_cs.Rlgl.UnloadVertexArray(Vao);
+                Raylib_cs.Rlgl.UnloadVertexBuffer(PositionVbo);
+                Raylib_cs.Rlgl.UnloadVertexBuffer(NormalVbo);
+                Raylib_cs.Rlgl.UnloadVertexBuffer(IndexVbo);
+            }
+            Vao = 0;
+        }
+
         /// <summary>A unit cube centred on the origin.</summary>
         public static Mesh CreateCube(string name = "Cube") => CreateBox(name, new Vector3(-0.5f), new Vector3(0.5f));
 

@@ -7,7 +7,8 @@ namespace Nimbo.Engine.Rendering
 {
     /// <summary>
     /// The window's backend over raylib's GL 3.3 core layer. Instance buffers and the view's visible indices live in
-    /// float textures the vertex shader reads with <c>texelFetch</c>; draws are instanced element draws. Our meshes
+    /// float textures the vertex shader reads with <c>texelFetch</c>; draws are instanced element draws over the
+    /// view's visible indices (the binding's instanced mesh draw would rebuild a matrix buffer on every call). Our meshes
     /// are wound clockwise (left-handed), so culling GL's front faces removes our back faces. Main thread only.
     /// </summary>
     public sealed unsafe class GlGraphicsBackend : IGraphicsBackend
