@@ -11,6 +11,13 @@ namespace Nimbo.Engine
             Rendering.Camera.ResetForTests();
             Audio.SoundListener.ResetForTests();
             Audio.AudioDevice.ResetForTests();
+            Rendering.CameraRendering.ResetForTests();
+            Rendering.BatchGroupHost.ResetForTests();
+            Rendering.TempJobAllocator.FreeAll();
+            Rendering.Graphics.ResetForTests();
+            Rendering.ShaderGlobals.ResetForTests();
+            Rendering.CommandBufferPool.ResetForTests();
+            Rendering.RenderPipelineAsset.ResetForTests();
             Input.ResetForTests();
             CoroutineScheduler.ResetForTests();
             PlayerLoop.ResetForTests();

@@ -10,11 +10,12 @@ namespace Game
     /// The desktop game. Options: "--headless" (no window), "--frames N" (stop after N frames),
     /// "--screenshot FILE" (save the last frame as PNG; needs the window), "--data-dir DIR" (persistent data folder),
     /// "--set-setting NAME=VALUE" (store and save a setting once the settings loaded), "--get-setting NAME" (print it),
-    /// "--loopback-only" (HTTP reaches 127.0.0.0/8 and ::1 only).
+    /// "--loopback-only" (HTTP reaches 127.0.0.0/8 and ::1 only),
+    /// "--scene NAME" (scene 0 from "Scenes/NAME.scene.json" in place of the game's own).
     /// </summary>
     public static class Program
     {
-        private const string Usage = "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--loopback-only] [--set-setting NAME=VALUE] [--get-setting NAME]";
+        private const string Usage = "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--loopback-only] [--set-setting NAME=VALUE] [--get-setting NAME] [--scene NAME]";
 
         public static int Main(string[] args)
         {
@@ -22,6 +23,7 @@ namespace Game
             bool headless = false;
             int frames = -1;
             string? screenshot = null;
+            string scene = "Main";
             var probe = new SettingProbeOptions();
             for (int i = 0; i < args.Length; i++)
             {
@@ -40,6 +42,10 @@ namespace Game
                     case "--screenshot":
                         if (i + 1 >= args.Length) return Fail("--screenshot needs a file name.");
                         screenshot = args[++i];
+                        break;
+                    case "--scene":
+                        if (i + 1 >= args.Length || !IsSceneName(args[i + 1])) return Fail("--scene needs a scene name (letters, digits, '-', '_').");
+                        scene = args[++i];
                         break;
                     case "--set-setting":
                         int equals = i + 1 < args.Length ? args[i + 1].IndexOf('=', StringComparison.Ordinal) : -1;
@@ -73,7 +79,7 @@ namespace Game
             EngineLog.AddSink(logFile);
             try
             {
-                Scenes.SetBuildList(Path.Combine("Scenes", "Main" + Scenes.FileExtension));
+                Scenes.SetBuildList(Path.Combine("Scenes", scene + Scenes.FileExtension));
                 // The main-thread dispatcher joins the frame loop at start-up, before the first scene loads.
                 EngineRunner.Starting += NimboGameFramework.Extension.Loom.Install;
                 if (probe.SetName != null || probe.GetName != null)
@@ -110,6 +116,17 @@ namespace Game
             public string? SetName;
             public string? SetValue;
             public string? GetName;
+        }
+
+        /// <summary>A bare file name: the scene never comes from outside the content's scene folder.</summary>
+        private static bool IsSceneName(string name)
+        {
+            if (name.Length == 0 || name.Length > 64) return false;
+            foreach (char c in name)
+            {
+                if (!char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_') return false;
+            }
+            return true;
         }
 
         private static int Fail(string message)

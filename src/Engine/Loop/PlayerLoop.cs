@@ -50,6 +50,7 @@ namespace Nimbo.Engine
                 Phase<PlayerLoopPhase.LateUpdate>(
                     new PlayerLoopSystem(null, "Nimbo.Engine.ComponentLateUpdate", SceneWorld.RunLateUpdate)),
                 Phase<PlayerLoopPhase.Render>(
+                    new PlayerLoopSystem(null, "Nimbo.Engine.CameraRender", Rendering.CameraRendering.Render),
                     new PlayerLoopSystem(null, "Nimbo.Engine.UiRender", UiSystem.Render),
                     new PlayerLoopSystem(null, "Nimbo.Engine.OverlayGui", OverlayGui.RunFrame)),
                 Phase<PlayerLoopPhase.EndOfFrame>(

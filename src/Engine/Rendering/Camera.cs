@@ -9,7 +9,7 @@ namespace Nimbo.Engine.Rendering
     /// through: the first enabled camera, in the order they were enabled, that is marked <see cref="IsMain"/>.
     /// Main thread only.
     /// </summary>
-    public sealed class Camera : Component
+    public sealed partial class Camera : Component
     {
         private static readonly List<Camera> s_Enabled = new List<Camera>();
 

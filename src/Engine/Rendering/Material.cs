@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace Nimbo.Engine.Rendering
 {
     /// <summary>A shader and the named values it is drawn with: floats, colours and textures.</summary>
-    public sealed class Material : EngineAsset
+    public sealed partial class Material : EngineAsset
     {
         private readonly Dictionary<string, float> m_Floats = new Dictionary<string, float>(StringComparer.Ordinal);
         private readonly Dictionary<string, Color> m_Colors = new Dictionary<string, Color>(StringComparer.Ordinal);

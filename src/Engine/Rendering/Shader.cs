@@ -9,7 +9,7 @@ namespace Nimbo.Engine.Rendering
     /// A GLSL 330 shader program: vertex and fragment source. It is compiled in a window the first time it is used,
     /// on the main thread; headless runs keep the source only.
     /// </summary>
-    public sealed class Shader : EngineAsset
+    public sealed partial class Shader : EngineAsset
     {
         private Raylib_cs.Shader m_Gpu;
         private bool m_Compiled;
@@ -68,6 +68,7 @@ namespace Nimbo.Engine.Rendering
             // Released only while the context it was compiled in lives (see Texture2D).
             bool live = IsCompiled && Application.IsMainThread;
             m_Compiled = false;
+            if (Application.IsMainThread) ReleaseVariants();
             if (live) Raylib.UnloadShader(m_Gpu);
         }
     }

@@ -47,13 +47,16 @@ namespace Nimbo.Engine
 
         public string Title { get; }
 
+        /// <summary>Opens the window hidden (tests that read back render targets).</summary>
+        public bool Hidden { get; init; }
+
         /// <summary>When set, the last frame drawn is saved there as PNG when the runner stops.</summary>
         public string? ScreenshotPath { get; }
 
         protected override void OnStart()
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.SetConfigFlags(Hidden ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
             Raylib.InitWindow(Width, Height, Title);
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display? run headless or under a virtual display).");
             // Closing is the close button's job, not the Escape key's.

@@ -1,0 +1,241 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Nimbo.Engine.Rendering
+{
+    /// <summary>
+    /// The window's backend over raylib's GL 3.3 core layer. Instance buffers and the view's visible indices live in
+    /// float textures the vertex shader reads with <c>texelFetch</c>; draws are instanced element draws over the
+    /// view's visible indices (the binding's instanced mesh draw would rebuild a matrix buffer on every call). Our meshes
+    /// are wound clockwise (left-handed), so culling GL's front faces removes our back faces. Main thread only.
+    /// </summary>
+    public sealed unsafe class GlGraphicsBackend : IGraphicsBackend
+    {
+        private const int CullGlFront = 0;
+        private const int CullGlBack = 1;
+
+        private static readonly Dictionary<int, string> s_BlockNames = new Dictionary<int, string>();
+        private readonly Vector4[] m_ViewProjection = new Vector4[4];
+        private uint m_VisibleTexture;
+        private int m_VisibleRows;
+        private int m_VisibleContext;
+        private float* m_Scratch;
+        private int m_ScratchLength;
+
+        public bool Draws => true;
+
+        public void CreateBuffer(GpuBuffer buffer)
+        {
+            if (!WindowRunner.HasContext) return;
+            int rows = (buffer.Float4Count + GpuBuffer.RowTexels - 1) / GpuBuffer.RowTexels;
+            buffer.TextureId = Rlgl.LoadTexture(null, GpuBuffer.RowTexels, rows, PixelFormat.UncompressedR32G32B32A32, 1);
+            buffer.TextureHeight = rows;
+            buffer.ContextGeneration = WindowRunner.ContextGeneration;
+        }
+
+        public void ReleaseBuffer(GpuBuffer buffer)
+        {
+            if (buffer.TextureId != 0 && WindowRunner.HasContext && buffer.ContextGeneration == WindowRunner.ContextGeneration) Rlgl.UnloadTexture(buffer.TextureId);
+            buffer.TextureId = 0;
+        }
+
+        /// <summary>At most three rectangles: the rest of the first row, the full rows, the start of the last row.</summary>
+        public void UploadBuffer(GpuBuffer buffer, int start, int count, Vector4* source)
+        {
+            if (!Live(buffer) || count <= 0) return;
+            UpdateRows(buffer.TextureId, PixelFormat.UncompressedR32G32B32A32, start, count, source, sizeof(Vector4));
+        }
+
+        private static void UpdateRows(uint texture, PixelFormat format, int start, int count, void* source, int texelSize)
+        {
+            Span<(int X, int Y, int W, int H)> rects = stackalloc (int, int, int, int)[3];
+            int n = SplitRows(start, count, rects);
+            byte* data = (byte*)source;
+            for (int i = 0; i < n; i++)
+            {
+                (int x, int y, int w, int h) = rects[i];
+                Rlgl.UpdateTexture(texture, x, y, w, h, format, data);
+                data += (long)w * h * texelSize;
+            }
+        }
+
+        /// <summary>
+        /// Texel rectangles of a range of texels in rows of <see cref="GpuBuffer.RowTexels"/>: the rest of the first
+        /// row, the full rows, the start of the last row (at most three, in memory order).
+        /// </summary>
+        internal static int SplitRows(int start, int count, Span<(int X, int Y, int W, int H)> rects)
+        {
+            const int W = GpuBuffer.RowTexels;
+            int n = 0;
+            int x = start % W;
+            int y = start / W;
+            if (count > 0 && (x != 0 || count < W))
+            {
+                int first = Math.Min(count, W - x);
+                rects[n++] = (x, y, first, 1);
+                count -= first;
+                y++;
+            }
+            int rows = count / W;
+            if (rows > 0)
+            {
+                rects[n++] = (0, y, W, rows);
+                count -= rows * W;
+                y += rows;
+            }
+            if (count > 0) rects[n++] = (0, y, count, 1);
+            return n;
+        }
+
+        public void BeginView(CullingContext context, in Matrix4x4 viewProjection, int* visibleInstances, int visibleCount)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Matrix4x4 m = viewProjection;
+            m_ViewProjection[0] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            m_ViewProjection[1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            m_ViewProjection[2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            m_ViewProjection[3] = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            if (visibleCount > 0) UploadVisible(visibleInstances, visibleCount);
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        private void UploadVisible(int* visible, int count)
+        {
+            int rows = (count + GpuBuffer.RowTexels - 1) / GpuBuffer.RowTexels;
+            if (m_VisibleTexture == 0 || m_VisibleRows < rows || m_VisibleContext != WindowRunner.ContextGeneration)
+            {
+                if (m_VisibleTexture != 0 && m_VisibleContext == WindowRunner.ContextGeneration) Rlgl.UnloadTexture(m_VisibleTexture);
+                m_VisibleRows = Math.Max(rows, m_VisibleRows);
+                m_VisibleTexture = Rlgl.LoadTexture(null, GpuBuffer.RowTexels, m_VisibleRows, PixelFormat.UncompressedR32, 1);
+                m_VisibleContext = WindowRunner.ContextGeneration;
+            }
+            if (m_ScratchLength < count)
+            {
+                if (m_Scratch != null) UnmanagedMemory.Free(m_Scratch);
+                m_ScratchLength = Math.Max(count, 1024);
+                m_Scratch = (float*)UnmanagedMemory.AllocateAligned((nuint)m_ScratchLength * sizeof(float), 16);
+            }
+            // Indices below 2^24 are exact as floats.
+            for (int i = 0; i < count; i++) m_Scratch[i] = visible[i];
+            UpdateRows(m_VisibleTexture, PixelFormat.UncompressedR32, 0, count, m_Scratch, sizeof(float));
+        }
+
+        public void DrawInstanced(in InstancedDraw draw)
+        {
+            if (draw.VisibleCount == 0 || !Live(draw.Buffer) || (uint)draw.SubMesh >= (uint)draw.Mesh.SubMeshCount) return;
+            Shader? shader = draw.Material.Shader;
+            if (shader == null) return;
+            string key = draw.Material.VariantKey(out List<string> keywords);
+            Shader.Variant? variant = shader.GetVariant(draw.Pass, key, keywords);
+            if (variant == null || !EnsureMesh(draw.Mesh)) return;
+
+            Rlgl.EnableShader(variant.Program.Id);
+            fixed (Vector4* vp = m_ViewProjection) SetUniform(variant, "u_viewProjection", vp, ShaderUniformDataType.Vec4, 4);
+            SetInt(variant, "u_instanceData", 0);
+            SetInt(variant, "u_visibleIndices", 1);
+            SetInt(variant, "u_windowBase", (int)(draw.WindowOffset / 16));
+            SetInt(variant, "u_visibleOffset", (int)draw.VisibleOffset);
+            foreach (MetadataValue value in draw.Metadata) SetInt(variant, BlockName(value.NameID), value.IsPerInstance ? value.ByteOffset / 16 : -1);
+            SetMaterialValues(variant, draw.Material);
+            SetGlobals(variant);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(draw.Buffer.TextureId);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(m_VisibleTexture);
+            Rlgl.SetCullFace(draw.FlipWinding ? CullGlBack : CullGlFront);
+
+            SubMesh sub = draw.Mesh.SubMeshes[draw.SubMesh];
+            Rlgl.EnableVertexArray(draw.Mesh.Vao);
+            Rlgl.DrawVertexArrayElementsInstanced(sub.IndexStart, sub.IndexCount, null, (int)draw.VisibleCount);
+            Rlgl.DisableVertexArray();
+        }
+
+        public void EndView()
+        {
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableTexture();
+            // Back to the state raylib's 2D batch expects.
+            Rlgl.SetCullFace(CullGlBack);
+            Rlgl.DisableDepthTest();
+        }
+
+        private static bool Live(GpuBuffer buffer) => buffer.TextureId != 0 && buffer.ContextGeneration == WindowRunner.ContextGeneration && WindowRunner.HasContext;
+
+        private static string BlockName(int nameID)
+        {
+            if (!s_BlockNames.TryGetValue(nameID, out string? name))
+            {
+                name = (ShaderProps.IdToName(nameID) ?? "_Property" + nameID) + "_Block";
+                s_BlockNames.Add(nameID, name);
+            }
+            return name;
+        }
+
+        private static void SetMaterialValues(Shader.Variant variant, Material material)
+        {
+            foreach (string name in material.FloatNames)
+            {
+                if (material.TryGetFloat(name, out float value)) SetUniform(variant, name, &value, ShaderUniformDataType.Float, 1);
+            }
+            foreach (string name in material.IntNames)
+            {
+                if (material.TryGetInt(name, out int value)) SetInt(variant, name, value);
+            }
+            foreach (string name in material.ColorNames)
+            {
+                if (!material.TryGetColor(name, out Color color)) continue;
+                var v = new Vector4(color.R, color.G, color.B, color.A);
+                SetUniform(variant, name, &v, ShaderUniformDataType.Vec4, 1);
+            }
+        }
+
+        private static void SetGlobals(Shader.Variant variant)
+        {
+            foreach (KeyValuePair<int, float> pair in ShaderGlobals.Floats)
+            {
+                float value = pair.Value;
+                SetUniform(variant, ShaderProps.IdToName(pair.Key)!, &value, ShaderUniformDataType.Float, 1);
+            }
+            foreach (KeyValuePair<int, int> pair in ShaderGlobals.Ints) SetInt(variant, ShaderProps.IdToName(pair.Key)!, pair.Value);
+            foreach (KeyValuePair<int, Vector4[]> pair in ShaderGlobals.Vectors)
+            {
+                if (pair.Value.Length == 0) continue;
+                fixed (Vector4* v = pair.Value) SetUniform(variant, ShaderProps.IdToName(pair.Key)!, v, ShaderUniformDataType.Vec4, pair.Value.Length);
+            }
+        }
+
+        private static void SetInt(Shader.Variant variant, string name, int value) => SetUniform(variant, name, &value, ShaderUniformDataType.Int, 1);
+
+        private static void SetUniform(Shader.Variant variant, string name, void* value, ShaderUniformDataType type, int count)
+        {
+            int location = variant.Location(name);
+            if (location >= 0) Rlgl.SetUniform(location, value, (int)type, count);
+        }
+
+        private static bool EnsureMesh(Mesh mesh)
+        {
+            if (mesh.Vao != 0 && mesh.GpuContext == WindowRunner.ContextGeneration) return true;
+            if (mesh.IsDestroyed) return false;
+            mesh.Vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(mesh.Vao);
+            fixed (Vector3* positions = mesh.Positions) mesh.PositionVbo = Rlgl.LoadVertexBuffer(positions, mesh.Positions.Length * sizeof(Vector3), false);
+            Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 0, 0);
+            Rlgl.EnableVertexAttribute(0);
+            fixed (Vector3* normals = mesh.Normals) mesh.NormalVbo = Rlgl.LoadVertexBuffer(normals, mesh.Normals.Length * sizeof(Vector3), false);
+            Rlgl.SetVertexAttribute(1, 3, Rlgl.FLOAT, false, 0, 0);
+            Rlgl.EnableVertexAttribute(1);
+            fixed (ushort* indices = mesh.Indices) mesh.IndexVbo = Rlgl.LoadVertexBufferElement(indices, mesh.Indices.Length * sizeof(ushort), false);
+            Rlgl.DisableVertexArray();
+            mesh.GpuContext = WindowRunner.ContextGeneration;
+            return mesh.Vao != 0;
+        }
+    }
+}

@@ -1,0 +1,117 @@
+using System;
+using System.Numerics;
+
+namespace Nimbo.Engine.Rendering
+{
+    /// <summary>A run of a mesh's index list drawn as one sub-mesh.</summary>
+    public readonly record struct SubMesh(int IndexStart, int IndexCount);
+
+    /// <summary>
+    /// Triangle mesh: positions, normals, 16-bit indices cut into sub-meshes. Front faces are wound clockwise as seen
+    /// from the front, as in any left-handed world. Uploaded to the GPU by the window's backend the first time it
+    /// is drawn.
+    /// </summary>
+    public sealed class Mesh : EngineAsset
+    {
+        public Mesh(string name, Vector3[] positions, Vector3[] normals, ushort[] indices, SubMesh[]? subMeshes = null) : base(name)
+        {
+            ArgumentNullException.ThrowIfNull(positions);
+            ArgumentNullException.ThrowIfNull(normals);
+            ArgumentNullException.ThrowIfNull(indices);
+            if (normals.Length != positions.Length) throw new ArgumentException("One normal per position is needed.", nameof(normals));
+            if (indices.Length % 3 != 0) throw new ArgumentException("Indices come in triangles.", nameof(indices));
+            foreach (ushort index in indices)
+            {
+                if (index >= positions.Length) throw new ArgumentException("Index " + index + " is past the " + positions.Length + " vertices.", nameof(indices));
+            }
+            subMeshes ??= new[] { new SubMesh(0, indices.Length) };
+            foreach (SubMesh sub in subMeshes)
+            {
+                if (sub.IndexStart < 0 || sub.IndexCount < 0 || sub.IndexStart + sub.IndexCount > indices.Length) throw new ArgumentException("A sub-mesh runs past the indices.", nameof(subMeshes));
+            }
+            Positions = positions;
+            Normals = normals;
+            Indices = indices;
+            SubMeshes = subMeshes;
+        }
+
+        public Vector3[] Positions { get; }
+
+        public Vector3[] Normals { get; }
+
+        public ushort[] Indices { get; }
+
+        public SubMesh[] SubMeshes { get; }
+
+        public int SubMeshCount => SubMeshes.Length;
+
+        /// <summary>GL objects of the context they were made in (see <see cref="GlGraphicsBackend"/>).</summary>
+        internal uint Vao;
+        internal uint PositionVbo;
+        internal uint NormalVbo;
+        internal uint IndexVbo;
+        internal int GpuContext;
+
+        protected override void OnDestroy()
+        {
+            // GL objects go only into the context that made them, while it lives (as textures do).
+            if (Vao != 0 && GpuContext == WindowRunner.ContextGeneration && WindowRunner.HasContext && Application.IsMainThread)
+            {
+                Raylib_cs.Rlgl.UnloadVertexArray(Vao);
+                Raylib_cs.Rlgl.UnloadVertexBuffer(PositionVbo);
+                Raylib_cs.Rlgl.UnloadVertexBuffer(NormalVbo);
+                Raylib_cs.Rlgl.UnloadVertexBuffer(IndexVbo);
+            }
+            Vao = 0;
+        }
+
+        /// <summary>A unit cube centred on the origin.</summary>
+        public static Mesh CreateCube(string name = "Cube") => CreateBox(name, new Vector3(-0.5f), new Vector3(0.5f));
+
+        /// <summary>An axis-aligned box from <paramref name="min"/> to <paramref name="max"/>, 24 vertices with flat normals.</summary>
+        public static Mesh CreateBox(string name, Vector3 min, Vector3 max) => CreateBoxes(name, new[] { (min, max) });
+
+        /// <summary>Several boxes in one mesh (one sub-mesh).</summary>
+        public static Mesh CreateBoxes(string name, (Vector3 Min, Vector3 Max)[] boxes)
+        {
+            var positions = new Vector3[boxes.Length * 24];
+            var normals = new Vector3[positions.Length];
+            var indices = new ushort[boxes.Length * 36];
+            int v = 0, k = 0;
+            foreach ((Vector3 min, Vector3 max) in boxes)
+            {
+                Face(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
+                Face(-Vector3.UnitX, Vector3.UnitY, -Vector3.UnitZ);
+                Face(Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX);
+                Face(-Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitX);
+                Face(Vector3.UnitZ, Vector3.UnitY, -Vector3.UnitX);
+                Face(-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX);
+
+                // One face: normal n, with u up and w to the right as seen from outside (left-handed: w = n × u).
+                void Face(Vector3 n, Vector3 u, Vector3 w)
+                {
+                    Vector3 centre = (min + max) * 0.5f;
+                    Vector3 half = (max - min) * 0.5f;
+                    Vector3 c = centre + n * half;
+                    Vector3 du = u * half;
+                    Vector3 dw = w * half;
+                    int start = v;
+                    positions[v] = c - du - dw;
+                    positions[v + 1] = c + du - dw;
+                    positions[v + 2] = c + du + dw;
+                    positions[v + 3] = c - du + dw;
+                    for (int i = 0; i < 4; i++) normals[v + i] = n;
+                    v += 4;
+                    // Clockwise seen from outside: bottom-left, top-left, top-right, then bottom-right.
+                    indices[k++] = (ushort)start;
+                    indices[k++] = (ushort)(start + 1);
+                    indices[k++] = (ushort)(start + 2);
+                    indices[k++] = (ushort)start;
+                    indices[k++] = (ushort)(start + 2);
+                    indices[k++] = (ushort)(start + 3);
+                }
+            }
+            return new Mesh(name, positions, normals, indices);
+        }
+    }
+}

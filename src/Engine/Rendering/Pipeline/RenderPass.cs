@@ -1,0 +1,101 @@
+using System;
+using System.Collections.Generic;
+
+namespace Nimbo.Engine.Rendering
+{
+    /// <summary>Where in a camera's frame a pass runs: passes of one event run in the order they were enqueued.</summary>
+    public enum RenderPassEvent
+    {
+        /// <summary>After the target is cleared, before the opaque batches.</summary>
+        BeforeOpaques = 250,
+
+        /// <summary>After the opaque batches, before the sky.</summary>
+        BeforeSky = 350,
+
+        /// <summary>After the sky, before the transparent objects.</summary>
+        BeforeTransparents = 450,
+
+        /// <summary>After the transparent objects, before the target is shown.</summary>
+        AfterTransparents = 500,
+    }
+
+    /// <summary>A step a renderer feature adds to a camera's frame.</summary>
+    public abstract class RenderPass
+    {
+        public RenderPassEvent renderPassEvent { get; set; } = RenderPassEvent.AfterTransparents;
+
+        public abstract void Execute(RenderContext context);
+    }
+
+    /// <summary>Adds render passes to every camera frame while active.</summary>
+    public abstract class RendererFeature
+    {
+        private bool m_Created;
+
+        public string name { get; set; } = string.Empty;
+
+        public bool isActive { get; private set; } = true;
+
+        public void SetActive(bool active) => isActive = active;
+
+        /// <summary>Called once before the feature first adds passes.</summary>
+        public abstract void Create();
+
+        /// <summary>Called for each camera frame: enqueue passes with <see cref="RenderPipeline.EnqueuePass"/>.</summary>
+        public abstract void AddRenderPasses(RenderPipeline renderer, Camera camera);
+
+        internal void EnsureCreated()
+        {
+            if (m_Created) return;
+            m_Created = true;
+            Create();
+        }
+    }
+
+    /// <summary>The renderer of a pipeline asset: its features are kept in a non-public list.</summary>
+    public sealed class RendererData
+    {
+        private readonly List<RendererFeature> m_RendererFeatures = new List<RendererFeature>();
+
+        public void AddFeature(RendererFeature feature)
+        {
+            ArgumentNullException.ThrowIfNull(feature);
+            if (!m_RendererFeatures.Contains(feature)) m_RendererFeatures.Add(feature);
+        }
+
+        public bool RemoveFeature(RendererFeature feature) => m_RendererFeatures.Remove(feature);
+
+        internal List<RendererFeature> Features => m_RendererFeatures;
+    }
+
+    /// <summary>The render-pipeline settings in force: one renderer with its features.</summary>
+    public sealed class RenderPipelineAsset
+    {
+        private static RenderPipelineAsset s_Current = new RenderPipelineAsset();
+
+        public static RenderPipelineAsset Current
+        {
+            get => s_Current;
+            set => s_Current = value ?? throw new ArgumentNullException(nameof(value));
+        }
+
+        public RendererData Renderer { get; } = new RendererData();
+
+        internal static void ResetForTests() => s_Current = new RenderPipelineAsset();
+    }
+
+    /// <summary>What a pass sees while it runs: its camera, the target and the command buffer executor.</summary>
+    public sealed class RenderContext
+    {
+        public Camera Camera { get; internal set; } = null!;
+
+        /// <summary>The camera target, null headless.</summary>
+        public RenderTarget? Target { get; internal set; }
+
+        public void ExecuteCommandBuffer(CommandBuffer buffer)
+        {
+            ArgumentNullException.ThrowIfNull(buffer);
+            buffer.Apply();
+        }
+    }
+}
