@@ -7,6 +7,7 @@ namespace Nimbo.Engine
         {
             SceneWorld.ResetForTests();
             UiSystem.ResetForTests();
+            Rendering.Camera.ResetForTests();
             Input.ResetForTests();
             CoroutineScheduler.ResetForTests();
             PlayerLoop.ResetForTests();

@@ -68,7 +68,7 @@ namespace Game
             EngineLog.AddSink(logFile);
             try
             {
-                Scenes.SetBuildList(Path.Combine("Scenes", "Main.scene.json"));
+                Scenes.SetBuildList(Path.Combine("Scenes", "Main" + Scenes.FileExtension));
                 // The main-thread dispatcher joins the frame loop at start-up, before the first scene loads.
                 EngineRunner.Starting += NimboGameFramework.Extension.Loom.Install;
                 if (probe.SetName != null || probe.GetName != null)

@@ -2,15 +2,19 @@ using System.Collections.Generic;
 
 namespace Nimbo.Engine
 {
-    /// <summary>The objects one additive load of a <see cref="SceneAsset"/> created; <see cref="Unload"/> destroys them at the end of the frame.</summary>
+    /// <summary>
+    /// One additive load of a <see cref="SceneAsset"/>: the loaded <see cref="Scene"/> and the objects the load
+    /// created. <see cref="Unload"/> destroys the scene's objects at the end of the frame.
+    /// </summary>
     public sealed class AdditiveScene
     {
         private readonly List<SceneObject> m_Objects;
 
-        internal AdditiveScene(string assetName, string sceneName, List<SceneObject> objects)
+        internal AdditiveScene(string assetName, string sceneName, Scene scene, List<SceneObject> objects)
         {
             AssetName = assetName;
             SceneName = sceneName;
+            Scene = scene;
             m_Objects = objects;
         }
 
@@ -20,12 +24,18 @@ namespace Nimbo.Engine
         /// <summary>The scene's own name (its "name", or the asset name).</summary>
         public string SceneName { get; }
 
+        /// <summary>The loaded scene, named after the asset's file name without <see cref="Scenes.FileExtension"/>.</summary>
+        public Scene Scene { get; }
+
         public bool IsLoaded { get; private set; } = true;
 
         /// <summary>The objects the load created, in file order (some may since have been destroyed).</summary>
         public IReadOnlyList<SceneObject> Objects => m_Objects;
 
-        /// <summary>Destroys every object of the load that is still alive; a second call does nothing.</summary>
+        /// <summary>
+        /// Destroys every object of the load that is still alive and every other top-level object of the scene,
+        /// and removes the scene (the first loaded scene becomes active if this one was); a second call does nothing.
+        /// </summary>
         public void Unload()
         {
             if (!IsLoaded) return;
@@ -34,6 +44,11 @@ namespace Nimbo.Engine
             {
                 if (!sceneObject.IsDestroyed) sceneObject.Destroy();
             }
+            foreach (SceneObject root in SceneObject.GetRootObjects())
+            {
+                if (ReferenceEquals(root.Scene, Scene)) root.Destroy();
+            }
+            if (Scene.IsLoaded) Scenes.RemoveLoaded(Scene);
         }
 
         public override string ToString() => SceneName + " (" + AssetName + ")";

@@ -27,14 +27,38 @@ namespace Nimbo.Engine
             if (IsDestroyed) throw new InvalidOperationException("Scene asset '" + Name + "' is destroyed.");
             SceneFile file = SceneFile.Parse(m_Json, Name);
             var created = new List<SceneObject>();
-            using (ObserveCreations(o =>
+            var scene = new Scene(SceneNameOf(Name), -1, Name);
+            Scenes.AddLoaded(scene);
+            Scene? previous = SceneObject.SwapCreationScene(scene);
+            try
             {
-                if (o is SceneObject sceneObject) created.Add(sceneObject);
-            }))
-            {
-                file.Instantiate();
+                using (ObserveCreations(o =>
+                {
+                    if (o is SceneObject sceneObject) created.Add(sceneObject);
+                }))
+                {
+                    file.Instantiate();
+                }
             }
-            return new AdditiveScene(Name, file.Name, created);
+            catch
+            {
+                // Half a scene would have nobody to unload it.
+                new AdditiveScene(Name, file.Name, scene, created).Unload();
+                throw;
+            }
+            finally
+            {
+                SceneObject.SwapCreationScene(previous);
+            }
+            return new AdditiveScene(Name, file.Name, scene, created);
+        }
+
+        /// <summary>The part of an asset name after the last '/', without <see cref="Scenes.FileExtension"/>.</summary>
+        public static string SceneNameOf(string assetName)
+        {
+            ArgumentNullException.ThrowIfNull(assetName);
+            string fileName = assetName.Substring(assetName.LastIndexOf('/') + 1);
+            return fileName.EndsWith(Scenes.FileExtension, StringComparison.Ordinal) ? fileName.Substring(0, fileName.Length - Scenes.FileExtension.Length) : fileName;
         }
     }
 }

@@ -1,6 +1,10 @@
 namespace Nimbo.Engine
 {
-    /// <summary>A loaded scene: its name from the scene file, its index in the build list and its file.</summary>
+    /// <summary>
+    /// A loaded scene: the one loaded from the build list (its name from the scene file, its index and its file) or
+    /// one added from a scene asset (build index -1, its path the asset name). Objects belong to the scene of their
+    /// top-level ancestor; new top-level objects go to <see cref="Scenes.Active"/>.
+    /// </summary>
     public sealed class Scene
     {
         internal Scene(string name, int buildIndex, string path)
@@ -12,9 +16,14 @@ namespace Nimbo.Engine
 
         public string Name { get; }
 
+        /// <summary>The index in the build list; -1 for a scene added from a scene asset.</summary>
         public int BuildIndex { get; }
 
+        /// <summary>The scene file, or the scene asset's name for an added scene.</summary>
         public string Path { get; }
+
+        /// <summary>True from the load until the scene is unloaded or replaced.</summary>
+        public bool IsLoaded { get; internal set; } = true;
 
         public override string ToString() => Name + " (#" + BuildIndex + ")";
     }

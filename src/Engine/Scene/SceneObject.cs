@@ -16,12 +16,28 @@ namespace Nimbo.Engine
         private int m_Layer;
         internal bool m_Destroyed;
         internal bool m_DestroyQueued;
+        internal Scene? m_Scene;
+
+        // Set while a scene asset's objects are made, so that they go to that scene rather than the active one.
+        [ThreadStatic]
+        private static Scene? t_CreationScene;
 
         public SceneObject(string name)
         {
             m_Name = name ?? throw new ArgumentNullException(nameof(name));
             Transform = new Transform { SceneObject = this };
+            m_Scene = t_CreationScene ?? Scenes.Active;
             SceneWorld.Register(this);
+        }
+
+        /// <summary>The scene the object belongs to: that of its top-level ancestor; null when none was loaded at its creation.</summary>
+        public Scene? Scene => Transform.Root.SceneObject?.m_Scene ?? m_Scene;
+
+        internal static Scene? SwapCreationScene(Scene? scene)
+        {
+            Scene? previous = t_CreationScene;
+            t_CreationScene = scene;
+            return previous;
         }
 
         private string m_Name;

@@ -73,6 +73,8 @@ namespace Nimbo.Engine
                 if (parent != null) SetAsLastSibling();
                 return;
             }
+            // An object taken out to the top level stays in the scene it was in.
+            if (parent == null && SceneObject != null) SceneObject.m_Scene = SceneObject.Scene;
             Vector3 position = default;
             Quaternion rotation = default;
             Vector3 scale = default;
