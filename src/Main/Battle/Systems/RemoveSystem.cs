@@ -84,6 +84,8 @@ namespace FECS.Game
             }
         }
 
+        // Ending and re-resolving run in one pass: each depends only on the movement's own record and the sword set,
+        // which queuing does not change, so the result equals two passes while each record is read once.
         private void UpdateMovements()
         {
             QueryMovement movement = QV.Movement;
@@ -93,20 +95,6 @@ namespace FECS.Game
             int count = movement.Count;
             EID* ids = movement.EIDs;
             MovementComponent* records = movement.Movement;
-            for (int i = 0; i < count; i++)
-            {
-                ref MovementComponent m = ref records[i];
-                if (m.state <= 1 && m.targetTrans != null) continue;
-                if (m.destroyOnComplete == 1 && m.target != EID.None)
-                {
-                    swordSet.DestroyEntityInQueue(m.target);
-                    m.target = EID.None;
-                    m.targetTrans = null;
-                }
-                movementSet.DestroyEntityInQueue(ids[i]);
-            }
-
-            // A running motion whose sword is gone loses its transform here and ends in the next frame.
             int swordCapacity = swordSet.Capacity;
             int swordCount = Math.Min(swordSet.Count, sword.Count);
             int* sparse = swordSet.GetSparsePtr();
@@ -114,16 +102,28 @@ namespace FECS.Game
             TransComponent* swordTrans = sword.Trans;
             for (int i = 0; i < count; i++)
             {
-                ref MovementComponent m = ref records[i];
-                if (m.state != 1) continue;
-                EID target = m.target;
+                MovementComponent* m = records + i;
+                if (m->state > 1 || m->targetTrans == null)
+                {
+                    if (m->destroyOnComplete == 1 && m->target != EID.None)
+                    {
+                        swordSet.DestroyEntityInQueue(m->target);
+                        m->target = EID.None;
+                        m->targetTrans = null;
+                    }
+                    movementSet.DestroyEntityInQueue(ids[i]);
+                }
+                if (m->state != 1) continue;
+
+                // A running motion whose sword is gone loses its transform here and ends in the next frame.
+                EID target = m->target;
                 TransComponent* resolved = null;
                 if (target != EID.None && target.EntityID < swordCapacity)
                 {
                     int row = sparse[target.EntityID];
                     if (row >= 0 && row < swordCount && swordIds[row] == target) resolved = swordTrans + row;
                 }
-                m.targetTrans = resolved;
+                m->targetTrans = resolved;
             }
         }
     }
