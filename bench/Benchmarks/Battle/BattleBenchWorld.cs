@@ -1,0 +1,21 @@
+using Battle.Fixtures.HotFix;
+using FECS;
+using FECS.Game;
+
+namespace Benchmarks.Battle
+{
+    internal static class BattleBenchWorld
+    {
+        /// <summary>A battle world over the fixture logic module, with the systems the removal and the frame end need.</summary>
+        internal static GameWorld Create()
+        {
+            GroupIdGenerator.Catalog = ModuleCatalog.Fixed(typeof(EnemyAliveGroup).Assembly, typeof(GameWorld).Assembly);
+            var world = new GameWorld();
+            world.AddSystem<LinkUpdateSystem>();
+            world.AddSystem<RemoveSystem>();
+            world.AddSystem<HUDSpawnerSystem>();
+            world.Start();
+            return world;
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using System;
+using System.Collections.Generic;
+using System.Reflection;
+using Battle.Fixtures.HotFix;
+using FECS;
+using FECS.Game;
+using Nimbo.Engine;
+
+namespace Main.Tests.Battle
+{
+    /// <summary>The start-up registry and the job system are process-wide: battle world tests run alone.</summary>
+    [CollectionDefinition(Name, DisableParallelization = true)]
+    public sealed class BattleWorldCollection
+    {
+        public const string Name = "Battle world statics";
+    }
+
+    /// <summary>Builds battle worlds over the fixture logic module and disposes them after the test; jobs run inline unless a test says otherwise.</summary>
+    [Collection(BattleWorldCollection.Name)]
+    public abstract class BattleWorldTest : IDisposable
+    {
+        protected static readonly Assembly FixtureModule = typeof(EnemyAliveGroup).Assembly;
+        protected static readonly Assembly MainModule = typeof(GameWorld).Assembly;
+
+        private readonly List<GameWorld> _worlds = new List<GameWorld>();
+        private readonly bool _inline;
+
+        protected BattleWorldTest()
+        {
+            _inline = JobScheduler.InlineMode;
+            JobScheduler.InlineMode = true;
+            GroupIdGenerator.Catalog = ModuleCatalog.Fixed(FixtureModule, MainModule);
+            ProbeLog.Clear();
+            ResetSwitches();
+        }
+
+        public void Dispose()
+        {
+            foreach (GameWorld world in _worlds) world.Dispose();
+            JobScheduler.InlineMode = _inline;
+            GroupIdGenerator.Catalog = ModuleCatalog.Default;
+            ResetSwitches();
+            GC.SuppressFinalize(this);
+        }
+
+        protected GameWorld NewWorld()
+        {
+            var world = new GameWorld();
+            _worlds.Add(world);
+            return world;
+        }
+
+        /// <summary>A started world with the systems the frame end and the removal need.</summary>
+        protected GameWorld StartedWorld(params Action<GameWorld>[] add)
+        {
+            GameWorld world = NewWorld();
+            foreach (Action<GameWorld> step in add) step(world);
+            if (world.GetSystem<HUDSpawnerSystem>() == null) world.AddSystem<HUDSpawnerSystem>();
+            if (world.GetSystem<LinkUpdateSystem>() == null) world.AddSystemLogic<LinkUpdateSystem>();
+            world.Start();
+            return world;
+        }
+
+        protected static EntitySet SetOf<TGroup>(GameWorld world) where TGroup : Group => world.EntityDB.GetBucket(GroupCache<TGroup>.ID);
+
+        private static void ResetSwitches()
+        {
+            ECSConst.BattlePowerSaveActive = false;
+            ECSConst.HideSword = false;
+            ECSConst.HideSwordTrail = false;
+        }
+    }
+}
