@@ -305,6 +305,7 @@ namespace NimboGameFramework.Runtime
                 return;
             }
 
+            SubscribeUpdateEvents(m_ResourceManager);
             if (m_ReadWritePathType == ReadWritePathType.Unspecified)
             {
                 m_ReadWritePathType = ReadWritePathType.PersistentData;
@@ -320,6 +321,7 @@ namespace NimboGameFramework.Runtime
             SetResourceMode(m_ResourceMode);
             m_ResourceManager.SetObjectPoolManager(GameFrameworkEntry.GetModule<IObjectPoolManager>()!);
             m_ResourceManager.SetFileSystemManager(GameFrameworkEntry.GetModule<IFileSystemManager>()!);
+            PassDownloadManager(m_ResourceManager);
             m_ResourceManager.AssetAutoReleaseInterval = m_AssetAutoReleaseInterval;
             m_ResourceManager.AssetCapacity = m_AssetCapacity;
             m_ResourceManager.AssetExpireTime = m_AssetExpireTime;
@@ -328,6 +330,7 @@ namespace NimboGameFramework.Runtime
             m_ResourceManager.ResourceCapacity = m_ResourceCapacity;
             m_ResourceManager.ResourceExpireTime = m_ResourceExpireTime;
             m_ResourceManager.ResourcePriority = m_ResourcePriority;
+            PassUpdateSettings(m_ResourceManager);
 
             ResourceHelperBase? resourceHelper = Helper.CreateHelper(m_ResourceHelperTypeName, m_CustomResourceHelper, "Resource Helper");
             if (resourceHelper == null)
