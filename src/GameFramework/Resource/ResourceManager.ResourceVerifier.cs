@@ -495,7 +495,7 @@ namespace GameFramework.Resource
                 }
 
                 bool accepted;
-                using (var fileStream = new FileStream(resourcePath, FileMode.Open, FileAccess.Read, FileShare.Read, FileBufferSize, FileOptions.SequentialScan))
+                using (var fileStream = FileOperations.OpenRead(resourcePath, FileBufferSize, FileOptions.SequentialScan))
                 {
                     accepted = VerifyResourceContents(fileStream, info, resourcePath);
                 }
