@@ -184,6 +184,9 @@ namespace GameFramework.Resource
                         UpdatableVersionList.Resource resource = resources[i];
                         if (!OfCurrentVariant(resource.Variant))
                         {
+                            // Only its remote part: an installed copy of another variant is then known as such and
+                            // kept when other variants are ignored, instead of being taken for a resource that left the list.
+                            GetOrAddCheckInfo(names[i]).SetVersionInfo(resource.LoadType, resource.Length, resource.HashCode, resource.CompressedLength, resource.CompressedHashCode);
                             continue;
                         }
 

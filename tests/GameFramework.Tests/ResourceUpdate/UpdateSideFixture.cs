@@ -16,6 +16,9 @@ namespace GameFramework.Tests.ResourceUpdate
     {
         public List<string> Reads { get; } = new List<string>();
 
+        /// <summary>Reads of URIs ending with this text fail as an unreadable file would.</summary>
+        public string? FailEnding { get; set; }
+
         public void LoadBytes(string fileUri, LoadBytesCallbacks loadBytesCallbacks, object? userData)
         {
             Reads.Add(fileUri);
@@ -23,6 +26,8 @@ namespace GameFramework.Tests.ResourceUpdate
             byte[] bytes;
             try
             {
+                if (FailEnding != null && fileUri.EndsWith(FailEnding, StringComparison.Ordinal)) throw new IOException("unreadable");
+
                 bytes = File.ReadAllBytes(path);
             }
             catch (Exception exception)
