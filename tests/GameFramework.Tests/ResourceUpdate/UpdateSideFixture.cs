@@ -87,10 +87,10 @@ namespace GameFramework.Tests.ResourceUpdate
         }
 
         /// <summary>A new process start over the same folders: fresh modules, same paths.</summary>
-        internal void Restart()
+        internal void Restart(bool shutdown = true)
         {
             ResourceMode mode = m_Mode;
-            GameFrameworkEntry.Shutdown();
+            if (shutdown) GameFrameworkEntry.Shutdown();
             ResourceDownloadIOOwner.ResetForTests();
             GameFrameworkLog.SetLogHelper(Log);
             Utility.Compression.SetCompressionHelper(new DefaultCompressionHelper());
