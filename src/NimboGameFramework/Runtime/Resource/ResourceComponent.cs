@@ -278,6 +278,7 @@ namespace NimboGameFramework.Runtime
             GameFrameworkEntry.GetModule<IResourceManager>();
             GameFrameworkEntry.GetModule<IObjectPoolManager>();
             GameFrameworkEntry.GetModule<IFileSystemManager>();
+            GameFrameworkEntry.GetModule<GameFramework.Download.IDownloadManager>();
         }
 
         protected override void OnFirstFrame()
