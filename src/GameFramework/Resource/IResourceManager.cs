@@ -112,5 +112,79 @@ namespace GameFramework.Resource
         TaskInfo[] GetAllLoadAssetInfos();
 
         void GetAllLoadAssetInfos(List<TaskInfo> results);
+
+        /// <summary>Raised when verification of the installed resources begins.</summary>
+        event EventHandler<ResourceVerifyStartEventArgs> ResourceVerifyStart;
+
+        /// <summary>Raised for every installed resource that passed verification.</summary>
+        event EventHandler<ResourceVerifySuccessEventArgs> ResourceVerifySuccess;
+
+        /// <summary>Raised for every installed resource that failed verification and was removed.</summary>
+        event EventHandler<ResourceVerifyFailureEventArgs> ResourceVerifyFailure;
+
+        /// <summary>The game version the current list applies to, once a list was read.</summary>
+        string? ApplicableGameVersion { get; }
+
+        /// <summary>The resource version of the package list (package mode).</summary>
+        int InternalResourceVersion { get; }
+
+        /// <summary>The base URI of the content server's folder for this platform.</summary>
+        string HotfixConfigUri { get; set; }
+
+        /// <summary>Bytes of committed downloads after which the read-write list is rewritten.</summary>
+        int GenerateReadWriteVersionListLength { get; set; }
+
+        /// <summary>How often a failed resource download is retried.</summary>
+        int UpdateRetryCount { get; set; }
+
+        int ResourceGroupCount { get; }
+
+        /// <summary>How many resources the last check handed to the updater.</summary>
+        int UpdateCandidateCount { get; }
+
+        /// <summary>Gives the version-list processor its downloads.</summary>
+        void SetDownloadManager(GameFramework.Download.IDownloadManager downloadManager);
+
+        /// <summary>Start-up recovery of the stored list and identity; answers (success, local resource version).</summary>
+        void InitLocalVersionData(InitLocalVersionCompleteCallback initLocalVersionCompleteCallback);
+
+        /// <summary>Whether the stored list is at least <paramref name="latestInternalResourceVersion"/>.</summary>
+        CheckVersionListResult CheckVersionList(int latestInternalResourceVersion);
+
+        /// <summary>Fetches the list with the given decompressed length and CRC and installs it when both match.</summary>
+        void UpdateVersionList(int versionListLength, int versionListHashCode, UpdateVersionListCallbacks updateVersionListCallbacks);
+
+        /// <summary>Stores the identity of the installed list ("webData.dat").</summary>
+        void SaveLocalWebData(string text);
+
+        /// <summary>Verifies the installed resources, at most about <paramref name="verifyResourceLengthPerFrame"/> bytes a frame.</summary>
+        void VerifyResources(int verifyResourceLengthPerFrame, VerifyResourcesCompleteCallback verifyResourcesCompleteCallback);
+
+        /// <summary>As the shorter form; errors go to <paramref name="verifyResourcesErrorCallback"/> when given.</summary>
+        void VerifyResources(int verifyResourceLengthPerFrame, VerifyResourcesCompleteCallback verifyResourcesCompleteCallback, VerifyResourcesErrorCallback? verifyResourcesErrorCallback);
+
+        /// <summary>Decides where every resource is loaded from and what must be downloaded; runs once.</summary>
+        void CheckResources(bool ignoreOtherVariant, CheckResourcesCompleteCallback checkResourcesCompleteCallback, CheckResourcesErrorCallback? checkResourcesErrorCallback = null);
+
+        /// <summary>Package mode: fills the catalogues from the shipped list.</summary>
+        void InitResources(InitResourcesCompleteCallback initResourcesCompleteCallback);
+
+        bool HasResourceGroup(string resourceGroupName);
+
+        /// <summary>The group of the whole game (empty name), or null before a list was read.</summary>
+        IResourceGroup? GetResourceGroup();
+
+        IResourceGroup? GetResourceGroup(string resourceGroupName);
+
+        IResourceGroup[] GetAllResourceGroups();
+
+        void GetAllResourceGroups(List<IResourceGroup> results);
+
+        IResourceGroupCollection GetResourceGroupCollection(params string[] resourceGroupNames);
+
+        IResourceGroupCollection GetResourceGroupCollection(List<string> resourceGroupNames);
+
+        /// <summary>The existing group of the name, or a new registered one; a null name means the empty name.</summary>
+        IResourceGroup GetOrAddResourceGroup(string? resourceGroupName);
     }
 }

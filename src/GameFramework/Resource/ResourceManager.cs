@@ -118,16 +118,24 @@ namespace GameFramework.Resource
         internal ResourceLoader Loader => m_ResourceLoader;
 
         /// <summary>The settings freeze once resources are initialised or a check began.</summary>
-        private bool SettingsFrozen => m_UpdateBridge != null && (m_UpdateBridge.ResourcesInitialized || m_UpdateBridge.ResourceCheckStarted);
+        private bool SettingsFrozen => m_RefuseSetFlag || (m_UpdateBridge != null && (m_UpdateBridge.ResourcesInitialized || m_UpdateBridge.ResourceCheckStarted));
 
         void IGameFrameworkModuleUpdate.Update(float elapseSeconds, float realElapseSeconds)
         {
             RunDeferredResourceIO();
+            // While a verification runs nothing else may touch the installed files: the loader waits.
+            if (m_ResourceVerifier != null)
+            {
+                m_ResourceVerifier.Update(elapseSeconds, realElapseSeconds);
+                return;
+            }
+
             m_ResourceLoader.Update(elapseSeconds, realElapseSeconds);
         }
 
         internal override void Shutdown()
         {
+            ShutdownUpdateSide();
             m_ResourceLoader.Shutdown();
             m_DeferredResourceIO.Clear();
             m_AssetInfos.Clear();
@@ -187,6 +195,7 @@ namespace GameFramework.Resource
             }
 
             m_ResourceMode = resourceMode;
+            CreateModeParts(resourceMode);
         }
 
         public void SetCurrentVariant(string? currentVariant)

@@ -13,6 +13,7 @@ namespace GameFramework.Download
         Move,
         Replace,
         Delete,
+        OpenRead,
     }
 
     /// <summary>
@@ -62,6 +63,13 @@ namespace GameFramework.Download
         {
             Before(FileOperationKind.Replace, destPath);
             File.Replace(sourcePath, destPath, backupPath);
+        }
+
+        /// <summary>Opens an installed file for reading; a seam so a test can see which files were read at all.</summary>
+        internal static FileStream OpenRead(string path, int bufferSize, FileOptions options)
+        {
+            Before(FileOperationKind.OpenRead, path);
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize, options);
         }
 
         internal static void Delete(string path)

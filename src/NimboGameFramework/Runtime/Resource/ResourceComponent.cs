@@ -278,6 +278,7 @@ namespace NimboGameFramework.Runtime
             GameFrameworkEntry.GetModule<IResourceManager>();
             GameFrameworkEntry.GetModule<IObjectPoolManager>();
             GameFrameworkEntry.GetModule<IFileSystemManager>();
+            GameFrameworkEntry.GetModule<GameFramework.Download.IDownloadManager>();
         }
 
         protected override void OnFirstFrame()
@@ -305,6 +306,7 @@ namespace NimboGameFramework.Runtime
                 return;
             }
 
+            SubscribeUpdateEvents(m_ResourceManager);
             if (m_ReadWritePathType == ReadWritePathType.Unspecified)
             {
                 m_ReadWritePathType = ReadWritePathType.PersistentData;
@@ -320,6 +322,7 @@ namespace NimboGameFramework.Runtime
             SetResourceMode(m_ResourceMode);
             m_ResourceManager.SetObjectPoolManager(GameFrameworkEntry.GetModule<IObjectPoolManager>()!);
             m_ResourceManager.SetFileSystemManager(GameFrameworkEntry.GetModule<IFileSystemManager>()!);
+            PassDownloadManager(m_ResourceManager);
             m_ResourceManager.AssetAutoReleaseInterval = m_AssetAutoReleaseInterval;
             m_ResourceManager.AssetCapacity = m_AssetCapacity;
             m_ResourceManager.AssetExpireTime = m_AssetExpireTime;
@@ -328,6 +331,7 @@ namespace NimboGameFramework.Runtime
             m_ResourceManager.ResourceCapacity = m_ResourceCapacity;
             m_ResourceManager.ResourceExpireTime = m_ResourceExpireTime;
             m_ResourceManager.ResourcePriority = m_ResourcePriority;
+            PassUpdateSettings(m_ResourceManager);
 
             ResourceHelperBase? resourceHelper = Helper.CreateHelper(m_ResourceHelperTypeName, m_CustomResourceHelper, "Resource Helper");
             if (resourceHelper == null)

@@ -1,0 +1,123 @@
+using System.Collections.Generic;
+using GameFramework;
+using GameFramework.Download;
+using GameFramework.Resource;
+
+namespace NimboGameFramework.Runtime
+{
+    public sealed partial class ResourceComponent
+    {
+        private const int VersionListCheckpointBytes = 16777216;
+
+        private string m_HotfixConfigUri = string.Empty;
+        private int m_GenerateReadWriteVersionListLength = VersionListCheckpointBytes;
+        private int m_UpdateRetryCount = 3;
+
+        /// <summary>The resource version installed locally, as the boot flow last settled it.</summary>
+        public int LocalResourceVersion { get; set; }
+
+        /// <summary>The resource version the version server offers.</summary>
+        public int ServerResourceVersion { get; set; }
+
+        /// <summary>The raw reply of the version query.</summary>
+        public string? VerInfo { get; set; }
+
+        /// <summary>The base URI of the content server's folder for this platform.</summary>
+        public string HotfixConfigUri
+        {
+            get => m_ResourceManager?.HotfixConfigUri ?? m_HotfixConfigUri;
+            set
+            {
+                m_HotfixConfigUri = value ?? string.Empty;
+                if (m_ResourceManager != null)
+                {
+                    m_ResourceManager.HotfixConfigUri = m_HotfixConfigUri;
+                }
+            }
+        }
+
+        public string? ApplicableGameVersion => Manager.ApplicableGameVersion;
+
+        public int InternalResourceVersion => Manager.InternalResourceVersion;
+
+        public int ResourceGroupCount => Manager.ResourceGroupCount;
+
+        public int UpdateCandidateCount => Manager.UpdateCandidateCount;
+
+        public void InitResources(InitResourcesCompleteCallback initResourcesCompleteCallback) => Manager.InitResources(initResourcesCompleteCallback);
+
+        public void InitLocalVersionData(InitLocalVersionCompleteCallback initLocalVersionCompleteCallback) => Manager.InitLocalVersionData(initLocalVersionCompleteCallback);
+
+        public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion) => Manager.CheckVersionList(latestInternalResourceVersion);
+
+        public void UpdateVersionList(int versionListLength, int versionListHashCode, UpdateVersionListCallbacks updateVersionListCallbacks) =>
+            Manager.UpdateVersionList(versionListLength, versionListHashCode, updateVersionListCallbacks);
+
+        public void SaveLocalWebData(string text) => Manager.SaveLocalWebData(text);
+
+        /// <summary>Verifies the installed resources one resource a frame.</summary>
+        public void VerifyResources(VerifyResourcesCompleteCallback verifyResourcesCompleteCallback) => Manager.VerifyResources(0, verifyResourcesCompleteCallback);
+
+        public void VerifyResources(int verifyResourceLengthPerFrame, VerifyResourcesCompleteCallback verifyResourcesCompleteCallback) =>
+            Manager.VerifyResources(verifyResourceLengthPerFrame, verifyResourcesCompleteCallback);
+
+        public void VerifyResources(int verifyResourceLengthPerFrame, VerifyResourcesCompleteCallback verifyResourcesCompleteCallback, VerifyResourcesErrorCallback? verifyResourcesErrorCallback) =>
+            Manager.VerifyResources(verifyResourceLengthPerFrame, verifyResourcesCompleteCallback, verifyResourcesErrorCallback);
+
+        public void CheckResources(bool ignoreOtherVariant, CheckResourcesCompleteCallback checkResourcesCompleteCallback, CheckResourcesErrorCallback? checkResourcesErrorCallback = null) =>
+            Manager.CheckResources(ignoreOtherVariant, checkResourcesCompleteCallback, checkResourcesErrorCallback);
+
+        public bool HasResourceGroup(string resourceGroupName) => Manager.HasResourceGroup(resourceGroupName);
+
+        public IResourceGroup? GetResourceGroup() => Manager.GetResourceGroup();
+
+        public IResourceGroup? GetResourceGroup(string resourceGroupName) => Manager.GetResourceGroup(resourceGroupName);
+
+        public IResourceGroup[] GetAllResourceGroups() => Manager.GetAllResourceGroups();
+
+        public void GetAllResourceGroups(List<IResourceGroup> results) => Manager.GetAllResourceGroups(results);
+
+        public IResourceGroupCollection GetResourceGroupCollection(params string[] resourceGroupNames) => Manager.GetResourceGroupCollection(resourceGroupNames);
+
+        public IResourceGroupCollection GetResourceGroupCollection(List<string> resourceGroupNames) => Manager.GetResourceGroupCollection(resourceGroupNames);
+
+        /// <summary>Start-up: the module's events, queued as framework events.</summary>
+        private void SubscribeUpdateEvents(IResourceManager manager)
+        {
+            manager.ResourceVerifyStart += OnResourceVerifyStart;
+            manager.ResourceVerifySuccess += OnResourceVerifySuccess;
+            manager.ResourceVerifyFailure += OnResourceVerifyFailure;
+        }
+
+        /// <summary>Start-up, updatable modes only: the content server's base and the update settings.</summary>
+        private void PassUpdateSettings(IResourceManager manager)
+        {
+            if (manager.ResourceMode != ResourceMode.Updatable && manager.ResourceMode != ResourceMode.UpdatableWhilePlaying)
+            {
+                return;
+            }
+
+            manager.HotfixConfigUri = m_HotfixConfigUri;
+            manager.GenerateReadWriteVersionListLength = m_GenerateReadWriteVersionListLength;
+            manager.UpdateRetryCount = m_UpdateRetryCount;
+        }
+
+        private static void PassDownloadManager(IResourceManager manager)
+        {
+            IDownloadManager? downloadManager = GameFrameworkEntry.GetModule<IDownloadManager>();
+            if (downloadManager != null)
+            {
+                manager.SetDownloadManager(downloadManager);
+            }
+        }
+
+        private void OnResourceVerifyStart(object? sender, GameFramework.Resource.ResourceVerifyStartEventArgs e) =>
+            m_EventComponent?.Fire(this, ResourceVerifyStartEventArgs.Create(e));
+
+        private void OnResourceVerifySuccess(object? sender, GameFramework.Resource.ResourceVerifySuccessEventArgs e) =>
+            m_EventComponent?.Fire(this, ResourceVerifySuccessEventArgs.Create(e));
+
+        private void OnResourceVerifyFailure(object? sender, GameFramework.Resource.ResourceVerifyFailureEventArgs e) =>
+            m_EventComponent?.Fire(this, ResourceVerifyFailureEventArgs.Create(e));
+    }
+}
