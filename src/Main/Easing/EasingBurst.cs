@@ -6,8 +6,9 @@ namespace HotFix.Game
     /// <summary>
     /// The easing curves for worker jobs: static, stateless, allocation-free and throw-free, safe from any number of
     /// threads. Unlike <see cref="Easing"/>, powers of two, sines and cosines run in double precision on the
-    /// single-precision argument and are rounded back, and an unknown <see cref="EaseType"/> evaluates as linear
-    /// instead of failing. t is never clamped: outside 0 to 1 each formula is evaluated as written.
+    /// single-precision argument and are rounded back (a curve with none of them is the one of <see cref="Easing"/>),
+    /// and an unknown <see cref="EaseType"/> evaluates as linear instead of failing. t is never clamped: outside 0 to
+    /// 1 each formula is evaluated as written.
     /// </summary>
     public static class EasingBurst
     {
@@ -67,11 +68,7 @@ namespace HotFix.Game
 
         public static float QuadraticIn(float t) => t * t;
 
-        public static float QuadraticOut(float t)
-        {
-            float u = 1f - t;
-            return 1f - u * u;
-        }
+        public static float QuadraticOut(float t) => Easing.QuadraticOut(t);
 
         public static float QuadraticInOut(float t)
         {
@@ -83,43 +80,19 @@ namespace HotFix.Game
 
         public static float QuarticIn(float t) => t * t * t * t;
 
-        public static float QuarticOut(float t)
-        {
-            float u = t - 1f;
-            return 1f - u * u * u * u;
-        }
+        public static float QuarticOut(float t) => Easing.QuarticOut(t);
 
-        public static float QuarticInOut(float t)
-        {
-            float u = 2f * t;
-            if (u < 1f) return 0.5f * u * u * u * u;
-            float v = u - 2f;
-            return -0.5f * (v * v * v * v - 2f);
-        }
+        public static float QuarticInOut(float t) => Easing.QuarticInOut(t);
 
         public static float QuinticIn(float t) => t * t * t * t * t;
 
-        public static float QuinticOut(float t)
-        {
-            float u = t - 1f;
-            return u * u * u * u * u + 1f;
-        }
+        public static float QuinticOut(float t) => Easing.QuinticOut(t);
 
-        public static float QuinticInOut(float t)
-        {
-            float u = 2f * t;
-            if (u < 1f) return 0.5f * u * u * u * u * u;
-            float v = u - 2f;
-            return 0.5f * (v * v * v * v * v + 2f);
-        }
+        public static float QuinticInOut(float t) => Easing.QuinticInOut(t);
 
         public static float CubicIn(float t) => t * t * t;
 
-        public static float CubicOut(float t)
-        {
-            float u = t - 1f;
-            return u * u * u + 1f;
-        }
+        public static float CubicOut(float t) => Easing.CubicOut(t);
 
         public static float CubicInOut(float t) => t < 0.5f ? 4f * t * t * t : 1f - (float)Math.Pow(2f - 2f * t, 3.0) * 0.5f;
 
@@ -131,18 +104,9 @@ namespace HotFix.Game
 
         public static float CircularIn(float t) => 1f - MathF.Sqrt(1f - t * t);
 
-        public static float CircularOut(float t)
-        {
-            float u = t - 1f;
-            return MathF.Sqrt(1f - u * u);
-        }
+        public static float CircularOut(float t) => Easing.CircularOut(t);
 
-        public static float CircularInOut(float t)
-        {
-            if (t < 0.5f) return (1f - MathF.Sqrt(1f - 4f * t * t)) * 0.5f;
-            float u = 2f * t - 2f;
-            return (MathF.Sqrt(1f - u * u) + 1f) * 0.5f;
-        }
+        public static float CircularInOut(float t) => Easing.CircularInOut(t);
 
         public static float SinusoidalIn(float t) => 1f - Cos(t * Pi * 0.5f);
 
@@ -163,40 +127,15 @@ namespace HotFix.Game
 
         public static float BounceIn(float t) => 1f - BounceOut(1f - t);
 
-        public static float BounceOut(float t)
-        {
-            if (t < Bounce1) return BounceN * t * t;
-            if (t < Bounce2)
-            {
-                float u = t - BounceCentre2;
-                return BounceN * u * u + 0.75f;
-            }
-            if (t < Bounce3)
-            {
-                float u = t - BounceCentre3;
-                return BounceN * u * u + 0.9375f;
-            }
-            float v = t - BounceCentre4;
-            return BounceN * v * v + 0.984375f;
-        }
+        public static float BounceOut(float t) => Easing.BounceOut(t);
 
         public static float BounceInOut(float t) => t < 0.5f ? BounceIn(2f * t) * 0.5f : BounceOut(2f * t - 1f) * 0.5f + 0.5f;
 
         public static float BackIn(float t) => t * t * (BackOvershoot1 * t - BackOvershoot);
 
-        public static float BackOut(float t)
-        {
-            float u = t - 1f;
-            return u * u * (BackOvershoot1 * u + BackOvershoot) + 1f;
-        }
+        public static float BackOut(float t) => Easing.BackOut(t);
 
-        public static float BackInOut(float t)
-        {
-            float u = 2f * t;
-            if (u < 1f) return u * u * (BackInOutOvershoot1 * u - BackInOutOvershoot) * 0.5f;
-            float v = u - 2f;
-            return (v * v * (BackInOutOvershoot1 * v + BackInOutOvershoot) + 2f) * 0.5f;
-        }
+        public static float BackInOut(float t) => Easing.BackInOut(t);
 
         // exp of x·ln 2 in double is off by a few parts in 10^15, far inside the float result's rounding, and costs
         // about half of the general power function on the per-entity path.

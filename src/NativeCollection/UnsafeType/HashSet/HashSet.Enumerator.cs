@@ -28,7 +28,7 @@ namespace NativeCollection.UnsafeType
             internal Enumerator(HashSet<T>* hashSet, object? owner = null)
             {
                 _hashSet = hashSet;
-                _version = hashSet->_version;
+                _version = hashSet->_table.Version;
                 _index = 0;
                 _current = default;
                 _owner = owner;
@@ -44,10 +44,10 @@ namespace NativeCollection.UnsafeType
             public bool MoveNext()
             {
                 HashSet<T>* set = _hashSet;
-                if (_version != set->_version) ThrowHelper.HashSetEnumFailedVersion();
-                while ((uint)_index < (uint)set->_count)
+                if (_version != set->_table.Version) ThrowHelper.HashSetEnumFailedVersion();
+                while ((uint)_index < (uint)set->_table.SlotCount)
                 {
-                    ref Entry entry = ref set->_entries[_index++];
+                    ref Entry entry = ref set->_table.Entries[_index++];
                     if (entry.Next >= -1)
                     {
                         _current = entry.Value;
@@ -55,7 +55,7 @@ namespace NativeCollection.UnsafeType
                         return true;
                     }
                 }
-                _index = set->_count + 1;
+                _index = set->_table.SlotCount + 1;
                 _current = default;
                 // The owner may be the only thing keeping the set's handle alive while the set is read.
                 System.GC.KeepAlive(_owner);
@@ -66,7 +66,7 @@ namespace NativeCollection.UnsafeType
             /// <exception cref="System.InvalidOperationException">"EnumFailedVersion": a value was stored since the enumerator was made.</exception>
             public void Reset()
             {
-                if (_version != _hashSet->_version) ThrowHelper.HashSetEnumFailedVersion();
+                if (_version != _hashSet->_table.Version) ThrowHelper.HashSetEnumFailedVersion();
                 _index = 0;
                 _current = default;
             }

@@ -29,21 +29,8 @@ namespace NativeCollection.UnsafeType
     [StructLayout(LayoutKind.Sequential)]
     public unsafe partial struct HashSet<T> : System.Collections.Generic.ICollection<T>, IDisposable where T : unmanaged, IEquatable<T>
     {
-        // A free slot's Next holds StartOfFreeList − (next free slot), so that every free code is −2 or less.
-        private const int StartOfFreeList = -3;
-
         private HashSet<T>* _self;
-        private int* _buckets;
-        private int _bucketLength;
-        private Entry* _entries;
-        private int _entryLength;
-        private int _count;
-        private int _freeList;
-        private int _freeCount;
-        private int _version;
-
-        // Kept beside the bucket count, so a bucket index costs two multiplications instead of a division.
-        private ulong _fastModMultiplier;
+        private HashTable<Entry> _table;
 
         /// <summary>
         /// A new empty set with room for <see cref="HashHelpers.GetPrime"/>(<paramref name="capacity"/>) values
@@ -58,7 +45,7 @@ namespace NativeCollection.UnsafeType
             try
             {
                 set->_self = set;
-                set->Initialize(size);
+                set->_table.Initialize(size);
             }
             catch
             {
@@ -70,19 +57,19 @@ namespace NativeCollection.UnsafeType
         }
 
         /// <summary>Number of values.</summary>
-        public readonly int Count => _count - _freeCount;
+        public readonly int Count => _table.Count;
 
         /// <summary>False: the set can always be changed.</summary>
         public readonly bool IsReadOnly => false;
 
         // Test access to the table.
-        internal readonly int* Buckets => _buckets;
+        internal readonly int* Buckets => _table.Buckets;
 
-        internal readonly Entry* Entries => _entries;
+        internal readonly Entry* Entries => _table.Entries;
 
-        internal readonly int Capacity => _entryLength;
+        internal readonly int Capacity => _table.EntryLength;
 
-        internal readonly int Version => _version;
+        internal readonly int Version => _table.Version;
 
         /// <summary>Stores a copy of <paramref name="item"/> unless an equal value is present; true when it was stored.</summary>
         /// <exception cref="OutOfMemoryException">The grown table cannot be had; the set is unchanged.</exception>
@@ -114,7 +101,7 @@ namespace NativeCollection.UnsafeType
             int index = FindItemIndex(ref equalValue);
             if (index >= 0)
             {
-                actualValue = _entries[index].Value;
+                actualValue = _table.Entries[index].Value;
                 return true;
             }
             actualValue = default;
@@ -125,7 +112,7 @@ namespace NativeCollection.UnsafeType
         internal readonly T* GetValuePointer(ref T key)
         {
             int index = FindItemIndex(ref key);
-            return index >= 0 ? &_entries[index].Value : null;
+            return index >= 0 ? &_table.Entries[index].Value : null;
         }
 
         /// <summary>
@@ -134,26 +121,10 @@ namespace NativeCollection.UnsafeType
         /// </summary>
         /// <exception cref="ArgumentOutOfRangeException">"HashSetCapacityOutOfRange": <paramref name="capacity"/> is negative; the set is unchanged.</exception>
         /// <exception cref="OutOfMemoryException">The grown table cannot be had; the set is unchanged.</exception>
-        public int EnsureCapacity(int capacity)
-        {
-            if (capacity < 0) ThrowHelper.HashSetCapacityOutOfRange();
-            int current = _entries == null ? 0 : _entryLength;
-            if (current >= capacity) return current;
-            if (_buckets == null) return Initialize(HashHelpers.GetPrime(capacity));
-            int newSize = HashHelpers.GetPrime(capacity);
-            Resize(newSize);
-            return newSize;
-        }
+        public int EnsureCapacity(int capacity) => _table.EnsureCapacity(capacity);
 
         /// <summary>Removes every value; the capacity is kept and enumerators in progress end quietly.</summary>
-        public void Clear()
-        {
-            if (_count <= 0) return;
-            new Span<int>(_buckets, _bucketLength).Clear();
-            _count = 0;
-            _freeList = -1;
-            _freeCount = 0;
-        }
+        public void Clear() => _table.Clear();
 
         /// <summary>Not offered: always fails, also on an empty set.</summary>
         /// <exception cref="NotImplementedException">Always.</exception>
@@ -173,54 +144,13 @@ namespace NativeCollection.UnsafeType
         }
 
         /// <summary>Frees both arrays and removes their pressure; the structure itself stays with its owner.</summary>
-        public void Dispose()
-        {
-            if (_buckets != null) HashTableMemory.FreeBuckets(_buckets, _bucketLength);
-            if (_entries != null) HashTableMemory.FreeEntries(_entries, _entryLength);
-            // Nulled so that a second call finds nothing to free.
-            _buckets = null;
-            _entries = null;
-            _bucketLength = 0;
-            _entryLength = 0;
-            _count = 0;
-            _freeList = -1;
-            _freeCount = 0;
-        }
-
-        private int Initialize(int size)
-        {
-            int* buckets = HashTableMemory.AllocBuckets(size);
-            Entry* entries;
-            try
-            {
-                entries = HashTableMemory.AllocEntries<Entry>(size);
-            }
-            catch
-            {
-                HashTableMemory.FreeBuckets(buckets, size);
-                throw;
-            }
-            _buckets = buckets;
-            _bucketLength = size;
-            _fastModMultiplier = HashHelpers.GetFastModMultiplier((uint)size);
-            _entries = entries;
-            _entryLength = size;
-            _count = 0;
-            _freeList = -1;
-            _freeCount = 0;
-            _version = 0;
-            return size;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private readonly ref int GetBucketRef(int hashCode) =>
-            ref _buckets[HashHelpers.FastMod((uint)hashCode, (uint)_bucketLength, _fastModMultiplier)];
+        public void Dispose() => _table.Dispose();
 
         internal readonly int FindItemIndex(ref T item)
         {
-            Entry* entries = _entries;
+            Entry* entries = _table.Entries;
             int hashCode = item.GetHashCode();
-            int i = GetBucketRef(hashCode) - 1;
+            int i = _table.GetBucketRef(hashCode) - 1;
             uint steps = 0;
             while (i >= 0)
             {
@@ -228,7 +158,7 @@ namespace NativeCollection.UnsafeType
                 if (entry.HashCode == hashCode && item.Equals(entry.Value)) return i;
                 i = entry.Next;
                 steps++;
-                if (steps > (uint)_entryLength) ThrowHelper.ConcurrentOperationsNotSupported();
+                if (steps > (uint)_table.EntryLength) ThrowHelper.ConcurrentOperationsNotSupported();
             }
             return -1;
         }
@@ -236,9 +166,9 @@ namespace NativeCollection.UnsafeType
         /// <summary>Stores <paramref name="value"/> unless an equal one is present; <paramref name="location"/> is its slot either way.</summary>
         internal bool AddIfNotPresent(ref T value, out int location)
         {
-            Entry* entries = _entries;
+            Entry* entries = _table.Entries;
             int hashCode = value.GetHashCode();
-            ref int bucket = ref GetBucketRef(hashCode);
+            ref int bucket = ref _table.GetBucketRef(hashCode);
             int i = bucket - 1;
             uint steps = 0;
             while (i >= 0)
@@ -251,45 +181,19 @@ namespace NativeCollection.UnsafeType
                 }
                 i = entry.Next;
                 steps++;
-                if (steps > (uint)_entryLength) ThrowHelper.ConcurrentOperationsNotSupported();
+                if (steps > (uint)_table.EntryLength) ThrowHelper.ConcurrentOperationsNotSupported();
             }
 
-            int index;
-            if (_freeCount > 0)
-            {
-                index = _freeList;
-                _freeCount--;
-                _freeList = StartOfFreeList - entries[index].Next;
-            }
-            else
-            {
-                int count = _count;
-                if (count == _entryLength)
-                {
-                    Resize();
-                    bucket = ref GetBucketRef(hashCode);
-                    entries = _entries;
-                }
-                index = count;
-                _count = count + 1;
-            }
-
-            ref Entry slot = ref entries[index];
-            slot.HashCode = hashCode;
-            slot.Next = bucket - 1;
-            slot.Value = value;
-            bucket = index + 1;
-            _version++;
-            location = index;
+            _table.Insert(hashCode, ref bucket, out location).Value = value;
             return true;
         }
 
         /// <summary>As <see cref="Remove"/>, the value passed by reference. The freed slot keeps its bytes.</summary>
         public bool RemoveRef(ref T item)
         {
-            Entry* entries = _entries;
+            Entry* entries = _table.Entries;
             int hashCode = item.GetHashCode();
-            ref int bucket = ref GetBucketRef(hashCode);
+            ref int bucket = ref _table.GetBucketRef(hashCode);
             int last = -1;
             int i = bucket - 1;
             uint steps = 0;
@@ -298,68 +202,20 @@ namespace NativeCollection.UnsafeType
                 ref Entry entry = ref entries[i];
                 if (entry.HashCode == hashCode && item.Equals(entry.Value))
                 {
-                    if (last < 0) bucket = entry.Next + 1;
-                    else entries[last].Next = entry.Next;
-                    entry.Next = StartOfFreeList - _freeList;
-                    _freeList = i;
-                    _freeCount++;
+                    _table.FreeSlot(ref bucket, last, i);
                     return true;
                 }
                 last = i;
                 i = entry.Next;
                 steps++;
-                if (steps > (uint)_entryLength) ThrowHelper.ConcurrentOperationsNotSupported();
+                if (steps > (uint)_table.EntryLength) ThrowHelper.ConcurrentOperationsNotSupported();
             }
             return false;
         }
 
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        private void Resize() => Resize(HashHelpers.ExpandPrime(_count));
-
-        /// <summary>
-        /// Moves the table into arrays of <paramref name="newSize"/>: every slot keeps its index and stored hash, the
-        /// free list stays valid, and no value is asked for its hash again. Both arrays are had before either old
-        /// one is let go, so a refusal leaves the table as it was.
-        /// </summary>
-        private void Resize(int newSize)
-        {
-            Entry* entries = HashTableMemory.AllocEntries<Entry>(newSize);
-            int* buckets;
-            try
-            {
-                buckets = HashTableMemory.AllocBuckets(newSize);
-            }
-            catch
-            {
-                HashTableMemory.FreeEntries(entries, newSize);
-                throw;
-            }
-            long bytes = (long)_entryLength * sizeof(Entry);
-            Buffer.MemoryCopy(_entries, entries, bytes, bytes);
-            ulong multiplier = HashHelpers.GetFastModMultiplier((uint)newSize);
-            int count = _count;
-            for (int i = 0; i < count; i++)
-            {
-                ref Entry entry = ref entries[i];
-                if (entry.Next >= -1)
-                {
-                    ref int bucket = ref buckets[HashHelpers.FastMod((uint)entry.HashCode, (uint)newSize, multiplier)];
-                    entry.Next = bucket - 1;
-                    bucket = i + 1;
-                }
-            }
-            HashTableMemory.FreeBuckets(_buckets, _bucketLength);
-            HashTableMemory.FreeEntries(_entries, _entryLength);
-            _buckets = buckets;
-            _bucketLength = newSize;
-            _fastModMultiplier = multiplier;
-            _entries = entries;
-            _entryLength = newSize;
-        }
-
         /// <summary>One slot: a stored value with its hash and its chain link, or a free slot's link in the free list.</summary>
         [StructLayout(LayoutKind.Sequential)]
-        internal struct Entry : IEquatable<Entry>
+        internal struct Entry : IEquatable<Entry>, IHashEntry
         {
             /// <summary>The stored value's hash, kept so that growth never asks the value again.</summary>
             public int HashCode;
@@ -375,6 +231,10 @@ namespace NativeCollection.UnsafeType
             public override readonly bool Equals(object? obj) => obj is Entry other && Equals(other);
 
             public override readonly int GetHashCode() => HashCode;
+
+            int IHashEntry.HashCode { readonly get => HashCode; set => HashCode = value; }
+
+            int IHashEntry.Next { readonly get => Next; set => Next = value; }
         }
     }
 

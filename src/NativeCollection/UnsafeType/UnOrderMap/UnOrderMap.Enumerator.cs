@@ -29,7 +29,7 @@ namespace NativeCollection.UnsafeType
             internal Enumerator(UnOrderMap<T, K>* unOrderMap, object? owner = null)
             {
                 _unOrderMap = unOrderMap;
-                _version = unOrderMap->_version;
+                _version = unOrderMap->_table.Version;
                 _index = 0;
                 _current = default;
                 _owner = owner;
@@ -45,10 +45,10 @@ namespace NativeCollection.UnsafeType
             public bool MoveNext()
             {
                 UnOrderMap<T, K>* map = _unOrderMap;
-                if (_version != map->_version) ThrowHelper.HashSetEnumFailedVersion();
-                while ((uint)_index < (uint)map->_count)
+                if (_version != map->_table.Version) ThrowHelper.HashSetEnumFailedVersion();
+                while ((uint)_index < (uint)map->_table.SlotCount)
                 {
-                    ref Entry entry = ref map->_entries[_index++];
+                    ref Entry entry = ref map->_table.Entries[_index++];
                     if (entry.Next >= -1)
                     {
                         _current = new MapPair<T, K>(entry.Key, entry.Value);
@@ -56,7 +56,7 @@ namespace NativeCollection.UnsafeType
                         return true;
                     }
                 }
-                _index = map->_count + 1;
+                _index = map->_table.SlotCount + 1;
                 _current = default;
                 // The owner may be the only thing keeping the map's handle alive while the map is read.
                 System.GC.KeepAlive(_owner);
@@ -67,7 +67,7 @@ namespace NativeCollection.UnsafeType
             /// <exception cref="System.InvalidOperationException">"EnumFailedVersion": a key was stored since the enumerator was made.</exception>
             public void Reset()
             {
-                if (_version != _unOrderMap->_version) ThrowHelper.HashSetEnumFailedVersion();
+                if (_version != _unOrderMap->_table.Version) ThrowHelper.HashSetEnumFailedVersion();
                 _index = 0;
                 _current = default;
             }

@@ -30,21 +30,8 @@ namespace NativeCollection.UnsafeType
         where T : unmanaged, IEquatable<T>, IComparable<T>
         where K : unmanaged, IEquatable<K>
     {
-        // A free slot's Next holds StartOfFreeList − (next free slot), so that every free code is −2 or less.
-        private const int StartOfFreeList = -3;
-
         private UnOrderMap<T, K>* _self;
-        private int* _buckets;
-        private int _bucketLength;
-        private Entry* _entries;
-        private int _entryLength;
-        private int _count;
-        private int _freeList;
-        private int _freeCount;
-        private int _version;
-
-        // Kept beside the bucket count, so a bucket index costs two multiplications instead of a division.
-        private ulong _fastModMultiplier;
+        private HashTable<Entry> _table;
 
         /// <summary>
         /// A new empty map with room for <see cref="HashHelpers.GetPrime"/>(<paramref name="capacity"/>) pairs
@@ -59,7 +46,7 @@ namespace NativeCollection.UnsafeType
             try
             {
                 map->_self = map;
-                map->Initialize(size);
+                map->_table.Initialize(size);
             }
             catch
             {
@@ -71,16 +58,16 @@ namespace NativeCollection.UnsafeType
         }
 
         /// <summary>Number of pairs.</summary>
-        public readonly int Count => _count - _freeCount;
+        public readonly int Count => _table.Count;
 
         // Test access to the table.
-        internal readonly int* Buckets => _buckets;
+        internal readonly int* Buckets => _table.Buckets;
 
-        internal readonly Entry* Entries => _entries;
+        internal readonly Entry* Entries => _table.Entries;
 
-        internal readonly int Capacity => _entryLength;
+        internal readonly int Capacity => _table.EntryLength;
 
-        internal readonly int Version => _version;
+        internal readonly int Version => _table.Version;
 
         /// <summary>
         /// Get: the value stored under <paramref name="key"/>, or a zero value when the key is absent (the key is not
@@ -92,7 +79,7 @@ namespace NativeCollection.UnsafeType
             readonly get
             {
                 int index = FindItemIndex(ref key);
-                return index >= 0 ? _entries[index].Value : default;
+                return index >= 0 ? _table.Entries[index].Value : default;
             }
             set => TryInsert(ref key, ref value, InsertionBehavior.OverwriteExisting);
         }
@@ -126,7 +113,7 @@ namespace NativeCollection.UnsafeType
             int index = FindItemIndex(ref key);
             if (index >= 0)
             {
-                actualValue = _entries[index].Value;
+                actualValue = _table.Entries[index].Value;
                 return true;
             }
             actualValue = default;
@@ -139,26 +126,10 @@ namespace NativeCollection.UnsafeType
         /// </summary>
         /// <exception cref="ArgumentOutOfRangeException">"HashSetCapacityOutOfRange": <paramref name="capacity"/> is negative; the map is unchanged.</exception>
         /// <exception cref="OutOfMemoryException">The grown table cannot be had; the map is unchanged.</exception>
-        public int EnsureCapacity(int capacity)
-        {
-            if (capacity < 0) ThrowHelper.HashSetCapacityOutOfRange();
-            int current = _entries == null ? 0 : _entryLength;
-            if (current >= capacity) return current;
-            if (_buckets == null) return Initialize(HashHelpers.GetPrime(capacity));
-            int newSize = HashHelpers.GetPrime(capacity);
-            Resize(newSize);
-            return newSize;
-        }
+        public int EnsureCapacity(int capacity) => _table.EnsureCapacity(capacity);
 
         /// <summary>Removes every pair; the capacity is kept and enumerators in progress end quietly.</summary>
-        public void Clear()
-        {
-            if (_count <= 0) return;
-            new Span<int>(_buckets, _bucketLength).Clear();
-            _count = 0;
-            _freeList = -1;
-            _freeCount = 0;
-        }
+        public void Clear() => _table.Clear();
 
         /// <summary>Not offered: always fails, also on an empty map.</summary>
         /// <exception cref="NotImplementedException">Always.</exception>
@@ -186,55 +157,14 @@ namespace NativeCollection.UnsafeType
         }
 
         /// <summary>Frees both arrays and removes their pressure; the structure itself stays with its owner.</summary>
-        public void Dispose()
-        {
-            if (_buckets != null) HashTableMemory.FreeBuckets(_buckets, _bucketLength);
-            if (_entries != null) HashTableMemory.FreeEntries(_entries, _entryLength);
-            // Nulled so that a second call finds nothing to free.
-            _buckets = null;
-            _entries = null;
-            _bucketLength = 0;
-            _entryLength = 0;
-            _count = 0;
-            _freeList = -1;
-            _freeCount = 0;
-        }
-
-        private int Initialize(int size)
-        {
-            int* buckets = HashTableMemory.AllocBuckets(size);
-            Entry* entries;
-            try
-            {
-                entries = HashTableMemory.AllocEntries<Entry>(size);
-            }
-            catch
-            {
-                HashTableMemory.FreeBuckets(buckets, size);
-                throw;
-            }
-            _buckets = buckets;
-            _bucketLength = size;
-            _fastModMultiplier = HashHelpers.GetFastModMultiplier((uint)size);
-            _entries = entries;
-            _entryLength = size;
-            _count = 0;
-            _freeList = -1;
-            _freeCount = 0;
-            _version = 0;
-            return size;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private readonly ref int GetBucketRef(int hashCode) =>
-            ref _buckets[HashHelpers.FastMod((uint)hashCode, (uint)_bucketLength, _fastModMultiplier)];
+        public void Dispose() => _table.Dispose();
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         internal readonly int FindItemIndex(ref T key)
         {
-            Entry* entries = _entries;
+            Entry* entries = _table.Entries;
             int hashCode = key.GetHashCode();
-            int i = GetBucketRef(hashCode) - 1;
+            int i = _table.GetBucketRef(hashCode) - 1;
             uint steps = 0;
             while (i >= 0)
             {
@@ -242,16 +172,16 @@ namespace NativeCollection.UnsafeType
                 if (entry.HashCode == hashCode && key.Equals(entry.Key)) return i;
                 i = entry.Next;
                 steps++;
-                if (steps > (uint)_entryLength) ThrowHelper.ConcurrentOperationsNotSupported();
+                if (steps > (uint)_table.EntryLength) ThrowHelper.ConcurrentOperationsNotSupported();
             }
             return -1;
         }
 
         internal bool TryInsert(ref T key, ref K value, InsertionBehavior behavior)
         {
-            Entry* entries = _entries;
+            Entry* entries = _table.Entries;
             int hashCode = key.GetHashCode();
-            ref int bucket = ref GetBucketRef(hashCode);
+            ref int bucket = ref _table.GetBucketRef(hashCode);
             int i = bucket - 1;
             uint steps = 0;
             while (i >= 0)
@@ -269,45 +199,21 @@ namespace NativeCollection.UnsafeType
                 }
                 i = entry.Next;
                 steps++;
-                if (steps > (uint)_entryLength) ThrowHelper.ConcurrentOperationsNotSupported();
+                if (steps > (uint)_table.EntryLength) ThrowHelper.ConcurrentOperationsNotSupported();
             }
 
-            int index;
-            if (_freeCount > 0)
-            {
-                index = _freeList;
-                _freeCount--;
-                _freeList = StartOfFreeList - entries[index].Next;
-            }
-            else
-            {
-                int count = _count;
-                if (count == _entryLength)
-                {
-                    Resize();
-                    bucket = ref GetBucketRef(hashCode);
-                    entries = _entries;
-                }
-                index = count;
-                _count = count + 1;
-            }
-
-            ref Entry slot = ref entries[index];
-            slot.HashCode = hashCode;
-            slot.Next = bucket - 1;
+            ref Entry slot = ref _table.Insert(hashCode, ref bucket, out _);
             slot.Key = key;
             slot.Value = value;
-            bucket = index + 1;
-            _version++;
             return true;
         }
 
         /// <summary>As <see cref="Remove"/>, the key passed by reference. The freed slot keeps its bytes.</summary>
         public bool RemoveRef(ref T key)
         {
-            Entry* entries = _entries;
+            Entry* entries = _table.Entries;
             int hashCode = key.GetHashCode();
-            ref int bucket = ref GetBucketRef(hashCode);
+            ref int bucket = ref _table.GetBucketRef(hashCode);
             int last = -1;
             int i = bucket - 1;
             uint steps = 0;
@@ -316,63 +222,15 @@ namespace NativeCollection.UnsafeType
                 ref Entry entry = ref entries[i];
                 if (entry.HashCode == hashCode && key.Equals(entry.Key))
                 {
-                    if (last < 0) bucket = entry.Next + 1;
-                    else entries[last].Next = entry.Next;
-                    entry.Next = StartOfFreeList - _freeList;
-                    _freeList = i;
-                    _freeCount++;
+                    _table.FreeSlot(ref bucket, last, i);
                     return true;
                 }
                 last = i;
                 i = entry.Next;
                 steps++;
-                if (steps > (uint)_entryLength) ThrowHelper.ConcurrentOperationsNotSupported();
+                if (steps > (uint)_table.EntryLength) ThrowHelper.ConcurrentOperationsNotSupported();
             }
             return false;
-        }
-
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        private void Resize() => Resize(HashHelpers.ExpandPrime(_count));
-
-        /// <summary>
-        /// Moves the table into arrays of <paramref name="newSize"/>: every slot keeps its index, key, value and
-        /// stored hash, the free list stays valid, and no key is asked for its hash again. Both arrays are had before
-        /// either old one is let go, so a refusal leaves the table as it was.
-        /// </summary>
-        private void Resize(int newSize)
-        {
-            Entry* entries = HashTableMemory.AllocEntries<Entry>(newSize);
-            int* buckets;
-            try
-            {
-                buckets = HashTableMemory.AllocBuckets(newSize);
-            }
-            catch
-            {
-                HashTableMemory.FreeEntries(entries, newSize);
-                throw;
-            }
-            long bytes = (long)_entryLength * sizeof(Entry);
-            Buffer.MemoryCopy(_entries, entries, bytes, bytes);
-            ulong multiplier = HashHelpers.GetFastModMultiplier((uint)newSize);
-            int count = _count;
-            for (int i = 0; i < count; i++)
-            {
-                ref Entry entry = ref entries[i];
-                if (entry.Next >= -1)
-                {
-                    ref int bucket = ref buckets[HashHelpers.FastMod((uint)entry.HashCode, (uint)newSize, multiplier)];
-                    entry.Next = bucket - 1;
-                    bucket = i + 1;
-                }
-            }
-            HashTableMemory.FreeBuckets(_buckets, _bucketLength);
-            HashTableMemory.FreeEntries(_entries, _entryLength);
-            _buckets = buckets;
-            _bucketLength = newSize;
-            _fastModMultiplier = multiplier;
-            _entries = entries;
-            _entryLength = newSize;
         }
 
         /// <summary>What an insertion does with a key that is already present.</summary>
@@ -390,7 +248,7 @@ namespace NativeCollection.UnsafeType
 
         /// <summary>One slot: a key and its value with the key's hash and the chain link, or a free slot's link in the free list.</summary>
         [StructLayout(LayoutKind.Sequential)]
-        internal struct Entry : IEquatable<Entry>
+        internal struct Entry : IEquatable<Entry>, IHashEntry
         {
             /// <summary>The key's hash, kept so that growth never asks the key again.</summary>
             public int HashCode;
@@ -410,6 +268,10 @@ namespace NativeCollection.UnsafeType
             public override readonly bool Equals(object? obj) => obj is Entry other && Equals(other);
 
             public override readonly int GetHashCode() => HashCode;
+
+            int IHashEntry.HashCode { readonly get => HashCode; set => HashCode = value; }
+
+            int IHashEntry.Next { readonly get => Next; set => Next = value; }
         }
     }
 
