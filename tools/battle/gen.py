@@ -139,7 +139,7 @@ SYSTEMS = [
     ("Lightning", ["IUpdateJob"], False),
     ("LinkUpdate", ["IUpdateJob", "IStart", "IClear", "IDestroy"], True),
     ("MeshRenderer", ["IParallelUpdateJob"], False),
-    ("Movement", ["IUpdateJob", "IStart"], False),
+    ("Movement", ["IUpdateJob", "IStart"], True),
     ("NPCHud", ["IUpdateJob"], False),
     ("PostProcess", ["IUpdateJob"], True),
     ("ProjSync", ["IUpdateJob"], False),

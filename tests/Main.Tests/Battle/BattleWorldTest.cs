@@ -37,10 +37,16 @@ namespace Main.Tests.Battle
         public void Dispose()
         {
             foreach (GameWorld world in _worlds) world.Dispose();
+            Disposing();
             JobScheduler.InlineMode = _inline;
             GroupIdGenerator.Catalog = ModuleCatalog.Default;
             ResetSwitches();
             GC.SuppressFinalize(this);
+        }
+
+        /// <summary>Releases what a derived test owns, after its worlds were disposed.</summary>
+        protected virtual void Disposing()
+        {
         }
 
         protected GameWorld NewWorld()
