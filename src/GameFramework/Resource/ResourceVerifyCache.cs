@@ -210,10 +210,14 @@ namespace GameFramework.Resource
                         writer.Write(pair.Value.HashCode);
                         writer.Write(pair.Value.VerifyTime);
                     }
+
+                    writer.Flush();
+                    stream.Flush(true);
                 }
 
-                File.Delete(m_CachePath);
-                File.Move(tempPath, m_CachePath);
+                // One-step replace: deleting first would leave only the temporary file after a crash, which the next
+                // start discards, losing every record.
+                File.Move(tempPath, m_CachePath, overwrite: true);
                 m_PendingRecords.Clear();
                 m_Dirty = false;
                 return true;
