@@ -31,7 +31,10 @@ namespace BRG
             Instance = this;
         }
 
-        protected override void OnFirstFrame()
+        protected override void OnFirstFrame() => StartFamily();
+
+        /// <summary>The start before the first frame: the lookup texture, the eight kinds, the views.</summary>
+        internal void StartFamily()
         {
             if (atlasInfo == null)
             {

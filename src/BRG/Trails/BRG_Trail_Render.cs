@@ -39,10 +39,13 @@ namespace BRG
             Instance = this;
         }
 
-        protected override void OnFirstFrame()
+        protected override void OnFirstFrame() => StartFamily();
+
+        /// <summary>The start before the first frame: the built-in kinds, then the views.</summary>
+        internal void StartFamily()
         {
             EnsureBuiltins();
-            base.OnFirstFrame();
+            CheckBuff(true);
         }
 
         protected override void OnDestroyed()
