@@ -25,10 +25,25 @@ namespace BRG
         public Texture2D? m_HudUvAtlas;
         public readonly Dictionary<int, Mesh> m_MeshCache = new Dictionary<int, Mesh>();
 
+        private static readonly int s_CameraRightId = ShaderProps.PropertyToId("_HUDCameraRight");
+        private static readonly int s_CameraUpId = ShaderProps.PropertyToId("_HUDCameraUp");
+        private readonly Vector4[] m_Axis = new Vector4[1];
+
         protected override void OnCreate()
         {
             base.OnCreate();
             Instance = this;
+            RenderPipeline.BeginCameraRendering += FaceCamera;
+        }
+
+        /// <summary>The strips face the camera: its right and up axes for the HUD shader.</summary>
+        private void FaceCamera(Camera camera)
+        {
+            Quaternion rotation = camera.Transform.Rotation;
+            m_Axis[0] = new Vector4(Vector3.Transform(Vector3.UnitX, rotation), 0f);
+            ShaderGlobals.SetVectorArray(s_CameraRightId, m_Axis);
+            m_Axis[0] = new Vector4(Vector3.Transform(Vector3.UnitY, rotation), 0f);
+            ShaderGlobals.SetVectorArray(s_CameraUpId, m_Axis);
         }
 
         protected override void OnFirstFrame() => StartFamily();
@@ -58,6 +73,7 @@ namespace BRG
 
         protected override void OnDestroyed()
         {
+            RenderPipeline.BeginCameraRendering -= FaceCamera;
             DestroyStep();
             foreach (Mesh mesh in m_MeshCache.Values) mesh.Destroy();
             m_MeshCache.Clear();
