@@ -139,6 +139,7 @@ uniform int _GroupInfo_1_Block;
 uniform int _Offset_0_Block;
 uniform int _Offset_1_Block;
 uniform sampler2D _HUDUVAtlas;
+uniform sampler2D _MainTex;
 uniform vec4 _HUDCameraRight;
 uniform vec4 _HUDCameraUp;
 uniform float _HUDScale;
@@ -153,8 +154,10 @@ void main()
     int k = cell - (cell < 4 ? 0 : 4);
     // (width, height, offsetX, offsetY) of the sprite, in atlas coordinates with y down.
     vec4 rect = texelFetch(_HUDUVAtlas, ivec2(int(groups[k] + 0.5), 0), 0);
+    // Sizes in atlas pixels, times world units per pixel (_HUDScale) and the item's scale.
+    vec2 atlasPixels = vec2(textureSize(_MainTex, 0));
     float size = _HUDScale * worldPos.w;
-    vec2 local = vec2(offsets[k] + (a_position.x + 0.5) * rect.x, a_position.y * rect.y) * size;
+    vec2 local = vec2(offsets[k] + (a_position.x + 0.5) * rect.x, a_position.y * rect.y) * atlasPixels * size;
     vec3 world = worldPos.xyz + _HUDCameraRight.xyz * local.x + _HUDCameraUp.xyz * local.y;
     v_uv = rect.zw + vec2(a_uv.x, 1.0 - a_uv.y) * rect.xy;
     v_color = fetchProperty(_BaseColor_Block, 1, 0);
