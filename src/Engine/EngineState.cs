@@ -12,6 +12,7 @@ namespace Nimbo.Engine
             Audio.SoundListener.ResetForTests();
             Audio.AudioDevice.ResetForTests();
             Rendering.CameraRendering.ResetForTests();
+            Rendering.OrdinaryRenderers.ResetForTests();
             Rendering.BatchGroupHost.ResetForTests();
             Rendering.TempJobAllocator.FreeAll();
             Rendering.Graphics.ResetForTests();

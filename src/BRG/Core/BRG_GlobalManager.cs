@@ -92,11 +92,14 @@ namespace BRG
             }
         }
 
-        /// <summary>Whether a family has a kind for model <paramref name="assetId"/>; no family keeps models yet.</summary>
+        /// <summary>Whether the unit or the static-mesh family has a kind for model <paramref name="assetId"/>.</summary>
         public bool IsModelReferenced(int assetId)
         {
             if (assetId <= 0) return false;
-            return false;
+            BRG_Anim_Render? units = BRG_Anim_Render.Instance;
+            if (units != null && units.HasModel(assetId)) return true;
+            BRG_Mesh_Render? meshes = BRG_Mesh_Render.Instance;
+            return meshes != null && meshes.HasModel(assetId);
         }
 
         public uint GetOrRegisterMesh(Mesh? mesh)
@@ -326,6 +329,7 @@ namespace BRG
                 m_BatchRendererGroup = null;
             }
             m_GroupCreated = false;
+            AnimClipRegistry.Dispose();
         }
 
         private void UnregisterAllFromGroup()
@@ -349,6 +353,11 @@ namespace BRG
         internal static void ResetForTests()
         {
             _instance = null;
+            AnimClipRegistry.Dispose();
+            BRG_Anim_Render.Instance = null;
+            BRG_Mesh_Render.Instance = null;
+            BRG_HUD_Render.Instance = null;
+            BRG_Trail_Render.Instance = null;
             s_SuppressDrawCommands = false;
             s_constantBufferLimitWarned = false;
         }

@@ -19,6 +19,9 @@ namespace Nimbo.Engine.Rendering
         /// <summary>Null when the material's shader was not found.</summary>
         public Shader? Shader { get; set; }
 
+        /// <summary>Both faces are drawn (ribbons, quads seen from either side).</summary>
+        public bool DoubleSided { get; set; }
+
         public void SetFloat(string name, float value) => m_Floats[name] = value;
 
         public bool TryGetFloat(string name, out float value) => m_Floats.TryGetValue(name, out value);

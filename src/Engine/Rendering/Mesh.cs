@@ -43,6 +43,30 @@ namespace Nimbo.Engine.Rendering
 
         public SubMesh[] SubMeshes { get; }
 
+        private Vector2[]? m_UV;
+        private Vector2[]? m_UV2;
+
+        /// <summary>Texture coordinates, one per position, or null.</summary>
+        public Vector2[]? UV
+        {
+            get => m_UV;
+            set => m_UV = CheckChannel(value, nameof(UV));
+        }
+
+        /// <summary>A second coordinate set (baked meshes keep bone index and weight here), one per position, or null.</summary>
+        public Vector2[]? UV2
+        {
+            get => m_UV2;
+            set => m_UV2 = CheckChannel(value, nameof(UV2));
+        }
+
+        private Vector2[]? CheckChannel(Vector2[]? value, string name)
+        {
+            if (value != null && value.Length != Positions.Length) throw new ArgumentException("One coordinate per position is needed.", name);
+            if (Vao != 0) throw new InvalidOperationException("Mesh '" + Name + "' is on the GPU already; set its coordinates before the first draw.");
+            return value;
+        }
+
         public int SubMeshCount => SubMeshes.Length;
 
         /// <summary>GL objects of the context they were made in (see <see cref="GlGraphicsBackend"/>).</summary>
@@ -50,6 +74,8 @@ namespace Nimbo.Engine.Rendering
         internal uint PositionVbo;
         internal uint NormalVbo;
         internal uint IndexVbo;
+        internal uint UvVbo;
+        internal uint Uv2Vbo;
         internal int GpuContext;
 
         protected override void OnDestroy()
@@ -61,6 +87,8 @@ namespace Nimbo.Engine.Rendering
                 Raylib_cs.Rlgl.UnloadVertexBuffer(PositionVbo);
                 Raylib_cs.Rlgl.UnloadVertexBuffer(NormalVbo);
                 Raylib_cs.Rlgl.UnloadVertexBuffer(IndexVbo);
+                if (UvVbo != 0) Raylib_cs.Rlgl.UnloadVertexBuffer(UvVbo);
+                if (Uv2Vbo != 0) Raylib_cs.Rlgl.UnloadVertexBuffer(Uv2Vbo);
             }
             Vao = 0;
         }

@@ -10,7 +10,7 @@ namespace Nimbo.Engine.Rendering
     /// </summary>
     public sealed class Texture2D : EngineAsset
     {
-        private readonly byte[] m_Pixels;
+        private byte[]? m_Pixels;
         private Raylib_cs.Texture2D m_Gpu;
         private bool m_Uploaded;
         private int m_UploadContext;
@@ -23,7 +23,46 @@ namespace Nimbo.Engine.Rendering
             Width = width;
             Height = height;
             m_Pixels = rgba32;
+            Format = TextureFormat.RGBA32;
+            IsReadable = true;
         }
+
+        /// <summary>
+        /// A texture over raw texels of <paramref name="format"/> (taken, not copied), rows bottom to top as the GPU
+        /// stores them. <paramref name="readable"/> false drops the CPU copy once it is on the GPU.
+        /// </summary>
+        public Texture2D(string name, int width, int height, TextureFormat format, byte[] data, bool readable = true) : base(name)
+        {
+            ArgumentNullException.ThrowIfNull(data);
+            int texel = TexelSize(format);
+            if (width <= 0 || height <= 0 || (long)width * height * texel != data.Length) throw new ArgumentException("The data do not match a " + width + "×" + height + " " + format + " image.", nameof(data));
+            Width = width;
+            Height = height;
+            m_Pixels = data;
+            Format = format;
+            IsReadable = readable;
+        }
+
+        /// <summary>How the texels are stored.</summary>
+        public TextureFormat Format { get; }
+
+        /// <summary>Nearest texel instead of bilinear filtering.</summary>
+        public bool PointFilter { get; set; }
+
+        /// <summary>Whether the CPU keeps the texels (<see cref="GetRawTextureData"/>).</summary>
+        public bool IsReadable { get; private set; }
+
+        /// <summary>Bytes per texel of <paramref name="format"/>.</summary>
+        public static int TexelSize(TextureFormat format) => format switch
+        {
+            TextureFormat.RGBA32 => 4,
+            TextureFormat.RGBAHalf => 8,
+            TextureFormat.RGBAFloat => 16,
+            _ => throw new ArgumentOutOfRangeException(nameof(format), format, "Unknown texture format."),
+        };
+
+        /// <summary>The raw texels (shared, not copied); empty once the texture is not readable.</summary>
+        public ReadOnlySpan<byte> GetRawTextureData() => m_Pixels;
 
         public int Width { get; }
 
@@ -55,6 +94,7 @@ namespace Nimbo.Engine.Rendering
         public Color32 GetPixel(int x, int y)
         {
             if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(x < 0 || x >= Width ? nameof(x) : nameof(y));
+            if (Format != TextureFormat.RGBA32 || m_Pixels == null) throw new InvalidOperationException("Texture '" + Name + "' has no RGBA32 pixels on the CPU.");
             int i = (y * Width + x) * 4;
             return new Color32(m_Pixels[i], m_Pixels[i + 1], m_Pixels[i + 2], m_Pixels[i + 3]);
         }
@@ -80,15 +120,33 @@ namespace Nimbo.Engine.Rendering
             // An upload into a window that has closed since went with its context: nothing to release.
             m_Uploaded = false;
             if (IsDestroyed || Application.IsHeadless || !Application.IsMainThread || !WindowRunner.HasContext) return false;
+            if (m_Pixels == null) return false;
             fixed (byte* pixels = m_Pixels)
             {
-                var image = new Image { Data = pixels, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                m_Gpu = Raylib.LoadTextureFromImage(image);
+                if (Format == TextureFormat.RGBA32)
+                {
+                    var image = new Image { Data = pixels, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    m_Gpu = Raylib.LoadTextureFromImage(image);
+                }
+                else
+                {
+                    PixelFormat format = Format == TextureFormat.RGBAHalf ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR32G32B32A32;
+                    m_Gpu = new Raylib_cs.Texture2D { Id = Rlgl.LoadTexture(pixels, Width, Height, format, 1), Width = Width, Height = Height, Mipmaps = 1, Format = format };
+                }
             }
             m_Uploaded = m_Gpu.Id != 0;
             m_UploadContext = WindowRunner.ContextGeneration;
+            if (m_Uploaded)
+            {
+                Raylib.SetTextureFilter(m_Gpu, PointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(m_Gpu, TextureWrap.Clamp);
+                if (!IsReadable) m_Pixels = null;
+            }
             return m_Uploaded;
         }
+
+        /// <summary>The GL texture id once uploaded (0 before).</summary>
+        internal uint GpuId => IsUploaded ? m_Gpu.Id : 0;
 
         protected override void OnDestroy()
         {

@@ -50,6 +50,9 @@ namespace Nimbo.Engine
 
         public Transform Transform { get; }
 
+        /// <summary>How the object is treated in views and saving (run-time objects made in code are left unsaved).</summary>
+        public HideFlags HideFlags { get; set; }
+
         /// <summary>Whether the object runs its components' hooks: it and every ancestor are active, and it is not destroyed.</summary>
         public bool IsActive
         {

@@ -36,6 +36,7 @@ namespace Nimbo.Engine.Rendering
             public GpuBuffer Buffer = null!;
             public uint BufferOffset;
             public uint WindowSize;
+            public MaterialOverrides? Overrides;
         }
 
         public BatchGroupHost(BatchCullingCallback callback, IntPtr userContext)
@@ -104,6 +105,12 @@ namespace Nimbo.Engine.Rendering
         }
 
         public void RemoveBatch(uint batchID) => m_Batches.Remove(batchID);
+
+        /// <summary>Values every draw of the batch takes on top of its material (null: none).</summary>
+        public void SetBatchOverrides(uint batchID, MaterialOverrides? overrides)
+        {
+            if (m_Batches.TryGetValue(batchID, out BatchRecord? record)) record.Overrides = overrides;
+        }
 
         internal BatchRecord? GetBatch(uint batchID) => m_Batches.TryGetValue(batchID, out BatchRecord? record) ? record : null;
 

@@ -142,16 +142,77 @@ namespace Nimbo.Engine.Rendering
             foreach (MetadataValue value in draw.Metadata) SetInt(variant, BlockName(value.NameID), value.IsPerInstance ? value.ByteOffset / 16 : -1);
             SetMaterialValues(variant, draw.Material);
             SetGlobals(variant);
+            if (draw.Overrides != null) SetOverrides(variant, draw.Overrides);
+            BindTextures(variant, draw.Material, draw.Overrides);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(draw.Buffer.TextureId);
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(m_VisibleTexture);
+            if (draw.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+            else Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(draw.FlipWinding ? CullGlBack : CullGlFront);
 
             SubMesh sub = draw.Mesh.SubMeshes[draw.SubMesh];
             Rlgl.EnableVertexArray(draw.Mesh.Vao);
             Rlgl.DrawVertexArrayElementsInstanced(sub.IndexStart, sub.IndexCount, null, (int)draw.VisibleCount);
             Rlgl.DisableVertexArray();
+            for (int slot = FirstTextureSlot; slot < m_BoundTextures; slot++)
+            {
+                Rlgl.ActiveTextureSlot(slot);
+                Rlgl.DisableTexture();
+            }
+            m_BoundTextures = FirstTextureSlot;
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        private const int FirstTextureSlot = 2;
+        private int m_BoundTextures = FirstTextureSlot;
+
+        /// <summary>Material textures from slot 2 on (0 and 1 hold the instance data and visible indices); overrides win.</summary>
+        private void BindTextures(Shader.Variant variant, Material material, MaterialOverrides? overrides)
+        {
+            int slot = FirstTextureSlot;
+            foreach (string name in material.TextureNames)
+            {
+                Texture2D? texture = overrides?.GetTexture(ShaderProps.PropertyToId(name)) ?? material.GetTexture(name);
+                slot = Bind(variant, name, texture, slot);
+            }
+            if (overrides != null)
+            {
+                foreach (KeyValuePair<int, Texture2D?> pair in overrides.Textures)
+                {
+                    string name = ShaderProps.IdToName(pair.Key)!;
+                    if (material.GetTexture(name) != null) continue;
+                    slot = Bind(variant, name, overrides.GetTexture(pair.Key), slot);
+                }
+            }
+            m_BoundTextures = slot;
+        }
+
+        private static int Bind(Shader.Variant variant, string name, Texture2D? texture, int slot)
+        {
+            if (texture == null || slot >= 16 || !texture.EnsureUploaded()) return slot;
+            int location = variant.Location(name);
+            if (location < 0) return slot;
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(texture.GpuId);
+            SetInt(variant, name, slot);
+            return slot + 1;
+        }
+
+        private static void SetOverrides(Shader.Variant variant, MaterialOverrides overrides)
+        {
+            foreach (KeyValuePair<int, float> pair in overrides.Floats)
+            {
+                float value = pair.Value;
+                SetUniform(variant, ShaderProps.IdToName(pair.Key)!, &value, ShaderUniformDataType.Float, 1);
+            }
+            foreach (KeyValuePair<int, int> pair in overrides.Ints) SetInt(variant, ShaderProps.IdToName(pair.Key)!, pair.Value);
+            foreach (KeyValuePair<int, Vector4> pair in overrides.Vectors)
+            {
+                Vector4 value = pair.Value;
+                SetUniform(variant, ShaderProps.IdToName(pair.Key)!, &value, ShaderUniformDataType.Vec4, 1);
+            }
         }
 
         public void EndView()
@@ -232,6 +293,21 @@ namespace Nimbo.Engine.Rendering
             fixed (Vector3* normals = mesh.Normals) mesh.NormalVbo = Rlgl.LoadVertexBuffer(normals, mesh.Normals.Length * sizeof(Vector3), false);
             Rlgl.SetVertexAttribute(1, 3, Rlgl.FLOAT, false, 0, 0);
             Rlgl.EnableVertexAttribute(1);
+            // Locations 2 and 3: the two coordinate sets; a shader reading one the mesh lacks gets (0, 0).
+            mesh.UvVbo = 0;
+            mesh.Uv2Vbo = 0;
+            if (mesh.UV != null)
+            {
+                fixed (Vector2* uv = mesh.UV) mesh.UvVbo = Rlgl.LoadVertexBuffer(uv, mesh.UV.Length * sizeof(Vector2), false);
+                Rlgl.SetVertexAttribute(2, 2, Rlgl.FLOAT, false, 0, 0);
+                Rlgl.EnableVertexAttribute(2);
+            }
+            if (mesh.UV2 != null)
+            {
+                fixed (Vector2* uv2 = mesh.UV2) mesh.Uv2Vbo = Rlgl.LoadVertexBuffer(uv2, mesh.UV2.Length * sizeof(Vector2), false);
+                Rlgl.SetVertexAttribute(3, 2, Rlgl.FLOAT, false, 0, 0);
+                Rlgl.EnableVertexAttribute(3);
+            }
             fixed (ushort* indices = mesh.Indices) mesh.IndexVbo = Rlgl.LoadVertexBufferElement(indices, mesh.Indices.Length * sizeof(ushort), false);
             Rlgl.DisableVertexArray();
             mesh.GpuContext = WindowRunner.ContextGeneration;

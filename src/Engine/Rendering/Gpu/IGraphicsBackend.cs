@@ -19,6 +19,9 @@ namespace Nimbo.Engine.Rendering
         public uint VisibleOffset;
         public uint VisibleCount;
         public bool FlipWinding;
+
+        /// <summary>The batch's values on top of the material, or null.</summary>
+        public MaterialOverrides? Overrides;
     }
 
     /// <summary>

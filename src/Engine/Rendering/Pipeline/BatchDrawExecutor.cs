@@ -47,6 +47,7 @@ namespace Nimbo.Engine.Rendering
                             VisibleOffset = command.visibleOffset,
                             VisibleCount = command.visibleCount,
                             FlipWinding = (command.flags & DrawCommandFlags.FlipWinding) != 0,
+                            Overrides = batch.Overrides,
                         };
                         backend.DrawInstanced(draw);
                     }

@@ -1,0 +1,238 @@
+using Nimbo.Engine.Rendering;
+
+namespace BRG
+{
+    /// <summary>
+    /// GLSL of the four families' instance layouts. Each reads its per-instance blocks when the batch has them (block
+    /// uniform ≥ 0) and otherwise the material's or the renderer's own values, so the unit and mesh shaders also
+    /// draw on ordinary mesh renderers.
+    /// </summary>
+    public static class FamilyShaders
+    {
+        /// <summary>Keyword of the unit shader for bakes of vertex positions and normals (bone matrices otherwise).</summary>
+        public const string VertexModeKeyword = "_ANIM_VERTEX";
+
+        /// <summary>Keyword of the mesh shader that samples "_BaseMap" at uv × _UV.xy + _UV.zw.</summary>
+        public const string BaseMapKeyword = "_BASEMAP";
+
+        private const string LitFragment = @"#version 330
+in vec3 v_normal;
+in vec4 v_color;
+in vec2 v_uv;
+in vec2 v_data;
+in vec3 v_object;
+uniform sampler2D _BaseMap;
+out vec4 fragColor;
+float hash(vec3 p) { return fract(sin(dot(floor(p * 9.0), vec3(12.9898, 78.233, 37.719))) * 43758.5453); }
+void main()
+{
+    // Dissolve: fragments whose noise lies below the amount are gone (all of them at 1).
+    if (v_data.x > 0.0 && hash(v_object) < v_data.x) discard;
+    vec4 color = v_color;
+#ifdef _BASEMAP
+    color *= texture(_BaseMap, v_uv);
+#endif
+    vec3 toLight = normalize(vec3(0.35, 1.0, -0.45));
+    float diffuse = max(dot(normalize(v_normal), toLight), 0.0);
+    fragColor = vec4(color.rgb * (0.45 + 0.55 * diffuse), color.a);
+}
+";
+
+        public const string UnitVertex = @"#version 330
+#include ""NimboInstancing.glsl""
+layout(location = 0) in vec3 a_position;
+layout(location = 1) in vec3 a_normal;
+layout(location = 2) in vec2 a_uv;
+layout(location = 3) in vec2 a_uv2;
+uniform int _ObjectToWorld_Block;
+uniform int _WorldToObject_Block;
+uniform int _BaseColor_Block;
+uniform int _AnimFrame_Block;
+uniform int _Data_Block;
+uniform vec4 _BaseColor;
+uniform vec4 _Data;
+uniform int _AnimFrameBegin;
+uniform int _AnimFrameEnd;
+uniform float _AnimFrameInterpolate;
+uniform sampler2D _AnimTex;
+out vec3 v_normal;
+out vec4 v_color;
+out vec2 v_uv;
+out vec2 v_data;
+out vec3 v_object;
+mat4 bone(int b, int row)
+{
+    vec4 r0 = texelFetch(_AnimTex, ivec2(3 * b, row), 0);
+    vec4 r1 = texelFetch(_AnimTex, ivec2(3 * b + 1, row), 0);
+    vec4 r2 = texelFetch(_AnimTex, ivec2(3 * b + 2, row), 0);
+    return transpose(mat4(r0, r1, r2, vec4(0.0, 0.0, 0.0, 1.0)));
+}
+void main()
+{
+    // x, y: the two rows; z: the blend; w: the outline value, kept for the outline passes.
+    vec4 frame = _AnimFrame_Block >= 0 ? fetchProperty(_AnimFrame_Block, 1, 0) : vec4(float(_AnimFrameBegin), float(_AnimFrameEnd), _AnimFrameInterpolate, 0.0);
+    int cur = int(frame.x + 0.5);
+    int next = int(frame.y + 0.5);
+    float t = clamp(frame.z, 0.0, 1.0);
+#ifdef _ANIM_VERTEX
+    vec3 position = mix(texelFetch(_AnimTex, ivec2(2 * gl_VertexID, cur), 0).xyz, texelFetch(_AnimTex, ivec2(2 * gl_VertexID, next), 0).xyz, t);
+    vec3 normal = mix(texelFetch(_AnimTex, ivec2(2 * gl_VertexID + 1, cur), 0).xyz, texelFetch(_AnimTex, ivec2(2 * gl_VertexID + 1, next), 0).xyz, t);
+#else
+    int b = int(a_uv2.x + 0.5);
+    float weight = a_uv2.y;
+    mat4 m = bone(b, cur) * (1.0 - t) + bone(b, next) * t;
+    vec3 position = mix(a_position, (m * vec4(a_position, 1.0)).xyz, weight);
+    vec3 normal = mix(a_normal, mat3(m) * a_normal, weight);
+#endif
+    mat4 objectToWorld = fetchMatrix(_ObjectToWorld_Block);
+    mat4 worldToObject = fetchMatrix(_WorldToObject_Block);
+    vec4 world = objectToWorld * vec4(position, 1.0);
+    v_normal = normalize(transpose(mat3(worldToObject)) * normal);
+    v_color = _BaseColor_Block >= 0 ? fetchProperty(_BaseColor_Block, 1, 0) : _BaseColor;
+    v_data = (_Data_Block >= 0 ? fetchProperty(_Data_Block, 1, 0) : _Data).xy;
+    v_uv = a_uv;
+    v_object = position;
+    gl_Position = toClip(world.xyz);
+}
+";
+
+        public const string MeshVertex = @"#version 330
+#include ""NimboInstancing.glsl""
+layout(location = 0) in vec3 a_position;
+layout(location = 1) in vec3 a_normal;
+layout(location = 2) in vec2 a_uv;
+uniform int _ObjectToWorld_Block;
+uniform int _WorldToObject_Block;
+uniform int _BaseColor_Block;
+uniform int _UV_Block;
+uniform vec4 _BaseColor;
+uniform vec4 _UV;
+out vec3 v_normal;
+out vec4 v_color;
+out vec2 v_uv;
+out vec2 v_data;
+out vec3 v_object;
+void main()
+{
+    mat4 objectToWorld = fetchMatrix(_ObjectToWorld_Block);
+    mat4 worldToObject = fetchMatrix(_WorldToObject_Block);
+    vec4 world = objectToWorld * vec4(a_position, 1.0);
+    v_normal = normalize(transpose(mat3(worldToObject)) * a_normal);
+    v_color = _BaseColor_Block >= 0 ? fetchProperty(_BaseColor_Block, 1, 0) : _BaseColor;
+    vec4 uvParams = _UV_Block >= 0 ? fetchProperty(_UV_Block, 1, 0) : _UV;
+    // An all-zero _UV means the plain coordinates.
+    v_uv = uvParams.xy == vec2(0.0) ? a_uv : a_uv * uvParams.xy + uvParams.zw;
+    v_data = vec2(0.0);
+    v_object = a_position;
+    gl_Position = toClip(world.xyz);
+}
+";
+
+        public const string HudVertex = @"#version 330
+#include ""NimboInstancing.glsl""
+layout(location = 0) in vec3 a_position;
+layout(location = 2) in vec2 a_uv;
+uniform int _WorldPos_Block;
+uniform int _BaseColor_Block;
+uniform int _GroupInfo_0_Block;
+uniform int _GroupInfo_1_Block;
+uniform int _Offset_0_Block;
+uniform int _Offset_1_Block;
+uniform sampler2D _HUDUVAtlas;
+uniform sampler2D _MainTex;
+uniform vec4 _HUDCameraRight;
+uniform vec4 _HUDCameraUp;
+uniform float _HUDScale;
+out vec4 v_color;
+out vec2 v_uv;
+void main()
+{
+    vec4 worldPos = fetchProperty(_WorldPos_Block, 1, 0);
+    int cell = gl_VertexID / 4;
+    vec4 groups = cell < 4 ? fetchProperty(_GroupInfo_0_Block, 1, 0) : fetchProperty(_GroupInfo_1_Block, 1, 0);
+    vec4 offsets = cell < 4 ? fetchProperty(_Offset_0_Block, 1, 0) : fetchProperty(_Offset_1_Block, 1, 0);
+    int k = cell - (cell < 4 ? 0 : 4);
+    // (width, height, offsetX, offsetY) of the sprite, in atlas coordinates with y down.
+    vec4 rect = texelFetch(_HUDUVAtlas, ivec2(int(groups[k] + 0.5), 0), 0);
+    // Sizes in atlas pixels, times world units per pixel (_HUDScale) and the item's scale.
+    vec2 atlasPixels = vec2(textureSize(_MainTex, 0));
+    float size = _HUDScale * worldPos.w;
+    vec2 local = vec2(offsets[k] + (a_position.x + 0.5) * rect.x, a_position.y * rect.y) * atlasPixels * size;
+    vec3 world = worldPos.xyz + _HUDCameraRight.xyz * local.x + _HUDCameraUp.xyz * local.y;
+    v_uv = rect.zw + vec2(a_uv.x, 1.0 - a_uv.y) * rect.xy;
+    v_color = fetchProperty(_BaseColor_Block, 1, 0);
+    gl_Position = toClip(world);
+}
+";
+
+        public const string HudFragment = @"#version 330
+in vec4 v_color;
+in vec2 v_uv;
+uniform sampler2D _MainTex;
+out vec4 fragColor;
+void main()
+{
+    vec4 texel = texture(_MainTex, v_uv);
+    if (texel.a < 0.5) discard;
+    fragColor = vec4(texel.rgb * v_color.rgb, 1.0);
+}
+";
+
+        public const string TrailVertex = @"#version 330
+#include ""NimboInstancing.glsl""
+layout(location = 0) in vec3 a_position;
+layout(location = 2) in vec2 a_uv;
+uniform int _BaseColor_Block;
+uniform int _trailParam_Block;
+uniform int _Offset0_Block; uniform int _Offset1_Block; uniform int _Offset2_Block; uniform int _Offset3_Block;
+uniform int _Offset4_Block; uniform int _Offset5_Block; uniform int _Offset6_Block; uniform int _Offset7_Block;
+uniform int _Offset8_Block; uniform int _Offset9_Block; uniform int _Offset10_Block; uniform int _Offset11_Block;
+uniform int _Offset12_Block; uniform int _Offset13_Block; uniform int _Offset14_Block; uniform int _Offset15_Block;
+out vec4 v_color;
+out vec2 v_uv;
+vec4 point(int i)
+{
+    int blocks[16] = int[16](_Offset0_Block, _Offset1_Block, _Offset2_Block, _Offset3_Block, _Offset4_Block, _Offset5_Block, _Offset6_Block, _Offset7_Block,
+        _Offset8_Block, _Offset9_Block, _Offset10_Block, _Offset11_Block, _Offset12_Block, _Offset13_Block, _Offset14_Block, _Offset15_Block);
+    return fetchProperty(blocks[clamp(i, 0, 15)], 1, 0);
+}
+void main()
+{
+    // x runs 0..8 along the strip and maps onto the 16 points; y (-1, 1) goes across.
+    vec4 param = fetchProperty(_trailParam_Block, 1, 0);
+    float s = a_position.x / 8.0 * 15.0;
+    int i0 = min(int(floor(s)), 14);
+    float f = s - float(i0);
+    vec4 p0 = point(i0);
+    vec4 p1 = point(i0 + 1);
+    vec3 along = p1.xyz - p0.xyz;
+    vec3 side = cross(vec3(0.0, 1.0, 0.0), along);
+    side = dot(side, side) > 1e-10 ? normalize(side) : vec3(1.0, 0.0, 0.0);
+    // x: the width; y: 0 while the ribbon is hidden.
+    float width = param.y == 0.0 ? 0.0 : param.x * mix(p0.w, p1.w, f);
+    vec3 world = mix(p0.xyz, p1.xyz, f) + side * a_position.y * width * 0.5;
+    v_color = fetchProperty(_BaseColor_Block, 1, 0);
+    v_uv = vec2(a_position.x / 8.0, a_uv.y);
+    gl_Position = toClip(world);
+}
+";
+
+        public const string TrailFragment = @"#version 330
+in vec4 v_color;
+in vec2 v_uv;
+out vec4 fragColor;
+void main()
+{
+    fragColor = vec4(v_color.rgb, v_color.a);
+}
+";
+
+        public static Shader CreateUnit(string name = "BRG/Unit") => new Shader(name, new[] { new ShaderPass("Forward", Shader.ForwardTag, UnitVertex, LitFragment) });
+
+        public static Shader CreateMesh(string name = "BRG/Mesh") => new Shader(name, new[] { new ShaderPass("Forward", Shader.ForwardTag, MeshVertex, LitFragment) });
+
+        public static Shader CreateHud(string name = "BRG/HUD") => new Shader(name, new[] { new ShaderPass("Forward", Shader.ForwardTag, HudVertex, HudFragment) });
+
+        public static Shader CreateTrail(string name = "BRG/Trail") => new Shader(name, new[] { new ShaderPass("Forward", Shader.ForwardTag, TrailVertex, TrailFragment) });
+    }
+}

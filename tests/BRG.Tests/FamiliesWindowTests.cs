@@ -1,0 +1,199 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Numerics;
+using Game.Demo;
+using Nimbo.Engine;
+using Nimbo.Engine.Rendering;
+using Nimbo.Tools.DemoContent;
+using Runtime.Optimize.GPUAnimation;
+
+namespace BRG.Tests
+{
+    /// <summary>
+    /// The four families drawn by their shaders in one hidden 320×240 window, seen from above by an orthographic
+    /// camera with +Z up (20 world units high); the target is read back after the last frame.
+    /// </summary>
+    [Collection(BrgCollection.Name)]
+    public sealed unsafe class FamiliesWindowTests
+    {
+        private const int Width = 320;
+        private const int Height = 240;
+        private const float HalfHeight = 10f;
+
+        /// <summary>Runs an action every update, before the families upload.</summary>
+        private sealed class Driver : Component
+        {
+            public Action? Update;
+
+            protected override void OnUpdate() => Update?.Invoke();
+        }
+
+        private static (int R, int G, int B) PixelAt(byte[] pixels, float x, float z)
+        {
+            float halfWidth = HalfHeight * Width / Height;
+            int px = (int)((x / (2f * halfWidth) + 0.5f) * Width);
+            int py = (int)((0.5f - z / (2f * HalfHeight)) * Height);
+            int i = (py * Width + px) * 4;
+            return (pixels[i], pixels[i + 1], pixels[i + 2]);
+        }
+
+        private static byte[] Run(string shot, int frames, Action<Driver> setup)
+        {
+            EngineState.ResetForTests();
+            BRG_GlobalManager.ResetForTests();
+            Application.RunInBackground = true;
+            var runner = new WindowRunner(Width, Height, "Families") { Hidden = true };
+            try
+            {
+                runner.Start();
+                new SceneObject("BRG").AddComponent<BRG_GlobalManager>();
+                Camera camera = new SceneObject("Camera").AddComponent<Camera>();
+                camera.IsMain = true;
+                camera.Orthographic = true;
+                camera.OrthographicSize = HalfHeight;
+                camera.FarClipPlane = 100f;
+                camera.BackgroundColor = new Nimbo.Engine.Color(0f, 0f, 0f, 1f);
+                camera.Transform.Position = new Vector3(0f, 50f, 0f);
+                camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+                setup(new SceneObject("Driver").AddComponent<Driver>());
+                string? folder = Environment.GetEnvironmentVariable("NIMBO_SCREENSHOT_DIR");
+                byte[] pixels = Array.Empty<byte>();
+                for (int i = 0; i < frames; i++)
+                {
+                    if (i == frames - 1 && !string.IsNullOrEmpty(folder)) runner.QueueScreenshot(Path.Combine(folder, shot));
+                    Assert.True(runner.Step());
+                    pixels = CameraRendering.GetPipeline(camera).Target.ReadPixels();
+                }
+                return pixels;
+            }
+            finally
+            {
+                runner.Stop();
+                EngineState.ResetForTests();
+                BRG_GlobalManager.ResetForTests();
+                BRGRetireList.FreeAll();
+            }
+        }
+
+        private static GPUAnimationData Figure()
+        {
+            Dictionary<string, byte[]> files = DemoContentBuilder.BuildAll().ToDictionary(f => f.Name, f => f.Bytes);
+            return GPUAnimationBake.Load("box", files[DemoContentBuilder.FigureManifest], n => files.GetValueOrDefault(n));
+        }
+
+        /// <summary>One green figure at the origin, scale 4, facing +Z, showing bake row <paramref name="row"/> with dissolve <paramref name="dissolve"/>.</summary>
+        private static void OneUnit(Driver driver, GPUAnimationData figure, int row, float dissolve)
+        {
+            var material = new Material("Unit", FamilyShaders.CreateUnit());
+            UGPUAnimation.ApplyMaterial(figure, material);
+            BRG_Anim_Render units = new SceneObject("Units").AddComponent<BRG_Anim_Render>();
+            int kind = units.Regis(material, figure, 5, true);
+            driver.Update = () =>
+            {
+                units.SetinstanceCountByVisibleCount(kind, 1);
+                BRGBufferView view = units.GetUnitsBuffer()[kind];
+                StandInWriter.Trs(view, 0, BRG_Anim.ObjectToWorldBlock, Vector3.Zero, Quaternion.Identity, new Vector3(4f));
+                StandInWriter.Vector(view, 0, BRG_Anim.BaseColorBlock, new Vector4(0f, 1f, 0f, 1f));
+                StandInWriter.Vector(view, 0, BRG_Anim.AnimFrameBlock, new Vector4(row, row, 0f, 0f));
+                StandInWriter.Vector(view, 0, BRG_Anim.DataBlock, new Vector4(dissolve, 0f, 0f, 0f));
+            };
+        }
+
+        [DisplayFact]
+        public void A_unit_shows_its_tint_at_its_projected_centre()
+        {
+            byte[] pixels = Run("families-unit.png", 3, d => OneUnit(d, Figure(), 0, 0f));
+            (int r, int g, int b) = PixelAt(pixels, 0f, 0f);
+            Assert.True(g > 150 && r < 40 && b < 40, (r, g, b).ToString());
+            Assert.Equal((0, 0, 0), PixelAt(pixels, 6f, 6f));
+        }
+
+        [DisplayFact]
+        public void The_hand_moves_between_two_attack_rows()
+        {
+            GPUAnimationData figure = Figure();
+            // Where the hand is at the swing's peak (row 60), seen from above.
+            Vector3 peak = Vector3.Transform(BoxFigure.HandPosition, figure.GetBoneMatrix(BoxFigure.HandBone, new AnimationTickerOutput(60, 60, 0f))) * 4f;
+            Assert.True(MathF.Abs(peak.Z) > 1.5f, peak.ToString());
+            byte[] start = Run("families-hand-rest.png", 3, d => OneUnit(d, Figure(), 50, 0f));
+            byte[] swing = Run("families-hand-peak.png", 3, d => OneUnit(d, Figure(), 60, 0f));
+            Assert.Equal((0, 0, 0), PixelAt(start, peak.X, peak.Z));
+            Assert.True(PixelAt(swing, peak.X, peak.Z).G > 100, PixelAt(swing, peak.X, peak.Z).ToString());
+        }
+
+        [DisplayFact]
+        public void Dissolve_one_shows_the_background()
+        {
+            byte[] pixels = Run("families-dissolved.png", 3, d => OneUnit(d, Figure(), 0, 1f));
+            Assert.Equal((0, 0, 0), PixelAt(pixels, 0f, 0f));
+        }
+
+        [DisplayFact]
+        public void A_bar_cell_has_its_colour_and_a_digit_shows_inside_its_box()
+        {
+            byte[] pixels = Run("families-hud.png", 3, driver =>
+            {
+                Dictionary<string, byte[]> files = DemoContentBuilder.BuildAll().ToDictionary(f => f.Name, f => f.Bytes);
+                Texture2D atlasTexture = Texture2D.Decode("atlas", files[DemoContentBuilder.AtlasPng]);
+                atlasTexture.PointFilter = true;
+                AtlasInfo atlas = UnitsDemoContent.ParseAtlas(files[DemoContentBuilder.AtlasJson]);
+                var material = new Material("HUD", FamilyShaders.CreateHud()) { DoubleSided = true };
+                material.SetTexture("_MainTex", atlasTexture);
+                // Half a world unit per atlas pixel: a cell is 4 units wide.
+                material.SetFloat("_HUDScale", 0.5f);
+                BRG_HUD_Render hud = new SceneObject("HUD").AddComponent<BRG_HUD_Render>();
+                hud.m_material = material;
+                hud.atlasInfo = atlas;
+                float half = -atlas.uvData![0].X * 0.5f;
+                driver.Update = () =>
+                {
+                    if (hud.GetBatchCount() == 0) return;
+                    hud.SetinstanceCountByVisibleCount(0, 2);
+                    BRGBufferView view = hud.GetUnitsBuffer()[0];
+                    StandInWriter.Vector(view, 0, BRG_HUD.WorldPosBlock, new Vector4(-5f, 0f, 0f, 1f));
+                    StandInWriter.Vector(view, 0, BRG_HUD.BaseColorBlock, new Vector4(1f, 0f, 0f, 1f));
+                    StandInWriter.Vector(view, 0, BRG_HUD.GroupInfo0Block, new Vector4(atlas.spriteOffset[(int)AtlasType.aa]));
+                    StandInWriter.Vector(view, 0, BRG_HUD.Offset0Block, new Vector4(half));
+                    StandInWriter.Vector(view, 1, BRG_HUD.WorldPosBlock, new Vector4(5f, 0f, 0f, 1f));
+                    StandInWriter.Vector(view, 1, BRG_HUD.BaseColorBlock, new Vector4(1f, 1f, 1f, 1f));
+                    StandInWriter.Vector(view, 1, BRG_HUD.GroupInfo0Block, new Vector4(atlas.spriteOffset[(int)AtlasType.pg] + 1));
+                    StandInWriter.Vector(view, 1, BRG_HUD.Offset0Block, new Vector4(half));
+                };
+            });
+            Assert.Equal((255, 0, 0), PixelAt(pixels, -5f, 0f));
+            // Atlas pixel (x, y) of the cell centred on (5, 0) sits at world (5 + (x + 0.5 - 4) / 2, (4 - y - 0.5) / 2).
+            static (float, float) Cell(int x, int y) => (5f + (x + 0.5f - 4f) * 0.5f, (4f - y - 0.5f) * 0.5f);
+            Assert.True(HudAtlas.IsSet(1, 3, 3) && !HudAtlas.IsSet(1, 1, 3));
+            (float sx, float sz) = Cell(3, 3);
+            (float ux, float uz) = Cell(1, 3);
+            Assert.Equal((255, 255, 255), PixelAt(pixels, sx, sz));
+            Assert.Equal((0, 0, 0), PixelAt(pixels, ux, uz));
+        }
+
+        [DisplayFact]
+        public void A_ribbon_covers_a_pixel_between_two_of_its_points()
+        {
+            byte[] pixels = Run("families-trail.png", 3, driver =>
+            {
+                var material = new Material("Trail", FamilyShaders.CreateTrail()) { DoubleSided = true };
+                BRG_Trail_Render trails = new SceneObject("Trails").AddComponent<BRG_Trail_Render>();
+                trails.defaultMaterial = material;
+                driver.Update = () =>
+                {
+                    int kind = BRG_Trail_Render.ResolveSlot(null, true);
+                    if (kind < 0) return;
+                    trails.SetinstanceCountByVisibleCount(kind, 1);
+                    BRGBufferView view = trails.GetUnitsBuffer()[kind];
+                    StandInWriter.Vector(view, 0, BRG_Trail.BaseColorBlock, new Vector4(0f, 0f, 1f, 1f));
+                    StandInWriter.Vector(view, 0, BRG_Trail.TrailParamBlock, new Vector4(2f, 1f, 0f, 0f));
+                    for (int p = 0; p < BRG_Trail.PointCount; p++) StandInWriter.Vector(view, 0, BRG_Trail.FirstOffsetBlock + p, new Vector4(-7.5f + p, 0f, 0f, 1f));
+                };
+            });
+            Assert.Equal((0, 0, 255), PixelAt(pixels, 0.3f, 0.3f));
+            Assert.Equal((0, 0, 0), PixelAt(pixels, 0.3f, 3f));
+            Assert.Equal((0, 0, 0), PixelAt(pixels, 9f, 0f));
+        }
+    }
+}
