@@ -23,6 +23,7 @@ namespace Nimbo.Engine.Rendering
         private int m_VisibleContext;
         private float* m_Scratch;
         private int m_ScratchLength;
+        private int m_ExtraSlots;
 
         public bool Draws => true;
 
@@ -146,6 +147,7 @@ namespace Nimbo.Engine.Rendering
             Rlgl.EnableTexture(draw.Buffer.TextureId);
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(m_VisibleTexture);
+            BindGlobalTextures(variant);
             Rlgl.SetCullFace(draw.FlipWinding ? CullGlBack : CullGlFront);
 
             SubMesh sub = draw.Mesh.SubMeshes[draw.SubMesh];
@@ -154,10 +156,32 @@ namespace Nimbo.Engine.Rendering
             Rlgl.DisableVertexArray();
         }
 
+        /// <summary>Global textures the program samples go to slots 2 and up.</summary>
+        private void BindGlobalTextures(Shader.Variant variant)
+        {
+            int slot = 2;
+            foreach (KeyValuePair<int, uint> pair in ShaderGlobals.Textures)
+            {
+                string? name = ShaderProps.IdToName(pair.Key);
+                if (name == null || variant.Location(name) < 0) continue;
+                Rlgl.ActiveTextureSlot(slot);
+                Rlgl.EnableTexture(pair.Value);
+                SetInt(variant, name, slot);
+                slot++;
+            }
+            m_ExtraSlots = Math.Max(m_ExtraSlots, slot - 2);
+        }
+
         public void EndView()
         {
             Rlgl.DisableVertexArray();
             Rlgl.DisableShader();
+            for (int i = 0; i < m_ExtraSlots; i++)
+            {
+                Rlgl.ActiveTextureSlot(2 + i);
+                Rlgl.DisableTexture();
+            }
+            m_ExtraSlots = 0;
             Rlgl.ActiveTextureSlot(1);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
