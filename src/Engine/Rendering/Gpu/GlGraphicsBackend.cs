@@ -140,7 +140,18 @@ namespace Nimbo.Engine.Rendering
             SetInt(variant, "u_visibleIndices", 1);
             SetInt(variant, "u_windowBase", (int)(draw.WindowOffset / 16));
             SetInt(variant, "u_visibleOffset", (int)draw.VisibleOffset);
-            foreach (MetadataValue value in draw.Metadata) SetInt(variant, BlockName(value.NameID), value.IsPerInstance ? value.ByteOffset / 16 : -1);
+            // A block the last draw with this program set but this batch lacks would keep its stale offset.
+            foreach (string stale in variant.BlockNames)
+            {
+                if (!HasBlock(draw.Metadata, stale)) SetInt(variant, stale, -1);
+            }
+            variant.BlockNames.Clear();
+            foreach (MetadataValue value in draw.Metadata)
+            {
+                string block = BlockName(value.NameID);
+                SetInt(variant, block, value.IsPerInstance ? value.ByteOffset / 16 : -1);
+                variant.BlockNames.Add(block);
+            }
             SetMaterialValues(variant, draw.Material);
             SetGlobals(variant);
             Rlgl.ActiveTextureSlot(0);
@@ -189,6 +200,15 @@ namespace Nimbo.Engine.Rendering
             // Back to the state raylib's 2D batch expects.
             Rlgl.SetCullFace(CullGlBack);
             Rlgl.DisableDepthTest();
+        }
+
+        private static bool HasBlock(MetadataValue[] metadata, string block)
+        {
+            foreach (MetadataValue value in metadata)
+            {
+                if (string.Equals(BlockName(value.NameID), block, StringComparison.Ordinal)) return true;
+            }
+            return false;
         }
 
         private static bool Live(GpuBuffer buffer) => buffer.TextureId != 0 && buffer.ContextGeneration == WindowRunner.ContextGeneration && WindowRunner.HasContext;
