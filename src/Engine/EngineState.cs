@@ -9,6 +9,7 @@ namespace Nimbo.Engine
             UiSystem.ResetForTests();
             OverlayGui.ResetForTests();
             Rendering.Camera.ResetForTests();
+            Rendering.Light.ResetForTests();
             Audio.SoundListener.ResetForTests();
             Audio.AudioDevice.ResetForTests();
             Rendering.CameraRendering.ResetForTests();

@@ -21,6 +21,9 @@ namespace Nimbo.Engine.Rendering
             public int Context;
             public readonly Dictionary<string, int> Locations = new Dictionary<string, int>(StringComparer.Ordinal);
 
+            /// <summary>Block uniforms the last draw with this variant set.</summary>
+            public readonly List<string> BlockNames = new List<string>(4);
+
             public int Location(string name)
             {
                 if (!Locations.TryGetValue(name, out int location))

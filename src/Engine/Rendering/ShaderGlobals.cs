@@ -12,6 +12,7 @@ namespace Nimbo.Engine.Rendering
         private static readonly Dictionary<int, float> s_Floats = new Dictionary<int, float>();
         private static readonly Dictionary<int, int> s_Ints = new Dictionary<int, int>();
         private static readonly Dictionary<int, Vector4[]> s_Vectors = new Dictionary<int, Vector4[]>();
+        private static readonly Dictionary<int, uint> s_Textures = new Dictionary<int, uint>();
         private static readonly SortedSet<string> s_Keywords = new SortedSet<string>(System.StringComparer.Ordinal);
 
         /// <summary>Changes whenever a keyword is enabled or disabled (variant caches key on it).</summary>
@@ -26,6 +27,16 @@ namespace Nimbo.Engine.Rendering
         internal static Dictionary<int, int> Ints => s_Ints;
 
         internal static Dictionary<int, Vector4[]> Vectors => s_Vectors;
+
+        /// <summary>Global textures by property id: GL texture ids of the current context (0 unbinds).</summary>
+        internal static Dictionary<int, uint> Textures => s_Textures;
+
+        /// <summary>Binds the render host's own texture <paramref name="textureId"/> (e.g. a shadow map's depth) to the global <paramref name="nameID"/>.</summary>
+        internal static void SetTextureId(int nameID, uint textureId)
+        {
+            if (textureId == 0) s_Textures.Remove(nameID);
+            else s_Textures[nameID] = textureId;
+        }
 
         public static void SetFloat(int nameID, float value) => s_Floats[nameID] = value;
 
@@ -73,6 +84,7 @@ namespace Nimbo.Engine.Rendering
             s_Floats.Clear();
             s_Ints.Clear();
             s_Vectors.Clear();
+            s_Textures.Clear();
             s_Keywords.Clear();
             KeywordsChanged();
         }

@@ -7,14 +7,20 @@ namespace Nimbo.Engine
     /// </summary>
     public sealed class Scene
     {
+        private static int s_NextHandle;
+
         internal Scene(string name, int buildIndex, string path)
         {
+            Handle = System.Threading.Interlocked.Increment(ref s_NextHandle);
             Name = name;
             BuildIndex = buildIndex;
             Path = path;
         }
 
         public string Name { get; }
+
+        /// <summary>Identifies this load of the scene: every load, also of the same file, gets a new non-zero handle.</summary>
+        public int Handle { get; }
 
         /// <summary>The index in the build list; -1 for a scene added from a scene asset.</summary>
         public int BuildIndex { get; }

@@ -37,6 +37,8 @@ namespace Nimbo.Engine
         /// <summary>Frames started so far; 1 during the first frame.</summary>
         public static int FrameCount => s_FrameCount;
 
+        internal static void SetFrameCountForTests(int frame) => s_FrameCount = frame;
+
         /// <summary>Factor from real to game time; 0 pauses scaled time. Negative or non-finite values are refused.</summary>
         public static float TimeScale
         {

@@ -122,7 +122,24 @@ namespace Nimbo.Engine.Rendering
             m_Context.cullingLayerMask = layerMask;
             m_Context.viewID = viewID;
             m_Context.SplitCount = 0;
+            m_Context.SetPlaneCount(6);
             if (camera != null) camera.CalculateFrustumPlanes(m_Context.WritablePlanes);
+            var output = (DrawCommandsOutput*)TempJobAllocator.Allocate((nuint)sizeof(DrawCommandsOutput), 16);
+            JobHandle handle = m_Callback(this, m_Context, new CullingOutput(output), m_UserContext);
+            handle.Complete();
+            return output;
+        }
+
+        /// <summary>Runs the callback for one light view of one split with the light's own frustum <paramref name="planes"/>.</summary>
+        internal DrawCommandsOutput* CullLight(Camera? camera, ReadOnlySpan<System.Numerics.Plane> planes, uint layerMask, int viewID)
+        {
+            m_Context.viewType = CullingViewType.Light;
+            m_Context.camera = camera;
+            m_Context.cullingLayerMask = layerMask;
+            m_Context.viewID = viewID;
+            m_Context.SetPlaneCount(planes.Length);
+            planes.CopyTo(m_Context.WritablePlanes);
+            m_Context.SetSplits(stackalloc CullingSplitPlanes[] { new CullingSplitPlanes(0, planes.Length) });
             var output = (DrawCommandsOutput*)TempJobAllocator.Allocate((nuint)sizeof(DrawCommandsOutput), 16);
             JobHandle handle = m_Callback(this, m_Context, new CullingOutput(output), m_UserContext);
             handle.Complete();

@@ -23,6 +23,7 @@ namespace Nimbo.Engine.Rendering
         private int m_VisibleContext;
         private float* m_Scratch;
         private int m_ScratchLength;
+        private int m_ExtraSlots;
 
         public bool Draws => true;
 
@@ -139,7 +140,18 @@ namespace Nimbo.Engine.Rendering
             SetInt(variant, "u_visibleIndices", 1);
             SetInt(variant, "u_windowBase", (int)(draw.WindowOffset / 16));
             SetInt(variant, "u_visibleOffset", (int)draw.VisibleOffset);
-            foreach (MetadataValue value in draw.Metadata) SetInt(variant, BlockName(value.NameID), value.IsPerInstance ? value.ByteOffset / 16 : -1);
+            // A block the last draw with this program set but this batch lacks would keep its stale offset.
+            foreach (string stale in variant.BlockNames)
+            {
+                if (!HasBlock(draw.Metadata, stale)) SetInt(variant, stale, -1);
+            }
+            variant.BlockNames.Clear();
+            foreach (MetadataValue value in draw.Metadata)
+            {
+                string block = BlockName(value.NameID);
+                SetInt(variant, block, value.IsPerInstance ? value.ByteOffset / 16 : -1);
+                variant.BlockNames.Add(block);
+            }
             SetMaterialValues(variant, draw.Material);
             SetGlobals(variant);
             if (draw.Overrides != null) SetOverrides(variant, draw.Overrides);
@@ -150,6 +162,7 @@ namespace Nimbo.Engine.Rendering
             Rlgl.EnableTexture(m_VisibleTexture);
             if (draw.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
             else Rlgl.EnableBackfaceCulling();
+            BindGlobalTextures(variant);
             Rlgl.SetCullFace(draw.FlipWinding ? CullGlBack : CullGlFront);
 
             SubMesh sub = draw.Mesh.SubMeshes[draw.SubMesh];
@@ -215,10 +228,34 @@ namespace Nimbo.Engine.Rendering
             }
         }
 
+        /// <summary>Global textures the program samples go to slots 2 and up.</summary>
+        /// <summary>Global textures (the shadow map) take the slots after the material's own.</summary>
+        private void BindGlobalTextures(Shader.Variant variant)
+        {
+            int slot = m_BoundTextures;
+            foreach (KeyValuePair<int, uint> pair in ShaderGlobals.Textures)
+            {
+                string? name = ShaderProps.IdToName(pair.Key);
+                if (name == null || slot >= 16 || variant.Location(name) < 0) continue;
+                Rlgl.ActiveTextureSlot(slot);
+                Rlgl.EnableTexture(pair.Value);
+                SetInt(variant, name, slot);
+                slot++;
+            }
+            m_ExtraSlots = Math.Max(m_ExtraSlots, slot - 2);
+            m_BoundTextures = slot;
+        }
+
         public void EndView()
         {
             Rlgl.DisableVertexArray();
             Rlgl.DisableShader();
+            for (int i = 0; i < m_ExtraSlots; i++)
+            {
+                Rlgl.ActiveTextureSlot(2 + i);
+                Rlgl.DisableTexture();
+            }
+            m_ExtraSlots = 0;
             Rlgl.ActiveTextureSlot(1);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
@@ -226,6 +263,15 @@ namespace Nimbo.Engine.Rendering
             // Back to the state raylib's 2D batch expects.
             Rlgl.SetCullFace(CullGlBack);
             Rlgl.DisableDepthTest();
+        }
+
+        private static bool HasBlock(MetadataValue[] metadata, string block)
+        {
+            foreach (MetadataValue value in metadata)
+            {
+                if (string.Equals(BlockName(value.NameID), block, StringComparison.Ordinal)) return true;
+            }
+            return false;
         }
 
         private static bool Live(GpuBuffer buffer) => buffer.TextureId != 0 && buffer.ContextGeneration == WindowRunner.ContextGeneration && WindowRunner.HasContext;

@@ -19,6 +19,18 @@ namespace Nimbo.Engine.Rendering
         private readonly RenderContext m_Context = new RenderContext();
         private readonly RenderTarget m_Target = new RenderTarget();
         private static int s_ViewSerial;
+        private readonly RenderTarget m_ShadowTarget = new RenderTarget();
+        private static int s_ShadowMatrixId = -1;
+        private static int s_ShadowMapId = -1;
+        private static int s_ShadowEnabledId = -1;
+        private static int s_MainLightDirectionId = -1;
+        private static int s_MainLightColorId = -1;
+
+        /// <summary>Side of the main light's square shadow map in texels.</summary>
+        public const int ShadowMapSize = 2048;
+
+        /// <summary>How far from the camera the main light's shadow reaches, in world units.</summary>
+        public static float ShadowDistance { get; set; } = 120f;
 
         internal RenderPipeline(Camera camera)
         {
@@ -52,6 +64,8 @@ namespace Nimbo.Engine.Rendering
             IGraphicsBackend backend = Graphics.Backend;
             Camera.UpdateMatrices(height > 0 ? width / (float)height : Camera.Aspect);
             BeginCameraRendering?.Invoke(Camera);
+            Camera.CollectVisibleLights();
+            DrawMainLightShadow(backend);
             CollectPasses();
             bool target = backend.Draws && m_Target.Ensure(width, height);
             m_Context.Camera = Camera;
@@ -140,6 +154,117 @@ namespace Nimbo.Engine.Rendering
             }
         }
 
+        /// <summary>
+        /// The main light's shadow view: one split, orthographic along the light over a sphere around the camera's
+        /// view (up to <see cref="ShadowDistance"/>), culled as a light view and drawn with the shadow-caster passes
+        /// into the depth texture the camera's shaders sample as "_ShadowMap" through "_ShadowMatrix".
+        /// </summary>
+        private void DrawMainLightShadow(IGraphicsBackend backend)
+        {
+            if (s_ShadowMatrixId < 0)
+            {
+                s_ShadowMatrixId = ShaderProps.PropertyToId("_ShadowMatrix");
+                s_ShadowMapId = ShaderProps.PropertyToId("_ShadowMap");
+                s_ShadowEnabledId = ShaderProps.PropertyToId("_ShadowEnabled");
+                s_MainLightDirectionId = ShaderProps.PropertyToId("_MainLightDirection");
+                s_MainLightColorId = ShaderProps.PropertyToId("_MainLightColor");
+            }
+            ShaderGlobals.SetInt(s_ShadowEnabledId, 0);
+            int main = Camera.MainLightIndex;
+            if (main < 0)
+            {
+                ShaderGlobals.SetVectorArray(s_MainLightDirectionId, stackalloc Vector4[] { Vector4.Zero });
+                ShaderGlobals.SetVectorArray(s_MainLightColorId, stackalloc Vector4[] { Vector4.Zero });
+                return;
+            }
+            VisibleLight light = Camera.VisibleLights[main];
+            Vector3 forward = light.Forward.LengthSquared() > 1e-10f ? Vector3.Normalize(light.Forward) : -Vector3.UnitY;
+            ShaderGlobals.SetVectorArray(s_MainLightDirectionId, stackalloc Vector4[] { new Vector4(-forward, 1f) });
+            ShaderGlobals.SetVectorArray(s_MainLightColorId, stackalloc Vector4[] { light.finalColor });
+            if (light.light == null || !light.light.Shadows) return;
+
+            Matrix4x4 lightViewProjection = ShadowViewProjection(Camera, forward, ShadowDistance);
+            Span<Plane> planes = stackalloc Plane[6];
+            Camera.FrustumPlanes(lightViewProjection, planes);
+            bool target = backend.Draws && m_ShadowTarget.Ensure(ShadowMapSize, ShadowMapSize);
+            if (target)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableFramebuffer(m_ShadowTarget.Framebuffer);
+                Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+                Rlgl.ClearColor(255, 255, 255, 255);
+                Rlgl.EnableDepthMask();
+                Rlgl.ClearScreenBuffers();
+            }
+            Matrix4x4 gl = Camera.ToGlClip(lightViewProjection);
+            List<BatchGroupHost> hosts = BatchGroupHost.Live;
+            for (int i = 0; i < hosts.Count; i++)
+            {
+                BatchGroupHost host = hosts[i];
+                try
+                {
+                    DrawCommandsOutput* output;
+                    using (s_CullMarker.Auto()) output = host.CullLight(Camera, planes, uint.MaxValue, ++s_ViewSerial);
+                    BatchDrawExecutor.Draw(host, host.Context, output, backend, gl);
+                }
+                finally
+                {
+                    TempJobAllocator.FreeAll();
+                }
+            }
+            if (!target) return;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableFramebuffer();
+            ShaderGlobals.SetVectorArray(s_ShadowMatrixId, stackalloc Vector4[]
+            {
+                new Vector4(gl.M11, gl.M21, gl.M31, gl.M41),
+                new Vector4(gl.M12, gl.M22, gl.M32, gl.M42),
+                new Vector4(gl.M13, gl.M23, gl.M33, gl.M43),
+                new Vector4(gl.M14, gl.M24, gl.M34, gl.M44),
+            });
+            ShaderGlobals.SetTextureId(s_ShadowMapId, m_ShadowTarget.DepthTexture);
+            ShaderGlobals.SetInt(s_ShadowEnabledId, 1);
+        }
+
+        /// <summary>An orthographic view along <paramref name="forward"/> holding the sphere around the camera's view up to <paramref name="distance"/>.</summary>
+        internal static Matrix4x4 ShadowViewProjection(Camera camera, Vector3 forward, float distance)
+        {
+            Matrix4x4.Invert(camera.ViewProjectionMatrix, out Matrix4x4 inverse);
+            Span<Vector3> corners = stackalloc Vector3[8];
+            int k = 0;
+            for (int z = 0; z <= 1; z++)
+            {
+                for (int y = -1; y <= 1; y += 2)
+                {
+                    for (int x = -1; x <= 1; x += 2)
+                    {
+                        Vector4 p = Vector4.Transform(new Vector4(x, y, z, 1f), inverse);
+                        corners[k++] = new Vector3(p.X, p.Y, p.Z) / (MathF.Abs(p.W) > 1e-12f ? p.W : 1f);
+                    }
+                }
+            }
+            Vector3 eye = camera.Position;
+            // Far corners beyond the shadow distance are pulled in along their edge.
+            for (int i = 4; i < 8; i++)
+            {
+                Vector3 near = corners[i - 4];
+                Vector3 edge = corners[i] - near;
+                float length = edge.Length();
+                float reach = distance - Vector3.Distance(eye, near);
+                if (length > reach && length > 1e-6f) corners[i] = near + edge * (MathF.Max(reach, 0f) / length);
+            }
+            Vector3 centre = Vector3.Zero;
+            for (int i = 0; i < 8; i++) centre += corners[i];
+            centre /= 8f;
+            float radius = 1f;
+            for (int i = 0; i < 8; i++) radius = MathF.Max(radius, Vector3.Distance(centre, corners[i]));
+            Vector3 up = MathF.Abs(Vector3.Dot(forward, Vector3.UnitY)) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+            Vector3 from = centre - forward * (radius * 2f);
+            Matrix4x4 view = Matrix4x4.CreateLookAtLeftHanded(from, centre, up);
+            Matrix4x4 projection = Matrix4x4.CreateOrthographicLeftHanded(2f * radius, 2f * radius, 0.01f, radius * 4f);
+            return view * projection;
+        }
+
         private void Blit(int width, int height)
         {
             var texture = new Raylib_cs.Texture2D { Id = m_Target.ColorTexture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -149,7 +274,11 @@ namespace Nimbo.Engine.Rendering
 
         private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-        public void Dispose() => m_Target.Dispose();
+        public void Dispose()
+        {
+            m_Target.Dispose();
+            m_ShadowTarget.Dispose();
+        }
     }
 
     /// <summary>Renders the enabled cameras by depth, once per frame, before the canvases.</summary>
