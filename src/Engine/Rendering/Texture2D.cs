@@ -46,8 +46,11 @@ namespace Nimbo.Engine.Rendering
         /// <summary>How the texels are stored.</summary>
         public TextureFormat Format { get; }
 
-        /// <summary>Nearest texel instead of bilinear filtering.</summary>
-        public bool PointFilter { get; set; }
+        /// <summary>
+        /// Nearest texel (the default, so UI images keep their exact colours) instead of bilinear filtering; read when
+        /// the texture is uploaded.
+        /// </summary>
+        public bool PointFilter { get; set; } = true;
 
         /// <summary>Whether the CPU keeps the texels (<see cref="GetRawTextureData"/>).</summary>
         public bool IsReadable { get; private set; }
