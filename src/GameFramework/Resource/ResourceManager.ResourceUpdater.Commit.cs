@@ -13,6 +13,8 @@ namespace GameFramework.Resource
         {
             internal const int MaxVerifyWorkers = 3;
             internal const string VerifyWorkerNamePrefix = "ResourceDownloadVerify-";
+            private const int NewFileSystemMaxFileCount = 4096;
+            private const int NewFileSystemMaxBlockCount = 16384;
 
             private static long s_VerifyAttemptId;
 
@@ -553,7 +555,7 @@ namespace GameFramework.Resource
                 bool written = false;
                 try
                 {
-                    IFileSystem? fileSystem = m_ResourceManager.GetFileSystem(info.FileSystemName!, false);
+                    IFileSystem? fileSystem = GetOrCreateReadWriteFileSystem(info.FileSystemName!);
                     written = fileSystem != null && fileSystem.WriteFile(info.ResourceName.FullName, path);
                 }
                 catch (Exception exception)
@@ -569,6 +571,22 @@ namespace GameFramework.Resource
                 {
                     GameFrameworkLog.Error("Write resource '{0}' to file system '{1}' failed after promote; keep official file and do not retry download.", info.ResourceName.FullName, info.FileSystemName);
                 }
+            }
+
+            /// <summary>The read-write container of the name; created empty when the first resource of it arrives.</summary>
+            private IFileSystem? GetOrCreateReadWriteFileSystem(string fileSystemName)
+            {
+                IFileSystemManager? manager = m_ResourceManager.m_FileSystemManager;
+                if (manager == null)
+                {
+                    return null;
+                }
+
+                string fullPath = Utility.Path.GetRegularPath(Path.Combine(m_ResourceManager.m_ReadWritePath, fileSystemName + ".dat"))!;
+                return manager.GetFileSystem(fullPath)
+                    ?? (File.Exists(fullPath)
+                        ? manager.LoadFileSystem(fullPath, FileSystemAccess.ReadWrite)
+                        : manager.CreateFileSystem(fullPath, FileSystemAccess.ReadWrite, NewFileSystemMaxFileCount, NewFileSystemMaxBlockCount));
             }
 
             private void NotePendingSidecar(string path)

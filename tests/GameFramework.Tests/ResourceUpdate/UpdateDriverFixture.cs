@@ -237,7 +237,7 @@ namespace GameFramework.Tests.ResourceUpdate
             return done();
         }
 
-        internal void AssertInstalled(IEnumerable<RemoteResource> resources)
+        internal void AssertInstalled(IEnumerable<RemoteResource> resources, bool allowCompleteDownloads = false)
         {
             foreach (RemoteResource r in resources)
             {
@@ -245,9 +245,8 @@ namespace GameFramework.Tests.ResourceUpdate
                 Assert.True(r.Content.SequenceEqual(actual), r.Name);
             }
 
-            Assert.Empty(Directory.GetFiles(ReadWriteDir, "*.download"));
-            Assert.Empty(Directory.GetFiles(ReadWriteDir, "*.ledgerpending*"));
-            Assert.Empty(Directory.GetFiles(ReadWriteDir, "*.stage*"));
+            string[] leftovers = Directory.GetFiles(ReadWriteDir).Where(f => (!allowCompleteDownloads && f.EndsWith(".download", StringComparison.Ordinal)) || f.Contains(".ledgerpending", StringComparison.Ordinal) || f.Contains(".stage", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal) || f.EndsWith(".replacebak", StringComparison.Ordinal)).ToArray();
+            Assert.True(leftovers.Length == 0, string.Join(", ", leftovers.Select(Path.GetFileName)));
         }
 
         internal static RemoteResource[] Mix(int count, int seed)
