@@ -25,6 +25,9 @@ namespace Nimbo.Engine
         /// <summary>Raised once per quit, after the components' quit hooks and before the objects are destroyed.</summary>
         public static event Action? Quitting;
 
+        /// <summary>Raised on the main thread with true when the window is minimised or loses the focus, and with false on resume.</summary>
+        public static event Action<bool>? Paused;
+
         /// <summary>Raised on the main thread when memory runs low (see <see cref="RaiseLowMemory"/>).</summary>
         public static event Action? LowMemory;
 
@@ -123,6 +126,29 @@ namespace Nimbo.Engine
             }
         }
 
+        /// <summary>True while the application is paused (window minimised or unfocused).</summary>
+        public static bool IsPaused { get; private set; }
+
+        /// <summary>Raises <see cref="Paused"/> on a change of state; the window runner calls it, headless tests call it by hand.</summary>
+        public static void RaiseApplicationPause(bool paused)
+        {
+            if (IsPaused == paused) return;
+            IsPaused = paused;
+            Action<bool>? handlers = Paused;
+            if (handlers == null) return;
+            foreach (Action<bool> handler in handlers.GetInvocationList())
+            {
+                try
+                {
+                    handler(paused);
+                }
+                catch (Exception exception)
+                {
+                    EngineLog.Exception("Pause handler failed:", exception);
+                }
+            }
+        }
+
         internal static string LanguageName(CultureInfo culture)
         {
             if (culture == null || string.IsNullOrEmpty(culture.Name)) return "Unknown";
@@ -157,6 +183,8 @@ namespace Nimbo.Engine
             s_MemoryInfoGcCount = -1;
             Quitting = null;
             LowMemory = null;
+            Paused = null;
+            IsPaused = false;
             s_MemoryLoad = ReadMemoryLoad;
             IsHeadless = true;
             IsFocused = true;

@@ -102,6 +102,7 @@ namespace Nimbo.Engine
             while (!Raylib.IsWindowFocused() && !Application.RunInBackground)
             {
                 Application.IsFocused = false;
+                if (!paused) Application.RaiseApplicationPause(true);
                 paused = true;
                 Raylib.PollInputEvents();
                 if (Raylib.WindowShouldClose()) return false;
@@ -116,6 +117,7 @@ namespace Nimbo.Engine
         {
             ApplyFrameRate();
             Application.IsFocused = Raylib.IsWindowFocused();
+            Application.RaiseApplicationPause(!Application.IsFocused || Raylib.IsWindowMinimized());
             UpdateScreen();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));

@@ -186,5 +186,68 @@ namespace GameFramework.Resource
 
         /// <summary>The existing group of the name, or a new registered one; a null name means the empty name.</summary>
         IResourceGroup GetOrAddResourceGroup(string? resourceGroupName);
+
+        event EventHandler<ResourceUpdateStartEventArgs> ResourceUpdateStart;
+
+        event EventHandler<ResourceUpdateChangedEventArgs> ResourceUpdateChanged;
+
+        event EventHandler<ResourceUpdateSuccessEventArgs> ResourceUpdateSuccess;
+
+        event EventHandler<ResourceUpdateFailureEventArgs> ResourceUpdateFailure;
+
+        event EventHandler<ResourceUpdateAllCompleteEventArgs> ResourceUpdateAllComplete;
+
+        event EventHandler<ResourceApplyStartEventArgs> ResourceApplyStart;
+
+        event EventHandler<ResourceApplySuccessEventArgs> ResourceApplySuccess;
+
+        event EventHandler<ResourceApplyFailureEventArgs> ResourceApplyFailure;
+
+        /// <summary>Stops the feeds from dispatching new downloads.</summary>
+        bool BackgroundDispatchPaused { get; set; }
+
+        /// <summary>Candidates whose download or commit is in progress.</summary>
+        int ActiveResourceUpdateCount { get; }
+
+        int UpdateWaitingCount { get; }
+
+        int UpdateWaitingWhilePlayingCount { get; }
+
+        IResourceGroup? UpdatingResourceGroup { get; }
+
+        int ApplyWaitingCount { get; }
+
+        string? ApplyingResourcePackPath { get; }
+
+        /// <summary>Sets 1 to 3 background verify workers; false when refused.</summary>
+        bool TrySetBackgroundVerifyWorkerCount(int count);
+
+        /// <summary>Target workers, jobs being processed and living worker threads.</summary>
+        (int TargetCount, int ActiveCount, int ThreadCount) GetBackgroundVerifyWorkerState();
+
+        /// <summary>Saves the read-write list now (<paramref name="immediate"/>) or at the next idle frame.</summary>
+        void RequestReadWriteVersionListCompact(bool immediate);
+
+        /// <summary>Polled before a restart; true once committed downloads are durable and no writer is left.</summary>
+        bool TryCompactForRestart();
+
+        /// <summary>Updates every candidate.</summary>
+        void UpdateResources(UpdateResourcesCompleteCallback updateResourcesCompleteCallback);
+
+        /// <summary>Updates the candidates of one group.</summary>
+        void UpdateResources(string resourceGroupName, UpdateResourcesCompleteCallback updateResourcesCompleteCallback);
+
+        void StopUpdateResources();
+
+        /// <summary>Asks again for a resource held after its retries ran out.</summary>
+        bool ReconnectUpdateResource(string resourceFullName);
+
+        void ClearReconnectHold();
+
+        /// <summary>Applies the resources of a local resource pack, one a frame.</summary>
+        void ApplyResources(string resourcePackPath, ApplyResourcesCompleteCallback applyResourcesCompleteCallback);
+
+        /// <summary>Whether the pack reads and its length matches its list.</summary>
+        bool VerifyResourcePack(string resourcePackPath);
     }
 }

@@ -61,10 +61,6 @@ namespace GameFramework.Resource
             set => m_HotfixConfigUri = value ?? string.Empty;
         }
 
-        public int GenerateReadWriteVersionListLength { get; set; } = 16777216;
-
-        public int UpdateRetryCount { get; set; } = 3;
-
         public int ResourceGroupCount => m_ResourceGroups.Count;
 
         public int UpdateCandidateCount => m_ResourceUpdater?.UpdateCandidateCount ?? 0;
@@ -101,6 +97,9 @@ namespace GameFramework.Resource
                 m_ResourceChecker.ResourceCheckComplete += OnCheckerResourceCheckComplete;
                 m_ResourceChecker.ResourceCheckError += OnCheckerResourceCheckError;
                 m_ResourceUpdater = new ResourceUpdater(this);
+                m_ResourceUpdater.GenerateReadWriteVersionListLength = m_GenerateReadWriteVersionListLength;
+                m_ResourceUpdater.UpdateRetryCount = m_UpdateRetryCount;
+                m_UpdateBridge ??= new UpdaterBridge(this);
             }
         }
 
@@ -157,6 +156,7 @@ namespace GameFramework.Resource
             }
 
             m_VersionListProcessor?.SetDownloadManager(downloadManager);
+            m_ResourceUpdater?.SetDownloadManager(downloadManager);
         }
 
         public void InitLocalVersionData(InitLocalVersionCompleteCallback initLocalVersionCompleteCallback)

@@ -130,6 +130,7 @@ namespace GameFramework.Resource
                 return;
             }
 
+            m_ResourceUpdater?.Update();
             m_ResourceLoader.Update(elapseSeconds, realElapseSeconds);
         }
 

@@ -24,6 +24,12 @@ namespace GameFramework.Resource
     /// <summary>Package mode: the catalogues are filled from the shipped list.</summary>
     public delegate void InitResourcesCompleteCallback();
 
+    /// <summary>A group update ended; false when a resource of it failed for good.</summary>
+    public delegate void UpdateResourcesCompleteCallback(IResourceGroup resourceGroup, bool result);
+
+    /// <summary>A resource pack was applied; false when a resource of it failed.</summary>
+    public delegate void ApplyResourcesCompleteCallback(string resourcePackPath, bool result);
+
     /// <summary>Whether the stored updatable list is up to date.</summary>
     public enum CheckVersionListResult : byte
     {

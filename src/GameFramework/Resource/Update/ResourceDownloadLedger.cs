@@ -28,7 +28,7 @@ namespace GameFramework.Resource
         [ThreadStatic]
         private static Utility.Verifier.IsolatedCrc32? t_Crc;
 
-        /// <summary>The updater's answer to a restart; the commit pipeline sets it. Without one nothing needs compacting.</summary>
+        /// <summary>The updater's answer to a restart. Without an updater nothing needs compacting.</summary>
         internal static Func<ResourceManager, bool> s_UpdaterCompactForRestart = DefaultCompactForRestart;
 
         public static string GetPendingPath(string resourcePath) => string.IsNullOrEmpty(resourcePath) ? string.Empty : resourcePath + PendingSuffix;
@@ -282,7 +282,7 @@ namespace GameFramework.Resource
 
         internal static void ResetForTests() => s_UpdaterCompactForRestart = DefaultCompactForRestart;
 
-        private static bool DefaultCompactForRestart(ResourceManager manager) => true;
+        private static bool DefaultCompactForRestart(ResourceManager manager) => manager.Updater?.TryCompactForRestart() ?? true;
 
         private static bool IsProtected(byte loadType) => loadType == 2 || loadType == 3 || loadType == 5 || loadType == 6;
 

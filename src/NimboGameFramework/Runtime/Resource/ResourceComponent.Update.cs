@@ -67,6 +67,72 @@ namespace NimboGameFramework.Runtime
         public void CheckResources(bool ignoreOtherVariant, CheckResourcesCompleteCallback checkResourcesCompleteCallback, CheckResourcesErrorCallback? checkResourcesErrorCallback = null) =>
             Manager.CheckResources(ignoreOtherVariant, checkResourcesCompleteCallback, checkResourcesErrorCallback);
 
+        public int UpdateRetryCount
+        {
+            get => m_ResourceManager?.UpdateRetryCount ?? m_UpdateRetryCount;
+            set
+            {
+                m_UpdateRetryCount = value;
+                if (m_ResourceManager != null)
+                {
+                    m_ResourceManager.UpdateRetryCount = value;
+                }
+            }
+        }
+
+        public int GenerateReadWriteVersionListLength
+        {
+            get => m_ResourceManager?.GenerateReadWriteVersionListLength ?? m_GenerateReadWriteVersionListLength;
+            set
+            {
+                m_GenerateReadWriteVersionListLength = value;
+                if (m_ResourceManager != null)
+                {
+                    m_ResourceManager.GenerateReadWriteVersionListLength = value;
+                }
+            }
+        }
+
+        public bool BackgroundDispatchPaused
+        {
+            get => Manager.BackgroundDispatchPaused;
+            set => Manager.BackgroundDispatchPaused = value;
+        }
+
+        public int ActiveResourceUpdateCount => Manager.ActiveResourceUpdateCount;
+
+        public int UpdateWaitingCount => Manager.UpdateWaitingCount;
+
+        public int UpdateWaitingWhilePlayingCount => Manager.UpdateWaitingWhilePlayingCount;
+
+        public IResourceGroup? UpdatingResourceGroup => Manager.UpdatingResourceGroup;
+
+        public int ApplyWaitingCount => Manager.ApplyWaitingCount;
+
+        public string? ApplyingResourcePackPath => Manager.ApplyingResourcePackPath;
+
+        public void UpdateResources(UpdateResourcesCompleteCallback updateResourcesCompleteCallback) => Manager.UpdateResources(updateResourcesCompleteCallback);
+
+        public void UpdateResources(string resourceGroupName, UpdateResourcesCompleteCallback updateResourcesCompleteCallback) => Manager.UpdateResources(resourceGroupName, updateResourcesCompleteCallback);
+
+        public void StopUpdateResources() => Manager.StopUpdateResources();
+
+        public bool ReconnectUpdateResource(string resourceFullName) => Manager.ReconnectUpdateResource(resourceFullName);
+
+        public void ClearReconnectHold() => Manager.ClearReconnectHold();
+
+        public bool TrySetBackgroundVerifyWorkerCount(int count) => Manager.TrySetBackgroundVerifyWorkerCount(count);
+
+        public (int TargetCount, int ActiveCount, int ThreadCount) GetBackgroundVerifyWorkerState() => Manager.GetBackgroundVerifyWorkerState();
+
+        public void RequestReadWriteVersionListCompact(bool immediate) => Manager.RequestReadWriteVersionListCompact(immediate);
+
+        public bool TryCompactForRestart() => Manager.TryCompactForRestart();
+
+        public void ApplyResources(string resourcePackPath, ApplyResourcesCompleteCallback applyResourcesCompleteCallback) => Manager.ApplyResources(resourcePackPath, applyResourcesCompleteCallback);
+
+        public bool VerifyResourcePack(string resourcePackPath) => Manager.VerifyResourcePack(resourcePackPath);
+
         public bool HasResourceGroup(string resourceGroupName) => Manager.HasResourceGroup(resourceGroupName);
 
         public IResourceGroup? GetResourceGroup() => Manager.GetResourceGroup();
@@ -87,6 +153,35 @@ namespace NimboGameFramework.Runtime
             manager.ResourceVerifyStart += OnResourceVerifyStart;
             manager.ResourceVerifySuccess += OnResourceVerifySuccess;
             manager.ResourceVerifyFailure += OnResourceVerifyFailure;
+            manager.ResourceUpdateStart += OnResourceUpdateStart;
+            manager.ResourceUpdateChanged += OnResourceUpdateChanged;
+            manager.ResourceUpdateSuccess += OnResourceUpdateSuccess;
+            manager.ResourceUpdateFailure += OnResourceUpdateFailure;
+            manager.ResourceUpdateAllComplete += OnResourceUpdateAllComplete;
+            manager.ResourceApplyStart += OnResourceApplyStart;
+            manager.ResourceApplySuccess += OnResourceApplySuccess;
+            manager.ResourceApplyFailure += OnResourceApplyFailure;
+            Nimbo.Engine.Application.Paused -= OnApplicationPaused;
+            Nimbo.Engine.Application.Paused += OnApplicationPaused;
+        }
+
+        /// <summary>A pause may be the last chance to save: ask for the read-write list at the next idle frame.</summary>
+        private void OnApplicationPaused(bool paused)
+        {
+            if (paused && m_ResourceManager != null && !m_EditorResourceMode)
+            {
+                m_ResourceManager.RequestReadWriteVersionListCompact(false);
+            }
+        }
+
+        protected override void OnApplicationQuit()
+        {
+            base.OnApplicationQuit();
+            Nimbo.Engine.Application.Paused -= OnApplicationPaused;
+            if (m_ResourceManager != null && !m_EditorResourceMode)
+            {
+                m_ResourceManager.RequestReadWriteVersionListCompact(false);
+            }
         }
 
         /// <summary>Start-up, updatable modes only: the content server's base and the update settings.</summary>
@@ -119,5 +214,21 @@ namespace NimboGameFramework.Runtime
 
         private void OnResourceVerifyFailure(object? sender, GameFramework.Resource.ResourceVerifyFailureEventArgs e) =>
             m_EventComponent?.Fire(this, ResourceVerifyFailureEventArgs.Create(e));
+
+        private void OnResourceUpdateStart(object? sender, GameFramework.Resource.ResourceUpdateStartEventArgs e) => m_EventComponent?.Fire(this, ResourceUpdateStartEventArgs.Create(e));
+
+        private void OnResourceUpdateChanged(object? sender, GameFramework.Resource.ResourceUpdateChangedEventArgs e) => m_EventComponent?.Fire(this, ResourceUpdateChangedEventArgs.Create(e));
+
+        private void OnResourceUpdateSuccess(object? sender, GameFramework.Resource.ResourceUpdateSuccessEventArgs e) => m_EventComponent?.Fire(this, ResourceUpdateSuccessEventArgs.Create(e));
+
+        private void OnResourceUpdateFailure(object? sender, GameFramework.Resource.ResourceUpdateFailureEventArgs e) => m_EventComponent?.Fire(this, ResourceUpdateFailureEventArgs.Create(e));
+
+        private void OnResourceUpdateAllComplete(object? sender, GameFramework.Resource.ResourceUpdateAllCompleteEventArgs e) => m_EventComponent?.Fire(this, ResourceUpdateAllCompleteEventArgs.Create(e));
+
+        private void OnResourceApplyStart(object? sender, GameFramework.Resource.ResourceApplyStartEventArgs e) => m_EventComponent?.Fire(this, ResourceApplyStartEventArgs.Create(e));
+
+        private void OnResourceApplySuccess(object? sender, GameFramework.Resource.ResourceApplySuccessEventArgs e) => m_EventComponent?.Fire(this, ResourceApplySuccessEventArgs.Create(e));
+
+        private void OnResourceApplyFailure(object? sender, GameFramework.Resource.ResourceApplyFailureEventArgs e) => m_EventComponent?.Fire(this, ResourceApplyFailureEventArgs.Create(e));
     }
 }

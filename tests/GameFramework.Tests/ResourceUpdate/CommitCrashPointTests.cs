@@ -1,0 +1,148 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using GameFramework.Download;
+using GameFramework.Resource;
+
+namespace GameFramework.Tests.ResourceUpdate
+{
+    /// <summary>
+    /// A crash at any disk step of a commit or checkpoint: the folder is copied just before the step (what a kill
+    /// there leaves), restored, and a new process must verify, check and update to the same installed state.
+    /// </summary>
+    public sealed class CommitCrashPointTests : UpdateDriverFixture
+    {
+        private static readonly RemoteResource[] s_Resources = new[]
+        {
+            new RemoteResource("g", null, Bytes(5000, 1), true),
+            new RemoteResource("s", null, Bytes(3000, 2), false),
+            new RemoteResource("p", null, Bytes(4000, 3), false, 1),
+            new RemoteResource("f", "pack", Bytes(2000, 4), true),
+            new RemoteResource("h", "pack", Bytes(2500, 5), false),
+        };
+
+        private string SnapshotDir => ReadWriteDir + ".crash";
+
+        private static void CopyTree(string from, string to)
+        {
+            if (Directory.Exists(to)) Directory.Delete(to, true);
+            Directory.CreateDirectory(to);
+            foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            {
+                string target = Path.Combine(to, Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                try
+                {
+                    File.Copy(file, target, true);
+                }
+                catch (IOException)
+                {
+                    // Held open exclusively by the step being crashed: its bytes were not flushed yet.
+                }
+            }
+        }
+
+        /// <summary>Runs the whole update once, copying the folder before the n-th observed step; the count of steps seen.</summary>
+        private int RunWithCrashAt(bool turbo, Func<string, bool> counts, int crashAt)
+        {
+            int seen = 0;
+            void Observe(string what)
+            {
+                if (!counts(what)) return;
+                if (seen++ == crashAt) CopyTree(ReadWriteDir, SnapshotDir);
+            }
+
+            Serve(s_Resources);
+            Attach();
+            Assert.Equal((s_Resources.Length, null), VerifyAndCheck());
+            FileOperations.s_BeforeOperation = (kind, path) => Observe("op:" + kind + ":" + Path.GetFileName(path));
+            ResourceDownloadCommit.s_Observer = (phase, path) => Observe("phase:" + phase);
+            if (turbo) ResourceDownloadTurbo.Begin();
+            try
+            {
+                Manager.UpdateResources(string.Empty, (g, r) => GroupResult = r);
+                Assert.True(RunUntil(() => Events.Contains("all")), string.Join("\n", Events.Concat(Log.Lines.Select(l => l.Text)).TakeLast(8)));
+            }
+            finally
+            {
+                ResourceDownloadTurbo.Reset();
+                FileOperations.Reset();
+                ResourceDownloadCommit.s_Observer = null;
+            }
+
+            return seen;
+        }
+
+        private void RecoverFromSnapshot()
+        {
+            GameFrameworkEntry.Shutdown();
+            Directory.Delete(ReadWriteDir, true);
+            CopyTree(SnapshotDir, ReadWriteDir);
+            FakeDownloadManager served = Downloads;
+            Restart(shutdown: false);
+            Events.Clear();
+            Attach();
+            foreach (KeyValuePair<string, byte[]> pair in served.Files) Downloads.Files[pair.Key] = pair.Value;
+            if (!File.Exists(Rw("GameFrameworkVersion.dat")))
+            {
+                Serve(s_Resources); // the boot fetches the list again before checking
+            }
+
+            (int updates, string? error) = VerifyAndCheck();
+            Assert.True(error == null, error + "\n" + string.Join("\n", Log.Lines.Select(l => l.Text).TakeLast(8)));
+            if (updates > 0)
+            {
+                Manager.UpdateResources(string.Empty, (g, r) => GroupResult = r);
+            }
+
+            if (updates == 0)
+            {
+                // Nothing to download: the list is saved by the next compaction (pause, quit, restart).
+                Manager.RequestReadWriteVersionListCompact(true);
+            }
+
+            Assert.True(RunUntil(() => Events.Contains("all") || (updates == 0 && !Manager.Updater!.ReadWriteVersionListDirty)), string.Join("\n", Events.Concat(Log.Lines.Select(l => l.Text)).TakeLast(8)));
+            Assert.True(updates <= s_Resources.Length);
+            Reboot();
+            Assert.Equal((0, null), VerifyAndCheck());
+            // A crash between the promote and the sidecar delete leaves the complete ".download" of an installed
+            // resource; nothing later removes it (reported as open).
+            AssertInstalled(s_Resources, allowCompleteDownloads: true);
+            Assert.Empty(Downloads.Requests);
+        }
+
+        public static IEnumerable<object[]> Points()
+        {
+            // Every phase of the background pipeline, and every file operation of the turbo (main-thread) commit.
+            foreach (bool turbo in new[] { false, true })
+            {
+                for (int i = 0; i < 40; i++)
+                {
+                    yield return new object[] { turbo, "phase", i };
+                }
+            }
+
+            for (int i = 0; i < 120; i += 1)
+            {
+                yield return new object[] { true, "op", i };
+            }
+        }
+
+        [Theory]
+        [MemberData(nameof(Points))]
+        public void A_crash_at_any_step_converges_after_restart(bool turbo, string kind, int index)
+        {
+            TrySetWorkers();
+            int seen = RunWithCrashAt(turbo, what => what.StartsWith(kind + ":", StringComparison.Ordinal), index);
+            if (index >= seen)
+            {
+                return; // fewer steps than this index in this configuration
+            }
+
+            RecoverFromSnapshot();
+        }
+
+        private void TrySetWorkers() => Assert.True(Manager.TrySetBackgroundVerifyWorkerCount(1));
+    }
+}
