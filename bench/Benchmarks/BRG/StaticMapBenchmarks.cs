@@ -147,7 +147,7 @@ namespace Benchmarks.BRG
             for (int v = 0; v < Views; v++)
             {
                 camera.Transform.Position = new Vector3(rng.NextSingle() * side, 25, rng.NextSingle() * side);
-                camera.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6.28f, -0.9f, 0);
+                camera.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6.28f, 0.9f, 0);
                 camera.UpdateMatrices(16f / 9f);
                 m_Views[v] = new Plane[6];
                 camera.CalculateFrustumPlanes(m_Views[v]);
@@ -155,6 +155,7 @@ namespace Benchmarks.BRG
                 (int r, int c, int i) = m_Renderer.GetDrawCommandStats(m_Context);
                 (maxRanges, maxCommands, maxVisible) = (Math.Max(maxRanges, r), Math.Max(maxCommands, c), Math.Max(maxVisible, i));
             }
+            if (maxVisible == 0) throw new InvalidOperationException("no view sees the map");
             m_Ranges = new DrawRange[maxRanges];
             m_Commands = new DrawCommand[maxCommands];
             m_Visible = new int[maxVisible];
