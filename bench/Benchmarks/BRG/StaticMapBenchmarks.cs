@@ -217,7 +217,6 @@ namespace Benchmarks.BRG
         public void Setup()
         {
             StaticMapBench.ResetEngine();
-            FrameTime.SetFrameCountForTests(1000);
             var map = new MapDescription { SceneName = "bench-shadow" };
             map.Chunks.Add((0, 0, Vector3.Zero, new Vector3(1)));
             var tile = new MapGroup { PayloadMode = StaticMapBRGInstancePayloadMode.MatrixOnly };
@@ -243,15 +242,19 @@ namespace Benchmarks.BRG
             }
             m_Renderer = StaticMapBench.Renderer(StaticMapBench.Blob(map, StaticMapBRGWriter.Write(map)));
             m_Refs = m_Renderer._dataShadowChunkSegmentRefs;
+            // Chunk culling starts the frame after initialisation.
+            FrameTime.SetFrameCountForTests(FrameTime.FrameCount + 1);
             m_Context = StaticMapBench.Context();
-            // Four nested cascades around one corner of the map, the last covering about half of it.
+            // Four nested cascades around one corner of the map, the last covering about two thirds of it.
             for (int s = 0; s < 4; s++)
             {
                 float r = 6 + s * 10;
                 StaticMapBench.Box(m_Planes, s * 6, new Vector3(20 - r, -50, 20 - r), new Vector3(20 + r, 50, 20 + r));
             }
             StaticMapBench.SetPlanes(m_Context, CullingViewType.Light, m_Planes, 4);
-            Console.WriteLine("// shadow segments " + m_Renderer._dataShadowChunkSegments.Length + ", refs " + m_Refs.Length);
+            int scanned = Group_scan(), referenced = Chunk_references();
+            if (scanned != referenced || referenced == 0) throw new InvalidOperationException("the strategies disagree: " + scanned + " / " + referenced);
+            Console.WriteLine("// shadow segments " + m_Renderer._dataShadowChunkSegments.Length + ", refs " + m_Refs.Length + ", visible " + referenced + " of " + m_Renderer._dataShadowGroups.Length * 400);
         }
 
         [GlobalCleanup]
