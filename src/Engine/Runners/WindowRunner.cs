@@ -1,6 +1,8 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using System.Runtime.InteropServices;
+using System.Threading;
 using Raylib_cs;
 
 namespace Nimbo.Engine
@@ -21,6 +23,10 @@ namespace Nimbo.Engine
         private bool m_HasLastFrame;
         private string? m_PendingScreenshot;
         private static int s_ContextGeneration;
+        private static bool s_GlLibrariesPinned;
+
+        /// <summary>Tries to open the window before giving up.</summary>
+        private const int OpenAttempts = 3;
 
         /// <summary>
         /// Changes whenever a window's graphics context opens or closes; GPU objects made under another value died
@@ -56,9 +62,18 @@ namespace Nimbo.Engine
         protected override void OnStart()
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(Hidden ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(Width, Height, Title);
-            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display? run headless or under a virtual display).");
+            KeepGlLibrariesLoaded();
+            for (int attempt = 1; ; attempt++)
+            {
+                Raylib.SetConfigFlags(Hidden ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
+                Raylib.InitWindow(Width, Height, Title);
+                if (Raylib.IsWindowReady()) break;
+                // Frees what the failed open set up, so the next open starts clean.
+                Raylib.CloseWindow();
+                if (attempt >= OpenAttempts) throw new InvalidOperationException("The window could not be opened (no display? run headless or under a virtual display).");
+                EngineLog.Warning("The window could not be opened (attempt " + attempt + " of " + OpenAttempts + "); trying again.");
+                Thread.Sleep(100 * attempt);
+            }
             // Closing is the close button's job, not the Escape key's.
             Raylib.SetExitKey(KeyboardKey.Null);
             s_ContextGeneration++;
@@ -68,6 +83,19 @@ namespace Nimbo.Engine
             UpdateScreen();
             m_Clock.Start();
             m_LastFrameStart = m_Clock.Elapsed.TotalSeconds;
+        }
+
+        /// <summary>
+        /// Pins the system GL client libraries for the life of the process. Closing a window unloads them, and when
+        /// opening the next one fails (a busy display server may refuse it) the window layer still initialises its GL
+        /// state through the entry points it looked up for the previous window: unloaded, they would crash the
+        /// process; pinned, without a context they do nothing and the failed open is reported.
+        /// </summary>
+        private static void KeepGlLibrariesLoaded()
+        {
+            if (s_GlLibrariesPinned || !OperatingSystem.IsLinux()) return;
+            s_GlLibrariesPinned = true;
+            foreach (string name in new[] { "libGLX.so.0", "libGL.so.1" }) NativeLibrary.TryLoad(name, out _);
         }
 
         protected override void OnStop()
