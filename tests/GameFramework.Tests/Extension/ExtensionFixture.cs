@@ -106,11 +106,42 @@ namespace GameFramework.Tests.Extension
             string uiRoot = ", { \"name\": \"UI Root\", \"layer\": \"UI\", \"components\": [ { \"type\": \"Nimbo.Engine.UiCanvas\" }, "
                 + "{ \"type\": \"Nimbo.Engine.UiScaler\", \"fields\": { \"m_ReferenceResolution\": [640, 360] } }, { \"type\": \"Nimbo.Engine.UiInput\" } ], "
                 + "\"children\": [ { \"name\": \"UI Form Instances\" } ] }";
-            Start(extraComponents: ", " + Component<FileSystemComponent>("") + ", " + Component<SettingComponent>("") + ", " + Component<WebRequestComponent>(webFields)
+            m_Components = ", " + Component<FileSystemComponent>("") + ", " + Component<SettingComponent>("") + ", " + Component<WebRequestComponent>(webFields)
                 + ", " + Component<DownloadComponent>("") + ", " + Component<UIComponent>(ui) + ", " + Component<TextureSetComponent>(textureFields)
-                + ", " + Component<SpriteCollectionComponent>(spriteFields), extraObjects: uiRoot);
+                + ", " + Component<SpriteCollectionComponent>(spriteFields);
+            m_Objects = uiRoot;
+            Start(extraComponents: m_Components, extraObjects: m_Objects);
             Frames(1);
             Assert.True(Textures.IsReady);
+        }
+
+        private string m_Components = string.Empty;
+        private string m_Objects = string.Empty;
+
+        /// <summary>Stops the game and starts it again in the same process, over the same packs and persistent data.</summary>
+        protected void Restart()
+        {
+            Runner!.Stop();
+            string content = Nimbo.Engine.Paths.ContentPath;
+            string data = Nimbo.Engine.Paths.PersistentDataPath;
+            Nimbo.Engine.EngineState.ResetForTests();
+            Nimbo.Engine.Paths.SetContentPath(content);
+            Nimbo.Engine.Paths.SetPersistentDataPath(data);
+            foreach (Nimbo.Engine.ILogSink sink in Nimbo.Engine.EngineLog.Sinks) Nimbo.Engine.EngineLog.RemoveSink(sink);
+            Nimbo.Engine.EngineLog.AddSink(Log);
+            GameFrameworkEntry.Shutdown();
+            GameEntry.ResetForTests();
+            Awaitable.ResetForTests();
+            Start(extraComponents: m_Components, extraObjects: m_Objects);
+            Frames(1);
+            Assert.True(Textures.IsReady);
+        }
+
+        /// <summary>A texture target over a fresh UI element.</summary>
+        protected static (SetRawImage Target, Nimbo.Engine.UiTextureImage Image) RawImage(string path)
+        {
+            var image = new Nimbo.Engine.SceneObject("raw").AddComponent<Nimbo.Engine.UiTextureImage>();
+            return (SetRawImage.Create(image, path), image);
         }
 
         /// <summary>Steps frames until <paramref name="done"/>, pausing briefly between frames for real sockets; bounded by a frame count.</summary>
