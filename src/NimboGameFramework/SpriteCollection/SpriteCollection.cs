@@ -74,7 +74,20 @@ namespace NimboGameFramework.Extension
             }
         }
 
+        /// <summary>The pack factory: like every factory it reports bad data as <see cref="InvalidOperationException"/>, which the loader turns into a load failure.</summary>
         private static SpriteCollection Create(AssetCreateContext context)
+        {
+            try
+            {
+                return Build(context);
+            }
+            catch (InvalidDataException exception)
+            {
+                throw new InvalidOperationException(exception.Message, exception);
+            }
+        }
+
+        private static SpriteCollection Build(AssetCreateContext context)
         {
             (string textureName, List<SpriteEntry> sprites) = ReadManifest(context.Name, context.Payload);
             if (!context.Pack.Contains(textureName)) throw Bad(context.Name, "its atlas '" + textureName + "' is not in pack '" + context.Pack.Name + "'");
