@@ -212,7 +212,7 @@ namespace NimboGameFramework.Extension
         }
 
         /// <summary>The captured state of one operation, with its step and return delegates made once.</summary>
-        private abstract class Operation<TResult>
+        internal abstract class Operation<TResult>
         {
             protected readonly CancellationToken m_Token;
 
@@ -354,7 +354,7 @@ namespace NimboGameFramework.Extension
         }
 
         /// <summary>Scene load, scene unload and dictionary read: done when the record says finished.</summary>
-        private sealed class FinishingOperation : Operation<object?>
+        internal sealed class FinishingOperation : Operation<object?>
         {
             private readonly EventDataBase m_Data;
             private readonly Func<(bool Finished, bool Error, string? Message)> m_Read;
