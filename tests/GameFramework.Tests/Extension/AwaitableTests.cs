@@ -219,5 +219,28 @@ namespace GameFramework.Tests.Extension
             Assert.Equal(4, Result(good).Width);
             Assert.Equal(1, AssetsInUse);
         }
+    
+        [Fact]
+        public void An_entity_show_completes_with_the_entity_and_a_cancelled_one_is_hidden()
+        {
+            StartSubscribed();
+            NimboTask<NimboGameFramework.Runtime.Entity> shown = Awaitable.ShowEntityAsync(Entities, 1, typeof(PlainEntityLogic), "Assets/Entities/Hero.json", "Units");
+            Assert.Equal(1, Awaitable.PendingEntityCount);
+            RunUntil(() => shown.IsCompleted);
+            Assert.Equal(1, Result(shown).Id);
+            Assert.Equal(0, Awaitable.PendingEntityCount);
+
+            using var cts = new CancellationTokenSource();
+            NimboTask<NimboGameFramework.Runtime.Entity> cancelled = Awaitable.ShowEntityAsync(Entities, 2, typeof(PlainEntityLogic), "Assets/Entities/Hero.json", "Units", cancellationToken: cts.Token);
+            Assert.True(Entities.IsLoadingEntity(2));
+            cts.Cancel();
+            Frames(1);
+            Assert.Throws<OperationCanceledException>(() => cancelled.GetAwaiter().GetResult());
+            Frames(20);
+            Assert.False(Entities.HasEntity(2));
+            Assert.False(Entities.IsLoadingEntity(2));
+            Assert.Equal(0, Awaitable.PendingEntityCount);
+            Assert.Equal(0, Using<Awaitable.ShowEntityEventData>());
+        }
     }
 }

@@ -15,6 +15,11 @@ namespace GameFramework.Tests.Extension
     {
     }
 
+    /// <summary>An entity's logic that does nothing.</summary>
+    public sealed class PlainEntityLogic : EntityLogic
+    {
+    }
+
     /// <summary>
     /// The hosted framework with the components the extensions use (file systems, settings, web requests,
     /// downloads, UI), the texture setter and the sprite collections, over packs built by the packer.
@@ -34,6 +39,8 @@ namespace GameFramework.Tests.Extension
         protected DownloadComponent Downloads => GameEntry.GetComponent<DownloadComponent>()!;
 
         protected SettingComponent Settings => GameEntry.GetComponent<SettingComponent>()!;
+
+        protected EntityComponent Entities => GameEntry.GetComponent<EntityComponent>()!;
 
         /// <summary>A 2×2 PNG: red, green / blue, white.</summary>
         protected static byte[] Png2x2 => EncodePng(2, 2, new byte[] { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255 });
@@ -91,12 +98,14 @@ namespace GameFramework.Tests.Extension
 
             Source("Atlas/Atlas.png", EncodePng(4, 2, atlas));
             Source("Atlas/Icons.json", "{ \"texture\": \"Assets/Atlas/Atlas.png\", \"sprites\": [ { \"path\": \"red\", \"rect\": [0, 0, 2, 2] }, { \"path\": \"blue\", \"rect\": [2, 0, 2, 2], \"pivot\": [0, 1] } ] }");
+            Source("Entities/Hero.json", "{ \"objects\": [ { \"name\": \"Hero\" } ] }");
             Source("Atlas/Broken.json", "{ \"texture\": \"Assets/Atlas/Atlas.png\", \"sprites\": [ { \"path\": \"wide\", \"rect\": [0, 0, 9, 2] } ] }");
             Pack(new PackManifest
             {
                 Packs =
                 {
                     PackOf("Packs/ui", "LoadFromFile", false, AssetOf("Assets/UI/Form.json", "UI/Form.json", "template")),
+                    PackOf("Packs/entities", "LoadFromFile", false, AssetOf("Assets/Entities/Hero.json", "Entities/Hero.json", "template")),
                     PackOf("Packs/tex", "LoadFromFile", false, AssetOf("Assets/Tex/Red.png", "Tex/Red.png", "texture"), AssetOf("Assets/Tex/Note.txt", "Tex/Note.txt", "text")),
                     PackOf("Packs/atlas", "LoadFromFile", false, AssetOf("Assets/Atlas/Atlas.png", "Atlas/Atlas.png", "texture"), AssetOf("Assets/Atlas/Icons.json", "Atlas/Icons.json", SpriteCollection.TypeTag),
                         AssetOf("Assets/Atlas/Broken.json", "Atlas/Broken.json", SpriteCollection.TypeTag)),
@@ -108,7 +117,7 @@ namespace GameFramework.Tests.Extension
                 + "\"children\": [ { \"name\": \"UI Form Instances\" } ] }";
             m_Components = ", " + Component<FileSystemComponent>("") + ", " + Component<SettingComponent>("") + ", " + Component<WebRequestComponent>(webFields)
                 + ", " + Component<DownloadComponent>("") + ", " + Component<UIComponent>(ui) + ", " + Component<TextureSetComponent>(textureFields)
-                + ", " + Component<SpriteCollectionComponent>(spriteFields);
+                + ", " + Component<SpriteCollectionComponent>(spriteFields) + ", " + Component<EntityComponent>("\"m_EntityGroups\": [ { \"m_Name\": \"Units\", \"m_InstanceCapacity\": 4 } ]");
             m_Objects = uiRoot;
             Start(extraComponents: m_Components, extraObjects: m_Objects);
             Frames(1);
