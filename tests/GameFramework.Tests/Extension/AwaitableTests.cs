@@ -242,5 +242,27 @@ namespace GameFramework.Tests.Extension
             Assert.Equal(0, Awaitable.PendingEntityCount);
             Assert.Equal(0, Using<Awaitable.ShowEntityEventData>());
         }
+    
+        [Fact]
+        public void A_scene_loads_and_unloads_and_a_missing_scene_fails_with_the_framework_text()
+        {
+            StartSubscribed();
+            string level = "Assets/Scenes/Level" + Scenes.FileExtension;
+            NimboTask loaded = Awaitable.LoadSceneAsync(SceneComp, level);
+            RunUntil(() => loaded.IsCompleted);
+            Assert.Equal(System.Threading.Tasks.Sources.ValueTaskSourceStatus.Succeeded, loaded.Status);
+            Assert.Equal(1, Using<Awaitable.LoadSceneEventData>());
+            Consume(loaded);
+            Assert.NotNull(SceneObject.Find("Level Root"));
+            NimboTask unloaded = Awaitable.UnLoadSceneAsync(SceneComp, level);
+            RunUntil(() => unloaded.IsCompleted);
+            Consume(unloaded);
+
+            NimboTask missing = Awaitable.LoadSceneAsync(SceneComp, "Assets/Scenes/Missing" + Scenes.FileExtension);
+            RunUntil(() => missing.IsCompleted);
+            var error = Assert.Throws<GameFrameworkException>(() => missing.GetAwaiter().GetResult());
+            Assert.Contains("Assets/Scenes/Missing", error.Message);
+            Assert.Equal(0, Using<Awaitable.LoadSceneEventData>() + Using<Awaitable.UnloadSceneEventData>());
+        }
     }
 }

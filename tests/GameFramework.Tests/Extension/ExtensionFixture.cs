@@ -40,6 +40,8 @@ namespace GameFramework.Tests.Extension
 
         protected SettingComponent Settings => GameEntry.GetComponent<SettingComponent>()!;
 
+        protected SceneComponent SceneComp => GameEntry.GetComponent<SceneComponent>()!;
+
         protected EntityComponent Entities => GameEntry.GetComponent<EntityComponent>()!;
 
         /// <summary>A 2×2 PNG: red, green / blue, white.</summary>
@@ -98,6 +100,7 @@ namespace GameFramework.Tests.Extension
 
             Source("Atlas/Atlas.png", EncodePng(4, 2, atlas));
             Source("Atlas/Icons.json", "{ \"texture\": \"Assets/Atlas/Atlas.png\", \"sprites\": [ { \"path\": \"red\", \"rect\": [0, 0, 2, 2] }, { \"path\": \"blue\", \"rect\": [2, 0, 2, 2], \"pivot\": [0, 1] } ] }");
+            Source("Scenes/Level.json", "{ \"objects\": [ { \"name\": \"Level Root\" } ] }");
             Source("Entities/Hero.json", "{ \"objects\": [ { \"name\": \"Hero\" } ] }");
             Source("Atlas/Broken.json", "{ \"texture\": \"Assets/Atlas/Atlas.png\", \"sprites\": [ { \"path\": \"wide\", \"rect\": [0, 0, 9, 2] } ] }");
             Pack(new PackManifest
@@ -105,6 +108,7 @@ namespace GameFramework.Tests.Extension
                 Packs =
                 {
                     PackOf("Packs/ui", "LoadFromFile", false, AssetOf("Assets/UI/Form.json", "UI/Form.json", "template")),
+                    PackOf("Packs/scenes", "LoadFromMemory", false, AssetOf("Assets/Scenes/Level" + Nimbo.Engine.Scenes.FileExtension, "Scenes/Level.json", "scene")),
                     PackOf("Packs/entities", "LoadFromFile", false, AssetOf("Assets/Entities/Hero.json", "Entities/Hero.json", "template")),
                     PackOf("Packs/tex", "LoadFromFile", false, AssetOf("Assets/Tex/Red.png", "Tex/Red.png", "texture"), AssetOf("Assets/Tex/Note.txt", "Tex/Note.txt", "text")),
                     PackOf("Packs/atlas", "LoadFromFile", false, AssetOf("Assets/Atlas/Atlas.png", "Atlas/Atlas.png", "texture"), AssetOf("Assets/Atlas/Icons.json", "Atlas/Icons.json", SpriteCollection.TypeTag),
@@ -117,7 +121,7 @@ namespace GameFramework.Tests.Extension
                 + "\"children\": [ { \"name\": \"UI Form Instances\" } ] }";
             m_Components = ", " + Component<FileSystemComponent>("") + ", " + Component<SettingComponent>("") + ", " + Component<WebRequestComponent>(webFields)
                 + ", " + Component<DownloadComponent>("") + ", " + Component<UIComponent>(ui) + ", " + Component<TextureSetComponent>(textureFields)
-                + ", " + Component<SpriteCollectionComponent>(spriteFields) + ", " + Component<EntityComponent>("\"m_EntityGroups\": [ { \"m_Name\": \"Units\", \"m_InstanceCapacity\": 4 } ]");
+                + ", " + Component<SpriteCollectionComponent>(spriteFields) + ", " + Component<SceneComponent>("") + ", " + Component<EntityComponent>("\"m_EntityGroups\": [ { \"m_Name\": \"Units\", \"m_InstanceCapacity\": 4 } ]");
             m_Objects = uiRoot;
             Start(extraComponents: m_Components, extraObjects: m_Objects);
             Frames(1);
@@ -173,6 +177,13 @@ namespace GameFramework.Tests.Extension
         {
             Assert.True(task.IsCompleted, "The task has not completed.");
             return task.GetAwaiter().GetResult();
+        }
+
+        /// <summary>Reads the outcome of a completed result-less task (which gives its source and record back).</summary>
+        protected static void Consume(NimboTask task)
+        {
+            Assert.True(task.IsCompleted, "The task has not completed.");
+            task.GetAwaiter().GetResult();
         }
 
         protected static Exception Failure<T>(NimboTask<T> task)
