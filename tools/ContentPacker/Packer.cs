@@ -22,6 +22,10 @@ namespace Nimbo.Tools.ContentPacker
 
         public const string CatalogueFileName = "ContentCatalogue.json";
 
+        // Asset kinds of the framework's extensions are registered with the pack factories here too, so their tags
+        // are known (and their payloads checked) before any game has run.
+        static Packer() => NimboGameFramework.Extension.SpriteCollection.RegisterFactory();
+
         public static PackManifest ReadManifest(string manifestPath)
         {
             PackManifest? manifest = JsonSerializer.Deserialize<PackManifest>(File.ReadAllText(manifestPath), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -54,6 +58,7 @@ namespace Nimbo.Tools.ContentPacker
                 byte[] payload = File.ReadAllBytes(Under(sourceFolder, asset.Source, "source of '" + asset.Name + "'"));
                 if (asset.Dictionary != null) payload = DictionaryChecker.Apply(asset.Dictionary, asset.DictionaryToBinary, payload, asset.Name);
                 else if (asset.DictionaryToBinary) throw new InvalidDataException("Asset '" + asset.Name + "': only a dictionary can be written in binary form.");
+                if (asset.Type == NimboGameFramework.Extension.SpriteCollection.TypeTag) CheckSpriteCollection(spec, asset, payload);
                 payloads.Add(payload);
                 assets.Add(new CatalogueAsset(asset.Name, asset.Dependencies.ToArray()));
             }
@@ -74,6 +79,13 @@ namespace Nimbo.Tools.ContentPacker
             else if (spec.DictionaryToBinary) throw new InvalidDataException("Binary '" + spec.Name + "': only a dictionary can be written in binary form.");
             string? moduleSha256 = spec.GameLogicModule ? Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(content)) : null;
             return WriteResource(new ResourceName(spec.Name, spec.Variant, spec.Extension), null, loadType, content, outputFolder, new[] { new CatalogueAsset(spec.Asset, Array.Empty<string>()) }, spec.Groups, moduleSha256);
+        }
+
+        /// <summary>A sprite collection's manifest must read and name a texture of its own pack.</summary>
+        private static void CheckSpriteCollection(PackSpec pack, AssetSpec asset, byte[] payload)
+        {
+            (string texture, _) = NimboGameFramework.Extension.SpriteCollection.ReadManifest(asset.Name, payload);
+            if (!pack.Assets.Exists(a => a.Name == texture && a.Type == "texture")) throw new InvalidDataException("Sprite collection '" + asset.Name + "': its atlas '" + texture + "' is not a texture of pack '" + pack.Name + "'.");
         }
 
         /// <summary>Hides a pack behind the fake header: marker, byte 1, encrypted offset, then the pack at that offset.</summary>

@@ -31,6 +31,9 @@ namespace Nimbo.Engine.Async
 
         public ref NimboTaskPolledSource<TResult>? NextNode => ref m_NextNode;
 
+        /// <summary>Free sources of this result type held by the pool now.</summary>
+        internal static int PooledCount => s_Pool.Size;
+
         /// <summary>
         /// Starts polling <paramref name="step"/> from this frame's last-update timing on. A token that is already
         /// cancelled gives a cancelled task and polls nothing (nor runs <paramref name="returnAction"/>).

@@ -134,7 +134,7 @@ namespace GameFramework.Tests.Resource
                 Runner!.Step();
             }
 
-            Assert.True(done(), "The condition was not met within " + maxFrames + " frames.");
+            Assert.True(done(), "The condition was not met within " + maxFrames + " frames. " + string.Join(" | ", Errors));
         }
 
         protected void Frames(int count)

@@ -20,7 +20,8 @@ namespace Nimbo.TestSupport
     /// "/text/{s}" answers s; "/status/{code}" answers that status; "/echo" answers the request body;
     /// "/stall" never answers and records when the client gave up; "/cut" promises 1000 bytes, sends 10 and drops
     /// the connection; "/file" serves <see cref="FileBody"/> and honours "Range: bytes=N-" and "bytes=N-M" with 206;
-    /// "/half" promises <see cref="FileBody"/>, sends its first 1000 bytes and stalls. Every request is recorded.
+    /// "/half" promises <see cref="FileBody"/>, sends its first 1000 bytes and stalls; "/bytes/{name}" answers the
+    /// body given to <see cref="Serve"/> (404 when none). Every request is recorded.
     /// </summary>
     public sealed class TestHttpServer : IAsyncDisposable
     {
@@ -63,6 +64,15 @@ namespace Nimbo.TestSupport
 
         public string Uri(string path) => BaseUri + path;
 
+        private readonly ConcurrentDictionary<string, byte[]> m_Bodies = new ConcurrentDictionary<string, byte[]>(StringComparer.Ordinal);
+
+        /// <summary>Serves <paramref name="body"/> at "/bytes/<paramref name="name"/>" and returns its URI.</summary>
+        public string Serve(string name, byte[] body)
+        {
+            m_Bodies[name] = body;
+            return Uri("/bytes/" + name);
+        }
+
         /// <summary>A loopback port nobody listens on: taken from the system and given back at once, so connecting to it is refused.</summary>
         public static int ClosedPort()
         {
@@ -80,7 +90,12 @@ namespace Nimbo.TestSupport
             string path = context.Request.Path.Value ?? "/";
             Requests.Enqueue(new ReceivedRequest(context.Request.Method, path, context.Request.ContentType, body.ToArray()));
 
-            if (path.StartsWith("/text/", StringComparison.Ordinal))
+            if (path.StartsWith("/bytes/", StringComparison.Ordinal))
+            {
+                if (m_Bodies.TryGetValue(path.Substring("/bytes/".Length), out byte[]? served)) await context.Response.Body.WriteAsync(served).ConfigureAwait(false);
+                else context.Response.StatusCode = 404;
+            }
+            else if (path.StartsWith("/text/", StringComparison.Ordinal))
             {
                 context.Response.Headers["X-Test"] = "yes";
                 await context.Response.WriteAsync(path.Substring("/text/".Length)).ConfigureAwait(false);
