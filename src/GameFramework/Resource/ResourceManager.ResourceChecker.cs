@@ -434,6 +434,9 @@ namespace GameFramework.Resource
                                 Move(info, path);
                             }
 
+                            // The installed copy is current, so any download sidecar is left over: most likely a
+                            // crash after the promote and before the sidecar delete. It would otherwise stay forever.
+                            DownloadTempFile.DeleteSidecar(path);
                             manager.AddResourceInfo(info.ResourceName, remote.FileSystemName, (LoadType)remote.LoadType, remote.Length, remote.HashCode, remote.CompressedLength, false, true);
                             manager.m_ReadWriteResourceInfos[info.ResourceName] = new ReadWriteResourceInfo(remote.FileSystemName, (LoadType)remote.LoadType, info.ReadWriteInfo.Length, info.ReadWriteInfo.HashCode);
                             break;

@@ -122,7 +122,8 @@ namespace GameFramework.Resource
                     }
                 }
 
-                using (var stream = new MemoryStream())
+                // Sized for a typical entry: growing a large list's buffer by doubling cost more than the encoding itself.
+                using (var stream = new MemoryStream(64 + (catalogue.Count * 48)))
                 {
                     if (!m_ResourceManager.m_ReadWriteVersionListSerializer.Serialize(stream, new LocalVersionList(resources, fileSystems.ToArray())))
                     {

@@ -27,8 +27,9 @@ namespace GameFramework.Resource
                     {
                         list = m_ResourceManager.m_ResourcePackVersionListSerializer.Deserialize(stream);
                     }
-                    catch (Exception exception) when (exception is not GameFrameworkException)
+                    catch (Exception exception)
                     {
+                        // The serializer's own texts (a wrong header, say) stay as the inner error.
                         throw new GameFrameworkException("Deserialize resource pack version list failure.", exception);
                     }
 

@@ -106,9 +106,9 @@ namespace GameFramework.Tests.ResourceUpdate
             Assert.True(updates <= s_Resources.Length);
             Reboot();
             Assert.Equal((0, null), VerifyAndCheck());
-            // A crash between the promote and the sidecar delete leaves the complete ".download" of an installed
-            // resource; nothing later removes it (reported as open).
-            AssertInstalled(s_Resources, allowCompleteDownloads: true);
+            // Includes a crash between the promote and the sidecar delete: the check removes the installed
+            // resource's left-over ".download", so no sidecar of any kind may remain.
+            AssertInstalled(s_Resources);
             Assert.Empty(Downloads.Requests);
         }
 

@@ -40,5 +40,28 @@ namespace GameFramework.Tests.ResourceUpdate
             AssertInstalled(resources);
             Assert.Empty(Downloads.Requests);
         }
-    }
+    
+        [Fact]
+        public void The_check_removes_a_left_over_download_of_an_installed_resource_and_keeps_one_still_needed()
+        {
+            RemoteResource[] resources = Mix(3, 7);
+            Serve(resources);
+            Attach();
+            Assert.Equal((3, null), VerifyAndCheck());
+            Manager.UpdateResources(string.Empty, (g, r) => GroupResult = r);
+            Assert.True(RunUntil(() => Events.Contains("all")));
+
+            // What a kill right after the promote leaves: the installed bytes still sit in the ".download".
+            System.IO.File.WriteAllBytes(Rw(resources[0].ResourceName.FullName) + ".download", resources[0].Served);
+            RemoteResource changed = resources[1] with { Content = Bytes(3000, 99) };
+            Serve(resources[0], changed, resources[2]);
+            byte[] partial = changed.Served.Take(100).ToArray();
+            System.IO.File.WriteAllBytes(Rw(changed.ResourceName.FullName) + ".download", partial);
+            Reboot();
+
+            Assert.Equal((1, null), VerifyAndCheck());
+            Assert.False(System.IO.File.Exists(Rw(resources[0].ResourceName.FullName) + ".download"));
+            Assert.Equal(partial, System.IO.File.ReadAllBytes(Rw(changed.ResourceName.FullName) + ".download"));
+        }
+}
 }

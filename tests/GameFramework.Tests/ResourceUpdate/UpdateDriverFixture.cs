@@ -237,7 +237,7 @@ namespace GameFramework.Tests.ResourceUpdate
             return done();
         }
 
-        internal void AssertInstalled(IEnumerable<RemoteResource> resources, bool allowCompleteDownloads = false)
+        internal void AssertInstalled(IEnumerable<RemoteResource> resources)
         {
             foreach (RemoteResource r in resources)
             {
@@ -245,7 +245,7 @@ namespace GameFramework.Tests.ResourceUpdate
                 Assert.True(r.Content.SequenceEqual(actual), r.Name);
             }
 
-            string[] leftovers = Directory.GetFiles(ReadWriteDir).Where(f => (!allowCompleteDownloads && f.EndsWith(".download", StringComparison.Ordinal)) || f.Contains(".ledgerpending", StringComparison.Ordinal) || f.Contains(".stage", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal) || f.EndsWith(".replacebak", StringComparison.Ordinal)).ToArray();
+            string[] leftovers = Directory.GetFiles(ReadWriteDir).Where(f => f.EndsWith(".download", StringComparison.Ordinal) || f.Contains(".ledgerpending", StringComparison.Ordinal) || f.Contains(".stage", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal) || f.EndsWith(".replacebak", StringComparison.Ordinal)).ToArray();
             Assert.True(leftovers.Length == 0, string.Join(", ", leftovers.Select(Path.GetFileName)));
         }
 
