@@ -131,6 +131,31 @@ namespace BRG.Tests
         }
 
         [DisplayFact]
+        public void A_unit_casts_its_shadow_on_the_ground()
+        {
+            // The sun shines down and towards +X: the torso (4 to 6.4 units up) shades the ground about 3 to 5 units east.
+            byte[] pixels = Run("families-unit-shadow.png", 3, driver =>
+            {
+                OneUnit(driver, Figure(), 0, 0f);
+                var ground = new SceneObject("Ground");
+                ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+                ground.Transform.LocalScale = new Vector3(40f, 1f, 40f);
+                ground.AddComponent<MeshFilter>().sharedMesh = Mesh.CreateCube();
+                var material = new Material("Ground", StaticMapBRGShaders.Create());
+                material.SetColor("_BaseColor", new Nimbo.Engine.Color(1f, 1f, 1f, 1f));
+                ground.AddComponent<MeshRenderer>().sharedMaterial = material;
+                var sun = new SceneObject("Sun");
+                sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2f, 0.9f, 0f);
+                Light light = sun.AddComponent<Light>();
+                light.Type = LightType.Directional;
+                light.Shadows = true;
+            });
+            int shadowed = PixelAt(pixels, 4f, 0f).R;
+            int open = PixelAt(pixels, 4f, 5f).R;
+            Assert.True(shadowed < open - 40, "shadowed " + shadowed + " against open " + open);
+        }
+
+        [DisplayFact]
         public void A_bar_cell_has_its_colour_and_a_digit_shows_inside_its_box()
         {
             byte[] pixels = Run("families-hud.png", 3, driver =>

@@ -227,9 +227,13 @@ void main()
 }
 ";
 
-        public static Shader CreateUnit(string name = "BRG/Unit") => new Shader(name, new[] { new ShaderPass("Forward", Shader.ForwardTag, UnitVertex, LitFragment) });
+        /// <summary>The unit shader: "Forward", and "ShadowCaster" for the main light's shadow map (posed by the same bake rows).</summary>
+        public static Shader CreateUnit(string name = "BRG/Unit") =>
+            new Shader(name, new[] { new ShaderPass("Forward", Shader.ForwardTag, UnitVertex, LitFragment), StaticMapBRGShaders.CreateShadowCasterPass(UnitVertex) });
 
-        public static Shader CreateMesh(string name = "BRG/Mesh") => new Shader(name, new[] { new ShaderPass("Forward", Shader.ForwardTag, MeshVertex, LitFragment) });
+        /// <summary>The mesh shader: "Forward" and "ShadowCaster".</summary>
+        public static Shader CreateMesh(string name = "BRG/Mesh") =>
+            new Shader(name, new[] { new ShaderPass("Forward", Shader.ForwardTag, MeshVertex, LitFragment), StaticMapBRGShaders.CreateShadowCasterPass(MeshVertex) });
 
         public static Shader CreateHud(string name = "BRG/HUD") => new Shader(name, new[] { new ShaderPass("Forward", Shader.ForwardTag, HudVertex, HudFragment) });
 
