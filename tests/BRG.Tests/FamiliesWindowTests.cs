@@ -156,6 +156,37 @@ namespace BRG.Tests
         }
 
         [DisplayFact]
+        public void The_demonstration_grid_draws_every_copy_from_its_own_ticker()
+        {
+            GPUAnimationGridDemo? grid = null;
+            GPUAnimationData figure = Figure();
+            byte[] pixels = Run("families-grid.png", 3, driver =>
+            {
+                var material = new Material("Grid", FamilyShaders.CreateUnit());
+                material.SetColor("_BaseColor", new Nimbo.Engine.Color(0f, 1f, 0f, 1f));
+                grid = new SceneObject("Grid").AddComponent<GPUAnimationGridDemo>();
+                grid.m_Data = figure;
+                grid.m_Material = material;
+                grid.m_Spacing = 1f;
+            });
+            // Copies stand at odd multiples of 0.5; the gaps between rows stay clear.
+            (int r, int g, int b) = PixelAt(pixels, 0.5f, 0.5f);
+            Assert.True(g > 150 && r < 40 && b < 40, (r, g, b).ToString());
+            Assert.True(PixelAt(pixels, -7.5f, -3.5f).G > 150);
+            Assert.Equal((0, 0, 0), PixelAt(pixels, 1f, 1f));
+            AnimationTickerClip idle = figure.m_AnimationClips[0];
+            var rows = new HashSet<int>();
+            for (int i = 0; i < GPUAnimationGridDemo.Count; i++)
+            {
+                AnimationTickerOutput output = grid!.GetOutput(i);
+                Assert.InRange(output.cur, idle.frameBegin, idle.frameBegin + idle.frameCount - 1);
+                rows.Add(output.cur);
+            }
+            // Random start times spread the copies over the clip.
+            Assert.True(rows.Count > idle.frameCount / 2, rows.Count.ToString());
+        }
+
+        [DisplayFact]
         public void A_bar_cell_has_its_colour_and_a_digit_shows_inside_its_box()
         {
             byte[] pixels = Run("families-hud.png", 3, driver =>
