@@ -131,6 +131,62 @@ namespace BRG.Tests
         }
 
         [DisplayFact]
+        public void A_unit_casts_its_shadow_on_the_ground()
+        {
+            // The sun shines down and towards +X: the torso (4 to 6.4 units up) shades the ground about 3 to 5 units east.
+            byte[] pixels = Run("families-unit-shadow.png", 3, driver =>
+            {
+                OneUnit(driver, Figure(), 0, 0f);
+                var ground = new SceneObject("Ground");
+                ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+                ground.Transform.LocalScale = new Vector3(40f, 1f, 40f);
+                ground.AddComponent<MeshFilter>().sharedMesh = Mesh.CreateCube();
+                var material = new Material("Ground", StaticMapBRGShaders.Create());
+                material.SetColor("_BaseColor", new Nimbo.Engine.Color(1f, 1f, 1f, 1f));
+                ground.AddComponent<MeshRenderer>().sharedMaterial = material;
+                var sun = new SceneObject("Sun");
+                sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2f, 0.9f, 0f);
+                Light light = sun.AddComponent<Light>();
+                light.Type = LightType.Directional;
+                light.Shadows = true;
+            });
+            int shadowed = PixelAt(pixels, 4f, 0f).R;
+            int open = PixelAt(pixels, 4f, 5f).R;
+            Assert.True(shadowed < open - 40, "shadowed " + shadowed + " against open " + open);
+        }
+
+        [DisplayFact]
+        public void The_demonstration_grid_draws_every_copy_from_its_own_ticker()
+        {
+            GPUAnimationGridDemo? grid = null;
+            GPUAnimationData figure = Figure();
+            byte[] pixels = Run("families-grid.png", 3, driver =>
+            {
+                var material = new Material("Grid", FamilyShaders.CreateUnit());
+                material.SetColor("_BaseColor", new Nimbo.Engine.Color(0f, 1f, 0f, 1f));
+                grid = new SceneObject("Grid").AddComponent<GPUAnimationGridDemo>();
+                grid.m_Data = figure;
+                grid.m_Material = material;
+                grid.m_Spacing = 1f;
+            });
+            // Copies stand at odd multiples of 0.5; the gaps between rows stay clear.
+            (int r, int g, int b) = PixelAt(pixels, 0.5f, 0.5f);
+            Assert.True(g > 150 && r < 40 && b < 40, (r, g, b).ToString());
+            Assert.True(PixelAt(pixels, -7.5f, -3.5f).G > 150);
+            Assert.Equal((0, 0, 0), PixelAt(pixels, 1f, 1f));
+            AnimationTickerClip idle = figure.m_AnimationClips[0];
+            var rows = new HashSet<int>();
+            for (int i = 0; i < GPUAnimationGridDemo.Count; i++)
+            {
+                AnimationTickerOutput output = grid!.GetOutput(i);
+                Assert.InRange(output.cur, idle.frameBegin, idle.frameBegin + idle.frameCount - 1);
+                rows.Add(output.cur);
+            }
+            // Random start times spread the copies over the clip.
+            Assert.True(rows.Count > idle.frameCount / 2, rows.Count.ToString());
+        }
+
+        [DisplayFact]
         public void A_bar_cell_has_its_colour_and_a_digit_shows_inside_its_box()
         {
             byte[] pixels = Run("families-hud.png", 3, driver =>

@@ -48,6 +48,9 @@ uniform int _ObjectToWorld_Block;
 uniform int _WorldToObject_Block;
 uniform int _BaseColor_Block;
 uniform int _AnimFrame_Block;
+uniform int _AnimFrameBegin_Block;
+uniform int _AnimFrameEnd_Block;
+uniform int _AnimFrameInterpolate_Block;
 uniform int _Data_Block;
 uniform vec4 _BaseColor;
 uniform vec4 _Data;
@@ -70,7 +73,10 @@ mat4 bone(int b, int row)
 void main()
 {
     // x, y: the two rows; z: the blend; w: the outline value, kept for the outline passes.
-    vec4 frame = _AnimFrame_Block >= 0 ? fetchProperty(_AnimFrame_Block, 1, 0) : vec4(float(_AnimFrameBegin), float(_AnimFrameEnd), _AnimFrameInterpolate, 0.0);
+    // The family packs the frame in one float4; the demonstration grid passes three arrays; a renderer, uniforms.
+    vec4 frame = vec4(float(_AnimFrameBegin), float(_AnimFrameEnd), _AnimFrameInterpolate, 0.0);
+    if (_AnimFrame_Block >= 0) frame = fetchProperty(_AnimFrame_Block, 1, 0);
+    else if (_AnimFrameBegin_Block >= 0) frame = vec4(fetchProperty(_AnimFrameBegin_Block, 1, 0).x, fetchProperty(_AnimFrameEnd_Block, 1, 0).x, fetchProperty(_AnimFrameInterpolate_Block, 1, 0).x, 0.0);
     int cur = int(frame.x + 0.5);
     int next = int(frame.y + 0.5);
     float t = clamp(frame.z, 0.0, 1.0);
@@ -227,9 +233,13 @@ void main()
 }
 ";
 
-        public static Shader CreateUnit(string name = "BRG/Unit") => new Shader(name, new[] { new ShaderPass("Forward", Shader.ForwardTag, UnitVertex, LitFragment) });
+        /// <summary>The unit shader: "Forward", and "ShadowCaster" for the main light's shadow map (posed by the same bake rows).</summary>
+        public static Shader CreateUnit(string name = "BRG/Unit") =>
+            new Shader(name, new[] { new ShaderPass("Forward", Shader.ForwardTag, UnitVertex, LitFragment), StaticMapBRGShaders.CreateShadowCasterPass(UnitVertex) });
 
-        public static Shader CreateMesh(string name = "BRG/Mesh") => new Shader(name, new[] { new ShaderPass("Forward", Shader.ForwardTag, MeshVertex, LitFragment) });
+        /// <summary>The mesh shader: "Forward" and "ShadowCaster".</summary>
+        public static Shader CreateMesh(string name = "BRG/Mesh") =>
+            new Shader(name, new[] { new ShaderPass("Forward", Shader.ForwardTag, MeshVertex, LitFragment), StaticMapBRGShaders.CreateShadowCasterPass(MeshVertex) });
 
         public static Shader CreateHud(string name = "BRG/HUD") => new Shader(name, new[] { new ShaderPass("Forward", Shader.ForwardTag, HudVertex, HudFragment) });
 
