@@ -42,6 +42,9 @@ namespace Nimbo.Engine
             }
         }
 
+        /// <summary>The persistent data folder's path, without creating the folder (for code that must see whether it exists).</summary>
+        public static string PersistentDataFolderPath => s_PersistentDataPath ??= DefaultPersistentDataPath();
+
         /// <summary>True when <paramref name="folder"/> carries the engine's persistent-data marker file.</summary>
         public static bool HasPersistentDataMarker(string folder)
         {
