@@ -8,7 +8,7 @@ namespace Nimbo.Engine
     /// <summary>
     /// Assets that ship inside the game's content folder, under "Resources", and load by name without a pack: the
     /// things the game needs before any pack or download exists (boot texts, the loading form, switches). A name is
-    /// a relative path without extension; "Boot/Dictionary" finds "Content/Resources/Boot/Dictionary.txt" (text) or
+    /// a relative path without extension; "Boot/Dictionary" finds "Content/Resources/Boot/Dictionary.txt" (text; also ".xml", ".bytes") or
     /// ".json" (a template or a data asset). Loaded assets are kept by name for the process. Main thread only.
     /// </summary>
     public static class BuiltinResources
@@ -18,11 +18,11 @@ namespace Nimbo.Engine
 
         private static readonly Dictionary<string, object> s_Loaded = new Dictionary<string, object>(StringComparer.Ordinal);
 
-        /// <summary>The text asset "<paramref name="name"/>.txt" (or ".bytes"), or null when there is none.</summary>
+        /// <summary>The text asset "<paramref name="name"/>.txt" (or ".xml", ".bytes"), or null when there is none.</summary>
         public static TextAsset? LoadText(string name)
         {
             if (s_Loaded.TryGetValue(Key("text", name), out object? cached)) return (TextAsset)cached;
-            string? path = Find(name, ".txt") ?? Find(name, ".bytes");
+            string? path = Find(name, ".txt") ?? Find(name, ".xml") ?? Find(name, ".bytes");
             if (path == null) return null;
             var asset = new TextAsset(name, File.ReadAllBytes(path));
             s_Loaded[Key("text", name)] = asset;

@@ -70,6 +70,7 @@ namespace HotFix.Game
             if (Current != null) return s_Current;
             SceneTemplate? template = NGFHelper.GF.BuiltinData?.UpdateResourceFormTemplate;
             if (template == null) return null;
+            BootFont.EnsureDefault();
             SceneObject root = template.Instantiate();
             UpdateResourceForm? form = root.GetComponent<UpdateResourceForm>();
             if (form == null)
