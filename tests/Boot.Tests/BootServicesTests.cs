@@ -56,7 +56,7 @@ namespace Boot.Tests
 
         private string[] Logs(LogKind kind) => m_Log.Messages(kind).ToArray();
 
-        private static void Reset()
+        internal static void Reset()
         {
             EngineState.ResetForTests();
             GameFrameworkEntry.Shutdown();
