@@ -189,5 +189,25 @@ namespace Boot.Tests
             Assert.Equal(allowed, HotFixRecoveryHelper.IsWipeAllowed(resolved, out string? refusal));
             Assert.Equal(allowed, refusal == null);
         }
+
+        [Theory]
+        [InlineData("/usr/bin/dotnet", "/g/Game.dll|--data-dir|/d|--no-relaunch", "/g/Game.dll|--data-dir|/d|--no-relaunch")]
+        [InlineData("/g/Game", "/g/Game|--headless|a b", "--headless|a b")]
+        public void A_restart_starts_the_same_program_with_the_same_arguments(string processPath, string commandLine, string arguments)
+        {
+            var start = Application.RelaunchStartInfo(processPath, commandLine.Split('|'));
+            Assert.Equal((processPath, arguments, false), (start.FileName, string.Join("|", start.ArgumentList), start.UseShellExecute));
+        }
+
+        [Theory]
+        [InlineData("../secret")]
+        [InlineData("/etc/passwd")]
+        [InlineData("Boot/../../x")]
+        [InlineData("Boot\\x")]
+        public void Built_in_resource_names_never_leave_the_resources_folder(string name)
+        {
+            Assert.Throws<ArgumentException>(() => BuiltinResources.LoadText(name));
+            Assert.Null(BuiltinResources.Find(name, typeof(TextAsset)));
+        }
     }
 }
