@@ -78,6 +78,29 @@ namespace Boot.Tests
         }
 
         [Fact]
+        public void The_dialog_host_is_made_once_from_its_template_and_not_after_the_form_is_dismissed()
+        {
+            File.WriteAllText(Path.Combine(Paths.ContentPath, BuiltinResources.FolderName, "Boot", "TipHost.json"),
+                "{ \"objects\": [ { \"name\": \"ProcedureTipForm\", \"components\": [ { \"type\": \"Main.ProcedureTipForm\" } ] } ] }");
+            File.WriteAllText(Path.Combine(Paths.ContentPath, "zero.json"), BootScene(false).Replace("\"Boot/UpdateResourceForm\"", "\"Boot/UpdateResourceForm\", \"m_ProcedureTipFormTemplate\": \"Boot/TipHost\"", StringComparison.Ordinal));
+            Scenes.SetBuildList("zero.json");
+            m_Runner = new HeadlessRunner();
+            m_Runner.Start();
+            BuiltinDataComponent data = GameEntry.GetComponent<BuiltinDataComponent>()!;
+            Assert.Null(data.PeekProcedureTipForm);
+            ProcedureTipForm host = data.ProcedureTipForm!;
+            Assert.Same(host, data.ProcedureTipForm);
+            Assert.Same(host, data.PeekProcedureTipForm);
+            host.HideChromeUnlessDialogOpen(); // no dialog: the host hides
+            Assert.False(host.SceneObject.ActiveSelf);
+
+            data.ProcedureTipForm = null;
+            UpdateResourceForm.ShowForBoot();
+            UpdateResourceForm.Dismiss();
+            Assert.Null(data.ProcedureTipForm);
+        }
+
+        [Fact]
         public void A_missing_dictionary_is_logged()
         {
             StartBoot();
@@ -141,6 +164,28 @@ namespace Boot.Tests
             UpdateResourceForm.ShowForBoot();
             Assert.NotNull(UpdateResourceForm.Current);
             Assert.False(UpdateResourceForm.IsDismissed);
+        }
+
+        [Fact]
+        public void Opening_the_downloaded_loading_form_dismisses_the_boot_form_and_other_forms_leave_it()
+        {
+            StartBoot();
+            UpdateResourceForm.ShowForBoot();
+            EventComponent events = GameEntry.GetComponent<EventComponent>()!;
+
+            void Opened(string assetName)
+            {
+                UIForm form = new SceneObject("Form " + assetName).AddComponent<UIForm>();
+                form.OnInit(1, assetName, null!, 0, false, null);
+                events.FireNow(this, NimboGameFramework.Runtime.OpenUIFormSuccessEventArgs.Create(GameFramework.UI.OpenUIFormSuccessEventArgs.Create(form, 0f, null)));
+            }
+
+            Opened("Assets/GameMain/UI/MainUI.json");
+            Assert.False(UpdateResourceForm.IsDismissed);
+            Opened("Assets/GameMain/UI/LoadingUI.json");
+            Assert.True(UpdateResourceForm.IsDismissed);
+            m_Runner!.Step();
+            Assert.Null(UpdateResourceForm.Current);
         }
 
         [Theory]
