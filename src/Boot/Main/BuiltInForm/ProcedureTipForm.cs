@@ -12,6 +12,7 @@ namespace Main
         /// <summary>The sorting order that keeps an open dialog above everything once the loading form is gone.</summary>
         public const int StandaloneSortingOrder = 50000;
 
+        // Set by the host's template.
         private SceneObject? m_dialog = null;
 
         /// <summary>Moves the dialog back under the host and makes it cover the host.</summary>
