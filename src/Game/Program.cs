@@ -10,12 +10,12 @@ namespace Game
     /// The desktop game. Options: "--headless" (no window), "--frames N" (stop after N frames),
     /// "--screenshot FILE" (save the last frame as PNG; needs the window), "--data-dir DIR" (persistent data folder),
     /// "--set-setting NAME=VALUE" (store and save a setting once the settings loaded), "--get-setting NAME" (print it),
-    /// "--loopback-only" (HTTP reaches 127.0.0.0/8 and ::1 only),
+    /// "--loopback-only" (HTTP reaches 127.0.0.0/8 and ::1 only), "--no-relaunch" (a restart only quits, with exit code 3),
     /// "--scene NAME" (scene 0 from "Scenes/NAME.scene.json" in place of the game's own).
     /// </summary>
     public static class Program
     {
-        private const string Usage = "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--loopback-only] [--set-setting NAME=VALUE] [--get-setting NAME] [--scene NAME]";
+        private const string Usage = "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--loopback-only] [--no-relaunch] [--set-setting NAME=VALUE] [--get-setting NAME] [--scene NAME]";
 
         public static int Main(string[] args)
         {
@@ -60,6 +60,9 @@ namespace Game
                     case Paths.DataDirOption:
                         i++;
                         break;
+                    case Application.NoRelaunchOption:
+                        // Read by Application.Restart: a restart then only quits, with its own exit code.
+                        break;
                     default:
                         if (args[i].StartsWith(Paths.DataDirOption + "=", StringComparison.Ordinal)) break;
                         return Fail("unknown option '" + args[i] + "'.");
@@ -98,7 +101,7 @@ namespace Game
                 EngineRunner runner = headless ? new HeadlessRunner() : new WindowRunner(1280, 720, "Nimbo", screenshot);
                 int ran = runner.Run(frames);
                 EngineLog.Info("Stopped after " + ran.ToString(CultureInfo.InvariantCulture) + " frames.");
-                return 0;
+                return Application.ExitCode;
             }
             catch (Exception exception)
             {
