@@ -149,7 +149,7 @@ SYSTEMS = [
     ("SwordAround", ["IUpdateJob"], False),
     ("SwordAttack", ["IUpdateJob"], False),
     ("SwordLogin", ["IUpdateJob"], False),
-    ("TerrainHeightSync", ["IUpdateJob"], False),
+    ("TerrainHeightSync", ["IUpdateJob"], True),
     ("TrailRenderer", ["IParallelUpdateJob"], False),
     ("TrailRegisFlush", ["IUpdate"], False),
     ("TrailUpdate", ["IUpdateJob"], False),
