@@ -142,7 +142,7 @@ SYSTEMS = [
     ("Movement", ["IUpdateJob", "IStart"], True),
     ("NPCHud", ["IUpdateJob"], False),
     ("PostProcess", ["IUpdateJob"], True),
-    ("ProjSync", ["IUpdateJob"], False),
+    ("ProjSync", ["IUpdateJob"], True),
     ("Remove", ["IUpdate"], True),
     ("RopeUpdate", ["IUpdateJob", "IStart"], False),
     ("Shadow", ["IUpdateJob"], False),
