@@ -145,7 +145,7 @@ SYSTEMS = [
     ("ProjSync", ["IUpdateJob"], True),
     ("Remove", ["IUpdate"], True),
     ("RopeUpdate", ["IUpdateJob", "IStart"], False),
-    ("Shadow", ["IUpdateJob"], False),
+    ("Shadow", ["IUpdateJob"], True),
     ("SwordAround", ["IUpdateJob"], False),
     ("SwordAttack", ["IUpdateJob"], False),
     ("SwordLogin", ["IUpdateJob"], False),
