@@ -129,7 +129,7 @@ SYSTEMS = [
     ("BoneBind", ["IUpdateJob", "IStart"], True),
     ("CameraCulling", ["IStart", "IUpdateJob", "IClear"], False),
     ("CircleRegion", ["IUpdateJob"], False),
-    ("EnemyDeathMotion", ["IUpdate"], False),
+    ("EnemyDeathMotion", ["IUpdate"], True),
     ("EnemyDeathParticleUpdate", ["IUpdateJob", "IStart"], False),
     ("HUDBlood", ["IUpdateJob", "IStart"], False),
     ("HUDNumber", ["IUpdateJob", "IStart"], False),

@@ -4,11 +4,12 @@ using Nimbo.Engine;
 
 namespace Main.Tests.Battle
 {
-    /// <summary>Battle worlds on a clean engine with a captured log; the terrain grid is cleared around each test.</summary>
+    /// <summary>Battle worlds on a clean engine with a captured log; scene objects and the terrain grid are gone around each test.</summary>
     public abstract class BattleUnitViewsTest : BattleWorldTest
     {
         protected BattleUnitViewsTest()
         {
+            SceneWorld.DestroyAll();
             EngineState.ResetForTests();
             foreach (ILogSink sink in EngineLog.Sinks) EngineLog.RemoveSink(sink);
             EngineLog.AddSink(Log);
@@ -22,6 +23,8 @@ namespace Main.Tests.Battle
         protected override void Disposing()
         {
             TerrainHeightGrid.Clear();
+            // Destroy hooks clear the renderer families' instances, which a bare reset would leave behind.
+            SceneWorld.DestroyAll();
             EngineState.ResetForTests();
         }
     }
