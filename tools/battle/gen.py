@@ -125,7 +125,7 @@ SYSTEMS = [
     ("AnimSub", ["IUpdateJob", "IStart"], False),
     ("Anim", ["IUpdateJob"], False),
     ("Bind", ["IUpdateJob", "IStart"], True),
-    ("BoneAnim", ["IUpdateJob", "IStart"], False),
+    ("BoneAnim", ["IUpdateJob", "IStart"], True),
     ("BoneBind", ["IUpdateJob", "IStart"], True),
     ("CameraCulling", ["IStart", "IUpdateJob", "IClear"], False),
     ("CircleRegion", ["IUpdateJob"], False),
