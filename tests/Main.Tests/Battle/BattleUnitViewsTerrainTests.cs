@@ -72,6 +72,16 @@ namespace Main.Tests.Battle
             Assert.Empty(Warnings);
         }
 
+        [Fact]
+        public void The_grid_is_cleared_by_a_static_reset_before_the_first_scene_load()
+        {
+            var mark = (StartupHookAttribute?)Attribute.GetCustomAttribute(typeof(TerrainHeightGrid).GetMethod(nameof(TerrainHeightGrid.ResetOnSubsystemRegistration))!, typeof(StartupHookAttribute));
+            Assert.Equal(StartupPhase.BeforeFirstSceneLoad, mark?.Phase);
+            TerrainHeightGrid.Set(Grid(1, 1, 0, 0, 1, 7f));
+            TerrainHeightGrid.ResetOnSubsystemRegistration();
+            Assert.False(TerrainHeightGrid.Enabled);
+        }
+
         [Theory]
         [InlineData(0.9f, 0f, true, 1f)]
         [InlineData(1.0f, 0f, true, 2f)]
