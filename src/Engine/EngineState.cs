@@ -9,6 +9,7 @@ namespace Nimbo.Engine
             UiSystem.ResetForTests();
             OverlayGui.ResetForTests();
             Rendering.Camera.ResetForTests();
+            Animation.SkeletalBody2D.ResetForTests();
             Rendering.Light.ResetForTests();
             Audio.SoundListener.ResetForTests();
             Audio.AudioDevice.ResetForTests();

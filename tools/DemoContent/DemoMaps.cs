@@ -28,6 +28,19 @@ namespace Nimbo.Tools.DemoContent
             return new Vector4((0.3f + 0.6f * r) * shade, (0.3f + 0.6f * g) * shade, (0.3f + 0.6f * b) * shade, 1f);
         }
 
+        /// <summary>Height of the tiles' top faces, where units stand.</summary>
+        public const float TileTop = 0.1f;
+
+        /// <summary>File name of the map demo's height grid, beside its map data.</summary>
+        public const string HeightGridFileName = "TerrainHeight.bytes";
+
+        /// <summary>The map demo's height grid: one cell per tile, centred on the tile, at the tiles' top face.</summary>
+        public static byte[] CreateMapDemoHeightGrid()
+        {
+            Vector3 first = TileCenter(0, 0);
+            return TerrainHeightGridWriter.Write(Side, Side, first.X, first.Z, 1f, (_, _) => TileTop);
+        }
+
         /// <summary>Tile (x, z) of the pillars.</summary>
         public static readonly (int X, int Z)[] Pillars = { (12, 12), (20, 40), (36, 22), (50, 50), (44, 8), (8, 52), (30, 31), (58, 28) };
 

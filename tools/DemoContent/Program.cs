@@ -3,7 +3,7 @@ using System.IO;
 
 namespace Nimbo.Tools.DemoContent
 {
-    /// <summary>Writes the demos' generated content: "DemoContent OUTDIR" the units demo's bakes and atlas into OUTDIR, "DemoContent map-demo OUTDIR" the baked map into OUTDIR/Maps/map-demo/.</summary>
+    /// <summary>Writes the demos' generated content: "DemoContent OUTDIR" the units demo's bakes and atlas into OUTDIR, "DemoContent map-demo OUTDIR" the baked map and its height grid into OUTDIR/Maps/map-demo/.</summary>
     public static class Program
     {
         public static int Main(string[] args)
@@ -14,6 +14,7 @@ namespace Nimbo.Tools.DemoContent
                 Directory.CreateDirectory(folder);
                 MapDescription map = DemoMaps.CreateMapDemo();
                 File.WriteAllBytes(Path.Combine(folder, "StaticMapBRGData.bytes"), StaticMapBRGWriter.Write(map));
+                File.WriteAllBytes(Path.Combine(folder, DemoMaps.HeightGridFileName), DemoMaps.CreateMapDemoHeightGrid());
                 File.WriteAllText(Path.Combine(folder, "map-demo.blob.json"), StaticMapBRGWriter.WriteBlobJson(map, "Maps/map-demo/StaticMapBRGData.bytes"));
                 Console.WriteLine("wrote " + folder);
                 return 0;

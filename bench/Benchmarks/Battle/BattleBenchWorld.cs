@@ -7,10 +7,14 @@ namespace Benchmarks.Battle
     internal static class BattleBenchWorld
     {
         /// <summary>A battle world over the fixture logic module, with the systems the removal and the frame end need.</summary>
-        internal static GameWorld Create()
+        internal static GameWorld Create() => Create(static _ => { });
+
+        /// <summary>The same with the view systems <paramref name="add"/> adds first.</summary>
+        internal static GameWorld Create(System.Action<GameWorld> add)
         {
             GroupIdGenerator.Catalog = ModuleCatalog.Fixed(typeof(EnemyAliveGroup).Assembly, typeof(GameWorld).Assembly);
             var world = new GameWorld();
+            add(world);
             world.AddSystem<LinkUpdateSystem>();
             world.AddSystem<RemoveSystem>();
             world.AddSystem<HUDSpawnerSystem>();

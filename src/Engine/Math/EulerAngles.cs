@@ -22,6 +22,26 @@ namespace Nimbo.Engine
             return Quaternion.Normalize(y * x * z);
         }
 
+        /// <summary>
+        /// The rotation of Euler angles in radians (Z, then X, then Y), built from the sines and cosines of the half
+        /// angles.
+        /// </summary>
+        public static Quaternion FromRadians(Vector3 radians)
+        {
+            float sx = MathF.Sin(radians.X * 0.5f), cx = MathF.Cos(radians.X * 0.5f);
+            float sy = MathF.Sin(radians.Y * 0.5f), cy = MathF.Cos(radians.Y * 0.5f);
+            float sz = MathF.Sin(radians.Z * 0.5f), cz = MathF.Cos(radians.Z * 0.5f);
+            // qy * qx * qz written out.
+            return new Quaternion(
+                cy * sx * cz + sy * cx * sz,
+                sy * cx * cz - cy * sx * sz,
+                cy * cx * sz - sy * sx * cz,
+                cy * cx * cz + sy * sx * sz);
+        }
+
+        /// <summary>Degrees to a rotation and back (each angle in [0, 360)), the way the mesh family keeps its table.</summary>
+        public static Vector3 RoundTrip(Vector3 degrees) => FromQuaternion(ToQuaternion(degrees));
+
         /// <summary>The angles of <paramref name="rotation"/> in the same order, each in [0, 360).</summary>
         public static Vector3 FromQuaternion(Quaternion rotation)
         {

@@ -168,6 +168,15 @@ namespace Nimbo.Engine
             set => m_LocalRotation = m_Parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(m_Parent.Rotation) * value);
         }
 
+        /// <summary>World +Z of the transform (where it looks).</summary>
+        public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+        /// <summary>World +X of the transform.</summary>
+        public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+        /// <summary>World +Y of the transform.</summary>
+        public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
         /// <summary>The product of the local scales up the hierarchy (exact without rotations).</summary>
         public Vector3 LossyScale => m_Parent == null ? m_LocalScale : m_LocalScale * m_Parent.LossyScale;
 

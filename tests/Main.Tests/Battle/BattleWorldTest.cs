@@ -8,11 +8,14 @@ using Nimbo.Engine;
 
 namespace Main.Tests.Battle
 {
-    /// <summary>The start-up registry and the job system are process-wide: battle world tests run alone.</summary>
-    [CollectionDefinition(Name, DisableParallelization = true)]
-    public sealed class BattleWorldCollection
+    /// <summary>
+    /// The start-up registry and the job system are process-wide: battle world tests run alone. They share the
+    /// collection of the engine-statics tests, because view systems also reach the engine's log, scene objects and
+    /// cameras, which those tests reset.
+    /// </summary>
+    public static class BattleWorldCollection
     {
-        public const string Name = "Battle world statics";
+        public const string Name = MainStaticsCollection.Name;
     }
 
     /// <summary>Builds battle worlds over the fixture logic module and disposes them after the test; jobs run inline unless a test says otherwise.</summary>
