@@ -203,6 +203,24 @@ namespace GameFramework.Tests.Hotfix
             return fresh;
         }
 
+        [Fact]
+        public void The_runtime_returns_the_loaded_module_for_the_same_build_and_refuses_another_build_of_its_name()
+        {
+            byte[] module = Sample(".dll");
+            byte[] symbols = Sample(".pdb");
+            System.Reflection.Assembly first = ModuleRuntime.LoadModule(module, symbols);
+            Assert.Same(first, ModuleRuntime.LoadModule(module, symbols));
+
+            // Another build: the same module with a different module version id.
+            byte[] rebuilt = (byte[])module.Clone();
+            byte[] mvid = first.ManifestModule.ModuleVersionId.ToByteArray();
+            int at = rebuilt.AsSpan().IndexOf(mvid);
+            Assert.True(at > 0);
+            rebuilt[at] ^= 0xFF;
+            Assert.Throws<FileLoadException>(() => ModuleRuntime.LoadModule(rebuilt, symbols));
+            Assert.Throws<BadImageFormatException>(() => ModuleRuntime.LoadModule(new byte[] { 1, 2, 3 }, symbols));
+        }
+
         /// <summary>Packs a module (with its symbol file, unless left out), an empty supplement list and the sample's loading form, and starts the boot's last procedure.</summary>
         private void StartHandOver(string moduleName = "HotFix", bool withModule = true)
         {
