@@ -67,6 +67,10 @@ namespace Nimbo.Tools.ContentPacker
 
         [JsonPropertyName("dependencies")]
         public List<string> Dependencies { get; set; } = new List<string>();
+
+        /// <summary>Marks the downloadable game-logic module packed as a text asset: the SHA-256 of this payload goes into "webData.dat".</summary>
+        [JsonPropertyName("gameLogicModule")]
+        public bool GameLogicModule { get; set; }
     }
 
     /// <summary>One raw binary resource and the asset name it is read by.</summary>

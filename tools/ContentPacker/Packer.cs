@@ -50,6 +50,7 @@ namespace Nimbo.Tools.ContentPacker
             var namesAndTags = new List<KeyValuePair<string, string>>();
             var payloads = new List<byte[]>();
             var assets = new List<CatalogueAsset>();
+            string? moduleSha256 = null;
             foreach (AssetSpec asset in spec.Assets)
             {
                 if (!AssetFactories.IsRegistered(asset.Type) && asset.Type != "bytes") throw new InvalidDataException("Asset '" + asset.Name + "': unknown type '" + asset.Type + "'.");
@@ -59,13 +60,20 @@ namespace Nimbo.Tools.ContentPacker
                 if (asset.Dictionary != null) payload = DictionaryChecker.Apply(asset.Dictionary, asset.DictionaryToBinary, payload, asset.Name);
                 else if (asset.DictionaryToBinary) throw new InvalidDataException("Asset '" + asset.Name + "': only a dictionary can be written in binary form.");
                 if (asset.Type == NimboGameFramework.Extension.SpriteCollection.TypeTag) CheckSpriteCollection(spec, asset, payload);
+                if (asset.GameLogicModule)
+                {
+                    // The loader checks the module's own bytes, not the pack around them.
+                    if (moduleSha256 != null) throw new InvalidDataException("Pack '" + spec.Name + "': more than one asset is marked as the game-logic module.");
+                    moduleSha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(payload));
+                }
+
                 payloads.Add(payload);
                 assets.Add(new CatalogueAsset(asset.Name, asset.Dependencies.ToArray()));
             }
 
             byte[] content = PackFormat.Write(namesAndTags, payloads);
             if (spec.Protected) content = Protect(content, resourceName.FullName);
-            return WriteResource(resourceName, null, loadType, content, outputFolder, assets, spec.Groups, null);
+            return WriteResource(resourceName, null, loadType, content, outputFolder, assets, spec.Groups, moduleSha256);
         }
 
         public static CatalogueEntry WriteBinary(string sourceFolder, BinarySpec spec, string outputFolder)

@@ -224,6 +224,7 @@ namespace GameFramework.Tests.Resource
         {
             _ = typeof(NimboGameFramework.Runtime.DefaultVersionHelper).Assembly;
             _ = typeof(Nimbo.Engine.AssetPack).Assembly;
+            _ = typeof(Main.Procedure.ProcedureEnterHotFixProcedure).Assembly;
         }
     }
 }

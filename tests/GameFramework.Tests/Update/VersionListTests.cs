@@ -332,6 +332,33 @@ namespace GameFramework.Tests.Update
             Assert.Equal(header.HashCode, Utility.Verifier.GetCrc32(pack, header.Offset, (int)header.Length));
         }
 
+        [Fact]
+        public void A_module_packed_as_a_text_asset_puts_its_own_digest_into_web_data_and_only_one_may_be_marked()
+        {
+            using var source = new TempFolder();
+            using var output = new TempFolder();
+            byte[] module = new byte[300];
+            new System.Random(5).NextBytes(module);
+            File.WriteAllBytes(source.File("m.bin"), module);
+            File.WriteAllText(source.File("n.txt"), "notes");
+            var pack = new PackSpec
+            {
+                Name = "Packs/assembly",
+                Protected = true,
+                Assets =
+                {
+                    new AssetSpec { Name = "Assets/GameMain/Assembly/HotFix.dll.txt", Source = "m.bin", Type = "text", GameLogicModule = true },
+                    new AssetSpec { Name = "Assets/GameMain/Assembly/Notes.txt", Source = "n.txt", Type = "text" },
+                },
+            };
+            List<CatalogueEntry> entries = Packer.Run(source.Path, new PackManifest { Packs = { pack } }, output.Path);
+            VersionListWriter.WriteReadOnlySet(entries, output.Path, 3);
+
+            Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(module)), File.ReadAllText(Path.Combine(output.Path, "webData.dat")).Split(',')[3]);
+            pack.Assets[1].GameLogicModule = true;
+            Assert.Throws<InvalidDataException>(() => Packer.Run(source.Path, new PackManifest { Packs = { pack } }, output.Path));
+        }
+
         private static byte[] Gunzip(byte[] bytes)
         {
             using var output = new MemoryStream();

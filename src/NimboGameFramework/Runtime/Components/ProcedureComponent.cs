@@ -1,6 +1,8 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using GameFramework;
 using GameFramework.Fsm;
 using GameFramework.Procedure;
@@ -16,6 +18,10 @@ namespace NimboGameFramework.Runtime
     public sealed class ProcedureComponent : GameFrameworkComponent
     {
         private IProcedureManager? m_ProcedureManager;
+        private const string HotProcedureNamespace = "HotFix.Game.Procedure";
+        private const string HotProcedureFirst = "HotFix.Game.Procedure.ProcedurePreload";
+        private const string HotfixComponentInvalid = "Hotfix component is invalid.";
+
         private ProcedureBase? m_EntranceProcedure;
         private string[] m_AvailableProcedureTypeNames = Array.Empty<string>();
         private string? m_EntranceProcedureTypeName = null;
@@ -85,6 +91,82 @@ namespace NimboGameFramework.Runtime
             yield return Wait.EndOfFrame;
 
             m_ProcedureManager.StartProcedure(m_EntranceProcedure.GetType());
+        }
+
+        /// <summary>
+        /// Hands the game over to the loaded game-logic module: its top-level procedures of namespace
+        /// "HotFix.Game.Procedure" replace the boot procedures, and "HotFix.Game.Procedure.ProcedurePreload" starts.
+        /// A procedure type that cannot be found or created, or that is no procedure, stops the hand-over with an
+        /// error before anything is shut down, so the boot procedures keep running.
+        /// </summary>
+        public void UpdateHotProcedure()
+        {
+            HotfixComponent? hotfix = GameEntry.GetComponent<HotfixComponent>();
+            if (hotfix == null)
+            {
+                Log.Error(HotfixComponentInvalid);
+                return;
+            }
+
+            var typeNames = new List<string>();
+            foreach (Type type in hotfix.GetTypes())
+            {
+                // Nested and compiler-generated types (closures, state machines) are never procedures of their own.
+                string? fullName = type.FullName;
+                if (!string.Equals(type.Namespace, HotProcedureNamespace, StringComparison.Ordinal) || fullName == null
+                    || fullName.Contains('+', StringComparison.Ordinal) || type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: true))
+                {
+                    continue;
+                }
+
+                typeNames.Add(fullName);
+            }
+
+            m_AvailableProcedureTypeNames = typeNames.ToArray();
+            ProcedureBase[] procedures = new ProcedureBase[m_AvailableProcedureTypeNames.Length];
+            for (int i = 0; i < m_AvailableProcedureTypeNames.Length; i++)
+            {
+                string typeName = m_AvailableProcedureTypeNames[i];
+                Type? procedureType = hotfix.GetType(typeName);
+                if (procedureType == null)
+                {
+                    Log.Error("Can not find procedure type '{0}'.", typeName);
+                    return;
+                }
+
+                object? instance = CreateProcedure(procedureType);
+                if (instance == null)
+                {
+                    Log.Error("Can not create procedure instance '{0}'.", typeName);
+                    return;
+                }
+
+                if (instance is not ProcedureBase procedure)
+                {
+                    // The cast error is logged here rather than thrown into the resource callback that announced the load.
+                    Log.Error("Can not cast procedure instance '{0}' to '{1}'.", typeName, typeof(ProcedureBase).FullName);
+                    return;
+                }
+
+                procedures[i] = procedure;
+            }
+
+            if (m_EntranceProcedure == null)
+            {
+                Log.Error("Entrance procedure is invalid.");
+            }
+
+            Log.Info(" Entrance procedure!!!!");
+            Type? firstType = hotfix.GetType(HotProcedureFirst);
+            if (firstType == null)
+            {
+                Log.Error("Can not find procedure type '{0}'.", HotProcedureFirst);
+                return;
+            }
+
+            m_ProcedureManager!.ShutDownForUpdate();
+            m_ProcedureManager.Initialize(GameFrameworkEntry.GetModule<IFsmManager>(), procedures);
+            m_ProcedureManager.StartProcedure(firstType);
         }
 
         /// <summary>A new instance by the parameterless constructor, or null when the type cannot be created that way.</summary>
