@@ -2,9 +2,9 @@ using System;
 using System.Globalization;
 using Main;
 
-namespace Boot.Tests.DataStruct
+namespace Boot.Tests.Version
 {
-    public sealed class ResourceVersionHelperTests
+    public sealed class WebDataLineTests
     {
         private const string Digest = "0123456789abcdefABCDEF0123456789abcdef0123456789ABCDEF0123456789";
 

@@ -7,7 +7,7 @@ namespace Main
     /// The "webData.dat" identity of the content: its address on the content server, its one-line form
     /// "version,length,crc[,digest[,mode]]", and the version comparisons the boot and the downloaded code share.
     /// </summary>
-    public static partial class ResourceVersionHelper
+    public static class ResourceVersionHelper
     {
         private const int Sha256HexLength = 64;
 
