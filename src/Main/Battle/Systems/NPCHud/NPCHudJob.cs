@@ -65,7 +65,9 @@ namespace FECS.Game
                 var k = new Vector2(Math.Clamp(l.X, MathF.Min(rMinX, rMaxX), MathF.Max(rMinX, rMaxX)), Math.Clamp(l.Y, MathF.Min(rMinY, rMaxY), MathF.Max(rMinY, rMaxY)));
                 float outside = (k - l).Length();
                 float b = c.edgeBlendRange > 0f ? Math.Clamp(outside / c.edgeBlendRange, 0f, 1f) : outside > 0f ? 1f : 0f;
-                t.position = new Vector3(l + (edge - l) * b, 0f);
+                // Fully blended means exactly the edge point: for a head near the camera plane L is huge and
+                // L + (E - L) would lose the edge point to rounding.
+                t.position = new Vector3(b >= 1f ? edge : l + (edge - l) * b, 0f);
                 double angle = degenerate ? Math.Atan2(1.0, 0.0) : Math.Atan2(d.Y, d.X);
                 float half = (float)angle * 0.5f;
                 t.rotation = new Quaternion(0f, 0f, MathF.Sin(half), MathF.Cos(half));
