@@ -50,6 +50,7 @@ namespace FECS.Game
             if (count == 0) return inputDeps;
             Vector4* uv = _atlas != null ? _atlas.GetAllUVsPtr() : null;
             uint seed = XorShift32.Step((uint)DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            if (seed == 0) seed = HUDSpawnerJob.ZeroSeedReplacement;
             var job = new HUDSpawnerJob
             {
                 Items = _hudCreateQueue_Items.GetUnsafePtr(),
