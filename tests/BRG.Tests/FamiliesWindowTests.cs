@@ -210,7 +210,7 @@ namespace BRG.Tests
                     BRGBufferView view = hud.GetUnitsBuffer()[0];
                     StandInWriter.Vector(view, 0, BRG_HUD.WorldPosBlock, new Vector4(-5f, 0f, 0f, 1f));
                     StandInWriter.Vector(view, 0, BRG_HUD.BaseColorBlock, new Vector4(1f, 0f, 0f, 1f));
-                    StandInWriter.Vector(view, 0, BRG_HUD.GroupInfo0Block, new Vector4(atlas.spriteOffset[(int)AtlasType.aa]));
+                    StandInWriter.Vector(view, 0, BRG_HUD.GroupInfo0Block, new Vector4(atlas.spriteOffset[(int)AtlasType.ab] + HudAtlas.BarGlyph));
                     StandInWriter.Vector(view, 0, BRG_HUD.Offset0Block, new Vector4(half));
                     StandInWriter.Vector(view, 1, BRG_HUD.WorldPosBlock, new Vector4(5f, 0f, 0f, 1f));
                     StandInWriter.Vector(view, 1, BRG_HUD.BaseColorBlock, new Vector4(1f, 1f, 1f, 1f));
@@ -221,7 +221,7 @@ namespace BRG.Tests
             Assert.Equal((255, 0, 0), PixelAt(pixels, -5f, 0f));
             // Atlas pixel (x, y) of the cell centred on (5, 0) sits at world (5 + (x + 0.5 - 4) / 2, (4 - y - 0.5) / 2).
             static (float, float) Cell(int x, int y) => (5f + (x + 0.5f - 4f) * 0.5f, (4f - y - 0.5f) * 0.5f);
-            Assert.True(HudAtlas.IsSet(1, 3, 3) && !HudAtlas.IsSet(1, 1, 3));
+            Assert.True(HudAtlas.IsSet(0, 1, 3, 3) && !HudAtlas.IsSet(0, 1, 1, 3));
             (float sx, float sz) = Cell(3, 3);
             (float ux, float uz) = Cell(1, 3);
             Assert.Equal((255, 255, 255), PixelAt(pixels, sx, sz));

@@ -7,22 +7,36 @@ using Raylib_cs;
 namespace Nimbo.Tools.DemoContent
 {
     /// <summary>
-    /// The HUD atlas: 13 cells of 8 × 8 pixels in one 104 × 8 row (digits 0 to 9, '+', '-', then a full bar cell),
-    /// drawn from a built-in blocky 5 × 7 glyph table. Its atlas description puts the digits in group 0, '+' and '-'
-    /// in group 1 and the bar in group 3; each rectangle is (width, height, offsetX, offsetY) in atlas coordinates
-    /// with y down, all exact in half precision.
+    /// The HUD atlas: one sprite group per damage type (normal, critical, heal, absorb, dodge), each a row of 20 cells
+    /// of 8 × 8 pixels in its own colour: digits 0 to 9, the decimal point, the number units 1 to 6 (W Y Z J G T),
+    /// unit 7 and above ('+'), the critical-hit icon (critical row) or the absorb icon (other rows), the dodge icon.
+    /// A white bar cell follows the dodge group as its sprite 20. The texture is 256 × 64 so every rectangle
+    /// (width, height, offsetX, offsetY; atlas coordinates, y down) is exact in half precision; the width is also
+    /// the glyph's advance.
     /// </summary>
     public static class HudAtlas
     {
         public const int Cell = 8;
-        public const int Cells = 13;
-        public const int Width = Cell * Cells;
-        public const int Height = Cell;
-        public const int PlusCell = 10;
-        public const int MinusCell = 11;
-        public const int BarCell = 12;
+        public const int Width = 256;
+        public const int Height = 64;
+        public const int Groups = 5;
+        public const int GroupSprites = 20;
+        public const int DotGlyph = 10;
+        public const int UnitGlyph = 11;
+        public const int UnitSevenGlyph = 17;
+        public const int IconGlyph = 18;
+        public const int DodgeGlyph = 19;
 
-        /// <summary>Rows of each glyph, top first, '#' set.</summary>
+        /// <summary>The bar: sprite 20 of the last group.</summary>
+        public const int BarGlyph = 20;
+
+        /// <summary>Colour of each group's glyphs, in damage-type order.</summary>
+        public static readonly (byte R, byte G, byte B)[] GroupColours =
+        {
+            (255, 255, 255), (255, 96, 48), (96, 255, 96), (96, 176, 255), (255, 224, 96),
+        };
+
+        /// <summary>Rows of each glyph, top first, '#' set; indices as in a group, then the critical-hit icon at 20.</summary>
         private static readonly string[][] s_Glyphs =
         {
             new[] { " ### ", "#   #", "#  ##", "# # #", "##  #", "#   #", " ### " },
@@ -35,17 +49,32 @@ namespace Nimbo.Tools.DemoContent
             new[] { "#####", "    #", "   # ", "  #  ", " #   ", " #   ", " #   " },
             new[] { " ### ", "#   #", "#   #", " ### ", "#   #", "#   #", " ### " },
             new[] { " ### ", "#   #", "#   #", " ####", "    #", "   # ", " ##  " },
+            new[] { "     ", "     ", "     ", "     ", "     ", " ##  ", " ##  " },
+            new[] { "#   #", "#   #", "#   #", "# # #", "# # #", "## ##", "#   #" },
+            new[] { "#   #", "#   #", " # # ", "  #  ", "  #  ", "  #  ", "  #  " },
+            new[] { "#####", "    #", "   # ", "  #  ", " #   ", "#    ", "#####" },
+            new[] { "  ###", "   # ", "   # ", "   # ", "#  # ", "#  # ", " ##  " },
+            new[] { " ### ", "#   #", "#    ", "# ###", "#   #", "#   #", " ####" },
+            new[] { "#####", "  #  ", "  #  ", "  #  ", "  #  ", "  #  ", "  #  " },
             new[] { "     ", "  #  ", "  #  ", "#####", "  #  ", "  #  ", "     " },
-            new[] { "     ", "     ", "     ", "#####", "     ", "     ", "     " },
+            new[] { "#####", "#   #", "#   #", "#   #", " # # ", "  #  ", "     " },
+            new[] { "  #  ", "   # ", "#####", "   # ", "  #  ", "     ", "#####" },
+            new[] { "# # #", " ### ", "#####", " ### ", "# # #", "     ", "  #  " },
         };
 
-        /// <summary>Whether glyph pixel (x, y) of cell <paramref name="cell"/> is set (y from the top).</summary>
-        public static bool IsSet(int cell, int x, int y)
+        private const int CritIconRow = 20;
+
+        /// <summary>Whether pixel (x, y) (y from the top) of sprite <paramref name="glyph"/> of group <paramref name="group"/> is set.</summary>
+        public static bool IsSet(int group, int glyph, int x, int y)
         {
-            if (cell == BarCell) return true;
+            if (glyph == BarGlyph) return group == Groups - 1;
+            int row = group == 1 && glyph == IconGlyph ? CritIconRow : glyph;
             int gx = x - 1, gy = y;
-            return gx >= 0 && gx < 5 && gy < 7 && s_Glyphs[cell][gy][gx] == '#';
+            return gx >= 0 && gx < 5 && gy < 7 && s_Glyphs[row][gy][gx] == '#';
         }
+
+        /// <summary>Sprites per group: 20, with the bar as a 21st of the last group.</summary>
+        public static int SpriteCount(int group) => group == Groups - 1 ? GroupSprites + 1 : GroupSprites;
 
         /// <summary>The atlas as PNG, drawn with raylib's CPU image functions (no window needed).</summary>
         public static unsafe byte[] Png()
@@ -53,13 +82,18 @@ namespace Nimbo.Tools.DemoContent
             Image image = Raylib.GenImageColor(Width, Height, new Color(0, 0, 0, 0));
             try
             {
-                for (int c = 0; c < Cells; c++)
+                for (int g = 0; g < Groups; g++)
                 {
-                    for (int y = 0; y < Cell; y++)
+                    (byte r, byte gr, byte b) = g < GroupColours.Length ? GroupColours[g] : ((byte)255, (byte)255, (byte)255);
+                    for (int s = 0; s < SpriteCount(g); s++)
                     {
-                        for (int x = 0; x < Cell; x++)
+                        Color colour = s == BarGlyph ? new Color(255, 255, 255, 255) : new Color(r, gr, b, (byte)255);
+                        for (int y = 0; y < Cell; y++)
                         {
-                            if (IsSet(c, x, y)) Raylib.ImageDrawPixel(ref image, c * Cell + x, y, new Color(255, 255, 255, 255));
+                            for (int x = 0; x < Cell; x++)
+                            {
+                                if (IsSet(g, s, x, y)) Raylib.ImageDrawPixel(ref image, s * Cell + x, g * Cell + y, colour);
+                            }
                         }
                     }
                 }
@@ -81,19 +115,26 @@ namespace Nimbo.Tools.DemoContent
             }
         }
 
-        public static Vector4 Rect(int cell) => new Vector4(Cell / (float)Width, 1f, cell * Cell / (float)Width, 0f);
+        /// <summary>The rectangle of sprite <paramref name="glyph"/> of group <paramref name="group"/>.</summary>
+        public static Vector4 Rect(int group, int glyph) => new Vector4(Cell / (float)Width, Cell / (float)Height, glyph * Cell / (float)Width, group * Cell / (float)Height);
 
         /// <summary>The atlas description as JSON: spriteCount and uvData in group order.</summary>
         public static byte[] Json()
         {
             var text = new StringBuilder();
-            text.Append("{\"atlasSize\":[").Append(Width).Append(',').Append(Height).Append("],\"spriteCount\":[10,2,0,1,0],\"uvData\":[");
-            int[] order = { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, PlusCell, MinusCell, BarCell };
-            for (int i = 0; i < order.Length; i++)
+            text.Append("{\"atlasSize\":[").Append(Width).Append(',').Append(Height).Append("],\"spriteCount\":[");
+            for (int g = 0; g < Groups; g++) text.Append(g > 0 ? "," : string.Empty).Append(SpriteCount(g));
+            text.Append("],\"uvData\":[");
+            bool first = true;
+            for (int g = 0; g < Groups; g++)
             {
-                Vector4 r = Rect(order[i]);
-                if (i > 0) text.Append(',');
-                text.Append(string.Create(CultureInfo.InvariantCulture, $"[{r.X},{r.Y},{r.Z},{r.W}]"));
+                for (int s = 0; s < SpriteCount(g); s++)
+                {
+                    Vector4 r = Rect(g, s);
+                    if (!first) text.Append(',');
+                    first = false;
+                    text.Append(string.Create(CultureInfo.InvariantCulture, $"[{r.X},{r.Y},{r.Z},{r.W}]"));
+                }
             }
             text.Append("]}");
             return Encoding.UTF8.GetBytes(text.ToString());

@@ -16,6 +16,8 @@ namespace Nimbo.Engine
         private Vector2 m_SizeDelta = new Vector2(100f, 100f);
         [RuntimeState]
         private Rect m_ScreenRect;
+        [RuntimeState]
+        private float m_LayoutScale = 1f;
 
         public Vector2 AnchorMin { get => m_AnchorMin; set => m_AnchorMin = value; }
 
@@ -29,6 +31,27 @@ namespace Nimbo.Engine
 
         /// <summary>The rectangle in screen pixels from the last layout.</summary>
         public Rect ScreenRect { get => m_ScreenRect; internal set => m_ScreenRect = value; }
+
+        /// <summary>
+        /// The rectangle in its own local space from the last layout: canvas units, origin at the pivot, so
+        /// (-pivot × size, size). Empty before the first layout.
+        /// </summary>
+        public Rect LocalRect
+        {
+            get
+            {
+                float scale = m_LayoutScale > 0f ? m_LayoutScale : 1f;
+                float width = m_ScreenRect.Width / scale;
+                float height = m_ScreenRect.Height / scale;
+                return new Rect(-m_Pivot.X * width, -m_Pivot.Y * height, width, height);
+            }
+        }
+
+        internal void SetLayout(Rect rect, float scale)
+        {
+            m_ScreenRect = rect;
+            m_LayoutScale = scale;
+        }
 
         /// <summary>The rectangle in screen pixels for a parent at <paramref name="parent"/> (pixels) and <paramref name="scale"/> pixels per canvas unit.</summary>
         public Rect Compute(Rect parent, float scale)

@@ -108,7 +108,7 @@ namespace Nimbo.Engine
             {
                 switch (components[i])
                 {
-                    case UiRect uiRect: uiRect.ScreenRect = rect; break;
+                    case UiRect uiRect: uiRect.SetLayout(rect, scale); break;
                     case UiGraphic graphic when graphic.IsActiveAndEnabled: graphic.SetLayout(rect, scale); break;
                     case UiSelectable selectable: selectable.SetLayout(rect); break;
                 }

@@ -273,8 +273,9 @@ namespace Game.Demo
             for (int k = 0; k < 8; k++) m_Hud!.SetinstanceCountByVisibleCount(k, m_KindCount[k]);
             BRGBufferViews views = m_Hud!.GetUnitsBuffer();
             Array.Clear(m_KindCount);
-            float bar = atlas.spriteOffset[(int)AtlasType.aa];
-            float barWidth = atlas.GetSpriteUV(AtlasType.aa, 0).X;
+            // The bar cell follows the dodge group's glyphs.
+            float bar = atlas.spriteOffset[(int)AtlasType.ab] + 20;
+            float barWidth = atlas.GetSpriteUV(AtlasType.ab, 20).X;
             for (int i = 0; i < UnitCount; i++)
             {
                 ref Unit u = ref m_UnitState[i];
@@ -294,8 +295,8 @@ namespace Game.Demo
                 if (number.Age >= 1f) continue;
                 int digits = Digits(number.Value);
                 int cells = digits + 1;
-                // '-' then the digits, left to right, centred on the position.
-                sprite[0] = atlas.spriteOffset[(int)AtlasType.bj] + 1;
+                // The critical-hit icon then the digits, left to right, centred on the position.
+                sprite[0] = atlas.spriteOffset[(int)AtlasType.bj] + 18;
                 int value = number.Value;
                 for (int c = digits; c >= 1; c--, value /= 10) sprite[c] = atlas.spriteOffset[(int)AtlasType.pg] + value % 10;
                 float x = 0f;

@@ -15,5 +15,11 @@ namespace FECS.Game
 
         /// <summary>Motion of a rising number; in battle z at or below 0 ends a damage number.</summary>
         public Vector4 liftData;
+
+        /// <summary>Sets a blood bar's current health; the trailing value eases down to it.</summary>
+        public void SetBlood(float currentHealth) => data.c1.Y = currentHealth;
+
+        /// <summary>Sets a status bar's current mana.</summary>
+        public void SetMana(float currentMana) => data.c1.W = currentMana;
     }
 }

@@ -25,6 +25,8 @@ namespace FECS.Game
         {
             ref LinkComponent link = ref Link[index];
             EID parent = link.eid;
+            // A free-standing child (a rope between two points) has no parent to lose: it stays where it was made.
+            if (parent.IsInvalid) return;
             int parentRow = RowOf(parent);
             bool remapped = false;
             if (parentRow < 0)
