@@ -121,24 +121,24 @@ VIEWS = [
 
 # The view systems in cache order: (name without "System", phases, written by hand).
 SYSTEMS = [
-    ("AnimRenderer", ["IParallelUpdateJob"], False),
-    ("AnimSub", ["IUpdateJob", "IStart"], False),
-    ("Anim", ["IUpdateJob"], False),
+    ("AnimRenderer", ["IParallelUpdateJob"], True),
+    ("AnimSub", ["IUpdateJob", "IStart"], True),
+    ("Anim", ["IUpdateJob"], True),
     ("Bind", ["IUpdateJob", "IStart"], False),
     ("BoneAnim", ["IUpdateJob", "IStart"], False),
     ("BoneBind", ["IUpdateJob", "IStart"], False),
-    ("CameraCulling", ["IStart", "IUpdateJob", "IClear"], False),
+    ("CameraCulling", ["IStart", "IUpdateJob", "IClear"], True),
     ("CircleRegion", ["IUpdateJob"], False),
     ("EnemyDeathMotion", ["IUpdate"], False),
     ("EnemyDeathParticleUpdate", ["IUpdateJob", "IStart"], False),
     ("HUDBlood", ["IUpdateJob", "IStart"], False),
     ("HUDNumber", ["IUpdateJob", "IStart"], False),
-    ("HUDRenderer", ["IParallelUpdateJob"], False),
+    ("HUDRenderer", ["IParallelUpdateJob"], True),
     ("HUDSpawner", ["IStart", "IClear", "IDestroy"], True),
     ("ItemDrop", ["IUpdateJob", "IStart"], False),
     ("Lightning", ["IUpdateJob"], False),
     ("LinkUpdate", ["IUpdateJob", "IStart", "IClear", "IDestroy"], True),
-    ("MeshRenderer", ["IParallelUpdateJob"], False),
+    ("MeshRenderer", ["IParallelUpdateJob"], True),
     ("Movement", ["IUpdateJob", "IStart"], True),
     ("NPCHud", ["IUpdateJob"], False),
     ("PostProcess", ["IUpdateJob"], True),
@@ -150,10 +150,10 @@ SYSTEMS = [
     ("SwordAttack", ["IUpdateJob"], False),
     ("SwordLogin", ["IUpdateJob"], False),
     ("TerrainHeightSync", ["IUpdateJob"], False),
-    ("TrailRenderer", ["IParallelUpdateJob"], False),
+    ("TrailRenderer", ["IParallelUpdateJob"], True),
     ("TrailRegisFlush", ["IUpdate"], False),
     ("TrailUpdate", ["IUpdateJob"], False),
-    ("TransSync", ["IUpdateJob"], False),
+    ("TransSync", ["IUpdateJob"], True),
 ]
 
 GROUP_COLUMNS = {}

@@ -6,7 +6,7 @@ namespace FECS.Game
 {
     /// <summary>Texture-baked animation state of an animated unit.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    public unsafe struct AnimComponent : IComponent
+    public unsafe partial struct AnimComponent : IComponent
     {
         public AnimIndex animIndex;
         public int clipCount;
