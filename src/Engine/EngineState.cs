@@ -22,6 +22,7 @@ namespace Nimbo.Engine
             Rendering.RenderPipelineAsset.ResetForTests();
             Input.ResetForTests();
             CoroutineScheduler.ResetForTests();
+            TweenRunner.ResetForTests();
             PlayerLoop.ResetForTests();
             FrameTime.ResetForTests();
             Screen.ResetForTests();
