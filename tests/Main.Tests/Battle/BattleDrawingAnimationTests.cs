@@ -251,5 +251,40 @@ namespace Main.Tests.Battle
             Assert.Equal(1, q.AnimSub_Get(own).state);
             Assert.Equal(new Vector3(5, 5, 5), q.Trans_Get(own).position);
         }
+    
+        [Fact]
+        public void A_dissolve_follows_its_enemy_across_removals_and_stops_when_it_is_gone()
+        {
+            AnimWorld();
+            EntitySet alive = SetOf<global::Battle.Fixtures.HotFix.EnemyAliveGroup>(_world);
+            QueryVEnemyAlive q = _world.QV.VEnemyAlive;
+            EID a = alive.CreateEntity(), b = alive.CreateEntity(), c = alive.CreateEntity();
+            q.Anim_Get(b).data.X = 0.25f;
+
+            Tween first = AnimComponent.DoDissolution(q, 2, 1f, 1f, "fade");
+            Tween tween = AnimComponent.DoDissolution(q, 2, 1f, 1f, "fade");
+            Assert.False(first.IsActive);
+            Assert.Equal(1, Tween.CountActive("fade"));
+            TweenRunner.Step(0.25f);
+            Assert.Equal(0.25f, q.Anim_Get(c).data.X);
+
+            // Removing the first enemy moves the dissolving one to position 0: the tween still writes it.
+            alive.Remove(a);
+            TweenRunner.Step(0.25f);
+            Assert.Equal(0.5f, q.Anim_Get(c).data.X);
+            Assert.Equal(0.25f, q.Anim_Get(b).data.X);
+
+            alive.Remove(c);
+            TweenRunner.Step(0.25f);
+            Assert.False(tween.IsActive);
+            Assert.Equal(0.25f, q.Anim_Get(b).data.X);
+            Assert.Equal(0, Tween.CountActive("fade"));
+
+            Tween other = AnimComponent.DoDissolution(q, 0, 0f, 0.5f, null);
+            TweenRunner.Step(0.5f);
+            Assert.True(other.IsComplete);
+            Assert.Equal(0f, q.Anim_Get(b).data.X);
+            Assert.Throws<ArgumentOutOfRangeException>(() => AnimComponent.DoDissolution(q, 1, 0f, 1f, null));
+        }
     }
 }
