@@ -31,14 +31,63 @@ namespace FECS.Game
         public bool _forceInvisible;
         public bool _cullSkipCullUnitsByCameraFrustum;
 
+        /// <summary>Culls entity <paramref name="index"/> and, when it is drawn, takes the next slot of its batch.</summary>
         public void Execute(int index)
         {
+            int batch = Decide(index);
+            if (batch >= 0) _rends[index].unitIndex = (uint)(Interlocked.Increment(ref _batchCounts[batch]) - 1);
+        }
+
+        /// <summary>
+        /// Culls the entities [<paramref name="start"/>, <paramref name="end"/>) and hands out their slots with one
+        /// atomic reservation per batch instead of one per entity: the slots stay dense and unique per batch, while
+        /// workers no longer queue on the same counter for every entity.
+        /// </summary>
+        public void ExecuteRange(int start, int end)
+        {
+            int n = end - start;
+            if (_batchCount == 0 || n <= 0) return;
+            if (_batchCount > MaxLocalBatches || n > MaxRange)
+            {
+                for (int i = start; i < end; i++) Execute(i);
+                return;
+            }
+            int* counts = stackalloc int[_batchCount];
+            new Span<int>(counts, _batchCount).Clear();
+            byte* drawn = stackalloc byte[n];
+            for (int i = 0; i < n; i++)
+            {
+                int batch = Decide(start + i);
+                drawn[i] = batch >= 0 ? (byte)1 : (byte)0;
+                if (batch >= 0) counts[batch]++;
+            }
+            for (int b = 0; b < _batchCount; b++)
+            {
+                if (counts[b] != 0) counts[b] = Interlocked.Add(ref _batchCounts[b], counts[b]) - counts[b];
+            }
+            for (int i = 0; i < n; i++)
+            {
+                if (drawn[i] == 0) continue;
+                ref BRGComponent rend = ref _rends[start + i];
+                rend.unitIndex = (uint)counts[rend.batchIndex]++;
+            }
+        }
+
+        /// <summary>Entities one range takes at most.</summary>
+        public const int MaxRange = 128;
+
+        private const int MaxLocalBatches = 1024;
+
+        // The culling decision of one entity: writes visible (and the level of detail) and returns the batch it is
+        // drawn in, or -1 when it is not drawn or its record names no batch of the family.
+        private int Decide(int index)
+        {
             ref BRGComponent rend = ref _rends[index];
-            if (rend.batchIndex < 0 || rend.batchIndex >= _batchCount) return;
+            if (rend.batchIndex < 0 || rend.batchIndex >= _batchCount) return -1;
             if (_forceInvisible)
             {
                 rend.visible = false;
-                return;
+                return -1;
             }
             if (_brgIndex == 0)
             {
@@ -50,7 +99,7 @@ namespace FECS.Game
                 if (culled)
                 {
                     rend.visible = false;
-                    return;
+                    return -1;
                 }
                 if (rend.hasLOD && rend.batchIndex < rend.baseBatchIndex + rend.altOffset)
                 {
@@ -63,7 +112,7 @@ namespace FECS.Game
                 }
             }
             rend.visible = true;
-            rend.unitIndex = (uint)(Interlocked.Increment(ref _batchCounts[rend.batchIndex]) - 1);
+            return rend.batchIndex;
         }
 
         /// <summary>The configured radius when above 0, else the largest absolute scale component, at least 1 (1 for NaN).</summary>

@@ -16,7 +16,7 @@ namespace FECS.Game
         /// <summary>Families in family-index order: animated units, static meshes, HUD quads, trails.</summary>
         public const int FamilyCount = 4;
 
-        private const int BatchSize = 128;
+        private const int BatchSize = CameraCullingJob.MaxRange;
 
         /// <summary>The four family managers in family-index order, as taken at start or clear.</summary>
         internal BRG_ManagerBase[] brgRander = new BRG_ManagerBase[FamilyCount];
@@ -117,7 +117,9 @@ namespace FECS.Game
                 job._batchCount = counters.Length;
                 job._brgIndex = family;
                 job._forceInvisible = ECSConst.HideSword && view.GroupID == swordGroup;
-                handle = JobHandle.Combine(handle, JobScheduler.ScheduleParallelFor(job, n, BatchSize, inputDeps));
+                // One work item per range of entities, so slots are reserved per range (see CameraCullingJob.ExecuteRange).
+                var ranges = new CameraCullingRangeJob { Job = job, Length = n };
+                handle = JobHandle.Combine(handle, JobScheduler.ScheduleParallelFor(ranges, (n + BatchSize - 1) / BatchSize, 1, inputDeps));
             }
             handle.Complete();
 
@@ -155,6 +157,19 @@ namespace FECS.Game
             {
                 if ((uint)id < (uint)groupToBrgIndex.Length) groupToBrgIndex[id] = family;
             }
+        }
+    }
+
+    /// <summary>Runs the culling job over consecutive ranges of its query, one range per index.</summary>
+    internal struct CameraCullingRangeJob : IParallelForJob
+    {
+        public CameraCullingJob Job;
+        public int Length;
+
+        public void Execute(int index)
+        {
+            int start = index * CameraCullingJob.MaxRange;
+            Job.ExecuteRange(start, Math.Min(start + CameraCullingJob.MaxRange, Length));
         }
     }
 }
