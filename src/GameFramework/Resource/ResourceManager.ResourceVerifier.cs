@@ -215,6 +215,10 @@ namespace GameFramework.Resource
                                 }
                             }
                         }
+
+                        // A kill between a checkpoint's list replace and its backup delete leaves the old list beside
+                        // the new one; nothing replaces the list again once the update is done, so it would stay for good.
+                        DownloadTempFile.DeleteBackup(ListPath);
                     }
                     catch (Exception exception)
                     {
