@@ -103,6 +103,9 @@ namespace GameFramework.Tests.ResourceUpdate
             FakeDownloadManager served = Downloads;
             Restart(shutdown: false);
             Events.Clear();
+            // The new process starts with no download of the old one queued or counted.
+            served.RemoveAllDownloads();
+            served.Requests.Clear();
             Attach();
             foreach (KeyValuePair<string, byte[]> pair in served.Files) Downloads.Files[pair.Key] = pair.Value;
             if (!File.Exists(Rw("GameFrameworkVersion.dat")))
@@ -110,6 +113,10 @@ namespace GameFramework.Tests.ResourceUpdate
                 Serve(s_Resources); // the boot fetches the list again before checking
             }
 
+            // What the kill left installed (loose, or in its container) must never be downloaded again.
+            string[] committed = s_Resources.Where(r => File.Exists(Rw(r.ResourceName.FullName)) ? r.Content.AsSpan().SequenceEqual(File.ReadAllBytes(Rw(r.ResourceName.FullName)))
+                : r.FileSystem != null && File.Exists(Rw(r.FileSystem + ".dat")) && Container(r.FileSystem).ReadFile(r.ResourceName.FullName) is byte[] entry && r.Content.AsSpan().SequenceEqual(entry))
+                .Select(r => r.RemoteName).ToArray();
             (int updates, string? error) = VerifyAndCheck();
             Assert.True(error == null, error + "\n" + string.Join("\n", Log.Lines.Select(l => l.Text).TakeLast(8)));
             if (updates > 0)
@@ -125,6 +132,7 @@ namespace GameFramework.Tests.ResourceUpdate
 
             Assert.True(RunUntil(() => Events.Contains("all") || (updates == 0 && !Manager.Updater!.ReadWriteVersionListDirty)), string.Join("\n", Events.Concat(Log.Lines.Select(l => l.Text)).TakeLast(8)));
             Assert.True(updates <= s_Resources.Length);
+            Assert.Empty(Downloads.Requests.Intersect(committed));
             Reboot();
             Assert.Equal((0, null), VerifyAndCheck());
             // Includes a crash between the promote and the sidecar delete: the check removes the installed
