@@ -68,8 +68,9 @@ namespace GameFramework.Tests.ResourceUpdate
         {
             int total = int.TryParse(Environment.GetEnvironmentVariable("SOAK_KILLS"), NumberStyles.None, CultureInfo.InvariantCulture, out int k) && k > 0 ? k : DefaultKills;
             int kills = total / 4 + (setup < total % 4 ? 1 : 0);
-            int seed = int.TryParse(Environment.GetEnvironmentVariable("SOAK_SEED"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s) ? s + setup : Environment.TickCount ^ (setup * 7919);
-            m_Output.WriteLine("seed " + seed + " (SOAK_SEED=" + (seed - setup) + " repeats it), workers " + workers + ", turbo " + turbo + ", kills " + kills + ", folder " + m_Work);
+            int baseSeed = int.TryParse(Environment.GetEnvironmentVariable("SOAK_SEED"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s) ? s : Environment.TickCount & 0xFFFF;
+            int seed = baseSeed + setup;
+            m_Output.WriteLine("seed " + seed + " (SOAK_SEED=" + baseSeed + " repeats it), workers " + workers + ", turbo " + turbo + ", kills " + kills + ", folder " + m_Work);
             var random = new Random(seed);
             var watch = Stopwatch.StartNew();
             CopyPackage();
