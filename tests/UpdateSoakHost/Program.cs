@@ -95,14 +95,21 @@ namespace Nimbo.Tests.UpdateSoakHost
 
             if (resource.CheckVersionList(serverVersion) == CheckVersionListResult.NeedUpdate)
             {
-                string? listError = null;
-                bool listDone = false;
-                resource.UpdateVersionList(listLength, listHash, new UpdateVersionListCallbacks((path, uri) => listDone = true, (uri, message) => listError = message));
-                StepUntil(() => listDone || listError != null);
-                if (listError != null)
+                // As the boot does: a failed step is retried three times. A kill after the whole list arrived leaves a
+                // complete ".download"; its resume is answered 416, which deletes it, and the retry fetches it afresh.
+                for (int attempt = 0; ; attempt++)
                 {
+                    string? listError = null;
+                    bool listDone = false;
+                    resource.UpdateVersionList(listLength, listHash, new UpdateVersionListCallbacks((path, uri) => listDone = true, (uri, message) => listError = message));
+                    StepUntil(() => listDone || listError != null);
+                    if (listError == null)
+                    {
+                        break;
+                    }
+
                     Say("version-list-failed " + listError);
-                    return 1;
+                    if (attempt == 3) return 1;
                 }
 
                 resource.SaveLocalWebData(options.WebData);
