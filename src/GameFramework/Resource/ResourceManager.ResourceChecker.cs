@@ -376,6 +376,10 @@ namespace GameFramework.Resource
                     {
                         info.OverrideReadWriteInfo(string.Empty, record.LoadType, record.Length, record.HashCode);
                     }
+                    else if (ContainerEntryMatches(info, remote, record))
+                    {
+                        info.OverrideReadWriteInfo(record.FileSystemName, record.LoadType, record.Length, record.HashCode);
+                    }
                 }
                 else if (snapshot != null)
                 {
@@ -383,6 +387,39 @@ namespace GameFramework.Resource
                 }
 
                 return path;
+            }
+
+            /// <summary>
+            /// A commit into a container deletes the loose file once the entry is written, so a kill before the next
+            /// checkpoint leaves the resource only in its container, named by the record: the entry counts when its
+            /// bytes match the record and the container is the one the remote list names.
+            /// </summary>
+            private bool ContainerEntryMatches(CheckInfo info, CheckInfo.RemoteVersionInfo remote, ResourceDownloadLedger.PendingRecord record)
+            {
+                if (string.IsNullOrEmpty(record.FileSystemName) || !string.Equals(record.FileSystemName, remote.FileSystemName, StringComparison.Ordinal)
+                    || !File.Exists(ReadWrite(record.FileSystemName + ".dat")))
+                {
+                    return false;
+                }
+
+                try
+                {
+                    IFileSystem? container = m_ResourceManager.GetFileSystem(record.FileSystemName, false);
+                    string fullName = info.ResourceName.FullName;
+                    if (container == null || !container.HasFile(fullName))
+                    {
+                        return false;
+                    }
+
+                    MemoryStream stream = m_ResourceManager.CachedStream;
+                    stream.Position = 0L;
+                    stream.SetLength(0L);
+                    return container.ReadFile(fullName, stream) == record.Length && stream.Length == record.Length && ResourceDownloadLedger.StreamMatchesPendingHash(stream, record);
+                }
+                catch (Exception exception) when (exception is IOException || exception is GameFrameworkException)
+                {
+                    return false;
+                }
             }
 
             private void InvalidateStockStampBeforeMutation()

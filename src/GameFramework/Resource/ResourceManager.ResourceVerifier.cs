@@ -215,6 +215,10 @@ namespace GameFramework.Resource
                                 }
                             }
                         }
+
+                        // A kill between a checkpoint's list replace and its backup delete leaves the old list beside
+                        // the new one; nothing replaces the list again once the update is done, so it would stay for good.
+                        DownloadTempFile.DeleteBackup(ListPath);
                     }
                     catch (Exception exception)
                     {
@@ -512,7 +516,7 @@ namespace GameFramework.Resource
             private bool VerifyResourceContents(Stream stream, VerifyInfo info, string resourcePath)
             {
                 long length = stream.Length;
-                int crc = ComputeCrc32(stream, info.LoadType, info.HashCode, length);
+                int crc = MatchingCrc32(stream, info.LoadType, info.HashCode, length);
                 ResourceDownloadLedger.SidecarSnapshot? snapshot = m_ResourceManager.m_SidecarSnapshot;
                 bool consult = snapshot == null || !snapshot.ScanSucceeded || snapshot.PendingResourcePaths.Contains(resourcePath);
                 bool hasPending = false;
@@ -537,7 +541,7 @@ namespace GameFramework.Resource
                     return false;
                 }
 
-                int pendingCrc = ComputeCrc32(stream, record.LoadType, record.HashCode, length);
+                int pendingCrc = MatchingCrc32(stream, record.LoadType, record.HashCode, length);
                 if (ResourceDownloadLedger.Decide(length, pendingCrc, info.Length, info.HashCode, true, record) != ResourceDownloadLedger.DiskDecision.MatchesPending)
                 {
                     return false;
@@ -568,6 +572,23 @@ namespace GameFramework.Resource
                 {
                     Array.Clear(m_CachedHashBytes, 0, CachedHashBytesLength);
                 }
+            }
+
+            /// <summary>
+            /// <see cref="ComputeCrc32"/>, except that a protected file the commit kept as downloaded is listed by the
+            /// CRC of its stored bytes: when the descrambled CRC misses the hash code, that CRC is given if it hits.
+            /// </summary>
+            private int MatchingCrc32(Stream stream, byte loadType, int hashCode, long length)
+            {
+                int crc = ComputeCrc32(stream, loadType, hashCode, length);
+                if (crc == hashCode || !IsProtected(loadType))
+                {
+                    return crc;
+                }
+
+                stream.Position = 0L;
+                int stored = Utility.Verifier.GetCrc32(stream);
+                return stored == hashCode ? stored : crc;
             }
 
             private static bool IsProtected(byte loadType) => loadType == 2 || loadType == 3 || loadType == 5 || loadType == 6;

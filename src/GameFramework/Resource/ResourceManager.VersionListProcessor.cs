@@ -141,6 +141,13 @@ namespace GameFramework.Resource
                             return;
                         }
                     }
+                    else if (hasIdentity)
+                    {
+                        // The list checks against its identity, so both are final: a backup that a kill between a
+                        // replace and its clean-up left beside either is stale, and nothing would replace them again.
+                        DownloadTempFile.DeleteBackup(listPath);
+                        DownloadTempFile.DeleteBackup(webDataPath);
+                    }
                 }
                 catch (Exception exception)
                 {

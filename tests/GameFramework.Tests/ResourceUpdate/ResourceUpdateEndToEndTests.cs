@@ -42,6 +42,27 @@ namespace GameFramework.Tests.ResourceUpdate
         }
     
         [Fact]
+        public void A_resource_committed_into_its_container_before_the_checkpoint_is_not_downloaded_again()
+        {
+            // What a kill after the commit's loose-file delete leaves: the entry in its container and its pending record.
+            RemoteResource packed = new RemoteResource("f", "pack", Bytes(2000, 4), true);
+            RemoteResource loose = new RemoteResource("g", null, Bytes(3000, 5), false);
+            Serve(packed, loose);
+            Attach();
+            Container("pack", create: true).WriteFile(packed.ResourceName.FullName, packed.Content);
+            ResourceDownloadLedger.WritePending(Rw(packed.ResourceName.FullName), 0, packed.Content.Length, packed.HashCode, "pack");
+
+            Assert.Equal((1, null), VerifyAndCheck());
+            Manager.UpdateResources(string.Empty, (g, r) => GroupResult = r);
+            Assert.True(RunUntil(() => Events.Contains("all")));
+
+            Assert.Equal(new[] { loose.RemoteName }, Downloads.Requests);
+            Reboot();
+            Assert.Equal((0, null), VerifyAndCheck());
+            AssertInstalled(new[] { packed, loose });
+        }
+
+        [Fact]
         public void The_check_removes_a_left_over_download_of_an_installed_resource_and_keeps_one_still_needed()
         {
             RemoteResource[] resources = Mix(3, 7);

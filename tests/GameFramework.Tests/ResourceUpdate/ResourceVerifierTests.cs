@@ -71,6 +71,22 @@ namespace GameFramework.Tests.ResourceUpdate
         }
 
         [Fact]
+        public void A_protected_file_listed_by_the_crc_of_its_stored_bytes_is_kept()
+        {
+            // What a commit of a protected kind kept as downloaded lists: the compressed pair, i.e. the stored bytes' CRC.
+            TestResource loose = A with { LoadType = 3 };
+            TestResource packed = C with { LoadType = 2 };
+            Install(loose, B, packed);
+
+            Verify();
+
+            Assert.True(m_Result);
+            Assert.Equal(new[] { "start 3 6500", "ok a.dat", "ok b.dat", "ok c.dat" }, m_Events);
+            Assert.Equal(loose.Content, File.ReadAllBytes(Rw(loose.FullName)));
+            Assert.Equal(packed.Content, Container("pack").ReadFile(packed.FullName));
+        }
+
+        [Fact]
         public void A_loose_file_matching_its_pending_record_is_adopted_and_the_record_goes_after_the_stamp()
         {
             var newer = A with { Content = Bytes(3100, 9) };

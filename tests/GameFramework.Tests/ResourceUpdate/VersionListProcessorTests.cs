@@ -97,6 +97,21 @@ namespace GameFramework.Tests.ResourceUpdate
         }
 
         [Fact]
+        public void Stale_backups_beside_a_list_that_matches_its_identity_are_deleted()
+        {
+            // What a kill after the replace of the list or of its identity, before the backup's delete, leaves.
+            Package(3, A);
+            byte[] list = Stored(9, A, B);
+            File.WriteAllBytes(Rw("GameFrameworkVersion.dat.replacebak"), PackageList);
+            File.WriteAllText(Rw("webData.dat.replacebak"), "3,1,1");
+            Init();
+            Assert.Equal((true, 9), m_Done);
+            Assert.Equal(list, File.ReadAllBytes(Rw("GameFrameworkVersion.dat")));
+            Assert.False(File.Exists(Rw("GameFrameworkVersion.dat.replacebak")));
+            Assert.False(File.Exists(Rw("webData.dat.replacebak")));
+        }
+
+        [Fact]
         public void A_package_pair_that_does_not_match_gives_its_text()
         {
             Package(3, A);

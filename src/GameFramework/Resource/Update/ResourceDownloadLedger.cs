@@ -191,8 +191,22 @@ namespace GameFramework.Resource
         {
             try
             {
-                Utility.Verifier.IsolatedCrc32 crc = t_Crc ??= new Utility.Verifier.IsolatedCrc32();
                 using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                return StreamMatchesPendingHash(stream, record);
+            }
+            catch (Exception)
+            {
+                return false;
+            }
+        }
+
+        /// <summary><see cref="FileMatchesPendingHash"/> over bytes already read, such as a container entry. Errors give false.</summary>
+        public static bool StreamMatchesPendingHash(Stream stream, PendingRecord record)
+        {
+            try
+            {
+                Utility.Verifier.IsolatedCrc32 crc = t_Crc ??= new Utility.Verifier.IsolatedCrc32();
+                stream.Position = 0;
                 if (!IsProtected(record.LoadType))
                 {
                     return crc.Compute(stream) == record.HashCode;
