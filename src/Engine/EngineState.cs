@@ -23,6 +23,7 @@ namespace Nimbo.Engine
             Rendering.RenderPipelineAsset.ResetForTests();
             Input.ResetForTests();
             CoroutineScheduler.ResetForTests();
+            TweenRunner.ResetForTests();
             PlayerLoop.ResetForTests();
             FrameTime.ResetForTests();
             Screen.ResetForTests();

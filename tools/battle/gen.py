@@ -121,24 +121,24 @@ VIEWS = [
 
 # The view systems in cache order: (name without "System", phases, written by hand).
 SYSTEMS = [
-    ("AnimRenderer", ["IParallelUpdateJob"], False),
-    ("AnimSub", ["IUpdateJob", "IStart"], False),
-    ("Anim", ["IUpdateJob"], False),
+    ("AnimRenderer", ["IParallelUpdateJob"], True),
+    ("AnimSub", ["IUpdateJob", "IStart"], True),
+    ("Anim", ["IUpdateJob"], True),
     ("Bind", ["IUpdateJob", "IStart"], True),
     ("BoneAnim", ["IUpdateJob", "IStart"], True),
     ("BoneBind", ["IUpdateJob", "IStart"], True),
-    ("CameraCulling", ["IStart", "IUpdateJob", "IClear"], False),
+    ("CameraCulling", ["IStart", "IUpdateJob", "IClear"], True),
     ("CircleRegion", ["IUpdateJob"], False),
     ("EnemyDeathMotion", ["IUpdate"], True),
     ("EnemyDeathParticleUpdate", ["IUpdateJob", "IStart"], False),
     ("HUDBlood", ["IUpdateJob", "IStart"], True),
     ("HUDNumber", ["IUpdateJob", "IStart"], True),
-    ("HUDRenderer", ["IParallelUpdateJob"], False),
+    ("HUDRenderer", ["IParallelUpdateJob"], True),
     ("HUDSpawner", ["IStart", "IClear", "IDestroy"], True),
     ("ItemDrop", ["IUpdateJob", "IStart"], False),
     ("Lightning", ["IUpdateJob"], False),
     ("LinkUpdate", ["IUpdateJob", "IStart", "IClear", "IDestroy"], True),
-    ("MeshRenderer", ["IParallelUpdateJob"], False),
+    ("MeshRenderer", ["IParallelUpdateJob"], True),
     ("Movement", ["IUpdateJob", "IStart"], True),
     ("NPCHud", ["IUpdateJob"], True),
     ("PostProcess", ["IUpdateJob"], True),
@@ -150,10 +150,10 @@ SYSTEMS = [
     ("SwordAttack", ["IUpdateJob"], False),
     ("SwordLogin", ["IUpdateJob"], False),
     ("TerrainHeightSync", ["IUpdateJob"], True),
-    ("TrailRenderer", ["IParallelUpdateJob"], False),
+    ("TrailRenderer", ["IParallelUpdateJob"], True),
     ("TrailRegisFlush", ["IUpdate"], True),
     ("TrailUpdate", ["IUpdateJob"], True),
-    ("TransSync", ["IUpdateJob"], False),
+    ("TransSync", ["IUpdateJob"], True),
 ]
 
 GROUP_COLUMNS = {}

@@ -119,6 +119,35 @@ namespace FECS.Game
         /// <summary>Starts a boss hit: the outline brightens and the colour is kept until it runs out.</summary>
         public void HitBossOutline() => state = new Vector2(2f, HitTime);
 
+        /// <summary>
+        /// Tweens the dissolve amount (data.x) of the alive enemy at position <paramref name="index"/> of
+        /// <paramref name="query"/> to <paramref name="targetValue"/> over <paramref name="duration"/> seconds; with a
+        /// <paramref name="tweenId"/>, first kills the tweens carrying it and tags the new one. The enemy is followed
+        /// by its id, not its position: removals move positions, so every step finds it again and the tween stops
+        /// once the enemy is gone.
+        /// </summary>
+        public static Tween DoDissolution(QueryVEnemyAlive query, int index, float targetValue, float duration, object? tweenId = null)
+        {
+            ArgumentNullException.ThrowIfNull(query);
+            if ((uint)index >= (uint)query.Count)
+                throw new ArgumentOutOfRangeException(nameof(index), index, "The alive enemies are " + query.Count + "; there is no position " + index + ".");
+            if (tweenId != null) Tween.Kill(tweenId);
+            EID enemy = query.EIDs[index];
+            Tween? tween = null;
+            tween = Tween.To(query.Anim[index].data.X, targetValue, duration, value =>
+            {
+                int row = query.GetEntityIndex(enemy);
+                if (row < 0)
+                {
+                    tween?.Kill();
+                    return;
+                }
+                query.Anim[row].data.X = value;
+            });
+            if (tweenId != null) tween.SetId(tweenId);
+            return tween;
+        }
+
         /// <summary>Where the unit is drawn: the transform's position plus the render offset.</summary>
         public readonly Vector3 VisualOrigin(ref Vector3 transPosition) => transPosition + renderOffset;
 

@@ -1,4 +1,6 @@
+using System;
 using System.Runtime.InteropServices;
+using BRG;
 
 namespace FECS.Game
 {
@@ -15,5 +17,27 @@ namespace FECS.Game
         public bool skipCull;
         public float cullingRadius;
         public float outline;
+
+        /// <summary>
+        /// Draws the entity with the model whose first batch is <paramref name="baseIndex"/>, asking the animated-unit
+        /// family whether a reduced-detail batch follows it; makes the entity visible and culled by distance.
+        /// </summary>
+        public void SetBatchIndex(int baseIndex)
+        {
+            BRG_Anim_Render family = BRG_Anim_Render.Instance ?? throw new InvalidOperationException("SetBatchIndex needs the animated-unit family (BRG_Anim_Render): create it first.");
+            SetBatchIndex(baseIndex, family.HasLODForBaseIndex(baseIndex));
+            visible = true;
+        }
+
+        /// <summary>Draws the entity with the model whose first batch is <paramref name="baseIndex"/>; <see cref="visible"/> is left as it is.</summary>
+        public void SetBatchIndex(int baseIndex, bool hasLod)
+        {
+            batchIndex = baseIndex;
+            baseBatchIndex = baseIndex;
+            hasLOD = hasLod;
+            altOffset = hasLod ? (byte)2 : (byte)1;
+            skipCull = false;
+            cullingRadius = 0f;
+        }
     }
 }

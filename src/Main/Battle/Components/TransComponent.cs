@@ -5,7 +5,7 @@ namespace FECS.Game
 {
     /// <summary>The view transform of every visible entity.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    public struct TransComponent : IComponent
+    public partial struct TransComponent : IComponent
     {
         public Vector3 position;
         public Vector3 scale;

@@ -5,7 +5,7 @@ namespace FECS.Game
 {
     /// <summary>Network-fed motion target of a unit.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    public unsafe struct TransSyncComponent : IComponent
+    public unsafe partial struct TransSyncComponent : IComponent
     {
         public Vector3 targetPosition;
 
