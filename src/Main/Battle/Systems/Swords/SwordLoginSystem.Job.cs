@@ -108,7 +108,7 @@ namespace FECS.Game
                 return rounded < 0f || float.IsNaN(rounded) ? 0u : (uint)rounded;
             }
 
-            private static float Pace(uint seed) => (unchecked(31u * FastHash(seed)) % 10000u) / 10000f + 0.5f;
+            internal static float Pace(uint seed) => (unchecked(31u * FastHash(seed)) % 10000u) / 10000f + 0.5f;
         }
     }
 }
