@@ -20,6 +20,7 @@ namespace Nimbo.Engine
             Rendering.ShaderGlobals.ResetForTests();
             Rendering.CommandBufferPool.ResetForTests();
             Rendering.RenderPipelineAsset.ResetForTests();
+            Rendering.ComputeShader.ResetForTests();
             Input.ResetForTests();
             CoroutineScheduler.ResetForTests();
             TweenRunner.ResetForTests();

@@ -22,6 +22,12 @@ namespace Nimbo.Engine.Rendering
         /// <summary>Both faces are drawn (ribbons, quads seen from either side).</summary>
         public bool DoubleSided { get; set; }
 
+        /// <summary>Render queue: up to 2500 the material draws with the opaques, above it after the passes before the transparents.</summary>
+        public int RenderQueue { get; set; } = 2000;
+
+        /// <summary>Transparent materials blend their colour over the target by its alpha.</summary>
+        public bool IsTransparent => RenderQueue > 2500;
+
         public void SetFloat(string name, float value) => m_Floats[name] = value;
 
         public bool TryGetFloat(string name, out float value) => m_Floats.TryGetValue(name, out value);

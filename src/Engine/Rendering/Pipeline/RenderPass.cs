@@ -83,19 +83,4 @@ namespace Nimbo.Engine.Rendering
 
         internal static void ResetForTests() => s_Current = new RenderPipelineAsset();
     }
-
-    /// <summary>What a pass sees while it runs: its camera, the target and the command buffer executor.</summary>
-    public sealed class RenderContext
-    {
-        public Camera Camera { get; internal set; } = null!;
-
-        /// <summary>The camera target, null headless.</summary>
-        public RenderTarget? Target { get; internal set; }
-
-        public void ExecuteCommandBuffer(CommandBuffer buffer)
-        {
-            ArgumentNullException.ThrowIfNull(buffer);
-            buffer.Apply();
-        }
-    }
 }

@@ -25,6 +25,7 @@ namespace Nimbo.Engine.Rendering
         private static int s_ShadowEnabledId = -1;
         private static int s_MainLightDirectionId = -1;
         private static int s_MainLightColorId = -1;
+        private static readonly int s_CameraDepthTextureId = ShaderProps.PropertyToId("_CameraDepthTexture");
 
         /// <summary>Side of the main light's square shadow map in texels.</summary>
         public const int ShadowMapSize = 2048;
@@ -68,8 +69,8 @@ namespace Nimbo.Engine.Rendering
             DrawMainLightShadow(backend);
             CollectPasses();
             bool target = backend.Draws && m_Target.Ensure(width, height);
-            m_Context.Camera = Camera;
-            m_Context.Target = target ? m_Target : null;
+            m_Context.BeginCamera(Camera, target ? m_Target : null, width, height);
+            ShaderGlobals.SetTextureId(s_CameraDepthTextureId, 0);
             if (target)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -81,13 +82,24 @@ namespace Nimbo.Engine.Rendering
                 Rlgl.EnableDepthMask();
                 Rlgl.ClearScreenBuffers();
             }
-            int next = 0;
-            next = RunPasses(next, RenderPassEvent.BeforeOpaques);
-            DrawOpaques(backend);
-            next = RunPasses(next, RenderPassEvent.BeforeSky);
-            next = RunPasses(next, RenderPassEvent.BeforeTransparents);
-            // Transparent batches are not sorted yet; the batch groups draw in the opaque step.
-            RunPasses(next, (RenderPassEvent)int.MaxValue);
+            try
+            {
+                int next = 0;
+                next = RunPasses(next, RenderPassEvent.BeforeOpaques);
+                DrawOpaques(backend);
+                if (target) ShaderGlobals.SetTextureId(s_CameraDepthTextureId, m_Target.DepthTexture);
+                next = RunPasses(next, RenderPassEvent.BeforeSky);
+                next = RunPasses(next, RenderPassEvent.BeforeTransparents);
+                // Transparent materials draw after the passes that feed them (the reflection), in command order.
+                DrawTransparents(backend);
+                RunPasses(next, (RenderPassEvent)int.MaxValue);
+            }
+            finally
+            {
+                m_Context.EndCamera();
+                // The views' draw memory lives until the passes that replay them have run.
+                TempJobAllocator.FreeAll();
+            }
             if (target)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -139,20 +151,22 @@ namespace Nimbo.Engine.Rendering
             for (int i = 0; i < hosts.Count; i++)
             {
                 BatchGroupHost host = hosts[i];
-                try
-                {
-                    DrawCommandsOutput* output;
-                    using (s_CullMarker.Auto()) output = host.Cull(CullingViewType.Camera, Camera, (uint)Camera.CullingMask, ++s_ViewSerial);
-                    LastViewCounts = (output->drawRangeCount, output->drawCommandCount, output->visibleInstanceCount);
-                    BatchDrawExecutor.Draw(host, host.Context, output, backend, gl);
-                }
-                finally
-                {
-                    // The view's draw memory lives until the view is drawn.
-                    TempJobAllocator.FreeAll();
-                }
+                DrawCommandsOutput* output;
+                using (s_CullMarker.Auto()) output = host.Cull(CullingViewType.Camera, Camera, (uint)Camera.CullingMask, ++s_ViewSerial);
+                LastViewCounts = (output->drawRangeCount, output->drawCommandCount, output->visibleInstanceCount);
+                m_Context.AddView(host, output);
+                BatchDrawExecutor.Draw(host, host.Context, output, backend, gl, Shader.ForwardTag, FilteringSettings.Everything(RenderQueueRange.opaque), default);
             }
         }
+
+        private void DrawTransparents(IGraphicsBackend backend)
+        {
+            Matrix4x4 gl = Camera.ToGlClip(Camera.ViewProjectionMatrix);
+            m_Context.DrawViews(backend, gl, Shader.ForwardTag, FilteringSettings.Everything(RenderQueueRange.transparent));
+        }
+
+        /// <summary>What the camera's passes issued in its last frame (both backends).</summary>
+        public RenderContext Context => m_Context;
 
         /// <summary>
         /// The main light's shadow view: one split, orthographic along the light over a sphere around the camera's
@@ -276,6 +290,7 @@ namespace Nimbo.Engine.Rendering
 
         public void Dispose()
         {
+            m_Context.DisposeTargets();
             m_Target.Dispose();
             m_ShadowTarget.Dispose();
         }
