@@ -57,6 +57,9 @@ namespace BRG.Tests
             EngineState.ResetForTests();
             BRG_GlobalManager.ResetForTests();
             BRGRetireList.FreeAll();
+            CharacterOutlineRendererFeature.ResetForTests();
+            ScreenSpaceOutlineRendererFeature.ResetForTests();
+            PlanarReflectionRendererFeature.ResetForTests();
         }
 
         public void Dispose()

@@ -36,6 +36,16 @@ namespace Nimbo.Engine.Rendering
 
         public bool TryGetColor(string name, out Color value) => m_Colors.TryGetValue(name, out value);
 
+        /// <summary>A float4 value; kept with the colours, which the shaders see as the same vec4 uniforms.</summary>
+        public void SetVector(string name, System.Numerics.Vector4 value) => m_Colors[name] = new Color(value.X, value.Y, value.Z, value.W);
+
+        public bool TryGetVector(string name, out System.Numerics.Vector4 value)
+        {
+            bool found = m_Colors.TryGetValue(name, out Color color);
+            value = new System.Numerics.Vector4(color.R, color.G, color.B, color.A);
+            return found;
+        }
+
         public void SetTexture(string name, Texture2D? value) => m_Textures[name] = value;
 
         /// <summary>The texture bound to <paramref name="name"/>; a destroyed one counts as absent.</summary>

@@ -293,7 +293,8 @@ void main() { fragColor = texelFetch(u_source, ivec2(gl_FragCoord.xy), 0); }
             int slot = 0;
             foreach (KeyValuePair<string, RenderTargetIdentifier> pair in kernel.Textures)
             {
-                if (IsOutput(kernel, pair.Key)) continue;
+                // A kernel drawing one primitive per thread only writes its outputs; a full-screen one may read them.
+                if (perThread && IsOutput(kernel, pair.Key)) continue;
                 uint texture = context.TextureOf(pair.Value);
                 if (texture == 0 || variant.Location(pair.Key) < 0) continue;
                 if (texture == outputs[0] || texture == outputs[1]) texture = CopyOf(state, context, pair.Value, width, height);

@@ -26,6 +26,8 @@ namespace Nimbo.Engine.Rendering
         private static int s_MainLightDirectionId = -1;
         private static int s_MainLightColorId = -1;
         private static readonly int s_CameraDepthTextureId = ShaderProps.PropertyToId("_CameraDepthTexture");
+        private static readonly int s_ScreenParamsId = ShaderProps.PropertyToId("_ScreenParams");
+        private static readonly int s_ProjectionParamsId = ShaderProps.PropertyToId("_ProjectionParams");
 
         /// <summary>Side of the main light's square shadow map in texels.</summary>
         public const int ShadowMapSize = 2048;
@@ -52,6 +54,12 @@ namespace Nimbo.Engine.Rendering
         /// <summary>Draw ranges, commands and visible instances of the last culling view of this camera's frame.</summary>
         public (int Ranges, int Commands, int Visible) LastViewCounts { get; private set; }
 
+        /// <summary>The passes enqueued for the current or last frame, by event.</summary>
+        internal IReadOnlyList<RenderPass> Queue => m_Queue;
+
+        /// <summary>Asks every active feature for its passes for this camera (what a frame does first).</summary>
+        internal void CollectPassesForTests() => CollectPasses();
+
         /// <summary>Adds a pass to this frame (from <see cref="RendererFeature.AddRenderPasses"/>).</summary>
         public void EnqueuePass(RenderPass pass)
         {
@@ -71,6 +79,8 @@ namespace Nimbo.Engine.Rendering
             bool target = backend.Draws && m_Target.Ensure(width, height);
             m_Context.BeginCamera(Camera, target ? m_Target : null, width, height);
             ShaderGlobals.SetTextureId(s_CameraDepthTextureId, 0);
+            ShaderGlobals.SetVectorArray(s_ScreenParamsId, stackalloc Vector4[] { new Vector4(width, height, 1f + 1f / width, 1f + 1f / height) });
+            ShaderGlobals.SetVectorArray(s_ProjectionParamsId, stackalloc Vector4[] { new Vector4(1f, Camera.NearClipPlane, Camera.FarClipPlane, 1f / Camera.FarClipPlane) });
             if (target)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -96,6 +106,7 @@ namespace Nimbo.Engine.Rendering
             }
             finally
             {
+                CleanupPasses();
                 m_Context.EndCamera();
                 // The views' draw memory lives until the passes that replay them have run.
                 TempJobAllocator.FreeAll();
@@ -138,10 +149,38 @@ namespace Nimbo.Engine.Rendering
         {
             while (next < m_Queue.Count && m_Queue[next].renderPassEvent <= upTo)
             {
-                m_Queue[next].Execute(m_Context);
+                RenderPass pass = m_Queue[next];
+                CommandBuffer cmd = CommandBufferPool.Get("Configure");
+                try
+                {
+                    pass.Configure(cmd, m_Context.CameraTargetDescriptor);
+                    m_Context.ExecuteCommandBuffer(cmd);
+                }
+                finally
+                {
+                    CommandBufferPool.Release(cmd);
+                }
+                pass.Execute(m_Context);
                 next++;
             }
             return next;
+        }
+
+        private void CleanupPasses()
+        {
+            for (int i = 0; i < m_Queue.Count; i++)
+            {
+                CommandBuffer cmd = CommandBufferPool.Get("FrameCleanup");
+                try
+                {
+                    m_Queue[i].FrameCleanup(cmd);
+                    m_Context.ExecuteCommandBuffer(cmd);
+                }
+                finally
+                {
+                    CommandBufferPool.Release(cmd);
+                }
+            }
         }
 
         private void DrawOpaques(IGraphicsBackend backend)
