@@ -33,6 +33,7 @@ namespace Nimbo.Engine.Rendering
             Normals = normals;
             Indices = indices;
             SubMeshes = subMeshes;
+            RecalculateBounds();
         }
 
         public Vector3[] Positions { get; }
@@ -67,6 +68,40 @@ namespace Nimbo.Engine.Rendering
             return value;
         }
 
+        private Color[]? m_Colors;
+
+        /// <summary>Vertex colours, one per position, or null (a shader reading them then gets GL's default attribute).</summary>
+        public Color[]? Colors
+        {
+            get => m_Colors;
+            set
+            {
+                if (value != null && value.Length != Positions.Length) throw new ArgumentException("One colour per position is needed.", nameof(Colors));
+                if (Vao != 0) throw new InvalidOperationException("Mesh '" + Name + "' is on the GPU already; set its colours before the first draw.");
+                m_Colors = value;
+            }
+        }
+
+        /// <summary>The box around the positions, as of the last <see cref="RecalculateBounds"/> (made with the mesh).</summary>
+        public Bounds Bounds { get; private set; }
+
+        /// <summary>Recomputes <see cref="Bounds"/> from the positions.</summary>
+        public void RecalculateBounds()
+        {
+            if (Positions.Length == 0)
+            {
+                Bounds = new Bounds(Vector3.Zero, Vector3.Zero);
+                return;
+            }
+            Vector3 min = Positions[0], max = Positions[0];
+            foreach (Vector3 p in Positions)
+            {
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            Bounds = new Bounds((min + max) * 0.5f, (max - min) * 0.5f);
+        }
+
         public int SubMeshCount => SubMeshes.Length;
 
         /// <summary>GL objects of the context they were made in (see <see cref="GlGraphicsBackend"/>).</summary>
@@ -76,6 +111,7 @@ namespace Nimbo.Engine.Rendering
         internal uint IndexVbo;
         internal uint UvVbo;
         internal uint Uv2Vbo;
+        internal uint ColorVbo;
         internal int GpuContext;
 
         protected override void OnDestroy()
@@ -89,6 +125,7 @@ namespace Nimbo.Engine.Rendering
                 Raylib_cs.Rlgl.UnloadVertexBuffer(IndexVbo);
                 if (UvVbo != 0) Raylib_cs.Rlgl.UnloadVertexBuffer(UvVbo);
                 if (Uv2Vbo != 0) Raylib_cs.Rlgl.UnloadVertexBuffer(Uv2Vbo);
+                if (ColorVbo != 0) Raylib_cs.Rlgl.UnloadVertexBuffer(ColorVbo);
             }
             Vao = 0;
         }

@@ -407,6 +407,14 @@ namespace Nimbo.Engine.Rendering
                 Rlgl.SetVertexAttribute(3, 2, Rlgl.FLOAT, false, 0, 0);
                 Rlgl.EnableVertexAttribute(3);
             }
+            // Location 4: vertex colours; a mesh without them reads the attribute default.
+            mesh.ColorVbo = 0;
+            if (mesh.Colors != null)
+            {
+                fixed (Color* colors = mesh.Colors) mesh.ColorVbo = Rlgl.LoadVertexBuffer(colors, mesh.Colors.Length * sizeof(Color), false);
+                Rlgl.SetVertexAttribute(4, 4, Rlgl.FLOAT, false, 0, 0);
+                Rlgl.EnableVertexAttribute(4);
+            }
             fixed (ushort* indices = mesh.Indices) mesh.IndexVbo = Rlgl.LoadVertexBufferElement(indices, mesh.Indices.Length * sizeof(ushort), false);
             Rlgl.DisableVertexArray();
             mesh.GpuContext = WindowRunner.ContextGeneration;
