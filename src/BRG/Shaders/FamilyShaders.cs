@@ -40,6 +40,8 @@ void main()
 
         public const string UnitVertex = @"#version 330
 #include ""NimboInstancing.glsl""
+// The outline mask pass draws the same positions and must hit the same depths.
+invariant gl_Position;
 layout(location = 0) in vec3 a_position;
 layout(location = 1) in vec3 a_normal;
 layout(location = 2) in vec2 a_uv;

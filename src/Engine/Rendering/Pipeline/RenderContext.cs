@@ -15,6 +15,7 @@ namespace Nimbo.Engine.Rendering
         private readonly List<RenderRecord> m_Records = new List<RenderRecord>(32);
         private readonly Dictionary<int, TemporaryTarget> m_Temporary = new Dictionary<int, TemporaryTarget>();
         private readonly List<(BatchGroupHost Host, nint Output)> m_Views = new List<(BatchGroupHost, nint)>(4);
+        private readonly List<int> m_TemporaryGlobals = new List<int>(4);
 
         internal sealed class TemporaryTarget
         {
@@ -74,6 +75,10 @@ namespace Nimbo.Engine.Rendering
             // Targets a pass forgot to release go back to the pool with the frame.
             foreach (TemporaryTarget target in m_Temporary.Values) target.InUse = false;
             m_Views.Clear();
+            // A temporary target lives for one frame: a global bound to it must not show a stale frame once the
+            // pass that fills it stops running (a switched-off reflection would otherwise stay on the water).
+            foreach (int nameID in m_TemporaryGlobals) ShaderGlobals.SetTextureId(nameID, 0);
+            m_TemporaryGlobals.Clear();
         }
 
         public void ExecuteCommandBuffer(CommandBuffer buffer)
@@ -126,7 +131,9 @@ namespace Nimbo.Engine.Rendering
         {
             m_Records.Add(new RenderRecord(RenderRecordKind.SetGlobalTexture, ShaderProps.IdToName(nameID) ?? string.Empty, nameID, (int)target.Type, target.NameID, 0, 0, default, default));
             uint texture = Draws ? TextureOf(target) : 0;
-            if (texture != 0) ShaderGlobals.SetTextureId(nameID, texture);
+            if (texture == 0) return;
+            ShaderGlobals.SetTextureId(nameID, texture);
+            if (target.Type == BuiltinRenderTextureType.PropertyName && !m_TemporaryGlobals.Contains(nameID)) m_TemporaryGlobals.Add(nameID);
         }
 
         internal void DrawProcedural(in Matrix4x4 matrix, Material material, int pass, int vertexCount, int instanceCount)
