@@ -21,9 +21,11 @@ namespace Nimbo.Engine
             Rendering.CommandBufferPool.ResetForTests();
             Rendering.RenderPipelineAsset.ResetForTests();
             Rendering.ComputeShader.ResetForTests();
+            Rendering.RenderCounters.ResetForTests();
+            Rendering.GlPassOps.ResetForTests();
+            TweenRunner.ResetForTests();
             Input.ResetForTests();
             CoroutineScheduler.ResetForTests();
-            TweenRunner.ResetForTests();
             PlayerLoop.ResetForTests();
             FrameTime.ResetForTests();
             Screen.ResetForTests();

@@ -60,6 +60,7 @@ namespace BRG.Tests
             CharacterOutlineRendererFeature.ResetForTests();
             ScreenSpaceOutlineRendererFeature.ResetForTests();
             PlanarReflectionRendererFeature.ResetForTests();
+            UFramework.Runtime.URPHelper.ResetForTests();
         }
 
         public void Dispose()

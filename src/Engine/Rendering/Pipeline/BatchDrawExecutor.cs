@@ -67,6 +67,7 @@ namespace Nimbo.Engine.Rendering
                             begun = true;
                         }
                         backend.DrawInstanced(draw);
+                        RenderCounters.CountDraw(command.visibleCount);
                     }
                 }
             }
