@@ -24,6 +24,8 @@ namespace Nimbo.Engine
             Rendering.RenderCounters.ResetForTests();
             Rendering.GlPassOps.ResetForTests();
             TweenRunner.ResetForTests();
+            DelayedCalls.ResetForTests();
+            StandInNotice.ResetForTests();
             Input.ResetForTests();
             CoroutineScheduler.ResetForTests();
             PlayerLoop.ResetForTests();

@@ -17,6 +17,13 @@ namespace Nimbo.Engine.Rendering
         /// <summary>Enabled keywords: each becomes a <c>#define</c> of the shader variant the material draws with.</summary>
         public IReadOnlyCollection<string> ShaderKeywords => m_Keywords;
 
+        private void CopyKeywordsAndInts(Material source)
+        {
+            foreach (string keyword in source.m_Keywords) m_Keywords.Add(keyword);
+            foreach (KeyValuePair<string, int> pair in source.m_Ints) m_Ints[pair.Key] = pair.Value;
+            KeywordsChanged();
+        }
+
         public void EnableKeyword(string keyword)
         {
             ArgumentNullException.ThrowIfNull(keyword);

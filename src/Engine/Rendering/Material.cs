@@ -16,6 +16,18 @@ namespace Nimbo.Engine.Rendering
             Shader = shader;
         }
 
+        /// <summary>A copy of <paramref name="source"/>: its shader, values, textures, queue and sides.</summary>
+        public Material(Material source) : base((source ?? throw new ArgumentNullException(nameof(source))).Name)
+        {
+            Shader = source.Shader;
+            DoubleSided = source.DoubleSided;
+            RenderQueue = source.RenderQueue;
+            foreach (KeyValuePair<string, float> pair in source.m_Floats) m_Floats[pair.Key] = pair.Value;
+            foreach (KeyValuePair<string, Color> pair in source.m_Colors) m_Colors[pair.Key] = pair.Value;
+            foreach (KeyValuePair<string, Texture2D?> pair in source.m_Textures) m_Textures[pair.Key] = pair.Value;
+            CopyKeywordsAndInts(source);
+        }
+
         /// <summary>Null when the material's shader was not found.</summary>
         public Shader? Shader { get; set; }
 
