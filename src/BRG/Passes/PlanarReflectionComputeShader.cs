@@ -5,7 +5,8 @@ namespace BRG
     /// <summary>
     /// Our built-in "PlanarReflectionComputeShader" in GL 3.3 form (no compute stage). The direct-resolve kernel
     /// draws one small triangle per thread: its vertex shader rebuilds the world position of the thread's screen
-    /// texel from "_CameraDepthTexture", mirrors it in the plane, projects it with "_VPMatrix" and writes the camera
+    /// texel from "_CameraDepthTexture" (through "_VPMatrixInverse", which the GL form derives from "_VPMatrix"),
+    /// mirrors it in the plane, projects it with "_VPMatrix" and writes the camera
     /// colour to "ColorRT" and the world height to "PosWSyRT"; the kernel's depth keeps the point nearest to the plane.
     /// "FillHoles" covers "ColorRT" and fills empty texels from their nearest written neighbour; it is bound to
     /// "PackedDataRT" too but reads only "ColorRT", since the single-pass form never allocates that target.
@@ -20,6 +21,7 @@ uniform float _FadeOutScreenBorderWidthVerticle;
 uniform float _FadeOutScreenBorderWidthHorizontal;
 uniform vec4 _FinalTintColor;
 uniform vec4 _VPMatrix[4];
+uniform vec4 _VPMatrixInverse[4];
 uniform sampler2D _CameraDepthTexture;
 uniform sampler2D _CameraOpaqueTexture;
 flat out vec4 v_color;
@@ -30,7 +32,8 @@ void main()
     vec2 uv = (vec2(id) + 0.5) / _RTSize.xy;
     float depth = texture(_CameraDepthTexture, uv).r;
     mat4 vp = transpose(mat4(_VPMatrix[0], _VPMatrix[1], _VPMatrix[2], _VPMatrix[3]));
-    vec4 world = inverse(vp) * vec4(uv * 2.0 - 1.0, depth * 2.0 - 1.0, 1.0);
+    mat4 inverseVp = transpose(mat4(_VPMatrixInverse[0], _VPMatrixInverse[1], _VPMatrixInverse[2], _VPMatrixInverse[3]));
+    vec4 world = inverseVp * vec4(uv * 2.0 - 1.0, depth * 2.0 - 1.0, 1.0);
     world /= world.w;
     float above = world.y - _HorizontalPlaneHeightWS;
     // The sky and everything below the plane reflect nothing: the triangle goes outside the clip volume.

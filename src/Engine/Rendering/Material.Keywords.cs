@@ -42,7 +42,8 @@ namespace Nimbo.Engine.Rendering
 
         public bool TryGetInt(string name, out int value) => m_Ints.TryGetValue(name, out value);
 
-        public IReadOnlyCollection<string> IntNames => m_Ints.Keys;
+        /// <summary>The int names (a concrete collection: the draw loop walks it every frame without allocating).</summary>
+        public Dictionary<string, int>.KeyCollection IntNames => m_Ints.Keys;
 
         private void KeywordsChanged()
         {

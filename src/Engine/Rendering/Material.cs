@@ -63,11 +63,12 @@ namespace Nimbo.Engine.Rendering
         /// <summary>The texture bound to <paramref name="name"/>; a destroyed one counts as absent.</summary>
         public Texture2D? GetTexture(string name) => m_Textures.TryGetValue(name, out Texture2D? texture) && IsAlive(texture) ? texture : null;
 
-        public IReadOnlyCollection<string> FloatNames => m_Floats.Keys;
+        // Concrete key collections: the draw loop walks them for every draw, and an interface enumerator would allocate.
+        public Dictionary<string, float>.KeyCollection FloatNames => m_Floats.Keys;
 
-        public IReadOnlyCollection<string> ColorNames => m_Colors.Keys;
+        public Dictionary<string, Color>.KeyCollection ColorNames => m_Colors.Keys;
 
-        public IReadOnlyCollection<string> TextureNames => m_Textures.Keys;
+        public Dictionary<string, Texture2D?>.KeyCollection TextureNames => m_Textures.Keys;
 
         /// <summary>
         /// Reads the pack form: <c>{ "shader": "Assets/…", "floats": { "name": 1.0 }, "colors": { "name": [r, g, b, a] },

@@ -410,11 +410,33 @@ void main() { fragColor = texelFetch(u_source, ivec2(gl_FragCoord.xy), 0); }
             if (loc >= 0) Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Vec4, 1);
         }
 
-        /// <summary>Matrices go as four row vectors "NAME[0..3]" (row-vector convention: dot each with (p, 1)).</summary>
+        /// <summary>
+        /// Matrices go as four row vectors "NAME[0..3]" (row-vector convention: dot each with (p, 1)); a kernel that
+        /// declares "NAMEInverse" also gets the inverse, which a GL-form kernel would otherwise rebuild per vertex.
+        /// </summary>
         private static void SetMatrix(Shader.Variant variant, int nameID, in Matrix4x4 m)
         {
             string? name = ShaderProps.IdToName(nameID);
-            int loc = name == null ? -1 : variant.Location(name);
+            if (name == null) return;
+            SetRows(variant.Location(name), m);
+            int inverseLocation = variant.Location(InverseName(nameID, name));
+            if (inverseLocation >= 0 && Matrix4x4.Invert(m, out Matrix4x4 inverse)) SetRows(inverseLocation, inverse);
+        }
+
+        private static readonly Dictionary<int, string> s_InverseNames = new Dictionary<int, string>();
+
+        private static string InverseName(int nameID, string name)
+        {
+            if (!s_InverseNames.TryGetValue(nameID, out string? inverse))
+            {
+                inverse = name + "Inverse";
+                s_InverseNames.Add(nameID, inverse);
+            }
+            return inverse;
+        }
+
+        private static void SetRows(int loc, in Matrix4x4 m)
+        {
             if (loc < 0) return;
             Vector4* rows = stackalloc Vector4[4];
             rows[0] = new Vector4(m.M11, m.M21, m.M31, m.M41);
