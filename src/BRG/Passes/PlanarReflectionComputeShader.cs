@@ -28,7 +28,9 @@ flat out vec4 v_color;
 flat out float v_height;
 void main()
 {
-    ivec2 id = ivec2(gl_InstanceID % int(u_threadCount.x), gl_InstanceID / int(u_threadCount.x));
+    int thread = gl_VertexID / 3;
+    int cornerIndex = gl_VertexID - thread * 3;
+    ivec2 id = ivec2(thread % int(u_threadCount.x), thread / int(u_threadCount.x));
     vec2 uv = (vec2(id) + 0.5) / _RTSize.xy;
     float depth = texture(_CameraDepthTexture, uv).r;
     mat4 vp = transpose(mat4(_VPMatrix[0], _VPMatrix[1], _VPMatrix[2], _VPMatrix[3]));
@@ -54,7 +56,7 @@ void main()
     vec2 texel = floor(target * _RTSize.xy);
     vec2 centre = (texel + 0.5) / _RTSize.xy * 2.0 - 1.0;
     vec2 halfTexel = 0.9 / _RTSize.xy;
-    vec2 corner = gl_VertexID == 0 ? vec2(-1.0, -1.0) : (gl_VertexID == 1 ? vec2(3.0, -1.0) : vec2(-1.0, 3.0));
+    vec2 corner = cornerIndex == 0 ? vec2(-1.0, -1.0) : (cornerIndex == 1 ? vec2(3.0, -1.0) : vec2(-1.0, 3.0));
     gl_Position = vec4(centre + corner * halfTexel, clamp(above / 200.0, 0.0, 1.0) * 2.0 - 1.0, 1.0);
     float fadeV = smoothstep(0.0, max(_FadeOutScreenBorderWidthVerticle, 1e-4), min(target.y, 1.0 - target.y));
     float fadeH = smoothstep(0.0, max(_FadeOutScreenBorderWidthHorizontal, 1e-4), min(target.x, 1.0 - target.x));

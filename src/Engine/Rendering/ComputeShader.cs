@@ -7,7 +7,10 @@ namespace Nimbo.Engine.Rendering
     /// <summary>How a kernel's GL form covers its threads.</summary>
     public enum ComputeKernelForm
     {
-        /// <summary>One small primitive per thread, placed by the vertex shader; it writes into the kernel's colour targets.</summary>
+        /// <summary>
+        /// One small triangle per thread (vertices 3t to 3t + 2 for thread t, no vertex buffer), placed by the vertex
+        /// shader; it writes into the kernel's colour targets.
+        /// </summary>
         PrimitivePerThread,
 
         /// <summary>One full-screen triangle over the kernel's first colour target; one fragment per texel.</summary>

@@ -328,7 +328,8 @@ void main() { fragColor = texelFetch(u_source, ivec2(gl_FragCoord.xy), 0); }
                 Rlgl.DisableDepthTest();
             }
             Rlgl.EnableVertexArray(EmptyVao());
-            if (perThread) Rlgl.DrawVertexArrayInstanced(0, 3, (int)(threads.X * threads.Y));
+            // One triangle per thread, thread t drawn by vertices 3t to 3t + 2 (instancing costs more per thread on some drivers).
+            if (perThread) Rlgl.DrawVertexArray(0, 3 * (int)(threads.X * threads.Y));
             else Rlgl.DrawVertexArray(0, 3);
             Rlgl.DisableVertexArray();
             Rlgl.DisableDepthTest();
