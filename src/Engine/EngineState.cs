@@ -21,9 +21,14 @@ namespace Nimbo.Engine
             Rendering.ShaderGlobals.ResetForTests();
             Rendering.CommandBufferPool.ResetForTests();
             Rendering.RenderPipelineAsset.ResetForTests();
+            Rendering.ComputeShader.ResetForTests();
+            Rendering.RenderCounters.ResetForTests();
+            Rendering.GlPassOps.ResetForTests();
+            TweenRunner.ResetForTests();
+            DelayedCalls.ResetForTests();
+            StandInNotice.ResetForTests();
             Input.ResetForTests();
             CoroutineScheduler.ResetForTests();
-            TweenRunner.ResetForTests();
             PlayerLoop.ResetForTests();
             FrameTime.ResetForTests();
             Screen.ResetForTests();

@@ -57,6 +57,10 @@ namespace BRG.Tests
             EngineState.ResetForTests();
             BRG_GlobalManager.ResetForTests();
             BRGRetireList.FreeAll();
+            CharacterOutlineRendererFeature.ResetForTests();
+            ScreenSpaceOutlineRendererFeature.ResetForTests();
+            PlanarReflectionRendererFeature.ResetForTests();
+            UFramework.Runtime.URPHelper.ResetForTests();
         }
 
         public void Dispose()

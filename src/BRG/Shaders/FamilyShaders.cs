@@ -40,6 +40,8 @@ void main()
 
         public const string UnitVertex = @"#version 330
 #include ""NimboInstancing.glsl""
+// The outline mask pass draws the same positions and must hit the same depths.
+invariant gl_Position;
 layout(location = 0) in vec3 a_position;
 layout(location = 1) in vec3 a_normal;
 layout(location = 2) in vec2 a_uv;
@@ -233,9 +235,68 @@ void main()
 }
 ";
 
-        /// <summary>The unit shader: "Forward", and "ShadowCaster" for the main light's shadow map (posed by the same bake rows).</summary>
+        /// <summary>
+        /// The outline form of the unit vertex shader: only units whose frame value w (the outline category) matches
+        /// "_CharOutlineActiveCategory" reach the clip volume; with OUTLINE_EXPAND the silhouette grows along the
+        /// screen-space normal by "_CharOutlineWidth" pixels.
+        /// </summary>
+        private static string OutlineVertex(bool expand)
+        {
+            string head = "#version 330\n" + (expand ? "#define OUTLINE_EXPAND\n" : string.Empty) + "uniform float _CharOutlineActiveCategory;\nuniform float _CharOutlineWidth;\nuniform vec4 _ScreenParams;\n";
+            return UnitVertex.Replace("#version 330\n", head, System.StringComparison.Ordinal).Replace("    gl_Position = toClip(world.xyz);\n", @"    vec4 clip = toClip(world.xyz);
+    if (abs(frame.w - _CharOutlineActiveCategory) > 0.25 || _CharOutlineActiveCategory < 0.5)
+    {
+        gl_Position = vec4(4.0, 4.0, 4.0, 1.0);
+        return;
+    }
+#ifdef OUTLINE_EXPAND
+    vec4 along = toClip(world.xyz + v_normal * 0.05);
+    vec2 dir = along.xy / along.w - clip.xy / clip.w;
+    dir = dot(dir, dir) > 1e-12 ? normalize(dir) : vec2(0.0);
+    clip.xy += dir * _CharOutlineWidth * 2.0 / max(_ScreenParams.xy, vec2(1.0)) * clip.w;
+#endif
+    gl_Position = clip;
+", System.StringComparison.Ordinal);
+        }
+
+        /// <summary>Mask pass: writes the stencil emulation's bit value.</summary>
+        public const string OutlineMaskFragment = @"#version 330
+uniform float u_stencilValue;
+out vec4 fragColor;
+void main() { fragColor = vec4(u_stencilValue); }
+";
+
+        /// <summary>Outline pass: the category colour wherever the mask's bit differs from the reference.</summary>
+        public const string OutlineFragment = @"#version 330
+uniform vec4 _CharOutlineColor;
+uniform int u_stencilTest;
+uniform sampler2D u_stencilMask;
+uniform int u_stencilChannel;
+uniform float u_stencilRef;
+out vec4 fragColor;
+void main()
+{
+    if (u_stencilTest == 1)
+    {
+        float marked = texelFetch(u_stencilMask, ivec2(gl_FragCoord.xy), 0)[u_stencilChannel] > 0.5 ? 1.0 : 0.0;
+        if (marked == u_stencilRef) discard;
+    }
+    fragColor = _CharOutlineColor;
+}
+";
+
+        /// <summary>
+        /// The unit shader: "Forward", "ShadowCaster" for the main light's shadow map (posed by the same bake rows), and
+        /// the two character-outline passes "CharacterOutlineMask" and "CharacterOutline".
+        /// </summary>
         public static Shader CreateUnit(string name = "BRG/Unit") =>
-            new Shader(name, new[] { new ShaderPass("Forward", Shader.ForwardTag, UnitVertex, LitFragment), StaticMapBRGShaders.CreateShadowCasterPass(UnitVertex) });
+            new Shader(name, new[]
+            {
+                new ShaderPass("Forward", Shader.ForwardTag, UnitVertex, LitFragment),
+                StaticMapBRGShaders.CreateShadowCasterPass(UnitVertex),
+                new ShaderPass("CharacterOutlineMask", CharacterOutlineRendererFeature.CharacterOutlinePass.MaskTag, OutlineVertex(false), OutlineMaskFragment),
+                new ShaderPass("CharacterOutline", CharacterOutlineRendererFeature.CharacterOutlinePass.OutlineTag, OutlineVertex(true), OutlineFragment),
+            });
 
         /// <summary>The mesh shader: "Forward" and "ShadowCaster".</summary>
         public static Shader CreateMesh(string name = "BRG/Mesh") =>

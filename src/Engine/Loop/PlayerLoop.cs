@@ -47,6 +47,7 @@ namespace Nimbo.Engine
                     new PlayerLoopSystem(null, ComponentUpdateName, SceneWorld.RunUpdate),
                     new PlayerLoopSystem(null, CoroutineUpdateName, CoroutineScheduler.RunUpdateStep),
                     new PlayerLoopSystem(null, "Nimbo.Engine.TweenUpdate", TweenRunner.RunStep),
+                    new PlayerLoopSystem(null, "Nimbo.Engine.DelayedCalls", DelayedCalls.RunStep),
                     new PlayerLoopSystem(null, "Nimbo.Engine.MainThreadPosts", MainThreadSynchronizationContext.DrainCurrent)),
                 Phase<PlayerLoopPhase.LateUpdate>(
                     new PlayerLoopSystem(null, "Nimbo.Engine.ComponentLateUpdate", SceneWorld.RunLateUpdate)),

@@ -51,6 +51,18 @@ namespace Nimbo.Engine.Rendering
             set => m_BackgroundColor = value;
         }
 
+        /// <summary>A texture the camera renders into in place of the screen, or null (the passes only test for it).</summary>
+        public RenderTarget? TargetTexture { get; set; }
+
+        /// <summary>Whether the camera's output reaches the final target (false for cameras feeding another camera's stack).</summary>
+        public bool RendersToFinalTarget { get; set; } = true;
+
+        /// <summary>Whether the camera clears to the sky and a sky material is set (the sky is our background clear).</summary>
+        public bool ClearsWithSky { get; set; }
+
+        /// <summary>The camera's forward direction in the world.</summary>
+        public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
+
         /// <summary>The camera's position in the world.</summary>
         public Vector3 Position => Transform.Position;
 

@@ -17,6 +17,13 @@ namespace Nimbo.Engine.Rendering
         /// <summary>Enabled keywords: each becomes a <c>#define</c> of the shader variant the material draws with.</summary>
         public IReadOnlyCollection<string> ShaderKeywords => m_Keywords;
 
+        private void CopyKeywordsAndInts(Material source)
+        {
+            foreach (string keyword in source.m_Keywords) m_Keywords.Add(keyword);
+            foreach (KeyValuePair<string, int> pair in source.m_Ints) m_Ints[pair.Key] = pair.Value;
+            KeywordsChanged();
+        }
+
         public void EnableKeyword(string keyword)
         {
             ArgumentNullException.ThrowIfNull(keyword);
@@ -35,7 +42,8 @@ namespace Nimbo.Engine.Rendering
 
         public bool TryGetInt(string name, out int value) => m_Ints.TryGetValue(name, out value);
 
-        public IReadOnlyCollection<string> IntNames => m_Ints.Keys;
+        /// <summary>The int names (a concrete collection: the draw loop walks it every frame without allocating).</summary>
+        public Dictionary<string, int>.KeyCollection IntNames => m_Ints.Keys;
 
         private void KeywordsChanged()
         {

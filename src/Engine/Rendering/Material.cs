@@ -16,11 +16,29 @@ namespace Nimbo.Engine.Rendering
             Shader = shader;
         }
 
+        /// <summary>A copy of <paramref name="source"/>: its shader, values, textures, queue and sides.</summary>
+        public Material(Material source) : base((source ?? throw new ArgumentNullException(nameof(source))).Name)
+        {
+            Shader = source.Shader;
+            DoubleSided = source.DoubleSided;
+            RenderQueue = source.RenderQueue;
+            foreach (KeyValuePair<string, float> pair in source.m_Floats) m_Floats[pair.Key] = pair.Value;
+            foreach (KeyValuePair<string, Color> pair in source.m_Colors) m_Colors[pair.Key] = pair.Value;
+            foreach (KeyValuePair<string, Texture2D?> pair in source.m_Textures) m_Textures[pair.Key] = pair.Value;
+            CopyKeywordsAndInts(source);
+        }
+
         /// <summary>Null when the material's shader was not found.</summary>
         public Shader? Shader { get; set; }
 
         /// <summary>Both faces are drawn (ribbons, quads seen from either side).</summary>
         public bool DoubleSided { get; set; }
+
+        /// <summary>Render queue: up to 2500 the material draws with the opaques, above it after the passes before the transparents.</summary>
+        public int RenderQueue { get; set; } = 2000;
+
+        /// <summary>Transparent materials blend their colour over the target by its alpha.</summary>
+        public bool IsTransparent => RenderQueue > 2500;
 
         public void SetFloat(string name, float value) => m_Floats[name] = value;
 
@@ -30,16 +48,27 @@ namespace Nimbo.Engine.Rendering
 
         public bool TryGetColor(string name, out Color value) => m_Colors.TryGetValue(name, out value);
 
+        /// <summary>A float4 value; kept with the colours, which the shaders see as the same vec4 uniforms.</summary>
+        public void SetVector(string name, System.Numerics.Vector4 value) => m_Colors[name] = new Color(value.X, value.Y, value.Z, value.W);
+
+        public bool TryGetVector(string name, out System.Numerics.Vector4 value)
+        {
+            bool found = m_Colors.TryGetValue(name, out Color color);
+            value = new System.Numerics.Vector4(color.R, color.G, color.B, color.A);
+            return found;
+        }
+
         public void SetTexture(string name, Texture2D? value) => m_Textures[name] = value;
 
         /// <summary>The texture bound to <paramref name="name"/>; a destroyed one counts as absent.</summary>
         public Texture2D? GetTexture(string name) => m_Textures.TryGetValue(name, out Texture2D? texture) && IsAlive(texture) ? texture : null;
 
-        public IReadOnlyCollection<string> FloatNames => m_Floats.Keys;
+        // Concrete key collections: the draw loop walks them for every draw, and an interface enumerator would allocate.
+        public Dictionary<string, float>.KeyCollection FloatNames => m_Floats.Keys;
 
-        public IReadOnlyCollection<string> ColorNames => m_Colors.Keys;
+        public Dictionary<string, Color>.KeyCollection ColorNames => m_Colors.Keys;
 
-        public IReadOnlyCollection<string> TextureNames => m_Textures.Keys;
+        public Dictionary<string, Texture2D?>.KeyCollection TextureNames => m_Textures.Keys;
 
         /// <summary>
         /// Reads the pack form: <c>{ "shader": "Assets/…", "floats": { "name": 1.0 }, "colors": { "name": [r, g, b, a] },

@@ -6,6 +6,14 @@ namespace Nimbo.Engine.Rendering
     /// <summary>A run of a mesh's index list drawn as one sub-mesh.</summary>
     public readonly record struct SubMesh(int IndexStart, int IndexCount);
 
+    /// <summary>One entry of <see cref="Mesh.Combine"/>: a mesh's sub-mesh and the matrix it would be moved by.</summary>
+    public struct CombineInstance
+    {
+        public Mesh? mesh;
+        public int subMeshIndex;
+        public Matrix4x4 transform;
+    }
+
     /// <summary>
     /// Triangle mesh: positions, normals, 16-bit indices cut into sub-meshes. Front faces are wound clockwise as seen
     /// from the front, as in any left-handed world. Uploaded to the GPU by the window's backend the first time it
@@ -33,6 +41,7 @@ namespace Nimbo.Engine.Rendering
             Normals = normals;
             Indices = indices;
             SubMeshes = subMeshes;
+            RecalculateBounds();
         }
 
         public Vector3[] Positions { get; }
@@ -67,6 +76,40 @@ namespace Nimbo.Engine.Rendering
             return value;
         }
 
+        private Color[]? m_Colors;
+
+        /// <summary>Vertex colours, one per position, or null (a shader reading them then gets GL's default attribute).</summary>
+        public Color[]? Colors
+        {
+            get => m_Colors;
+            set
+            {
+                if (value != null && value.Length != Positions.Length) throw new ArgumentException("One colour per position is needed.", nameof(Colors));
+                if (Vao != 0) throw new InvalidOperationException("Mesh '" + Name + "' is on the GPU already; set its colours before the first draw.");
+                m_Colors = value;
+            }
+        }
+
+        /// <summary>The box around the positions, as of the last <see cref="RecalculateBounds"/> (made with the mesh).</summary>
+        public Bounds Bounds { get; private set; }
+
+        /// <summary>Recomputes <see cref="Bounds"/> from the positions.</summary>
+        public void RecalculateBounds()
+        {
+            if (Positions.Length == 0)
+            {
+                Bounds = new Bounds(Vector3.Zero, Vector3.Zero);
+                return;
+            }
+            Vector3 min = Positions[0], max = Positions[0];
+            foreach (Vector3 p in Positions)
+            {
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            Bounds = new Bounds((min + max) * 0.5f, (max - min) * 0.5f);
+        }
+
         public int SubMeshCount => SubMeshes.Length;
 
         /// <summary>GL objects of the context they were made in (see <see cref="GlGraphicsBackend"/>).</summary>
@@ -76,6 +119,7 @@ namespace Nimbo.Engine.Rendering
         internal uint IndexVbo;
         internal uint UvVbo;
         internal uint Uv2Vbo;
+        internal uint ColorVbo;
         internal int GpuContext;
 
         protected override void OnDestroy()
@@ -89,8 +133,66 @@ namespace Nimbo.Engine.Rendering
                 Raylib_cs.Rlgl.UnloadVertexBuffer(IndexVbo);
                 if (UvVbo != 0) Raylib_cs.Rlgl.UnloadVertexBuffer(UvVbo);
                 if (Uv2Vbo != 0) Raylib_cs.Rlgl.UnloadVertexBuffer(Uv2Vbo);
+                if (ColorVbo != 0) Raylib_cs.Rlgl.UnloadVertexBuffer(ColorVbo);
             }
             Vao = 0;
+        }
+
+        /// <summary>Face normals averaged at each vertex (area-weighted), written into <see cref="Normals"/>.</summary>
+        public void RecalculateNormals()
+        {
+            Array.Clear(Normals);
+            for (int i = 0; i + 2 < Indices.Length; i += 3)
+            {
+                Vector3 a = Positions[Indices[i]], b = Positions[Indices[i + 1]], c = Positions[Indices[i + 2]];
+                // Clockwise front faces in a left-handed world: (b − a) × (c − a) points out of the front.
+                Vector3 n = Vector3.Cross(b - a, c - a);
+                Normals[Indices[i]] += n;
+                Normals[Indices[i + 1]] += n;
+                Normals[Indices[i + 2]] += n;
+            }
+            for (int i = 0; i < Normals.Length; i++)
+            {
+                float l = Normals[i].Length();
+                Normals[i] = l > 1e-12f ? Normals[i] / l : Vector3.UnitY;
+            }
+        }
+
+        /// <summary>
+        /// A new mesh of the entries' sub-meshes, each entry one sub-mesh of the result (or all in one with
+        /// <paramref name="mergeSubMeshes"/>), positions moved by the entries' matrices only with <paramref name="useMatrices"/>.
+        /// </summary>
+        public static Mesh Combine(string name, System.Collections.Generic.IReadOnlyList<CombineInstance> entries, bool mergeSubMeshes = false, bool useMatrices = false)
+        {
+            ArgumentNullException.ThrowIfNull(entries);
+            var positions = new System.Collections.Generic.List<Vector3>();
+            var normals = new System.Collections.Generic.List<Vector3>();
+            var uvs = new System.Collections.Generic.List<Vector2>();
+            var indices = new System.Collections.Generic.List<ushort>();
+            var subs = new System.Collections.Generic.List<SubMesh>();
+            bool allUv = true;
+            foreach (CombineInstance entry in entries)
+            {
+                Mesh mesh = entry.mesh ?? throw new ArgumentException("A combine entry has no mesh.", nameof(entries));
+                if ((uint)entry.subMeshIndex >= (uint)mesh.SubMeshCount) throw new ArgumentException("Mesh '" + mesh.Name + "' has no sub-mesh " + entry.subMeshIndex + ".", nameof(entries));
+                SubMesh sub = mesh.SubMeshes[entry.subMeshIndex];
+                int baseVertex = positions.Count;
+                if (baseVertex + mesh.Positions.Length > ushort.MaxValue + 1) throw new ArgumentException("The combined mesh would pass 65536 vertices.", nameof(entries));
+                for (int v = 0; v < mesh.Positions.Length; v++)
+                {
+                    positions.Add(useMatrices ? Vector3.Transform(mesh.Positions[v], entry.transform) : mesh.Positions[v]);
+                    normals.Add(useMatrices ? Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[v], entry.transform)) : mesh.Normals[v]);
+                    uvs.Add(mesh.UV != null ? mesh.UV[v] : Vector2.Zero);
+                }
+                allUv &= mesh.UV != null;
+                int start = indices.Count;
+                for (int k = 0; k < sub.IndexCount; k++) indices.Add((ushort)(mesh.Indices[sub.IndexStart + k] + baseVertex));
+                subs.Add(new SubMesh(start, sub.IndexCount));
+            }
+            SubMesh[]? subMeshes = mergeSubMeshes || subs.Count == 0 ? null : subs.ToArray();
+            var result = new Mesh(name, positions.ToArray(), normals.ToArray(), indices.ToArray(), subMeshes);
+            if (allUv && positions.Count > 0) result.UV = uvs.ToArray();
+            return result;
         }
 
         /// <summary>A unit cube centred on the origin.</summary>

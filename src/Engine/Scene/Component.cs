@@ -81,6 +81,19 @@ namespace Nimbo.Engine
         /// <summary>Stops every routine started on this component.</summary>
         public void StopAllCoroutines() => CoroutineScheduler.StopAll(this);
 
+        /// <summary>Calls this component's parameterless method <paramref name="methodName"/> after <paramref name="time"/> scaled seconds.</summary>
+        public void Invoke(string methodName, float time)
+        {
+            ArgumentNullException.ThrowIfNull(methodName);
+            DelayedCalls.Add(this, methodName, time);
+        }
+
+        /// <summary>Cancels this component's pending delayed calls (of <paramref name="methodName"/> only, when given).</summary>
+        public void CancelInvoke(string? methodName = null) => DelayedCalls.Cancel(this, methodName);
+
+        /// <summary>Whether a delayed call (of <paramref name="methodName"/>, when given) is pending.</summary>
+        public bool IsInvoking(string? methodName = null) => DelayedCalls.IsPending(this, methodName);
+
         /// <summary>First component of the same object assignable to <typeparamref name="T"/>, or null.</summary>
         public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

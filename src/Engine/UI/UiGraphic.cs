@@ -13,6 +13,9 @@ namespace Nimbo.Engine
         /// <summary>Tint (images) or text colour (labels).</summary>
         public Color32 Color { get => m_Color; set => m_Color = value; }
 
+        /// <summary>A material scripts hand values to (the interface draws with its own shader and does not read it).</summary>
+        public Rendering.Material? Material { get; set; }
+
         /// <summary>Whether the element catches the mouse (clicks go to the topmost one under the cursor).</summary>
         public bool RaycastTarget { get => m_RaycastTarget; set => m_RaycastTarget = value; }
 

@@ -125,8 +125,10 @@ namespace Nimbo.Engine.Rendering
             m_Context.SetPlaneCount(6);
             if (camera != null) camera.CalculateFrustumPlanes(m_Context.WritablePlanes);
             var output = (DrawCommandsOutput*)TempJobAllocator.Allocate((nuint)sizeof(DrawCommandsOutput), 16);
+            long start = RenderCounters.Now();
             JobHandle handle = m_Callback(this, m_Context, new CullingOutput(output), m_UserContext);
             handle.Complete();
+            RenderCounters.CountCallback(start);
             return output;
         }
 
@@ -141,8 +143,10 @@ namespace Nimbo.Engine.Rendering
             planes.CopyTo(m_Context.WritablePlanes);
             m_Context.SetSplits(stackalloc CullingSplitPlanes[] { new CullingSplitPlanes(0, planes.Length) });
             var output = (DrawCommandsOutput*)TempJobAllocator.Allocate((nuint)sizeof(DrawCommandsOutput), 16);
+            long start = RenderCounters.Now();
             JobHandle handle = m_Callback(this, m_Context, new CullingOutput(output), m_UserContext);
             handle.Complete();
+            RenderCounters.CountCallback(start);
             return output;
         }
 

@@ -164,6 +164,10 @@ namespace Nimbo.Engine.Rendering
             else Rlgl.EnableBackfaceCulling();
             BindGlobalTextures(variant);
             Rlgl.SetCullFace(draw.FlipWinding ? CullGlBack : CullGlFront);
+            // Transparent materials and stencil draws leave the depth as the opaques wrote it.
+            if (draw.Material.IsTransparent || draw.Stencil.Enabled) Rlgl.DisableDepthMask();
+            else Rlgl.EnableDepthMask();
+            SetStencil(variant, draw.Stencil);
 
             SubMesh sub = draw.Mesh.SubMeshes[draw.SubMesh];
             Rlgl.EnableVertexArray(draw.Mesh.Vao);
@@ -228,7 +232,28 @@ namespace Nimbo.Engine.Rendering
             }
         }
 
-        /// <summary>Global textures the program samples go to slots 2 and up.</summary>
+        /// <summary>The material's textures from <paramref name="slot"/> on (procedural draws); returns the next free slot.</summary>
+        internal static int BindMaterialTextures(Shader.Variant variant, Material material, int slot)
+        {
+            foreach (string name in material.TextureNames) slot = Bind(variant, name, material.GetTexture(name), slot);
+            return slot;
+        }
+
+        /// <summary>The global textures the program samples from <paramref name="slot"/> on; returns the next free slot.</summary>
+        internal static int BindGlobalTextureSlots(Shader.Variant variant, int slot)
+        {
+            foreach (KeyValuePair<int, uint> pair in ShaderGlobals.Textures)
+            {
+                string? name = ShaderProps.IdToName(pair.Key);
+                if (name == null || slot >= 16 || variant.Location(name) < 0) continue;
+                Rlgl.ActiveTextureSlot(slot);
+                Rlgl.EnableTexture(pair.Value);
+                SetInt(variant, name, slot);
+                slot++;
+            }
+            return slot;
+        }
+
         /// <summary>Global textures (the shadow map) take the slots after the material's own.</summary>
         private void BindGlobalTextures(Shader.Variant variant)
         {
@@ -244,6 +269,34 @@ namespace Nimbo.Engine.Rendering
             }
             m_ExtraSlots = Math.Max(m_ExtraSlots, slot - 2);
             m_BoundTextures = slot;
+        }
+
+        /// <summary>
+        /// The stencil emulation's uniforms (see <see cref="StencilState"/>): "u_stencilWrite" 1 while the mask is
+        /// written, with "u_stencilValue" the bit value; "u_stencilTest" 1 while testing, with the mask in
+        /// "u_stencilMask", its channel in "u_stencilChannel" and the reference bit in "u_stencilRef".
+        /// </summary>
+        private void SetStencil(Shader.Variant variant, in StencilState stencil)
+        {
+            bool write = stencil.WritesMask;
+            bool test = stencil.TestsMask && GlPassOps.ActiveMask != 0;
+            SetInt(variant, "u_stencilWrite", write ? 1 : 0);
+            SetInt(variant, "u_stencilTest", test ? 1 : 0);
+            if (write)
+            {
+                float value = (stencil.Reference & stencil.WriteMask) != 0 ? 1f : 0f;
+                SetUniform(variant, "u_stencilValue", &value, ShaderUniformDataType.Float, 1);
+            }
+            if (!test || variant.Location("u_stencilMask") < 0 || m_BoundTextures >= 16) return;
+            float reference = (stencil.Reference & stencil.ReadMask) != 0 ? 1f : 0f;
+            SetUniform(variant, "u_stencilRef", &reference, ShaderUniformDataType.Float, 1);
+            SetInt(variant, "u_stencilChannel", GlPassOps.MaskChannel(stencil.ReadMask));
+            SetInt(variant, "u_stencilCompare", (int)stencil.Compare);
+            Rlgl.ActiveTextureSlot(m_BoundTextures);
+            Rlgl.EnableTexture(GlPassOps.ActiveMask);
+            SetInt(variant, "u_stencilMask", m_BoundTextures);
+            m_BoundTextures++;
+            m_ExtraSlots = Math.Max(m_ExtraSlots, m_BoundTextures - 2);
         }
 
         public void EndView()
@@ -286,7 +339,7 @@ namespace Nimbo.Engine.Rendering
             return name;
         }
 
-        private static void SetMaterialValues(Shader.Variant variant, Material material)
+        internal static void SetMaterialValues(Shader.Variant variant, Material material)
         {
             foreach (string name in material.FloatNames)
             {
@@ -304,7 +357,7 @@ namespace Nimbo.Engine.Rendering
             }
         }
 
-        private static void SetGlobals(Shader.Variant variant)
+        internal static void SetGlobals(Shader.Variant variant)
         {
             foreach (KeyValuePair<int, float> pair in ShaderGlobals.Floats)
             {
@@ -353,6 +406,14 @@ namespace Nimbo.Engine.Rendering
                 fixed (Vector2* uv2 = mesh.UV2) mesh.Uv2Vbo = Rlgl.LoadVertexBuffer(uv2, mesh.UV2.Length * sizeof(Vector2), false);
                 Rlgl.SetVertexAttribute(3, 2, Rlgl.FLOAT, false, 0, 0);
                 Rlgl.EnableVertexAttribute(3);
+            }
+            // Location 4: vertex colours; a mesh without them reads the attribute default.
+            mesh.ColorVbo = 0;
+            if (mesh.Colors != null)
+            {
+                fixed (Color* colors = mesh.Colors) mesh.ColorVbo = Rlgl.LoadVertexBuffer(colors, mesh.Colors.Length * sizeof(Color), false);
+                Rlgl.SetVertexAttribute(4, 4, Rlgl.FLOAT, false, 0, 0);
+                Rlgl.EnableVertexAttribute(4);
             }
             fixed (ushort* indices = mesh.Indices) mesh.IndexVbo = Rlgl.LoadVertexBufferElement(indices, mesh.Indices.Length * sizeof(ushort), false);
             Rlgl.DisableVertexArray();

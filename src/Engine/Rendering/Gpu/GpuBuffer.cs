@@ -79,6 +79,7 @@ namespace Nimbo.Engine.Rendering
             fixed (Vector4* data = source)
             {
                 m_Backend.UploadBuffer(this, bufferStart, count, data + sourceStart);
+                RenderCounters.CountUpload(count);
             }
         }
 

@@ -22,6 +22,9 @@ namespace Nimbo.Engine.Rendering
 
         /// <summary>The batch's values on top of the material, or null.</summary>
         public MaterialOverrides? Overrides;
+
+        /// <summary>A stencil override of a renderer draw (disabled for ordinary view draws).</summary>
+        public StencilState Stencil;
     }
 
     /// <summary>

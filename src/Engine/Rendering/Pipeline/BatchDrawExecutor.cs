@@ -9,19 +9,29 @@ namespace Nimbo.Engine.Rendering
 
         internal static void Draw(BatchGroupHost host, CullingContext context, DrawCommandsOutput* output, IGraphicsBackend backend, in Matrix4x4 glViewProjection)
         {
+            string tag = context.viewType == CullingViewType.Light ? ShadowCasterTag : Shader.ForwardTag;
+            Draw(host, context, output, backend, glViewProjection, tag, FilteringSettings.Everything(RenderQueueRange.all), default);
+        }
+
+        /// <summary>The view's commands drawn with each material's pass tagged <paramref name="tag"/>, filtered and under <paramref name="stencil"/>.</summary>
+        internal static void Draw(BatchGroupHost host, CullingContext context, DrawCommandsOutput* output, IGraphicsBackend backend, in Matrix4x4 glViewProjection,
+            string tag, in FilteringSettings filter, in StencilState stencil)
+        {
             if (output->drawCommandCount <= 0 || output->drawRangeCount <= 0 || output->drawRanges == null || output->drawCommands == null) return;
             int visibleCount = output->visibleInstances == null ? 0 : output->visibleInstanceCount;
-            backend.BeginView(context, glViewProjection, output->visibleInstances, visibleCount);
+            // The view opens with its first draw: a replay that matches nothing costs the backend nothing.
+            bool begun = false;
             try
             {
                 bool light = context.viewType == CullingViewType.Light;
-                string tag = light ? ShadowCasterTag : Shader.ForwardTag;
                 for (int r = 0; r < output->drawRangeCount; r++)
                 {
                     DrawRange range = output->drawRanges[r];
                     ShadowCastingMode mode = range.filterSettings.shadowCastingMode;
                     if (light ? mode == ShadowCastingMode.Off : mode == ShadowCastingMode.ShadowsOnly) continue;
                     if (range.filterSettings.layer < 32 && (context.cullingLayerMask & (1u << range.filterSettings.layer)) == 0) continue;
+                    if (range.filterSettings.layer < 32 && (filter.layerMask & (1u << range.filterSettings.layer)) == 0) continue;
+                    if ((filter.renderingLayerMask & range.filterSettings.renderingLayerMask) == 0 && range.filterSettings.renderingLayerMask != 0) continue;
                     long end = (long)range.drawCommandsBegin + range.drawCommandsCount;
                     if (end > output->drawCommandCount) end = output->drawCommandCount;
                     for (long c = range.drawCommandsBegin; c < end; c++)
@@ -32,6 +42,7 @@ namespace Nimbo.Engine.Rendering
                         Mesh? mesh = host.GetRegisteredMesh(command.meshID);
                         Material? material = host.GetRegisteredMaterial(command.materialID);
                         if (batch == null || mesh == null || material == null || batch.Buffer.IsDisposed) continue;
+                        if (!filter.renderQueueRange.Contains(material.RenderQueue)) continue;
                         int pass = material.FindPass(tag);
                         if (pass < 0) continue;
                         var draw = new InstancedDraw
@@ -48,14 +59,21 @@ namespace Nimbo.Engine.Rendering
                             VisibleCount = command.visibleCount,
                             FlipWinding = (command.flags & DrawCommandFlags.FlipWinding) != 0,
                             Overrides = batch.Overrides,
+                            Stencil = stencil,
                         };
+                        if (!begun)
+                        {
+                            backend.BeginView(context, glViewProjection, output->visibleInstances, visibleCount);
+                            begun = true;
+                        }
                         backend.DrawInstanced(draw);
+                        RenderCounters.CountDraw(command.visibleCount);
                     }
                 }
             }
             finally
             {
-                backend.EndView();
+                if (begun) backend.EndView();
             }
         }
     }

@@ -19,12 +19,40 @@ namespace Nimbo.Engine.Rendering
         AfterTransparents = 500,
     }
 
-    /// <summary>A step a renderer feature adds to a camera's frame.</summary>
+    /// <summary>Camera textures a pass asks the pipeline to provide.</summary>
+    [Flags]
+    public enum RenderPassInput
+    {
+        None = 0,
+        Depth = 1,
+        Color = 2,
+    }
+
+    /// <summary>
+    /// A step a renderer feature adds to a camera's frame. Per frame the pipeline calls <see cref="Configure"/> before
+    /// the pass's event, <see cref="Execute"/> at it, and <see cref="FrameCleanup"/> once the camera's frame is done;
+    /// the command buffers of the two hooks are executed right after them.
+    /// </summary>
     public abstract class RenderPass
     {
         public RenderPassEvent renderPassEvent { get; set; } = RenderPassEvent.AfterTransparents;
 
+        /// <summary>The camera textures this pass reads (our pipeline always keeps the depth texture).</summary>
+        public RenderPassInput Input { get; private set; }
+
+        public void ConfigureInput(RenderPassInput input) => Input = input;
+
+        /// <summary>Before the pass runs: get temporary targets and the like, with the camera target's shape.</summary>
+        public virtual void Configure(CommandBuffer cmd, RenderTextureDescriptor cameraTextureDescriptor)
+        {
+        }
+
         public abstract void Execute(RenderContext context);
+
+        /// <summary>After the camera's frame: release what <see cref="Configure"/> took.</summary>
+        public virtual void FrameCleanup(CommandBuffer cmd)
+        {
+        }
     }
 
     /// <summary>Adds render passes to every camera frame while active.</summary>
@@ -82,20 +110,5 @@ namespace Nimbo.Engine.Rendering
         public RendererData Renderer { get; } = new RendererData();
 
         internal static void ResetForTests() => s_Current = new RenderPipelineAsset();
-    }
-
-    /// <summary>What a pass sees while it runs: its camera, the target and the command buffer executor.</summary>
-    public sealed class RenderContext
-    {
-        public Camera Camera { get; internal set; } = null!;
-
-        /// <summary>The camera target, null headless.</summary>
-        public RenderTarget? Target { get; internal set; }
-
-        public void ExecuteCommandBuffer(CommandBuffer buffer)
-        {
-            ArgumentNullException.ThrowIfNull(buffer);
-            buffer.Apply();
-        }
     }
 }

@@ -25,6 +25,9 @@ namespace Nimbo.Engine.Rendering
         private static int s_ShadowEnabledId = -1;
         private static int s_MainLightDirectionId = -1;
         private static int s_MainLightColorId = -1;
+        private static readonly int s_CameraDepthTextureId = ShaderProps.PropertyToId("_CameraDepthTexture");
+        private static readonly int s_ScreenParamsId = ShaderProps.PropertyToId("_ScreenParams");
+        private static readonly int s_ProjectionParamsId = ShaderProps.PropertyToId("_ProjectionParams");
 
         /// <summary>Side of the main light's square shadow map in texels.</summary>
         public const int ShadowMapSize = 2048;
@@ -51,6 +54,12 @@ namespace Nimbo.Engine.Rendering
         /// <summary>Draw ranges, commands and visible instances of the last culling view of this camera's frame.</summary>
         public (int Ranges, int Commands, int Visible) LastViewCounts { get; private set; }
 
+        /// <summary>The passes enqueued for the current or last frame, by event.</summary>
+        internal IReadOnlyList<RenderPass> Queue => m_Queue;
+
+        /// <summary>Asks every active feature for its passes for this camera (what a frame does first).</summary>
+        internal void CollectPassesForTests() => CollectPasses();
+
         /// <summary>Adds a pass to this frame (from <see cref="RendererFeature.AddRenderPasses"/>).</summary>
         public void EnqueuePass(RenderPass pass)
         {
@@ -68,8 +77,10 @@ namespace Nimbo.Engine.Rendering
             DrawMainLightShadow(backend);
             CollectPasses();
             bool target = backend.Draws && m_Target.Ensure(width, height);
-            m_Context.Camera = Camera;
-            m_Context.Target = target ? m_Target : null;
+            m_Context.BeginCamera(Camera, target ? m_Target : null, width, height);
+            ShaderGlobals.SetTextureId(s_CameraDepthTextureId, 0);
+            ShaderGlobals.SetVectorArray(s_ScreenParamsId, stackalloc Vector4[] { new Vector4(width, height, 1f + 1f / width, 1f + 1f / height) });
+            ShaderGlobals.SetVectorArray(s_ProjectionParamsId, stackalloc Vector4[] { new Vector4(1f, Camera.NearClipPlane, Camera.FarClipPlane, 1f / Camera.FarClipPlane) });
             if (target)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -81,13 +92,25 @@ namespace Nimbo.Engine.Rendering
                 Rlgl.EnableDepthMask();
                 Rlgl.ClearScreenBuffers();
             }
-            int next = 0;
-            next = RunPasses(next, RenderPassEvent.BeforeOpaques);
-            DrawOpaques(backend);
-            next = RunPasses(next, RenderPassEvent.BeforeSky);
-            next = RunPasses(next, RenderPassEvent.BeforeTransparents);
-            // Transparent batches are not sorted yet; the batch groups draw in the opaque step.
-            RunPasses(next, (RenderPassEvent)int.MaxValue);
+            try
+            {
+                int next = 0;
+                next = RunPasses(next, RenderPassEvent.BeforeOpaques);
+                DrawOpaques(backend);
+                if (target) ShaderGlobals.SetTextureId(s_CameraDepthTextureId, m_Target.DepthTexture);
+                next = RunPasses(next, RenderPassEvent.BeforeSky);
+                next = RunPasses(next, RenderPassEvent.BeforeTransparents);
+                // Transparent materials draw after the passes that feed them (the reflection), in command order.
+                DrawTransparents(backend);
+                RunPasses(next, (RenderPassEvent)int.MaxValue);
+            }
+            finally
+            {
+                CleanupPasses();
+                m_Context.EndCamera();
+                // The views' draw memory lives until the passes that replay them have run.
+                TempJobAllocator.FreeAll();
+            }
             if (target)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -126,10 +149,38 @@ namespace Nimbo.Engine.Rendering
         {
             while (next < m_Queue.Count && m_Queue[next].renderPassEvent <= upTo)
             {
-                m_Queue[next].Execute(m_Context);
+                RenderPass pass = m_Queue[next];
+                CommandBuffer cmd = CommandBufferPool.Get("Configure");
+                try
+                {
+                    pass.Configure(cmd, m_Context.CameraTargetDescriptor);
+                    m_Context.ExecuteCommandBuffer(cmd);
+                }
+                finally
+                {
+                    CommandBufferPool.Release(cmd);
+                }
+                pass.Execute(m_Context);
                 next++;
             }
             return next;
+        }
+
+        private void CleanupPasses()
+        {
+            for (int i = 0; i < m_Queue.Count; i++)
+            {
+                CommandBuffer cmd = CommandBufferPool.Get("FrameCleanup");
+                try
+                {
+                    m_Queue[i].FrameCleanup(cmd);
+                    m_Context.ExecuteCommandBuffer(cmd);
+                }
+                finally
+                {
+                    CommandBufferPool.Release(cmd);
+                }
+            }
         }
 
         private void DrawOpaques(IGraphicsBackend backend)
@@ -139,20 +190,22 @@ namespace Nimbo.Engine.Rendering
             for (int i = 0; i < hosts.Count; i++)
             {
                 BatchGroupHost host = hosts[i];
-                try
-                {
-                    DrawCommandsOutput* output;
-                    using (s_CullMarker.Auto()) output = host.Cull(CullingViewType.Camera, Camera, (uint)Camera.CullingMask, ++s_ViewSerial);
-                    LastViewCounts = (output->drawRangeCount, output->drawCommandCount, output->visibleInstanceCount);
-                    BatchDrawExecutor.Draw(host, host.Context, output, backend, gl);
-                }
-                finally
-                {
-                    // The view's draw memory lives until the view is drawn.
-                    TempJobAllocator.FreeAll();
-                }
+                DrawCommandsOutput* output;
+                using (s_CullMarker.Auto()) output = host.Cull(CullingViewType.Camera, Camera, (uint)Camera.CullingMask, ++s_ViewSerial);
+                LastViewCounts = (output->drawRangeCount, output->drawCommandCount, output->visibleInstanceCount);
+                m_Context.AddView(host, output);
+                BatchDrawExecutor.Draw(host, host.Context, output, backend, gl, Shader.ForwardTag, FilteringSettings.Everything(RenderQueueRange.opaque), default);
             }
         }
+
+        private void DrawTransparents(IGraphicsBackend backend)
+        {
+            Matrix4x4 gl = Camera.ToGlClip(Camera.ViewProjectionMatrix);
+            m_Context.DrawViews(backend, gl, Shader.ForwardTag, FilteringSettings.Everything(RenderQueueRange.transparent));
+        }
+
+        /// <summary>What the camera's passes issued in its last frame (both backends).</summary>
+        public RenderContext Context => m_Context;
 
         /// <summary>
         /// The main light's shadow view: one split, orthographic along the light over a sphere around the camera's
@@ -276,6 +329,7 @@ namespace Nimbo.Engine.Rendering
 
         public void Dispose()
         {
+            m_Context.DisposeTargets();
             m_Target.Dispose();
             m_ShadowTarget.Dispose();
         }

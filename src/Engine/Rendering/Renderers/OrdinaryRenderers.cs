@@ -16,8 +16,8 @@ namespace Nimbo.Engine.Rendering
         private const int RecordFloat4 = 6;
         private static readonly int s_ObjectToWorldId = ShaderProps.PropertyToId("_ObjectToWorld");
         private static readonly int s_WorldToObjectId = ShaderProps.PropertyToId("_WorldToObject");
-        private static readonly List<MeshRenderer> s_Renderers = new List<MeshRenderer>();
-        private static readonly Dictionary<MeshRenderer, Record> s_Records = new Dictionary<MeshRenderer, Record>();
+        private static readonly List<IOrdinaryRenderer> s_Renderers = new List<IOrdinaryRenderer>();
+        private static readonly Dictionary<IOrdinaryRenderer, Record> s_Records = new Dictionary<IOrdinaryRenderer, Record>();
         private static readonly Dictionary<Shader, int[]> s_BlockIds = new Dictionary<Shader, int[]>();
         private static readonly Vector4[] s_Scratch = new Vector4[RecordFloat4];
         private static BatchGroupHost? s_Host;
@@ -34,13 +34,13 @@ namespace Nimbo.Engine.Rendering
 
         internal static int Count => s_Renderers.Count;
 
-        internal static void Add(MeshRenderer renderer)
+        internal static void Add(IOrdinaryRenderer renderer)
         {
             if (!s_Renderers.Contains(renderer)) s_Renderers.Add(renderer);
             if (s_Host == null || s_Host.IsDisposed) s_Host = new BatchGroupHost(Cull, IntPtr.Zero);
         }
 
-        internal static void Remove(MeshRenderer renderer)
+        internal static void Remove(IOrdinaryRenderer renderer)
         {
             s_Renderers.Remove(renderer);
             if (s_Records.Remove(renderer, out Record? record)) Release(record);
@@ -75,13 +75,13 @@ namespace Nimbo.Engine.Rendering
             int r = 0, c = 0;
             for (int i = 0; i < s_Renderers.Count; i++)
             {
-                MeshRenderer renderer = s_Renderers[i];
+                IOrdinaryRenderer renderer = s_Renderers[i];
                 if (!s_Records.TryGetValue(renderer, out Record? record) || record.Mesh == null || !renderer.IsActiveAndEnabled) continue;
                 rangeArray[r++] = new DrawRange
                 {
                     drawCommandsBegin = (uint)c,
                     drawCommandsCount = (uint)record.Mesh.SubMeshCount,
-                    filterSettings = new DrawFilter { renderingLayerMask = 1, layer = (byte)renderer.SceneObject.Layer, shadowCastingMode = renderer.castShadows ? ShadowCastingMode.On : ShadowCastingMode.Off, receiveShadows = true },
+                    filterSettings = new DrawFilter { renderingLayerMask = 1, layer = (byte)renderer.Layer, shadowCastingMode = renderer.CastsShadows ? ShadowCastingMode.On : ShadowCastingMode.Off, receiveShadows = true },
                 };
                 for (int s = 0; s < record.Mesh.SubMeshCount; s++)
                 {
@@ -94,18 +94,18 @@ namespace Nimbo.Engine.Rendering
         }
 
         /// <summary>The renderer's record with this frame's matrices, made or remade when its mesh or materials changed; null when it draws nothing.</summary>
-        private static Record? Refresh(BatchGroupHost host, MeshRenderer renderer)
+        private static Record? Refresh(BatchGroupHost host, IOrdinaryRenderer renderer)
         {
-            Mesh? mesh = renderer.IsActiveAndEnabled ? renderer.Mesh : null;
-            if (mesh == null || renderer.sharedMaterials.Length == 0)
+            Mesh? mesh = renderer.IsActiveAndEnabled ? renderer.DrawMesh : null;
+            if (mesh == null || renderer.Materials.Length == 0)
             {
                 if (s_Records.Remove(renderer, out Record? stale)) Release(stale);
                 return null;
             }
-            if (!s_Records.TryGetValue(renderer, out Record? record) || record.Mesh != mesh || !Same(record.Materials, renderer.sharedMaterials))
+            if (!s_Records.TryGetValue(renderer, out Record? record) || record.Mesh != mesh || !Same(record.Materials, renderer.Materials))
             {
                 if (record != null) Release(record);
-                record = Create(host, mesh, renderer.sharedMaterials);
+                record = Create(host, mesh, renderer.Materials);
                 s_Records[renderer] = record;
             }
             host.SetBatchOverrides(record.Batch, renderer.Overrides);
