@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Nimbo.Engine;
 using NimboGameFramework.Runtime;
@@ -5,19 +6,22 @@ using NimboGameFramework.Runtime;
 namespace Main.Procedure
 {
     /// <summary>
-    /// Timing lines of the boot phases: "[Startup] begin …" and "[Startup] end … elapsed=…ms boot=…ms", measured in
-    /// real time since start-up. The first phase begun marks the boot start. Main thread only; the statics live for
-    /// the process, and a phase begun and never ended stays recorded.
+    /// Times the boot phases in real time since application start and logs "[Startup] begin …" and
+    /// "[Startup] end … elapsed=…ms boot=…ms" lines. The first phase begun marks the boot start. The statics live for
+    /// the whole process, across framework restarts; a phase begun and never ended stays recorded. Main thread only.
     /// </summary>
     public static class StartupPhaseLog
     {
+        private static readonly Func<float> s_DefaultClock = () => FrameTime.RealtimeSinceStartup;
+
         private static readonly Dictionary<string, float> s_BeginRealtime = new Dictionary<string, float>();
         private static float s_BootRealtime = -1f;
+        private static Func<float> s_Clock = s_DefaultClock;
 
-        /// <summary>Records the phase's start (a second begin of the same name restarts it) and logs it.</summary>
+        /// <summary>Records the begin time of <paramref name="name"/> (a second begin overwrites) and logs it.</summary>
         public static void Begin(string name, string? detail = null)
         {
-            float now = FrameTime.RealtimeSinceStartup;
+            float now = s_Clock();
             if (s_BootRealtime < 0f)
             {
                 s_BootRealtime = now;
@@ -34,10 +38,10 @@ namespace Main.Procedure
             }
         }
 
-        /// <summary>Logs the phase's elapsed time (0 when it was never begun) and the time since the boot start.</summary>
+        /// <summary>Logs the time since <paramref name="name"/> began (0 when it never did) and since the boot start.</summary>
         public static void End(string name, string? detail = null)
         {
-            float now = FrameTime.RealtimeSinceStartup;
+            float now = s_Clock();
             float elapsed = 0f;
             if (s_BeginRealtime.Remove(name, out float begin))
             {
@@ -60,11 +64,12 @@ namespace Main.Procedure
             }
         }
 
-        /// <summary>Forgets every phase and the boot start. Tests only.</summary>
-        internal static void ResetForTests()
+        /// <summary>Forgets every phase and the boot start; <paramref name="clock"/> (seconds) replaces the real-time clock, null restores it.</summary>
+        internal static void ResetForTests(Func<float>? clock = null)
         {
             s_BeginRealtime.Clear();
             s_BootRealtime = -1f;
+            s_Clock = clock ?? s_DefaultClock;
         }
     }
 }

@@ -1,0 +1,132 @@
+using System;
+using System.Collections.Generic;
+using static Main.Procedure.ProcedureQueryVer;
+
+namespace Boot.Tests.Procedure
+{
+    [Collection(StaticsCollection.Name)]
+    public sealed class RedirectPolicyTests : IDisposable
+    {
+        public RedirectPolicyTests()
+        {
+            RedirectPolicy.ResetForTests();
+        }
+
+        public void Dispose()
+        {
+            RedirectPolicy.ResetForTests();
+        }
+
+        [Theory]
+        [InlineData("https://ver.example.test/Ver.ashx", "https://ver.example.test/Ver.ashx", "https://ver.example.test")]
+        [InlineData("  http://VER.example.test:8443/Ver.ashx ", "http://ver.example.test:8443/Ver.ashx", "http://ver.example.test:8443")]
+        [InlineData("HTTPS://10.1.2.3:9000/a/Ver.ashx?x=1", "https://10.1.2.3:9000/a/Ver.ashx?x=1", "https://10.1.2.3:9000")]
+        [InlineData("http://10.1.2.3", "http://10.1.2.3/", "http://10.1.2.3")]
+        public void An_absolute_redirect_to_an_allowed_host_gives_its_endpoint_and_login_base(string redirect, string endpoint, string loginBase)
+        {
+            RedirectPolicy.AllowedHosts = new[] { "ver.example.test", "10.1.2.3" };
+
+            Assert.True(RedirectPolicy.TryAccept(redirect, out string acceptedEndpoint, out string acceptedLoginBase, out string reason));
+            Assert.Equal(endpoint, acceptedEndpoint);
+            Assert.Equal(loginBase, acceptedLoginBase);
+            Assert.Equal(string.Empty, reason);
+        }
+
+        [Theory]
+        [InlineData(null, "empty")]
+        [InlineData("   ", "empty")]
+        [InlineData("Ver.ashx", "not-absolute")]
+        [InlineData("/Ver.ashx", "not-absolute")]
+        [InlineData("//ver.example.test/Ver.ashx", "not-absolute")]
+        [InlineData("ftp://ver.example.test/Ver.ashx", "bad-scheme")]
+        [InlineData("file:///etc/passwd", "bad-scheme")]
+        [InlineData("https://evil.example.test/Ver.ashx", "host-not-allowed:evil.example.test")]
+        [InlineData("https://ver.example.test.evil.test/Ver.ashx", "host-not-allowed:ver.example.test.evil.test")]
+        [InlineData("https://127.0.0.1/Ver.ashx", "host-not-allowed:127.0.0.1")]
+        public void A_redirect_is_refused_with_its_reason(string? redirect, string reason)
+        {
+            RedirectPolicy.AllowedHosts = new[] { "ver.example.test" };
+
+            Assert.False(RedirectPolicy.TryAccept(redirect, out string endpoint, out string loginBase, out string rejectReason));
+            Assert.Equal(reason, rejectReason);
+            Assert.Equal(string.Empty, endpoint);
+            Assert.Equal(string.Empty, loginBase);
+        }
+
+        [Fact]
+        public void No_redirect_host_is_allowed_until_the_setting_names_one()
+        {
+            Assert.Empty(RedirectPolicy.AllowedHosts);
+            Assert.False(RedirectPolicy.TryAccept("http://localhost/Ver.ashx", out _, out _, out string reason));
+            Assert.Equal("host-not-allowed:localhost", reason);
+
+            RedirectPolicy.AllowedHosts = new[] { " Ver.Example.Test " };
+            Assert.True(RedirectPolicy.IsAllowedHost("ver.example.TEST"));
+            Assert.False(RedirectPolicy.IsAllowedHost(""));
+            Assert.False(RedirectPolicy.IsAllowedHost(null));
+        }
+
+        [Theory]
+        [InlineData("http://127.0.0.1:5080/res", true, "")]
+        [InlineData("https://LOCALHOST/res/", true, "")]
+        [InlineData("http://[::1]:5080/res", true, "")]
+        [InlineData("http://10.0.0.7/res", false, "host-not-allowed:10.0.0.7")]
+        [InlineData("http://127.0.0.1.evil.test/res", false, "host-not-allowed:127.0.0.1.evil.test")]
+        [InlineData("ftp://127.0.0.1/res", false, "bad-scheme")]
+        [InlineData("res/Android", false, "not-absolute")]
+        public void A_content_base_must_be_http_on_a_loopback_name_by_default(string contentBase, bool accepted, string reason)
+        {
+            Assert.Equal(accepted, RedirectPolicy.TryAcceptContentBase(contentBase, out string rejectReason));
+            Assert.Equal(reason, rejectReason);
+        }
+
+        [Fact]
+        public void The_content_allow_list_is_its_own_setting()
+        {
+            RedirectPolicy.AllowedContentHosts = new[] { "cdn.example.test" };
+
+            Assert.True(RedirectPolicy.TryAcceptContentBase("https://cdn.example.test/res", out _));
+            Assert.False(RedirectPolicy.TryAcceptContentBase("http://127.0.0.1/res", out string reason));
+            Assert.Equal("host-not-allowed:127.0.0.1", reason);
+            Assert.False(RedirectPolicy.IsAllowedHost("cdn.example.test"));
+        }
+
+        [Theory]
+        [InlineData("ret=0;v=12;hA=;cs=;pp=0;pv=0;pay=;perm=", "ret=0|v=12|hA=|cs=|pp=0|pv=0|pay=|perm=")]
+        [InlineData("a=b=c;=x;x;;v=1;v=2;", "a=b=c|v=2")]
+        [InlineData("Ret=1;ret=0; hA =http://h ", "Ret=1|ret=0| hA =http://h ")]
+        [InlineData("", "")]
+        public void A_version_reply_splits_into_its_items(string reply, string items)
+        {
+            var expected = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (string item in items.Split('|', StringSplitOptions.RemoveEmptyEntries))
+            {
+                int equals = item.IndexOf('=');
+                expected[item[..equals]] = item[(equals + 1)..];
+            }
+
+            Assert.Equal(expected, SplitVerInfo(reply));
+        }
+
+        [Theory]
+        [InlineData("reg=1", "1")]
+        [InlineData("reg=", "")]
+        [InlineData("v=1", "")]
+        public void The_review_registration_flag_is_read_from_the_reply(string reply, string raw)
+        {
+            Assert.Equal(raw, ReadReviewAccountRegisterRaw(SplitVerInfo(reply)));
+            Assert.Equal(string.Empty, ReadReviewAccountRegisterRaw(null));
+        }
+
+        [Theory]
+        [InlineData(9990, "1", true)]
+        [InlineData(9990, "0", false)]
+        [InlineData(9990, " 1", false)]
+        [InlineData(9990, null, false)]
+        [InlineData(1, "1", false)]
+        public void Review_registration_is_on_only_for_the_review_channel_with_flag_1(int channelId, string? raw, bool enabled)
+        {
+            Assert.Equal(enabled, IsReviewAccountRegisterEnabled(channelId, raw));
+        }
+    }
+}
