@@ -28,6 +28,8 @@ namespace Nimbo.Engine
             Application.ResetForTests();
             Scenes.ResetForTests();
             Paths.ResetForTests();
+            BuiltinResources.ResetForTests();
+            HostStandIns.ResetForTests();
             Preferences.ResetForTests();
             EngineRunner.ResetForTests();
             EngineLog.ResetForTests();

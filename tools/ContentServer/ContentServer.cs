@@ -24,11 +24,18 @@ namespace Nimbo.Tools.ContentServer
     /// DIR/{path} (queries ignored; a path that would leave DIR is 404), a "Range" request gets 206 with
     /// "Content-Range", a range past the end 416. Every request is logged. Fault rules make chosen paths stall, cut,
     /// crawl, ignore ranges, misstate the range or answer any status; tests set them with <see cref="AddRule"/>, scripts
-    /// with "POST /_control/faults" (a rule as JSON) and "POST /_control/clear".
+    /// with "POST /_control/faults" (a rule as JSON) and "POST /_control/clear". "POST /Ver.ashx" is the version
+    /// server: see <see cref="Ver"/>; scripts set its scenario with "POST /_control/ver" (a <see cref="VerScenario"/> as JSON).
     /// </summary>
     public sealed class ContentServer : IAsyncDisposable
     {
         public const string CdnPrefix = "/cdn/";
+
+        /// <summary>The version endpoint's path.</summary>
+        public const string VerPath = "/Ver.ashx";
+
+        /// <summary>The largest version request body read; a longer one is refused like a bad sign.</summary>
+        private const int MaxVerBody = 4096;
         private const int ChunkSize = 128 * 1024;
 
         private static readonly JsonSerializerOptions s_Json = new JsonSerializerOptions { PropertyNameCaseInsensitive = true };
@@ -52,6 +59,9 @@ namespace Nimbo.Tools.ContentServer
 
         /// <summary>The content folder, as a full path.</summary>
         public string ContentRoot => m_Root;
+
+        /// <summary>The version endpoint "POST /Ver.ashx": its keys, its default version and its scenario.</summary>
+        public VerEndpoint Ver { get; } = new VerEndpoint();
 
         /// <summary>Every request answered so far, in the order they ended.</summary>
         public ConcurrentQueue<ContentRequest> Requests { get; } = new ConcurrentQueue<ContentRequest>();
@@ -174,6 +184,10 @@ namespace Nimbo.Tools.ContentServer
                 if (path.StartsWith("/_control/", StringComparison.Ordinal))
                 {
                     await HandleControlAsync(context, path).ConfigureAwait(false);
+                }
+                else if (string.Equals(path, VerPath, StringComparison.OrdinalIgnoreCase) && HttpMethods.IsPost(context.Request.Method))
+                {
+                    sent = await ServeVerAsync(context).ConfigureAwait(false);
                 }
                 else if (path.StartsWith(CdnPrefix, StringComparison.Ordinal) && (HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method)))
                 {
@@ -390,6 +404,34 @@ namespace Nimbo.Tools.ContentServer
             return from >= length ? RangeResult.NotSatisfiable : RangeResult.Satisfiable;
         }
 
+        private async Task<long> ServeVerAsync(HttpContext context)
+        {
+            CancellationToken token = context.RequestAborted;
+            (int status, double stall) = Ver.CurrentFaults();
+            if (stall > 0) await Task.Delay(TimeSpan.FromSeconds(stall), token).ConfigureAwait(false);
+            if (status > 0)
+            {
+                context.Response.StatusCode = status;
+                return 0;
+            }
+
+            var body = new MemoryStream();
+            byte[] buffer = new byte[1024];
+            int read;
+            while ((read = await context.Request.Body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            {
+                body.Write(buffer, 0, read);
+                if (body.Length > MaxVerBody) break;
+            }
+
+            byte[] answer = body.Length > MaxVerBody ? Ver.Scramble("ret=-1") : Ver.Answer(body.ToArray(), Port);
+            context.Response.StatusCode = StatusCodes.Status200OK;
+            context.Response.ContentType = "application/octet-stream";
+            context.Response.ContentLength = answer.Length;
+            await context.Response.Body.WriteAsync(answer, token).ConfigureAwait(false);
+            return answer.Length;
+        }
+
         private async Task HandleControlAsync(HttpContext context, string path)
         {
             IPAddress? remote = context.Connection.RemoteIpAddress;
@@ -427,8 +469,29 @@ namespace Nimbo.Tools.ContentServer
                     AddRule(rule);
                     context.Response.StatusCode = StatusCodes.Status204NoContent;
                     return;
+                case "/_control/ver":
+                    VerScenario? scenario;
+                    try
+                    {
+                        scenario = await JsonSerializer.DeserializeAsync<VerScenario>(context.Request.Body, s_Json, context.RequestAborted).ConfigureAwait(false);
+                    }
+                    catch (JsonException)
+                    {
+                        scenario = null;
+                    }
+
+                    if (scenario == null)
+                    {
+                        context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                        return;
+                    }
+
+                    Ver.SetScenario(scenario);
+                    context.Response.StatusCode = StatusCodes.Status204NoContent;
+                    return;
                 case "/_control/clear":
                     ClearRules();
+                    Ver.ClearScenario();
                     context.Response.StatusCode = StatusCodes.Status204NoContent;
                     return;
                 default:

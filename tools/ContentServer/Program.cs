@@ -8,7 +8,7 @@ namespace Nimbo.Tools.ContentServer
 {
     internal static class Program
     {
-        private const string Usage = "usage: ContentServer --content DIR [--port N] [--lifetime SECONDS]";
+        private const string Usage = "usage: ContentServer --content DIR [--port N] [--lifetime SECONDS] [--ver-version N] [--ver-sign-key TEXT] [--ver-xor-key HEX16]";
 
         /// <summary>Serves DIR until Ctrl+C or the end of its lifetime (1800 s unless given), logging each request on one line.</summary>
         private static async Task<int> Main(string[] args)
@@ -16,6 +16,9 @@ namespace Nimbo.Tools.ContentServer
             string? content = null;
             int port = 0;
             double lifetime = 1800;
+            int verVersion = 1;
+            string? signKey = null;
+            byte[]? xorKey = null;
             for (int i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -27,6 +30,15 @@ namespace Nimbo.Tools.ContentServer
                         i++;
                         break;
                     case "--lifetime" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out lifetime) && lifetime > 0:
+                        i++;
+                        break;
+                    case "--ver-version" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out verVersion):
+                        i++;
+                        break;
+                    case "--ver-sign-key" when i + 1 < args.Length:
+                        signKey = args[++i];
+                        break;
+                    case "--ver-xor-key" when i + 1 < args.Length && TryHex8(args[i + 1], out xorKey):
                         i++;
                         break;
                     default:
@@ -52,6 +64,9 @@ namespace Nimbo.Tools.ContentServer
                 return 1;
             }
 
+            server.Ver.ServerVersion = verVersion;
+            if (signKey != null) server.Ver.SignKey = signKey;
+            if (xorKey != null) server.Ver.XorKey = xorKey;
             server.RequestLogged += request => Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} {1} range={2} -> {3} {4} B{5}",
                 request.Method, request.Path, request.Range ?? "-", request.Status, request.BytesSent, request.Aborted ? " (aborted)" : string.Empty));
             Console.WriteLine("ContentServer: serving " + server.ContentRoot + " at " + server.BaseUri + ContentServer.CdnPrefix + " for " + lifetime.ToString(CultureInfo.InvariantCulture) + " s");
@@ -72,6 +87,22 @@ namespace Nimbo.Tools.ContentServer
             await server.DisposeAsync().ConfigureAwait(false);
             Console.WriteLine("ContentServer: stopped");
             return 0;
+        }
+
+        private static bool TryHex8(string text, out byte[]? key)
+        {
+            key = null;
+            try
+            {
+                byte[] bytes = Convert.FromHexString(text);
+                if (bytes.Length != 8) return false;
+                key = bytes;
+                return true;
+            }
+            catch (FormatException)
+            {
+                return false;
+            }
         }
     }
 }

@@ -10,6 +10,9 @@ namespace Nimbo.Engine
     /// </summary>
     public sealed class SceneTemplate : EngineAsset
     {
+        /// <summary>The extension of template files and of the asset names packs give them.</summary>
+        public const string FileExtension = ".json";
+
         private readonly SceneFile m_File;
 
         /// <summary>Parses and checks <paramref name="json"/>; a bad description throws <see cref="SceneDataException"/>.</summary>

@@ -1,4 +1,5 @@
 using System;
+using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
@@ -54,7 +55,7 @@ namespace Nimbo.Engine
         /// <summary>True on the thread that runs the frame loop (while a runner runs).</summary>
         public static bool IsMainThread => MainThreadSynchronizationContext.Installed?.IsMainThread ?? false;
 
-        /// <summary>True from <see cref="Quit"/> until the process ends.</summary>
+        /// <summary>True from <see cref="Quit()"/> until the process ends.</summary>
         public static bool IsQuitting => s_QuitRequested;
 
         /// <summary>The system's language from the current UI culture: an English name such as "English",
@@ -63,6 +64,72 @@ namespace Nimbo.Engine
 
         /// <summary>Asks the runner to stop after the current frame; quit hooks then run once.</summary>
         public static void Quit() => s_QuitRequested = true;
+
+        /// <summary>Like <see cref="Quit()"/>, and the process ends with <paramref name="exitCode"/>.</summary>
+        public static void Quit(int exitCode)
+        {
+            ExitCode = exitCode;
+            s_QuitRequested = true;
+        }
+
+        /// <summary>The command-line option that turns <see cref="Restart"/> into a plain quit with <see cref="NoRelaunchExitCode"/>.</summary>
+        public const string NoRelaunchOption = "--no-relaunch";
+
+        /// <summary>The exit code of a restart that was told not to relaunch.</summary>
+        public const int NoRelaunchExitCode = 3;
+
+        /// <summary>The code the game's process ends with (0 unless a quit set another).</summary>
+        public static int ExitCode { get; private set; }
+
+        /// <summary>Tests only: starts the new process in place of <see cref="Process.Start(ProcessStartInfo)"/>.</summary>
+        internal static Func<ProcessStartInfo, bool>? s_Relaunch;
+
+        /// <summary>
+        /// Starts this executable again with the same arguments, then quits. With "--no-relaunch" on the command line it
+        /// only quits, with exit code 3 (tests and scripted runs check the outcome without a second process). A failed
+        /// start is logged and the game still quits: the player starts it again by hand.
+        /// </summary>
+        public static void Restart()
+        {
+            string[] args = Environment.GetCommandLineArgs();
+            for (int i = 1; i < args.Length; i++)
+            {
+                if (string.Equals(args[i], NoRelaunchOption, StringComparison.Ordinal))
+                {
+                    Quit(NoRelaunchExitCode);
+                    return;
+                }
+            }
+            try
+            {
+                ProcessStartInfo start = RelaunchStartInfo(Environment.ProcessPath, args);
+                if (!(s_Relaunch ?? StartProcess)(start)) EngineLog.Error("Restart: the game could not be started again.");
+            }
+            catch (Exception exception)
+            {
+                EngineLog.Exception("Restart: the game could not be started again:", exception);
+            }
+            Quit();
+        }
+
+        /// <summary>The same program and arguments; a framework-dependent game runs as "dotnet Game.dll ...", so the entry assembly goes first.</summary>
+        internal static ProcessStartInfo RelaunchStartInfo(string? processPath, string[] commandLine)
+        {
+            if (string.IsNullOrEmpty(processPath)) throw new InvalidOperationException("The path of the running executable is unknown.");
+            var start = new ProcessStartInfo(processPath) { UseShellExecute = false };
+            if (string.Equals(System.IO.Path.GetFileNameWithoutExtension(processPath), "dotnet", StringComparison.OrdinalIgnoreCase) && commandLine.Length > 0)
+            {
+                start.ArgumentList.Add(commandLine[0]);
+            }
+            for (int i = 1; i < commandLine.Length; i++) start.ArgumentList.Add(commandLine[i]);
+            return start;
+        }
+
+        private static bool StartProcess(ProcessStartInfo start)
+        {
+            using Process? process = Process.Start(start);
+            return process != null;
+        }
 
         /// <summary>Raises <see cref="LowMemory"/> now. The loop also raises it when the memory load crosses the
         /// garbage collector's high-load threshold.</summary>
@@ -178,6 +245,8 @@ namespace Nimbo.Engine
         {
             s_QuitRequested = false;
             s_QuitHooksRun = false;
+            ExitCode = 0;
+            s_Relaunch = null;
             s_LowMemoryArmed = true;
             s_LowMemoryPollFrame = 0;
             s_MemoryInfoGcCount = -1;

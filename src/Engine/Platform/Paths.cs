@@ -20,16 +20,36 @@ namespace Nimbo.Engine
         /// <summary>Read-only game content, shipped beside the game binary.</summary>
         public static string ContentPath => s_ContentPath ??= Path.Combine(AppContext.BaseDirectory, "Content");
 
-        /// <summary>Writable per-user data of the game (created on first use).</summary>
+        /// <summary>
+        /// The file the engine puts into the persistent data folder when it creates the folder. Code that wipes the
+        /// folder checks for it first, so a misconfigured path can never make the game empty a folder it did not make.
+        /// </summary>
+        public const string PersistentDataMarkerFileName = ".nimbo-persistent-data";
+
+        /// <summary>Writable per-user data of the game (created on first use, with its marker file).</summary>
         public static string PersistentDataPath
         {
             get
             {
                 string path = s_PersistentDataPath ??= DefaultPersistentDataPath();
                 // Recreated after a wipe of the folder.
-                if (!Directory.Exists(path)) Directory.CreateDirectory(path);
+                if (!Directory.Exists(path))
+                {
+                    Directory.CreateDirectory(path);
+                    File.WriteAllBytes(Path.Combine(path, PersistentDataMarkerFileName), Array.Empty<byte>());
+                }
                 return path;
             }
+        }
+
+        /// <summary>The persistent data folder's path, without creating the folder (for code that must see whether it exists).</summary>
+        public static string PersistentDataFolderPath => s_PersistentDataPath ??= DefaultPersistentDataPath();
+
+        /// <summary>True when <paramref name="folder"/> carries the engine's persistent-data marker file.</summary>
+        public static bool HasPersistentDataMarker(string folder)
+        {
+            ArgumentNullException.ThrowIfNull(folder);
+            return File.Exists(Path.Combine(folder, PersistentDataMarkerFileName));
         }
 
         /// <summary>Writable cache that the system may clear (created on first use).</summary>

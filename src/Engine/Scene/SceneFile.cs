@@ -245,7 +245,8 @@ namespace Nimbo.Engine
                     foreach (object? item in collection.Items) list.Add(Resolve(item, objects));
                     return list;
                 case AssetReference asset:
-                    EngineAsset? found = AssetPack.FindLoadedAsset(asset.AssetName);
+                    // Built-in resources answer names no pack holds: boot data is set in the scene before any pack loads.
+                    EngineAsset? found = AssetPack.FindLoadedAsset(asset.AssetName) ?? BuiltinResources.Find(asset.AssetName, asset.Type);
                     if (found != null && asset.Type.IsInstanceOfType(found)) return found;
                     EngineLog.Warning(asset.Prefix + ": no loaded asset '" + asset.AssetName + "' of type '" + asset.Type.Name + "'; the field stays empty.");
                     return null;

@@ -1,111 +1,95 @@
 using System;
 using System.Globalization;
+using Nimbo.Engine;
 
 namespace Main
 {
-    /// <summary>
-    /// The "webData.dat" identity of the content: its address on the content server, its one-line form
-    /// "version,length,crc[,digest[,mode]]", and the version comparisons the boot and the downloaded code share.
-    /// </summary>
+    /// <summary>The address, parsing and formatting of "webData.dat", the one-line identity of the content a server publishes (and of the version list the client holds).</summary>
     public static class ResourceVersionHelper
     {
-        private const int Sha256HexLength = 64;
-
-        /// <summary>Update mode of a line: the player is asked before downloading (the default).</summary>
-        private const int ForcedUpdateMode = 0;
-
-        /// <summary>Update mode of a line: content downloads without asking.</summary>
-        private const int SilentUpdateMode = 1;
-
-        /// <summary>
-        /// "{base}/webData.dat?t={seconds since 1970-01-01 UTC}", the time defeating caches between the client and
-        /// the content server; an empty or absent base gives null.
-        /// </summary>
-        public static string? BuildWebDataUrl(string? baseAddress)
+        /// <summary>"{base}/webData.dat?t={unix seconds}" (the time breaks caches); null for an empty base.</summary>
+        public static string? BuildWebDataUrl(string? baseUri)
         {
-            if (string.IsNullOrEmpty(baseAddress))
-            {
-                return null;
-            }
-
-            long seconds = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-            return baseAddress + "/webData.dat?t=" + seconds.ToString(CultureInfo.InvariantCulture);
+            if (string.IsNullOrEmpty(baseUri)) return null;
+            return string.Format(CultureInfo.InvariantCulture, "{0}/webData.dat?t={1}", baseUri, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         }
 
-        /// <summary>True for exactly 64 hexadecimal digits of either case, the form of a module digest.</summary>
+        /// <summary>Parses the line; never null: a refused line comes back with <see cref="WebDataInfo.IsValid"/> false and its reason.</summary>
+        public static WebDataInfo ParseWebData(string? text)
+        {
+            var info = new WebDataInfo();
+            if (string.IsNullOrEmpty(text)) return Invalid(info, BootTexts.WebDataEmpty);
+            string trimmed = text.Trim().TrimStart('\uFEFF');
+            if (!string.Equals(trimmed, text, StringComparison.Ordinal))
+            {
+                EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, BootTexts.WebDataTrimmedFormat, text.Length, trimmed.Length));
+            }
+            string[] fields = trimmed.Split(',');
+            if (fields.Length < 3) return Invalid(info, string.Format(CultureInfo.InvariantCulture, BootTexts.WebDataFieldCountFormat, fields.Length, text));
+            if (!TryParseInt(fields[0], out info.ServerResourceVersion)) return Invalid(info, BootTexts.WebDataVersionBad + fields[0]);
+            if (!TryParseInt(fields[1], out info.VersionListLength)) return Invalid(info, BootTexts.WebDataLengthBad + fields[1]);
+            if (!TryParseInt(fields[2], out info.VersionListHashCode)) return Invalid(info, BootTexts.WebDataHashBad + fields[2]);
+            if (fields.Length > 3)
+            {
+                string field = fields[3].Trim();
+                if (IsValidSha256Hex(field)) info.HotFixDllSha256 = field;
+                else if (fields.Length == 4 && TryParseUpdateModeToken(field, out int mode)) info.UpdateMode = mode;
+            }
+            if (fields.Length > 4) info.UpdateMode = ParseUpdateModeToken(fields[4]);
+            info.IsValid = true;
+            return info;
+        }
+
+        /// <summary>Exactly 64 characters, each a hex digit of either case.</summary>
         public static bool IsValidSha256Hex(string? text)
         {
-            if (text == null || text.Length != Sha256HexLength)
-            {
-                return false;
-            }
-
+            if (text == null || text.Length != 64) return false;
             foreach (char c in text)
             {
-                if (!char.IsAsciiHexDigit(c))
-                {
-                    return false;
-                }
+                if (!char.IsAsciiHexDigit(c)) return false;
             }
-
             return true;
         }
 
-        /// <summary>
-        /// Reads an update-mode token, surrounding blanks ignored: "1", "S" or "Silent" give silent (1); "0", "F" or
-        /// "Force" give forced (0); letters are compared ignoring case. Anything else is false with mode 0.
-        /// </summary>
+        /// <summary>"1", "S", "Silent" give 1; "0", "F", "Force" give 0 (letters ignoring case, blanks around ignored).</summary>
         public static bool TryParseUpdateModeToken(string? token, out int mode)
         {
-            mode = ForcedUpdateMode;
-            if (string.IsNullOrWhiteSpace(token))
+            mode = 0;
+            if (string.IsNullOrWhiteSpace(token)) return false;
+            string t = token.Trim();
+            if (t == "1" || t.Equals("S", StringComparison.OrdinalIgnoreCase) || t.Equals("Silent", StringComparison.OrdinalIgnoreCase))
             {
-                return false;
-            }
-
-            string trimmed = token.Trim();
-            if (trimmed == "1" || IsWord(trimmed, "S") || IsWord(trimmed, "Silent"))
-            {
-                mode = SilentUpdateMode;
+                mode = 1;
                 return true;
             }
-
-            return trimmed == "0" || IsWord(trimmed, "F") || IsWord(trimmed, "Force");
+            return t == "0" || t.Equals("F", StringComparison.OrdinalIgnoreCase) || t.Equals("Force", StringComparison.OrdinalIgnoreCase);
         }
 
-        /// <summary>The mode of a token, or forced (0) when it is not one.</summary>
-        public static int ParseUpdateModeToken(string? token)
+        /// <summary>The mode of <paramref name="token"/>, or 0 (forced) when it is not a mode token.</summary>
+        public static int ParseUpdateModeToken(string? token) => TryParseUpdateModeToken(token, out int mode) ? mode : 0;
+
+        /// <summary>The line for these values; a mode other than 1 is written like forced (nothing).</summary>
+        public static string FormatWebData(int resourceVersion, int listLength, int listHashCode, string? digest, int updateMode)
         {
-            TryParseUpdateModeToken(token, out int mode);
-            return mode;
+            string d = digest?.Trim() ?? string.Empty;
+            bool silent = updateMode == 1;
+            string head = string.Format(CultureInfo.InvariantCulture, "{0},{1},{2}", resourceVersion, listLength, listHashCode);
+            if (d.Length == 0) return silent ? head + ",,1" : head;
+            return silent ? head + "," + d + ",1" : head + "," + d;
         }
 
-        /// <summary>
-        /// The line for the given identity: three fields when there is neither digest nor silent mode, the digest as
-        /// field 4 when there is one, and the silent mode as field 5 (after an empty field 4 when there is no
-        /// digest). Any mode other than silent is written like forced, that is not at all.
-        /// </summary>
-        public static string FormatWebData(int resourceVersion, int versionListLength, int versionListHashCode, string? hotFixDllSha256, int updateMode)
-        {
-            string digest = hotFixDllSha256?.Trim() ?? string.Empty;
-            bool silent = updateMode == SilentUpdateMode;
-            string head = string.Create(CultureInfo.InvariantCulture, $"{resourceVersion},{versionListLength},{versionListHashCode}");
-            if (digest.Length == 0)
-            {
-                return silent ? head + ",," + SilentUpdateMode.ToString(CultureInfo.InvariantCulture) : head;
-            }
-
-            return silent
-                ? head + "," + digest + "," + SilentUpdateMode.ToString(CultureInfo.InvariantCulture)
-                : head + "," + digest;
-        }
-
-        /// <summary>True when the server's content is newer than the installed one.</summary>
         public static bool NeedUpdate(int localVersion, int serverVersion) => localVersion < serverVersion;
 
-        /// <summary>True when the installed content is newer than the server's (never downgraded).</summary>
         public static bool IsLocalNewer(int localVersion, int serverVersion) => serverVersion < localVersion;
 
-        private static bool IsWord(string token, string word) => string.Equals(token, word, StringComparison.OrdinalIgnoreCase);
+        private static WebDataInfo Invalid(WebDataInfo info, string message)
+        {
+            info.IsValid = false;
+            info.ErrorMessage = message;
+            return info;
+        }
+
+        private static bool TryParseInt(string field, out int value)
+            => int.TryParse(field, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out value);
     }
 }
