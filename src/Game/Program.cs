@@ -10,14 +10,14 @@ namespace Game
     /// The desktop game. Options: "--headless" (no window), "--frames N" (stop after N frames),
     /// "--screenshot FILE" (save the last frame as PNG; needs the window), "--data-dir DIR" (persistent data folder),
     /// "--set-setting NAME=VALUE" (store and save a setting once the settings loaded), "--get-setting NAME" (print it),
-    /// "--loopback-only" (HTTP reaches 127.0.0.0/8 and ::1 only),
+    /// "--loopback-only" (HTTP reaches 127.0.0.0/8 and ::1 only), "--no-relaunch" (a restart only quits, with exit code 3),
     /// "--scene NAME" (scene 0 from "Scenes/NAME.scene.json" in place of the game's own),
     /// "--ver-server URL" (boot in updatable mode against the version server at URL, which must be on this machine;
-    /// implies "--loopback-only"), "--no-relaunch" (a restart quits with exit code 3 instead).
+    /// implies "--loopback-only").
     /// </summary>
     public static class Program
     {
-        private const string Usage = "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--loopback-only] [--set-setting NAME=VALUE] [--get-setting NAME] [--scene NAME] [--ver-server URL] [--no-relaunch]";
+        private const string Usage = "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--loopback-only] [--no-relaunch] [--set-setting NAME=VALUE] [--get-setting NAME] [--scene NAME] [--ver-server URL]";
 
         public static int Main(string[] args)
         {
@@ -56,8 +56,6 @@ namespace Game
                         // A test or demo boot against a local server reaches nothing else.
                         HttpHostGuard.LoopbackOnly = true;
                         break;
-                    case Application.NoRelaunchOption:
-                        break;
                     case "--set-setting":
                         int equals = i + 1 < args.Length ? args[i + 1].IndexOf('=', StringComparison.Ordinal) : -1;
                         if (equals <= 0) return Fail("--set-setting needs NAME=VALUE.");
@@ -70,6 +68,9 @@ namespace Game
                         break;
                     case Paths.DataDirOption:
                         i++;
+                        break;
+                    case Application.NoRelaunchOption:
+                        // Read by Application.Restart: a restart then only quits, with its own exit code.
                         break;
                     default:
                         if (args[i].StartsWith(Paths.DataDirOption + "=", StringComparison.Ordinal)) break;

@@ -33,7 +33,7 @@ namespace Nimbo.Engine
         public static event Action? LowMemory;
 
         /// <summary>The entry assembly's informational version (without build metadata), else its version.</summary>
-        public static string Version { get; } = ReadVersion();
+        public static string Version { get; internal set; } = ReadVersion();
 
         /// <summary>The entry assembly's name; names the per-user data folder.</summary>
         public static string ProductName { get; } = Assembly.GetEntryAssembly()?.GetName().Name ?? "Nimbo";
@@ -258,6 +258,7 @@ namespace Nimbo.Engine
             IsHeadless = true;
             IsFocused = true;
             RunInBackground = true;
+            Version = ReadVersion();
         }
 
         private static int s_MemoryInfoGcCount = -1;

@@ -116,12 +116,18 @@ namespace HotFix.Game
         /// <summary>Once picked, the same path for the process; otherwise a uniform pick among the posters that exist.</summary>
         internal static string? PickAssetPath()
         {
-            if (s_PickIndex >= 0) return AssetPaths[s_PickIndex];
             ResourceComponent? resource = NGFHelper.GF.Resource;
+            // Without a resource component every poster counts as existing; so does any answer but "does not exist".
+            return PickAssetPath(path => resource == null || resource.HasAsset(path) != HasAssetResult.NotExist);
+        }
+
+        internal static string? PickAssetPath(Func<string, bool> exists)
+        {
+            if (s_PickIndex >= 0) return AssetPaths[s_PickIndex];
             var existing = new List<int>(AssetPaths.Length);
             for (int i = 0; i < AssetPaths.Length; i++)
             {
-                if (resource == null || resource.HasAsset(AssetPaths[i]) != HasAssetResult.NotExist) existing.Add(i);
+                if (exists(AssetPaths[i])) existing.Add(i);
             }
             if (existing.Count == 0) return null;
             s_PickIndex = existing[s_Random(existing.Count)];

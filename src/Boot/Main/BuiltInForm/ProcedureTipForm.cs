@@ -14,6 +14,7 @@ namespace Main
         /// <summary>The sorting order that keeps an open dialog above everything once the loading form is gone.</summary>
         public const int StandaloneSortingOrder = 50000;
 
+        // Set by the host's template.
         private SceneObject? m_dialog = null;
         private UiLabel? m_txLocalVersion = null;
 

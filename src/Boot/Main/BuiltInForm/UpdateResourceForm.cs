@@ -32,6 +32,7 @@ namespace HotFix.Game
         private static bool s_Dismissed;
         private static bool s_ProgressBarLatched;
 
+        // Set by the form template.
         private UiLabel? m_DescriptionText = null;
         private UiLabel? m_txVersion = null;
         private UiLabel? m_txProgress = null;

@@ -14,6 +14,7 @@ namespace Main
     /// </summary>
     public sealed class BuiltinDataComponent : GameFrameworkComponent
     {
+        // Set in the scene (built-in resources by name).
         private TextAsset? m_DefaultDictionaryTextAsset = null;
         private SceneTemplate? m_UpdateResourceFormTemplate = null;
         private SceneTemplate? m_ProcedureTipFormTemplate = null;

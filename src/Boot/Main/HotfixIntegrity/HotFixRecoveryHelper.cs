@@ -16,11 +16,14 @@ namespace Main
     /// </summary>
     public static class HotFixRecoveryHelper
     {
+        // One notification for the process, however often the hooks are installed.
+        private static readonly Action<string> s_IntegrityFailed = assetName => Log.Error(BootTexts.IntegrityFailedNotice + assetName);
+
         /// <summary>Installs the module check and its failure notification into the framework's hooks (once per process, at launch).</summary>
         public static void InstallIntegrityHooks()
         {
             HotfixIntegrityHooks.DllIntegrityVerifier = HotFixIntegrityVerifier.Verify;
-            HotfixIntegrityHooks.OnDllIntegrityFailed = assetName => Log.Error(BootTexts.IntegrityFailedNotice + assetName);
+            HotfixIntegrityHooks.OnDllIntegrityFailed = s_IntegrityFailed;
         }
 
         /// <summary>Clears the data folder and the bundle cache, then restarts (or quits).</summary>
