@@ -3,10 +3,8 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using GameFramework.Hotfix;
-using GameFramework.Tests.Resource;
 using Main.Procedure;
 using Nimbo.Engine;
-using Nimbo.Tools.ContentPacker;
 using NimboGameFramework.Runtime;
 
 namespace GameFramework.Tests.Hotfix
@@ -17,27 +15,12 @@ namespace GameFramework.Tests.Hotfix
     /// run the real loader over packed assets and the module-loading boot procedure.
     /// </summary>
     [Collection(StaticsCollection.Name)]
-    public sealed class HotfixLoadTests : LoaderFixture
+    public sealed class HotfixLoadTests : HandOverFixture
     {
-        private const string ListAsset = "Assets/GameMain/AssemblyFull/AotDlls.txt";
-        private const string ModuleAsset = "Assets/GameMain/Assembly/HotFix.dll.txt";
-        private const string SymbolAsset = "Assets/GameMain/Assembly/HotFix.pdb.txt";
-        private const string PreloadName = "HotFix.Game.Procedure.ProcedurePreload";
-
-        private static readonly string s_Modules = Path.Combine(AppContext.BaseDirectory, "HotFixModules");
-
         private int m_Successes;
         private int m_Failures;
 
-        public HotfixLoadTests()
-        {
-            HotfixIntegrityHooks.ResetForTests();
-            ModuleRuntime.ResetForTests();
-            HandOverBootServices.ResetForTests();
-            StartupPhaseLog.ResetForTests();
-        }
-
-        private static byte[] Sample(string extension) => File.ReadAllBytes(Path.Combine(s_Modules, "HotFix" + extension));
+        private static byte[] Sample(string extension) => File.ReadAllBytes(Path.Combine(Modules, "HotFix" + extension));
 
         /// <summary>The framework (for its log) and the loader module over scripted assets.</summary>
         private (HotfixManager Manager, ScriptedAssets Assets) StartScripted()
@@ -203,39 +186,23 @@ namespace GameFramework.Tests.Hotfix
             return fresh;
         }
 
-        /// <summary>Packs a module (with its symbol file, unless left out), an empty supplement list and the sample's loading form, and starts the boot's last procedure.</summary>
-        private void StartHandOver(string moduleName = "HotFix", bool withModule = true)
+        [Fact]
+        public void The_runtime_returns_the_loaded_module_for_the_same_build_and_refuses_another_build_of_its_name()
         {
-            Source("AotDlls.txt", string.Empty);
-            Source("HotFix.dll.txt", File.ReadAllBytes(Path.Combine(s_Modules, moduleName + ".dll")));
-            Source("HotFix.pdb.txt", File.ReadAllBytes(Path.Combine(s_Modules, moduleName + ".pdb")));
-            Source("LoadingUI.json", File.ReadAllBytes(Path.Combine(s_Modules, "LoadingUI.json")));
-            var assembly = new List<AssetSpec> { AssetOf(ListAsset, "AotDlls.txt", "text") };
-            if (withModule)
-            {
-                assembly.Add(AssetOf(ModuleAsset, "HotFix.dll.txt", "text"));
-                assembly.Add(AssetOf(SymbolAsset, "HotFix.pdb.txt", "text"));
-            }
+            byte[] module = Sample(".dll");
+            byte[] symbols = Sample(".pdb");
+            System.Reflection.Assembly first = ModuleRuntime.LoadModule(module, symbols);
+            Assert.Same(first, ModuleRuntime.LoadModule(module, symbols));
 
-            Pack(new PackManifest
-            {
-                Packs =
-                {
-                    PackOf("Packs/assembly", "LoadFromFile", false, assembly.ToArray()),
-                    PackOf("Packs/ui", "LoadFromFile", false, AssetOf("Assets/GameMain/UI/LoadingUI", "LoadingUI.json", "template")),
-                },
-            });
-            string procedure = typeof(ProcedureEnterHotFixProcedure).FullName!;
-            string launch = typeof(LaunchAfterCatalogue).FullName!;
-            string ui = "\"m_InstanceRoot\": \"UI Root/UI Form Instances\", \"m_UIScaler\": \"UI Root\"";
-            string uiRoot = ", { \"name\": \"UI Root\", \"layer\": \"UI\", \"components\": [ { \"type\": \"Nimbo.Engine.UiCanvas\" }, "
-                + "{ \"type\": \"Nimbo.Engine.UiScaler\", \"fields\": { \"m_ReferenceResolution\": [640, 360] } }, { \"type\": \"Nimbo.Engine.UiInput\" } ], "
-                + "\"children\": [ { \"name\": \"UI Form Instances\" } ] }";
-            Start(extraComponents: ", " + Component<FsmComponent>("") + ", " + Component<HotfixComponent>("") + ", " + Component<UIComponent>(ui) + ", "
-                + Component<ProcedureComponent>("\"m_AvailableProcedureTypeNames\": [ \"" + launch + "\", \"" + procedure + "\" ], \"m_EntranceProcedureTypeName\": \"" + launch + "\""), extraObjects: uiRoot);
+            // Another build: the same module with a different module version id.
+            byte[] rebuilt = (byte[])module.Clone();
+            byte[] mvid = first.ManifestModule.ModuleVersionId.ToByteArray();
+            int at = rebuilt.AsSpan().IndexOf(mvid);
+            Assert.True(at > 0);
+            rebuilt[at] ^= 0xFF;
+            Assert.Throws<FileLoadException>(() => ModuleRuntime.LoadModule(rebuilt, symbols));
+            Assert.Throws<BadImageFormatException>(() => ModuleRuntime.LoadModule(new byte[] { 1, 2, 3 }, symbols));
         }
-
-        private static ProcedureComponent Procedures => NimboGameFramework.Runtime.GameEntry.GetComponent<ProcedureComponent>()!;
 
         [Fact]
         public void The_hand_over_starts_the_module_preload_which_opens_its_loading_form_and_clears_the_recovery_count()
@@ -304,21 +271,6 @@ namespace GameFramework.Tests.Hotfix
             Frames(2);
 
             Assert.Empty(reasons);
-        }
-    }
-
-    /// <summary>Stands in for the boot chain: enters the module-loading procedure once the test has filled the catalogue.</summary>
-    public sealed class LaunchAfterCatalogue : GameFramework.Procedure.ProcedureBase
-    {
-        private int m_Updates;
-
-        protected internal override void OnUpdate(GameFramework.Fsm.IFsm<GameFramework.Procedure.IProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
-        {
-            base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
-            if (++m_Updates >= 2)
-            {
-                ChangeState<ProcedureEnterHotFixProcedure>(procedureOwner);
-            }
         }
     }
 }
