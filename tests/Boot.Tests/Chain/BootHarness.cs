@@ -24,7 +24,7 @@ namespace Boot.Tests.Chain
     {
         protected const string PreloadName = "HotFix.Game.Procedure.ProcedurePreload";
 
-        private static readonly Lazy<string> s_RemoteSet = new Lazy<string>(PackRemoteSet, LazyThreadSafetyMode.ExecutionAndPublication);
+        private static readonly Lazy<string> s_RemoteSet = new Lazy<string>(() => PackRemoteSet(null), LazyThreadSafetyMode.ExecutionAndPublication);
 
         private readonly string m_TempDir;
         private HeadlessRunner? m_Runner;
@@ -136,14 +136,18 @@ namespace Boot.Tests.Chain
             return text.Replace(from, to, StringComparison.Ordinal);
         }
 
-        /// <summary>The game's staged content with a new welcome text, packed as the server's version 2 for this platform.</summary>
-        private static string PackRemoteSet()
+        /// <summary>
+        /// The game's staged content with a new welcome text (and whatever <paramref name="change"/> does to the source
+        /// folder), packed as the server's version 2 for this platform; the folder to serve.
+        /// </summary>
+        internal static string PackRemoteSet(Action<string>? change)
         {
             string stage = (string)typeof(BootHarness).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "GameContentStage").Value!;
             string root = Directory.CreateTempSubdirectory("nimbo-boot-remote-").FullName;
             string source = Path.Combine(root, "source");
             BootServicesTests.CopyFolder(stage, source);
             File.WriteAllText(Path.Combine(source, "Text", "welcome.txt"), "A newer welcome text from the content server.\n");
+            change?.Invoke(source);
             List<CatalogueEntry> entries = Packer.Run(source, Packer.ReadManifest(Path.Combine(source, "content.json")), Path.Combine(root, "packed"));
             string remote = Path.Combine(root, "remote");
             VersionListWriter.WriteRemoteSet(entries, Path.Combine(root, "packed"), remote, BootPolicy.GetPlatformPath(), 2, false);
