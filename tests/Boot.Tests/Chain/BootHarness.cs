@@ -86,6 +86,13 @@ namespace Boot.Tests.Chain
 
         protected static string? CurrentProcedureName => GameEntry.GetComponent<ProcedureComponent>()?.CurrentProcedure?.GetType().FullName;
 
+        /// <summary>Serves <paramref name="remote"/> (a folder <see cref="PackRemoteSet"/> made) in place of the default set.</summary>
+        protected void UseRemoteSet(string remote)
+        {
+            Directory.Delete(RemoteRoot, recursive: true);
+            BootServicesTests.CopyFolder(remote, RemoteRoot);
+        }
+
         protected void StartServer()
         {
             Server = ContentServer.StartAsync(RemoteRoot, 0, TimeSpan.FromMinutes(5)).GetAwaiter().GetResult();

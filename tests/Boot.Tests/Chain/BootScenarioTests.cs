@@ -276,13 +276,20 @@ namespace Boot.Tests.Chain
         }
 
         [Fact]
-        public void A_resource_that_gives_up_shows_2007_once_and_Retry_downloads_it()
+        public void With_three_planned_two_done_and_one_given_up_2007_shows_once_and_Retry_downloads_the_last()
         {
+            // Three packs differ from the game's: the welcome text, the posters and the protected textures.
+            UseRemoteSet(PackRemoteSet(source =>
+            {
+                File.AppendAllText(Path.Combine(source, "BootPoster", "01.png"), "newer");
+                File.AppendAllText(Path.Combine(source, "Textures", "logo.png"), "newer");
+            }));
             StartServer();
-            Server!.AddRule(new FaultRule { Path = BootPolicy.GetPlatformPath() + "/Packs/text.*", Status = 404 });
+            Server!.AddRule(new FaultRule { Path = BootPolicy.GetPlatformPath() + "/Packs/textures.*", Status = 404 });
             Boot(VerUrl);
             RunUntilDialog(60);
 
+            Assert.Contains(Infos, m => m.EndsWith("update=3 splashNeed=True splashCount=3", StringComparison.Ordinal));
             AssertErrorDialog(2007, 2);
             Frames(30);
             Assert.Single(Infos, m => m == "Repeat update resource");
