@@ -116,7 +116,16 @@ namespace Boot.Tests.Chain
             File.WriteAllText(Path.Combine(Paths.ContentPath, "Scenes", "Boot.scene.json"), sceneText);
             Scenes.SetBuildList(Path.Combine("Scenes", "Boot.scene.json"));
             m_Runner = new HeadlessRunner { PaceToRealTime = true };
-            m_Runner.Start();
+            // As in the game: the main-thread dispatcher joins the frame loop before the first scene.
+            EngineRunner.Starting += NimboGameFramework.Extension.Loom.Install;
+            try
+            {
+                m_Runner.Start();
+            }
+            finally
+            {
+                EngineRunner.Starting -= NimboGameFramework.Extension.Loom.Install;
+            }
         }
 
         /// <summary>Runs frames until <paramref name="done"/>, for at most <paramref name="seconds"/> of real time.</summary>

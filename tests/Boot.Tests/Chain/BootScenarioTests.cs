@@ -123,6 +123,23 @@ namespace Boot.Tests.Chain
             Assert.Equal(typeof(ProcedureQueryVer).FullName, CurrentProcedureName);
         }
 
+        [Fact]
+        public void A_forced_update_whose_store_hand_off_fails_quits_one_second_later()
+        {
+            // A store-hub package: its hand-off goes through the host bridge, which this machine does not have.
+            File.WriteAllText(Path.Combine(Nimbo.Engine.Paths.ContentPath, Nimbo.Engine.PackageMetadata.FileName), "{ \"tarvo.sdk_type\": \"1\" }");
+            Nimbo.Engine.PackageMetadata.ResetForTests();
+            StartServer();
+            Replies("ret=0;st=2;v=3.0.0");
+            Boot(VerUrl);
+            RunUntilDialog();
+
+            OpenDialog!.OnConfirmButtonClick();
+            DateTime pressed = DateTime.UtcNow;
+            RunUntil(() => Nimbo.Engine.Application.IsQuitting, 5);
+            Assert.InRange((DateTime.UtcNow - pressed).TotalSeconds, BootPolicy.ForceUpdateExitDelaySeconds * 0.9, 4.0);
+        }
+
         private static string Utility(string format, string arg) => GameFramework.Utility.Text.Format(format, arg);
 
         [Fact]
