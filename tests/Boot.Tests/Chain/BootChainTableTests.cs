@@ -25,16 +25,16 @@ namespace Boot.Tests.Chain
         }
 
         [Theory]
-        [InlineData(true, ResourceMode.Package, "http://192.168.1.2/Ver.ashx", ProcedureSplash.BootMode.Editor)]
-        [InlineData(true, ResourceMode.Updatable, "", ProcedureSplash.BootMode.Editor)]
-        [InlineData(false, ResourceMode.Package, "http://192.168.1.2/Ver.ashx", ProcedureSplash.BootMode.Package)]
-        [InlineData(false, ResourceMode.Updatable, "http://192.168.1.2/Ver.ashx", ProcedureSplash.BootMode.Intranet)]
-        [InlineData(false, ResourceMode.Updatable, "http://10.0.0.2/Ver.ashx", ProcedureSplash.BootMode.Updatable)]
-        [InlineData(false, ResourceMode.Updatable, "", ProcedureSplash.BootMode.Updatable)]
-        [InlineData(false, ResourceMode.UpdatableWhilePlaying, null, ProcedureSplash.BootMode.Updatable)]
-        public void Editor_wins_over_package_which_wins_over_an_intranet_endpoint(bool editor, ResourceMode mode, string? endpoint, ProcedureSplash.BootMode expected)
+        [InlineData(true, ResourceMode.Package, "http://192.168.1.2/Ver.ashx", "Editor")]
+        [InlineData(true, ResourceMode.Updatable, "", "Editor")]
+        [InlineData(false, ResourceMode.Package, "http://192.168.1.2/Ver.ashx", "Package")]
+        [InlineData(false, ResourceMode.Updatable, "http://192.168.1.2/Ver.ashx", "Intranet")]
+        [InlineData(false, ResourceMode.Updatable, "http://10.0.0.2/Ver.ashx", "Updatable")]
+        [InlineData(false, ResourceMode.Updatable, "", "Updatable")]
+        [InlineData(false, ResourceMode.UpdatableWhilePlaying, null, "Updatable")]
+        public void Editor_wins_over_package_which_wins_over_an_intranet_endpoint(bool editor, ResourceMode mode, string? endpoint, string expected)
         {
-            Assert.Equal(expected, ProcedureSplash.Decide(editor, mode, endpoint));
+            Assert.Equal(expected, ProcedureSplash.Decide(editor, mode, endpoint).ToString());
         }
 
         [Theory]

@@ -93,9 +93,10 @@ namespace Boot.Tests.Chain
             BootServicesTests.CopyFolder(remote, RemoteRoot);
         }
 
-        protected void StartServer()
+        /// <summary>Starts the content server over <see cref="RemoteRoot"/>, on <paramref name="port"/> (0: a free one).</summary>
+        protected void StartServer(int port = 0)
         {
-            Server = ContentServer.StartAsync(RemoteRoot, 0, TimeSpan.FromMinutes(5)).GetAwaiter().GetResult();
+            Server = ContentServer.StartAsync(RemoteRoot, port, TimeSpan.FromMinutes(5)).GetAwaiter().GetResult();
         }
 
         /// <summary>Boots the game's scene in updatable mode against <paramref name="primary"/> and <paramref name="backups"/>.</summary>

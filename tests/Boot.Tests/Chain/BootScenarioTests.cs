@@ -268,6 +268,38 @@ namespace Boot.Tests.Chain
         }
 
         [Fact]
+        public void Dialog_2001_lies_over_the_loading_form_and_its_Retry_resumes_the_boot_once_the_server_is_up()
+        {
+            string endpoint = DeadEndpoint();
+            Boot(endpoint);
+            RunUntilDialog(40);
+
+            AssertErrorDialog(2001, 2);
+            Nimbo.Engine.Transform form = HotFix.Game.UpdateResourceForm.Current!.Transform;
+            Assert.Same(form, OpenDialog!.Transform.Parent);
+            Assert.Equal(form.ChildCount - 1, OpenDialog.Transform.GetSiblingIndex());
+
+            StartServer(new Uri(endpoint).Port);
+            OpenDialog.OnConfirmButtonClick();
+            RunUntil(() => HandedOver);
+            Assert.Equal(s_UpdatePhases, EndedPhases);
+        }
+
+        [Fact]
+        public void A_dialog_left_open_when_the_loading_form_goes_stays_above_everything_under_its_host()
+        {
+            Boot(DeadEndpoint());
+            RunUntilDialog(40);
+            ProcedureDialogForm dialog = OpenDialog!;
+
+            HotFix.Game.UpdateResourceForm.Dismiss();
+            ProcedureTipForm host = BuiltinData.PeekProcedureTipForm!;
+            Assert.Same(host.Transform, dialog.Transform.Parent);
+            Assert.True(host.SceneObject.ActiveSelf && dialog.IsShown);
+            Assert.Equal(ProcedureTipForm.StandaloneSortingOrder, host.GetComponent<Nimbo.Engine.UiCanvas>()!.SortingOrder);
+        }
+
+        [Fact]
         public void An_unparsable_webData_line_shows_2005()
         {
             StartServer();
