@@ -362,6 +362,52 @@ namespace Boot.Tests.Chain
         }
 
         [Fact]
+        public void Package_mode_shows_starting_checking_and_loading_then_the_module_replaces_the_form()
+        {
+            BootScene(SceneText(updatable: false, string.Empty, Array.Empty<string>()));
+            var shown = new List<string>();
+            RunUntil(() =>
+            {
+                string? status = HotFix.Game.UpdateResourceForm.Current?.StatusText;
+                if (status != null && (shown.Count == 0 || shown[^1] != status)) shown.Add(status);
+                return HandedOver && HotFix.Game.UpdateResourceForm.Current == null;
+            });
+
+            Assert.Equal(new[] { "Starting", "CheckResources", "LoadProgram" }.Select(k => HotFix.Game.UpdateResourceForm.ResolveBootText("Boot." + k)), shown);
+            Assert.Equal(new[] { "Launch", "Splash", "InitResources", "EnterHotFix" }, EndedPhases);
+            Assert.True(HotFix.Game.UpdateResourceForm.IsDismissed);
+        }
+
+        [Fact]
+        public void Editor_resource_mode_sets_no_variant_and_goes_straight_to_module_loading()
+        {
+            Nimbo.Engine.Scenes.Loaded += UseEditorResources;
+            try
+            {
+                Boot("http://192.168.1.10/Ver.ashx");
+                RunUntil(() => EndedPhases.Contains("Splash"));
+            }
+            finally
+            {
+                Nimbo.Engine.Scenes.Loaded -= UseEditorResources;
+            }
+
+            Assert.Contains("编辑器模式.", Infos);
+            Assert.Contains(Infos, m => m.StartsWith("[Startup] end Splash", StringComparison.Ordinal) && m.EndsWith("next=EnterHotFix mode=editor", StringComparison.Ordinal));
+            Assert.DoesNotContain("Init current variant complete.", Infos);
+            Frames(2);
+            Assert.Equal(typeof(ProcedureEnterHotFixProcedure).FullName, CurrentProcedureName);
+        }
+
+        // Editor resources are never on in the game; a test turns them on before the first frame, with the framework's resource module as the editor's.
+        private static void UseEditorResources(Nimbo.Engine.Scene scene)
+        {
+            NimboGameFramework.Runtime.BaseComponent baseComponent = NimboGameFramework.Runtime.GameEntry.GetComponent<NimboGameFramework.Runtime.BaseComponent>()!;
+            baseComponent.EditorResourceMode = true;
+            baseComponent.EditorResourceHelper = GameFramework.GameFrameworkEntry.GetModule<GameFramework.Resource.IResourceManager>();
+        }
+
+        [Fact]
         public void An_intranet_endpoint_boots_from_the_local_content_without_any_request()
         {
             Boot("http://192.168.1.10/Ver.ashx");
