@@ -300,6 +300,19 @@ namespace Boot.Tests.Chain
         }
 
         [Fact]
+        public void Without_a_dialog_host_a_failure_is_only_logged_and_the_procedure_waits()
+        {
+            string scene = SceneText(updatable: true, DeadEndpoint(), Array.Empty<string>());
+            BootScene(scene.Replace("\"m_ProcedureTipFormTemplate\": \"Boot/ProcedureTipForm\"", "\"m_ProcedureTipFormTemplate\": null", StringComparison.Ordinal));
+            RunUntil(() => Warnings.Any(w => w.StartsWith("[Boot] 没有可用的对话框，无法显示：", StringComparison.Ordinal)), 40);
+            Frames(30);
+
+            Assert.Single(Warnings, w => w.StartsWith("[Boot] 没有可用的对话框", StringComparison.Ordinal));
+            Assert.Equal(typeof(ProcedureQueryVer).FullName, CurrentProcedureName);
+            Assert.DoesNotContain(Errors, e => e.Contains("Exception", StringComparison.Ordinal));
+        }
+
+        [Fact]
         public void An_unparsable_webData_line_shows_2005()
         {
             StartServer();

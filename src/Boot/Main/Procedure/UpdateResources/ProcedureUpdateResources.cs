@@ -144,7 +144,9 @@ namespace Main.Procedure
         private void ShowRetryDialog()
         {
             Log.Info("Repeat update resource");
-            m_RetryDialogOpen = BootDialog.ShowRetryExit(BootDialog.ErrorText(NetErrorCode.ReUpdateResource), () =>
+            // Without a dialog host the procedure waits here rather than asking again every frame.
+            m_RetryDialogOpen = true;
+            BootDialog.ShowRetryExit(BootDialog.ErrorText(NetErrorCode.ReUpdateResource), () =>
             {
                 m_RetryDialogOpen = false;
                 m_GaveUp.Clear();
