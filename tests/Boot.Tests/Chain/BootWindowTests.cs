@@ -1,8 +1,10 @@
 using System;
+using System.Diagnostics;
 using System.IO;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using System.Threading.Tasks;
 using Nimbo.TestSupport;
 using Nimbo.Tools.ContentServer;
 using StbImageSharp;
@@ -27,11 +29,30 @@ namespace Boot.Tests.Chain
             return Path.Combine(folder, name);
         }
 
+        /// <summary>Runs the game windowed with a Chinese user language, as most players see it, and reads its last frame.</summary>
         private ImageResult RunWindowed(string verUrl, int frames, string shot)
         {
-            (int code, string output) = GameProcess.Run(GameProcess.PathFor(typeof(BootWindowTests).Assembly),
-                "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", Path.Combine(m_TempDir, "data"), "--ver-server", verUrl);
-            Assert.True(code == 0, output);
+            string host = Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+            var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (string arg in new[] { GameProcess.PathFor(typeof(BootWindowTests).Assembly), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--screenshot", shot, "--data-dir", Path.Combine(m_TempDir, "data"), "--ver-server", verUrl })
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            start.Environment["LANG"] = "zh_CN.UTF-8";
+            start.Environment["LC_ALL"] = "zh_CN.UTF-8";
+            using Process process = Process.Start(start)!;
+            Task<string> stderr = process.StandardError.ReadToEndAsync();
+            string output = process.StandardOutput.ReadToEnd();
+            if (!process.WaitForExit(120_000))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException("The game did not exit within two minutes.");
+            }
+
+            Assert.True(process.ExitCode == 0, output + stderr.Result);
+            Assert.Contains("Init DefaultDictionary complete.", output);
             return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         }
 
