@@ -49,6 +49,16 @@ namespace Boot.Tests.Chain
             Assert.Equal(variant, ProcedureLaunch.GetVariant(language));
         }
 
+        [Theory]
+        [InlineData(new[] { "http://a/Ver.ashx", " http://a/Ver.ashx ", "http://A/Ver.ashx" }, new[] { "http://a/Ver.ashx", "http://A/Ver.ashx" })]
+        [InlineData(new[] { "", "  ", null, "http://b/Ver.ashx" }, new[] { "http://b/Ver.ashx" })]
+        public void Endpoints_are_trimmed_blank_ones_skipped_and_exact_duplicates_tried_once(string?[] added, string[] expected)
+        {
+            var endpoints = new List<string>();
+            foreach (string? url in added) ProcedureQueryVer.AddEndpoint(endpoints, url);
+            Assert.Equal(expected, endpoints);
+        }
+
         private static WebDataInfo Info(int version, string digest = "") => new WebDataInfo { ServerResourceVersion = version, HotFixDllSha256 = digest, IsValid = true };
 
         public static TheoryData<int, int, string, bool, bool, (int Server, bool Skip, bool Refresh, bool Need, bool Arm)> Decisions => new TheoryData<int, int, string, bool, bool, (int, bool, bool, bool, bool)>
