@@ -84,7 +84,21 @@ namespace Boot.Tests.Chain
             }
         }
 
-        protected static string? CurrentProcedureName => GameEntry.GetComponent<ProcedureComponent>()?.CurrentProcedure?.GetType().FullName;
+        /// <summary>The current procedure's type name; null before the procedures start.</summary>
+        protected static string? CurrentProcedureName
+        {
+            get
+            {
+                try
+                {
+                    return GameEntry.GetComponent<ProcedureComponent>()?.CurrentProcedure?.GetType().FullName;
+                }
+                catch (GameFramework.GameFrameworkException)
+                {
+                    return null;
+                }
+            }
+        }
 
         /// <summary>Serves <paramref name="remote"/> (a folder <see cref="PackRemoteSet"/> made) in place of the default set.</summary>
         protected void UseRemoteSet(string remote)

@@ -362,6 +362,57 @@ namespace Boot.Tests.Chain
         }
 
         [Fact]
+        public void Download_progress_counts_each_resource_once_and_drops_one_that_will_be_retried()
+        {
+            StartServer();
+            Server!.AddRule(new FaultRule { Path = BootPolicy.GetPlatformPath() + "/Packs/text.*", StallSeconds = 60 });
+            Boot(VerUrl);
+            RunUntil(() => CurrentProcedureName == typeof(ProcedureUpdateResources).FullName && HotFix.Game.UpdateResourceForm.Current!.IsProgressVisible, 30);
+
+            // The stalled download stays at 0 bytes; a scripted resource "Extra" moves the count.
+            Fire(GameFramework.Resource.ResourceUpdateStartEventArgs.Create("Extra", "p", "u", 0, 8192, 0));
+            Fire(GameFramework.Resource.ResourceUpdateChangedEventArgs.Create("Extra", "p", "u", 2048, 8192));
+            Assert.Equal("2", DoneText());
+            Fire(GameFramework.Resource.ResourceUpdateStartEventArgs.Create("Extra", "p", "u", 0, 8192, 1));
+            Assert.Contains("Update resource 'Extra' is invalid.", Warnings);
+            Assert.Equal("0", DoneText());
+            Fire(GameFramework.Resource.ResourceUpdateChangedEventArgs.Create("Extra", "p", "u", 4096, 8192));
+            Assert.Equal("4", DoneText());
+            Fire(GameFramework.Resource.ResourceUpdateFailureEventArgs.Create("Extra", "u", 1, 3, "cut"));
+            Assert.Equal("0", DoneText());
+            Assert.Contains("Update resource 'Extra' failure from 'u' with error message 'cut', retry count '1'.", Warnings);
+            Frames(5);
+            // A failure that will be retried is no give-up: no dialog.
+            Assert.Null(OpenDialog);
+        }
+
+        private static void Fire(GameFramework.Resource.ResourceUpdateStartEventArgs e)
+        {
+            GF.Event!.FireNow(null, NimboGameFramework.Runtime.ResourceUpdateStartEventArgs.Create(e));
+            GameFramework.ReferencePool.Release(e);
+        }
+
+        private static void Fire(GameFramework.Resource.ResourceUpdateChangedEventArgs e)
+        {
+            GF.Event!.FireNow(null, NimboGameFramework.Runtime.ResourceUpdateChangedEventArgs.Create(e));
+            GameFramework.ReferencePool.Release(e);
+        }
+
+        private static void Fire(GameFramework.Resource.ResourceUpdateFailureEventArgs e)
+        {
+            GF.Event!.FireNow(null, NimboGameFramework.Runtime.ResourceUpdateFailureEventArgs.Create(e));
+            GameFramework.ReferencePool.Release(e);
+        }
+
+        /// <summary>The done part of the download line "…{done}/{total} {speed}/s".</summary>
+        private static string DoneText()
+        {
+            string line = HotFix.Game.UpdateResourceForm.Current!.StatusText;
+            int start = line.IndexOf("...", StringComparison.Ordinal) + 3;
+            return line.Substring(start, line.IndexOf('/', start) - start);
+        }
+
+        [Fact]
         public void A_content_base_on_a_host_that_is_not_allowed_is_refused_with_2002()
         {
             StartServer();
