@@ -11,11 +11,13 @@ namespace Game
     /// "--screenshot FILE" (save the last frame as PNG; needs the window), "--data-dir DIR" (persistent data folder),
     /// "--set-setting NAME=VALUE" (store and save a setting once the settings loaded), "--get-setting NAME" (print it),
     /// "--loopback-only" (HTTP reaches 127.0.0.0/8 and ::1 only), "--no-relaunch" (a restart only quits, with exit code 3),
-    /// "--scene NAME" (scene 0 from "Scenes/NAME.scene.json" in place of the game's own).
+    /// "--scene NAME" (scene 0 from "Scenes/NAME.scene.json" in place of the game's own),
+    /// "--ver-server URL" (boot in updatable mode against the version server at URL, which must be on this machine;
+    /// implies "--loopback-only").
     /// </summary>
     public static class Program
     {
-        private const string Usage = "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--loopback-only] [--no-relaunch] [--set-setting NAME=VALUE] [--get-setting NAME] [--scene NAME]";
+        private const string Usage = "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--loopback-only] [--no-relaunch] [--set-setting NAME=VALUE] [--get-setting NAME] [--scene NAME] [--ver-server URL]";
 
         public static int Main(string[] args)
         {
@@ -24,6 +26,7 @@ namespace Game
             int frames = -1;
             string? screenshot = null;
             string scene = "Main";
+            string? verServer = null;
             var probe = new SettingProbeOptions();
             for (int i = 0; i < args.Length; i++)
             {
@@ -46,6 +49,12 @@ namespace Game
                     case "--scene":
                         if (i + 1 >= args.Length || !IsSceneName(args[i + 1])) return Fail("--scene needs a scene name (letters, digits, '-', '_').");
                         scene = args[++i];
+                        break;
+                    case "--ver-server":
+                        if (i + 1 >= args.Length || !IsLoopbackHttpUrl(args[i + 1])) return Fail("--ver-server needs an absolute http(s) URL on this machine (localhost, 127.0.0.0/8 or ::1).");
+                        verServer = args[++i];
+                        // A test or demo boot against a local server reaches nothing else.
+                        HttpHostGuard.LoopbackOnly = true;
                         break;
                     case "--set-setting":
                         int equals = i + 1 < args.Length ? args[i + 1].IndexOf('=', StringComparison.Ordinal) : -1;
@@ -96,9 +105,16 @@ namespace Game
                     };
                 }
 
+                if (verServer != null)
+                {
+                    string url = verServer;
+                    Scenes.Loaded += _ => UseVersionServer(url);
+                }
+
                 HostedAssemblies.LoadAll();
 
-                EngineRunner runner = headless ? new HeadlessRunner() : new WindowRunner(1280, 720, "Nimbo", screenshot);
+                // Against a version server the headless frames keep to real time, so request time-outs are real ones.
+                EngineRunner runner = headless ? new HeadlessRunner { PaceToRealTime = verServer != null } : new WindowRunner(1280, 720, "Nimbo", screenshot);
                 int ran = runner.Run(frames);
                 EngineLog.Info("Stopped after " + ran.ToString(CultureInfo.InvariantCulture) + " frames.");
                 return Application.ExitCode;
@@ -119,6 +135,28 @@ namespace Game
             public string? SetName;
             public string? SetValue;
             public string? GetName;
+        }
+
+        /// <summary>Boots in updatable mode against <paramref name="url"/> alone (no backup endpoints).</summary>
+        private static void UseVersionServer(string url)
+        {
+            NimboGameFramework.Runtime.ResourceComponent? resource = NimboGameFramework.Runtime.GameEntry.GetComponent<NimboGameFramework.Runtime.ResourceComponent>();
+            Main.BuiltinDataComponent? builtinData = NimboGameFramework.Runtime.GameEntry.GetComponent<Main.BuiltinDataComponent>();
+            if (resource == null || builtinData == null)
+            {
+                EngineLog.Warning("--ver-server: the scene has no resource or built-in data component; the option has no effect.");
+                return;
+            }
+
+            resource.ConfiguredResourceMode = GameFramework.Resource.ResourceMode.Updatable;
+            builtinData.OverrideVerServer(url);
+        }
+
+        private static bool IsLoopbackHttpUrl(string text)
+        {
+            if (!Uri.TryCreate(text, UriKind.Absolute, out Uri? uri)) return false;
+            if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return false;
+            return uri.IsLoopback;
         }
 
         /// <summary>A bare file name: the scene never comes from outside the content's scene folder.</summary>

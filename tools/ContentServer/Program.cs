@@ -8,7 +8,7 @@ namespace Nimbo.Tools.ContentServer
 {
     internal static class Program
     {
-        private const string Usage = "usage: ContentServer --content DIR [--port N] [--lifetime SECONDS] [--ver-version N] [--ver-sign-key TEXT] [--ver-xor-key HEX16]";
+        private const string Usage = "usage: ContentServer --content DIR [--port N] [--lifetime SECONDS] [--ver-version N] [--ver-sign-key TEXT] [--ver-xor-key HEX16] [--throttle BYTES_PER_SECOND]";
 
         /// <summary>Serves DIR until Ctrl+C or the end of its lifetime (1800 s unless given), logging each request on one line.</summary>
         private static async Task<int> Main(string[] args)
@@ -19,6 +19,7 @@ namespace Nimbo.Tools.ContentServer
             int verVersion = 1;
             string? signKey = null;
             byte[]? xorKey = null;
+            long throttle = 0;
             for (int i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -37,6 +38,9 @@ namespace Nimbo.Tools.ContentServer
                         break;
                     case "--ver-sign-key" when i + 1 < args.Length:
                         signKey = args[++i];
+                        break;
+                    case "--throttle" when i + 1 < args.Length && long.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out throttle) && throttle > 0:
+                        i++;
                         break;
                     case "--ver-xor-key" when i + 1 < args.Length && TryHex8(args[i + 1], out xorKey):
                         i++;
@@ -67,6 +71,8 @@ namespace Nimbo.Tools.ContentServer
             server.Ver.ServerVersion = verVersion;
             if (signKey != null) server.Ver.SignKey = signKey;
             if (xorKey != null) server.Ver.XorKey = xorKey;
+            // Every file under /cdn/ trickles out at this rate, so a download's progress can be watched.
+            if (throttle > 0) server.AddRule(new FaultRule { Path = "*", ThrottleBytesPerSecond = throttle });
             server.RequestLogged += request => Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} {1} range={2} -> {3} {4} B{5}",
                 request.Method, request.Path, request.Range ?? "-", request.Status, request.BytesSent, request.Aborted ? " (aborted)" : string.Empty));
             Console.WriteLine("ContentServer: serving " + server.ContentRoot + " at " + server.BaseUri + ContentServer.CdnPrefix + " for " + lifetime.ToString(CultureInfo.InvariantCulture) + " s");

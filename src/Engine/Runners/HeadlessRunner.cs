@@ -10,6 +10,8 @@ namespace Nimbo.Engine
     public sealed class HeadlessRunner : EngineRunner
     {
         private float m_DeltaSeconds;
+        private readonly System.Diagnostics.Stopwatch m_Clock = new System.Diagnostics.Stopwatch();
+        private double m_LastFrameSeconds;
 
         public HeadlessRunner(float deltaSeconds = 1f / 60f, int screenWidth = 1280, int screenHeight = 720)
         {
@@ -29,6 +31,12 @@ namespace Nimbo.Engine
             }
         }
 
+        /// <summary>
+        /// When true, each frame waits until its time step has passed on the wall clock, so time-outs counted in frame
+        /// time (web requests, downloads) match real time against a real server. Off by default.
+        /// </summary>
+        public bool PaceToRealTime { get; set; }
+
         public int ScreenWidth { get; }
 
         public int ScreenHeight { get; }
@@ -40,6 +48,21 @@ namespace Nimbo.Engine
             Screen.Set(ScreenWidth, ScreenHeight, 96f);
         }
 
-        protected override float NextUnscaledDelta() => DeltaSeconds;
+        protected override float NextUnscaledDelta()
+        {
+            if (!PaceToRealTime) return DeltaSeconds;
+            if (!m_Clock.IsRunning) m_Clock.Start();
+            double due = m_LastFrameSeconds + DeltaSeconds;
+            double now = m_Clock.Elapsed.TotalSeconds;
+            if (now < due)
+            {
+                System.Threading.Thread.Sleep(TimeSpan.FromSeconds(due - now));
+                now = m_Clock.Elapsed.TotalSeconds;
+            }
+
+            // A slow frame is not made up for later: the step stays fixed, the clock just moves on.
+            m_LastFrameSeconds = now;
+            return DeltaSeconds;
+        }
     }
 }

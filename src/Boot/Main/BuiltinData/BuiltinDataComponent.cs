@@ -118,6 +118,13 @@ namespace Main
             Log.Info(string.Format(CultureInfo.InvariantCulture, BootTexts.ManifestBackupOverrideFormat, urls.Count));
         }
 
+        /// <summary>Makes <paramref name="url"/> the only version endpoint (no backups); a host's choice before the boot reads them.</summary>
+        public void OverrideVerServer(string url)
+        {
+            m_VerServerUrl = url ?? string.Empty;
+            m_VerServerBackupUrls = Array.Empty<string>();
+        }
+
         /// <summary>Nothing: iOS packages carry no endpoint override.</summary>
         public void ApplyIosPackagedVerOverride()
         {

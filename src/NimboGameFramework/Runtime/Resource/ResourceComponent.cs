@@ -60,6 +60,13 @@ namespace NimboGameFramework.Runtime
 
         public ResourceMode ResourceMode => Manager.ResourceMode;
 
+        /// <summary>The mode the component sets up on its first frame; a host may choose it before then (the scene's value otherwise).</summary>
+        public ResourceMode ConfiguredResourceMode
+        {
+            get => m_ResourceMode;
+            set => m_ResourceMode = value;
+        }
+
         public ReadWritePathType ReadWritePathType => m_ReadWritePathType;
 
         public string? CurrentVariant => Manager.CurrentVariant;
