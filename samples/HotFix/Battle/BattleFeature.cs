@@ -1,0 +1,76 @@
+using System.Text;
+using FECS.Game;
+
+namespace HotFix.Game.Battle
+{
+    /// <summary>Where in the frame a feature's view systems go.</summary>
+    public enum BattleStage
+    {
+        /// <summary>Before the unit sync: systems that move sync targets or units themselves.</summary>
+        BeforeSync,
+
+        /// <summary>After the unit sync, before the links and the culling: systems that place things on units.</summary>
+        AfterSync,
+
+        /// <summary>After animation and sub-models, before the four writers: systems that write records the writers read.</summary>
+        BeforeWriters,
+    }
+
+    /// <summary>
+    /// One feature of the battle demo (projectiles, deaths, bars, …), each in its own file: it registers its kinds,
+    /// adds its view systems at its stage, runs its part of the logic and folds its records into the status hash.
+    /// </summary>
+    public abstract class BattleFeature
+    {
+        /// <summary>Every feature of the demo, in the order they act within a frame.</summary>
+        public static BattleFeature[] CreateAll() => new BattleFeature[]
+        {
+        };
+
+        /// <summary>Registers the feature's kinds with the families before they are finished.</summary>
+        public virtual void RegisterKinds(BattleDemo demo)
+        {
+        }
+
+        /// <summary>Creates the feature's scene objects (map, lights, UI).</summary>
+        public virtual void CreateScenery(BattleDemo demo)
+        {
+        }
+
+        public virtual void AddSystems(GameWorld world, BattleStage stage)
+        {
+        }
+
+        /// <summary>After the world started and the armies were spawned.</summary>
+        public virtual void Start(BattleDemo demo, GameWorld world)
+        {
+        }
+
+        /// <summary>One step of the logic at the logic rate, after the armies' step.</summary>
+        public virtual void LogicStep(float step)
+        {
+        }
+
+        public virtual void BeforeViewSystems(float dt)
+        {
+        }
+
+        public virtual void AfterViewSystems(float dt)
+        {
+        }
+
+        /// <summary>Folds what the feature's systems wrote into the status hash.</summary>
+        public virtual void Hash(ref BattleHash hash)
+        {
+        }
+
+        /// <summary>Appends the feature's " key=value" pairs to the status line.</summary>
+        public virtual void AppendKeys(StringBuilder line)
+        {
+        }
+
+        public virtual void Dispose()
+        {
+        }
+    }
+}
