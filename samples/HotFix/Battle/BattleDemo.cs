@@ -168,8 +168,9 @@ namespace HotFix.Game.Battle
             m_World = world;
             AddSystems(world);
             world.Start();
-            SpawnArmies(world);
             foreach (BattleFeature feature in m_Features) feature.Start(this, world);
+            SpawnArmies(world);
+            foreach (BattleFeature feature in m_Features) feature.ArmiesSpawned();
         }
 
         /// <summary>

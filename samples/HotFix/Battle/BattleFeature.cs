@@ -25,6 +25,8 @@ namespace HotFix.Game.Battle
         /// <summary>Every feature of the demo, in the order they act within a frame.</summary>
         public static BattleFeature[] CreateAll() => new BattleFeature[]
         {
+            new Features.BloodBars(),
+            new Features.DamageNumbers(),
         };
 
         /// <summary>Registers the feature's kinds with the families before they are finished.</summary>
@@ -41,8 +43,18 @@ namespace HotFix.Game.Battle
         {
         }
 
-        /// <summary>After the world started and the armies were spawned.</summary>
+        /// <summary>After the world started, before the armies are spawned.</summary>
         public virtual void Start(BattleDemo demo, GameWorld world)
+        {
+        }
+
+        /// <summary>After the armies and the players were spawned.</summary>
+        public virtual void ArmiesSpawned()
+        {
+        }
+
+        /// <summary>A unit was created (an enemy, or a player when <paramref name="player"/>), at the start or as a reinforcement.</summary>
+        public virtual void UnitSpawned(FECS.EID id, bool player)
         {
         }
 
@@ -50,6 +62,12 @@ namespace HotFix.Game.Battle
         public virtual void LogicStep(float step)
         {
         }
+
+        /// <summary>
+        /// Enemy <paramref name="id"/> (soldier <paramref name="soldier"/> of the plan) ran out of health; true when the
+        /// feature took it (the plan then leaves the unit to it), false to let it fight on healed.
+        /// </summary>
+        public virtual bool Kill(int soldier, FECS.EID id) => false;
 
         public virtual void BeforeViewSystems(float dt)
         {

@@ -61,7 +61,18 @@ namespace HotFix.Game.Battle
             public float Phase;
         }
 
+        /// <summary>A hit the plan dealt in this logic step.</summary>
+        internal struct HitEvent
+        {
+            public EID Target;
+            public Vector3 Position;
+            public int Kind;
+            public long Amount;
+            public float HealthRatio;
+        }
+
         private readonly List<Soldier> m_Soldiers = new List<Soldier>();
+        private readonly List<HitEvent> m_Hits = new List<HitEvent>();
         private Hero[] m_Heroes = Array.Empty<Hero>();
         private XorShift32 m_Random;
         private float m_PlanTime;
@@ -94,6 +105,38 @@ namespace HotFix.Game.Battle
         internal int PlayerCount => m_Heroes.Length;
 
         internal EID PlayerId(int index) => m_Heroes[index].Id;
+
+        /// <summary>The hits of the current logic step, in plan order.</summary>
+        internal IReadOnlyList<HitEvent> Hits => m_Hits;
+
+        /// <summary>Enemies of the plan (alive ones keep their place; a re-created one gets its new id).</summary>
+        internal int SoldierCount => m_Soldiers.Count;
+
+        internal EID SoldierId(int index) => m_Soldiers[index].Id;
+
+        internal bool SoldierFighting(int index) => m_Soldiers[index].Fighting;
+
+        /// <summary>Puts a killed enemy back at the rear of its army as <paramref name="id"/>, marching again.</summary>
+        internal void Reinforce(int index, EID id, Vector3 at)
+        {
+            Soldier s = m_Soldiers[index];
+            s.Id = id;
+            s.Target = at;
+            s.Fighting = false;
+            m_Soldiers[index] = s;
+        }
+
+        /// <summary>Where a reinforcement of <paramref name="index"/>'s army enters: behind the army's last row, in its own column.</summary>
+        internal Vector3 RearOf(int index)
+        {
+            Soldier s = m_Soldiers[index];
+            float side = BattlePlan.Side(s.Team);
+            return new Vector3(s.HomeX, 0f, side * (12f + BattlePlan.ArmyDepth(m_Options.EnemyCount) * 1.3f));
+        }
+
+        /// <summary>Creates an alive enemy of <paramref name="index"/>'s army at <paramref name="at"/>.</summary>
+        internal EID SpawnSoldier(int index, Vector3 at) =>
+            SpawnEnemy(m_World!, m_World!.EntityDB.GetBucket(GroupCache<EnemyAliveGroup>.ID), at, m_Soldiers[index].Team, true);
 
         private void SpawnArmies(GameWorld world)
         {
@@ -139,6 +182,7 @@ namespace HotFix.Game.Battle
             q.HealthView_Get(id) = new HealthViewComponent { currentHealth = 100, maxHealth = 100 };
             q.UnitChilds_Get(id) = default;
             q.Anim_Get(id).SetAnimIndex(AnimIndex.Move);
+            foreach (BattleFeature feature in m_Features) feature.UnitSpawned(id, false);
             return id;
         }
 
@@ -151,6 +195,7 @@ namespace HotFix.Game.Battle
             q.UnitChilds_Get(id) = default;
             q.PlayerView_Get(id) = default;
             q.Anim_Get(id).SetAnimIndex(AnimIndex.Move);
+            foreach (BattleFeature feature in m_Features) feature.UnitSpawned(id, true);
             return id;
         }
 
@@ -168,10 +213,32 @@ namespace HotFix.Game.Battle
             sync = new TransSyncComponent { targetPosition = at, lastPosition = at, targetDir = heading, time = -1f, isUpdateTargetPosition = false };
         }
 
+        /// <summary>
+        /// A hit on a fighting enemy: mostly normal, some critical, a few heals, dodges and absorbs. A unit whose health
+        /// runs out is killed when a feature takes it; otherwise it is healed up and fights on.
+        /// </summary>
+        private void Strike(QueryVEnemyAlive enemies, EID id, int soldier)
+        {
+            float roll = m_Random.NextFloat();
+            int kind = roll < 0.7f ? 0 : roll < 0.85f ? 1 : roll < 0.9f ? 2 : roll < 0.95f ? 3 : 4;
+            long amount = kind == 1 ? m_Random.NextInt(40, 90) : kind == 2 ? m_Random.NextInt(5, 20) : kind == 0 ? m_Random.NextInt(8, 30) : 0;
+            ref HealthViewComponent health = ref enemies.HealthView_Get(id);
+            if (kind <= 1) health.currentHealth -= amount;
+            else if (kind == 2) health.currentHealth = Math.Min(health.maxHealth, health.currentHealth + amount);
+            if (kind <= 1) enemies.Anim_Get(id).Hit();
+            Vector3 at = enemies.Trans_Get(id).position + new Vector3(0f, 2.6f, 0f);
+            m_Hits.Add(new HitEvent { Target = id, Position = at, Kind = kind, Amount = amount, HealthRatio = Math.Max(0f, health.ratio) });
+            if (health.currentHealth > 0) return;
+            bool taken = false;
+            foreach (BattleFeature feature in m_Features) taken |= feature.Kill(soldier, id);
+            if (!taken) health.currentHealth = health.maxHealth;
+        }
+
         /// <summary>One logic step of the armies and the players, then of every feature.</summary>
         private void LogicStep(float step)
         {
             m_PlanTime += step;
+            m_Hits.Clear();
             GameWorld world = m_World!;
             QueryVEnemyAlive enemies = world.QV.VEnemyAlive;
             for (int i = 0; i < m_Soldiers.Count; i++)
@@ -181,6 +248,7 @@ namespace HotFix.Game.Battle
                 ref TransSyncComponent sync = ref enemies.TransSync_Get(s.Id);
                 Vector3 last = s.Target;
                 float side = BattlePlan.Side(s.Team);
+                bool struck = false;
                 if (!s.Fighting)
                 {
                     s.Target.Z -= side * BattlePlan.MarchSpeed * step;
@@ -197,7 +265,7 @@ namespace HotFix.Game.Battle
                 else
                 {
                     sync.targetDir = BattlePlan.Facing(s.Team);
-                    if (m_Random.NextFloat() < 0.04f) enemies.Anim_Get(s.Id).Hit();
+                    struck = m_Random.NextFloat() < 0.04f;
                 }
 
                 sync.lastPosition = last;
@@ -205,6 +273,8 @@ namespace HotFix.Game.Battle
                 sync.time = -1f;
                 sync.isUpdateTargetPosition = true;
                 m_Soldiers[i] = s;
+                // Last: a kill may move the unit's rows.
+                if (struck) Strike(enemies, s.Id, i);
             }
 
             QueryVPlayerAlive players = world.QV.VPlayerAlive;
