@@ -94,6 +94,9 @@ namespace HotFix.Game.Battle
 
         internal SceneObject Root => m_Root;
 
+        /// <summary>The mesh family's shader, for the features' own mesh kinds.</summary>
+        internal Nimbo.Engine.Rendering.Shader MeshShader => m_Shaders[2];
+
         internal BattleDemoContent Content => m_Content;
 
         internal Nimbo.Engine.Rendering.Material TrailMaterial => m_TrailMaterial;
