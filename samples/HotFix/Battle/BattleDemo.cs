@@ -256,10 +256,11 @@ namespace HotFix.Game.Battle
         {
             if (m_Disposed) return;
             m_Disposed = true;
-            foreach (BattleFeature feature in m_Features) feature.Dispose();
             m_World?.Dispose();
             m_World = null;
             m_Root.Destroy();
+            // After the world and the families: features free the blocks and meshes those used.
+            foreach (BattleFeature feature in m_Features) feature.Dispose();
             foreach (Material material in new[] { m_UnitMaterial, m_HudMaterial, m_MeshMaterial, m_TrailMaterial, m_RopeMaterial }) material.Destroy();
             foreach (Shader shader in m_Shaders) shader.Destroy();
             m_Content.Destroy();

@@ -29,6 +29,7 @@ namespace HotFix.Game.Battle
             new Features.Deaths(),
             new Features.BloodBars(),
             new Features.DamageNumbers(),
+            new Features.ScriptedBullets(),
         };
 
         /// <summary>Registers the feature's kinds with the families before they are finished.</summary>
