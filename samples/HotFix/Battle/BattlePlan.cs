@@ -182,7 +182,7 @@ namespace HotFix.Game.Battle
             EID id = set.CreateEntity();
             QueryVEnemyAlive q = world.QV.VEnemyAlive;
             InitUnit(ref q.Trans_Get(id), ref q.BRG_Get(id), ref q.Anim_Get(id), ref q.TransSync_Get(id), at, BattlePlan.Facing(team), 1f, BattlePlan.ArmyTints[team], hasLod);
-            q.HealthView_Get(id) = new HealthViewComponent { currentHealth = 100, maxHealth = 100 };
+            q.HealthView_Get(id) = new HealthViewComponent { currentHealth = 60, maxHealth = 60 };
             q.UnitChilds_Get(id) = default;
             q.Anim_Get(id).SetAnimIndex(AnimIndex.Move);
             foreach (BattleFeature feature in m_Features) feature.UnitSpawned(id, false);
@@ -268,7 +268,7 @@ namespace HotFix.Game.Battle
                 else
                 {
                     sync.targetDir = BattlePlan.Facing(s.Team);
-                    struck = m_Random.NextFloat() < 0.04f;
+                    struck = m_Random.NextFloat() < 0.015f;
                 }
 
                 sync.lastPosition = last;

@@ -93,7 +93,7 @@ namespace HotFix.Game.Battle.Features
                     if (hud.data.c1.Z < ratio) hud.data.c1.Z = ratio;
                     hud.color = new Vector4(1f - ratio, 0.25f + 0.75f * ratio, 0.15f, 1f);
                 }
-                bars.Trans[i].scale = new Vector3(0.35f + 0.95f * hud.data.c1.Z);
+                bars.Trans[i].scale = new Vector3(0.6f + 1.2f * hud.data.c1.Z);
             }
 
             QueryHudStatus status = world.QV.HudStatus;
@@ -102,7 +102,7 @@ namespace HotFix.Game.Battle.Features
             {
                 float mana = 0.5f + 0.5f * MathF.Sin(t * 0.7f + i);
                 status.Hud[i].SetMana(mana);
-                status.Trans[i].scale = new Vector3(0.35f + 0.95f * mana);
+                status.Trans[i].scale = new Vector3(0.6f + 1.2f * mana);
             }
         }
 
