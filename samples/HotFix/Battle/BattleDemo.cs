@@ -185,6 +185,7 @@ namespace HotFix.Game.Battle
             world.AddSystem<TransSyncSystem>();
             AddFeatureSystems(world, BattleStage.AfterSync);
             world.AddSystem<LinkUpdateSystem>();
+            AddFeatureSystems(world, BattleStage.AfterLinks);
             world.AddSystem<CameraCullingSystem>();
             world.AddSystem<AnimSystem>();
             world.AddSystem<AnimSubSystem>();

@@ -12,6 +12,9 @@ namespace HotFix.Game.Battle
         /// <summary>After the unit sync, before the links and the culling: systems that place things on units.</summary>
         AfterSync,
 
+        /// <summary>After the links placed the linked children, before the culling: ribbons that follow their heads.</summary>
+        AfterLinks,
+
         /// <summary>After animation and sub-models, before the four writers: systems that write records the writers read.</summary>
         BeforeWriters,
     }
@@ -30,6 +33,8 @@ namespace HotFix.Game.Battle
             new Features.BloodBars(),
             new Features.DamageNumbers(),
             new Features.ScriptedBullets(),
+            new Features.Trails(),
+            new Features.Ropes(),
         };
 
         /// <summary>Registers the feature's kinds with the families before they are finished.</summary>
