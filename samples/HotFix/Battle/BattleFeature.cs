@@ -30,6 +30,7 @@ namespace HotFix.Game.Battle
         {
             new Features.Projectiles(),
             new Features.Deaths(),
+            new Features.ShadowClones(),
             new Features.BloodBars(),
             new Features.DamageNumbers(),
             new Features.ScriptedBullets(),

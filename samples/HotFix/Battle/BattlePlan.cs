@@ -59,6 +59,7 @@ namespace HotFix.Game.Battle
             public EID Id;
             public Vector3 Target;
             public float Phase;
+            public float Clock;
         }
 
         /// <summary>A hit the plan dealt in this logic step.</summary>
@@ -108,6 +109,9 @@ namespace HotFix.Game.Battle
         internal int PlayerCount => m_Heroes.Length;
 
         internal EID PlayerId(int index) => m_Heroes[index].Id;
+
+        /// <summary>Each player dashes for 0.8 s of every 3 s, the players out of step.</summary>
+        internal bool IsDashing(int index) => (m_PlanTime + index * 0.75f) % 3f < 0.8f;
 
         /// <summary>The hits of the current logic step, in plan order.</summary>
         internal IReadOnlyList<HitEvent> Hits => m_Hits;
@@ -287,8 +291,9 @@ namespace HotFix.Game.Battle
                 if (players.GetEntityIndex(h.Id) < 0) continue;
                 ref TransSyncComponent sync = ref players.TransSync_Get(h.Id);
                 Vector3 last = h.Target;
-                // A figure of eight on a flank of the front.
-                float t = m_PlanTime * 0.5f + h.Phase;
+                // A figure of eight on a flank of the front, at a dash now and then.
+                h.Clock += step * (IsDashing(p) ? 4f : 1f);
+                float t = h.Clock * 0.5f + h.Phase;
                 h.Target = HeroHome(p) + new Vector3(2.5f * MathF.Sin(t), 0f, 1.5f * MathF.Sin(2f * t));
                 sync.lastPosition = last;
                 sync.targetPosition = h.Target;

@@ -14,7 +14,7 @@ namespace Main.Tests.BattleDemo
         private const string Frames = "1500";
 
         /// <summary>Keys the battle's features add to the status line; each shows up above 0 on some line.</summary>
-        public static readonly string[] GrowthKeys = Array.Empty<string>();
+        public static readonly string[] GrowthKeys = { "projectiles", "dying", "shadows", "bars", "numbers", "movements", "trails", "ropes" };
 
         private readonly string m_TempDir = Directory.CreateTempSubdirectory("nimbo-battle-demo-").FullName;
 
