@@ -31,6 +31,7 @@ namespace HotFix.Game.Battle
             new Features.Projectiles(),
             new Features.Deaths(),
             new Features.ShadowClones(),
+            new Features.Attachments(),
             new Features.BloodBars(),
             new Features.DamageNumbers(),
             new Features.ScriptedBullets(),
