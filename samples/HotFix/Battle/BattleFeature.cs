@@ -28,6 +28,7 @@ namespace HotFix.Game.Battle
         /// <summary>Every feature of the demo, in the order they act within a frame.</summary>
         public static BattleFeature[] CreateAll() => new BattleFeature[]
         {
+            new Features.Terrain(),
             new Features.Projectiles(),
             new Features.Deaths(),
             new Features.ShadowClones(),
