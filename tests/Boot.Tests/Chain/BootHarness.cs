@@ -84,11 +84,33 @@ namespace Boot.Tests.Chain
             }
         }
 
-        protected static string? CurrentProcedureName => GameEntry.GetComponent<ProcedureComponent>()?.CurrentProcedure?.GetType().FullName;
-
-        protected void StartServer()
+        /// <summary>The current procedure's type name; null before the procedures start.</summary>
+        protected static string? CurrentProcedureName
         {
-            Server = ContentServer.StartAsync(RemoteRoot, 0, TimeSpan.FromMinutes(5)).GetAwaiter().GetResult();
+            get
+            {
+                try
+                {
+                    return GameEntry.GetComponent<ProcedureComponent>()?.CurrentProcedure?.GetType().FullName;
+                }
+                catch (GameFramework.GameFrameworkException)
+                {
+                    return null;
+                }
+            }
+        }
+
+        /// <summary>Serves <paramref name="remote"/> (a folder <see cref="PackRemoteSet"/> made) in place of the default set.</summary>
+        protected void UseRemoteSet(string remote)
+        {
+            Directory.Delete(RemoteRoot, recursive: true);
+            BootServicesTests.CopyFolder(remote, RemoteRoot);
+        }
+
+        /// <summary>Starts the content server over <see cref="RemoteRoot"/>, on <paramref name="port"/> (0: a free one).</summary>
+        protected void StartServer(int port = 0)
+        {
+            Server = ContentServer.StartAsync(RemoteRoot, port, TimeSpan.FromMinutes(5)).GetAwaiter().GetResult();
         }
 
         /// <summary>Boots the game's scene in updatable mode against <paramref name="primary"/> and <paramref name="backups"/>.</summary>
@@ -109,7 +131,16 @@ namespace Boot.Tests.Chain
             File.WriteAllText(Path.Combine(Paths.ContentPath, "Scenes", "Boot.scene.json"), sceneText);
             Scenes.SetBuildList(Path.Combine("Scenes", "Boot.scene.json"));
             m_Runner = new HeadlessRunner { PaceToRealTime = true };
-            m_Runner.Start();
+            // As in the game: the main-thread dispatcher joins the frame loop before the first scene.
+            EngineRunner.Starting += NimboGameFramework.Extension.Loom.Install;
+            try
+            {
+                m_Runner.Start();
+            }
+            finally
+            {
+                EngineRunner.Starting -= NimboGameFramework.Extension.Loom.Install;
+            }
         }
 
         /// <summary>Runs frames until <paramref name="done"/>, for at most <paramref name="seconds"/> of real time.</summary>

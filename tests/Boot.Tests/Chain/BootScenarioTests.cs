@@ -123,6 +123,23 @@ namespace Boot.Tests.Chain
             Assert.Equal(typeof(ProcedureQueryVer).FullName, CurrentProcedureName);
         }
 
+        [Fact]
+        public void A_forced_update_whose_store_hand_off_fails_quits_one_second_later()
+        {
+            // A store-hub package: its hand-off goes through the host bridge, which this machine does not have.
+            File.WriteAllText(Path.Combine(Nimbo.Engine.Paths.ContentPath, Nimbo.Engine.PackageMetadata.FileName), "{ \"tarvo.sdk_type\": \"1\" }");
+            Nimbo.Engine.PackageMetadata.ResetForTests();
+            StartServer();
+            Replies("ret=0;st=2;v=3.0.0");
+            Boot(VerUrl);
+            RunUntilDialog();
+
+            OpenDialog!.OnConfirmButtonClick();
+            DateTime pressed = DateTime.UtcNow;
+            RunUntil(() => Nimbo.Engine.Application.IsQuitting, 5);
+            Assert.InRange((DateTime.UtcNow - pressed).TotalSeconds, BootPolicy.ForceUpdateExitDelaySeconds * 0.9, 4.0);
+        }
+
         private static string Utility(string format, string arg) => GameFramework.Utility.Text.Format(format, arg);
 
         [Fact]
@@ -251,6 +268,51 @@ namespace Boot.Tests.Chain
         }
 
         [Fact]
+        public void Dialog_2001_lies_over_the_loading_form_and_its_Retry_resumes_the_boot_once_the_server_is_up()
+        {
+            string endpoint = DeadEndpoint();
+            Boot(endpoint);
+            RunUntilDialog(40);
+
+            AssertErrorDialog(2001, 2);
+            Nimbo.Engine.Transform form = HotFix.Game.UpdateResourceForm.Current!.Transform;
+            Assert.Same(form, OpenDialog!.Transform.Parent);
+            Assert.Equal(form.ChildCount - 1, OpenDialog.Transform.GetSiblingIndex());
+
+            StartServer(new Uri(endpoint).Port);
+            OpenDialog.OnConfirmButtonClick();
+            RunUntil(() => HandedOver);
+            Assert.Equal(s_UpdatePhases, EndedPhases);
+        }
+
+        [Fact]
+        public void A_dialog_left_open_when_the_loading_form_goes_stays_above_everything_under_its_host()
+        {
+            Boot(DeadEndpoint());
+            RunUntilDialog(40);
+            ProcedureDialogForm dialog = OpenDialog!;
+
+            HotFix.Game.UpdateResourceForm.Dismiss();
+            ProcedureTipForm host = BuiltinData.PeekProcedureTipForm!;
+            Assert.Same(host.Transform, dialog.Transform.Parent);
+            Assert.True(host.SceneObject.ActiveSelf && dialog.IsShown);
+            Assert.Equal(ProcedureTipForm.StandaloneSortingOrder, host.GetComponent<Nimbo.Engine.UiCanvas>()!.SortingOrder);
+        }
+
+        [Fact]
+        public void Without_a_dialog_host_a_failure_is_only_logged_and_the_procedure_waits()
+        {
+            string scene = SceneText(updatable: true, DeadEndpoint(), Array.Empty<string>());
+            BootScene(scene.Replace("\"m_ProcedureTipFormTemplate\": \"Boot/ProcedureTipForm\"", "\"m_ProcedureTipFormTemplate\": null", StringComparison.Ordinal));
+            RunUntil(() => Warnings.Any(w => w.StartsWith("[Boot] 没有可用的对话框，无法显示：", StringComparison.Ordinal)), 40);
+            Frames(30);
+
+            Assert.Single(Warnings, w => w.StartsWith("[Boot] 没有可用的对话框", StringComparison.Ordinal));
+            Assert.Equal(typeof(ProcedureQueryVer).FullName, CurrentProcedureName);
+            Assert.DoesNotContain(Errors, e => e.Contains("Exception", StringComparison.Ordinal));
+        }
+
+        [Fact]
         public void An_unparsable_webData_line_shows_2005()
         {
             StartServer();
@@ -276,13 +338,20 @@ namespace Boot.Tests.Chain
         }
 
         [Fact]
-        public void A_resource_that_gives_up_shows_2007_once_and_Retry_downloads_it()
+        public void With_three_planned_two_done_and_one_given_up_2007_shows_once_and_Retry_downloads_the_last()
         {
+            // Three packs differ from the game's: the welcome text, the posters and the protected textures.
+            UseRemoteSet(PackRemoteSet(source =>
+            {
+                File.AppendAllText(Path.Combine(source, "BootPoster", "01.png"), "newer");
+                File.AppendAllText(Path.Combine(source, "Textures", "logo.png"), "newer");
+            }));
             StartServer();
-            Server!.AddRule(new FaultRule { Path = BootPolicy.GetPlatformPath() + "/Packs/text.*", Status = 404 });
+            Server!.AddRule(new FaultRule { Path = BootPolicy.GetPlatformPath() + "/Packs/textures.*", Status = 404 });
             Boot(VerUrl);
             RunUntilDialog(60);
 
+            Assert.Contains(Infos, m => m.EndsWith("update=3 splashNeed=True splashCount=3", StringComparison.Ordinal));
             AssertErrorDialog(2007, 2);
             Frames(30);
             Assert.Single(Infos, m => m == "Repeat update resource");
@@ -290,6 +359,57 @@ namespace Boot.Tests.Chain
             OpenDialog!.OnConfirmButtonClick();
             RunUntil(() => HandedOver, 30);
             Assert.Single(Infos, m => m == "Repeat update resource");
+        }
+
+        [Fact]
+        public void Download_progress_counts_each_resource_once_and_drops_one_that_will_be_retried()
+        {
+            StartServer();
+            Server!.AddRule(new FaultRule { Path = BootPolicy.GetPlatformPath() + "/Packs/text.*", StallSeconds = 60 });
+            Boot(VerUrl);
+            RunUntil(() => CurrentProcedureName == typeof(ProcedureUpdateResources).FullName && HotFix.Game.UpdateResourceForm.Current!.IsProgressVisible, 30);
+
+            // The stalled download stays at 0 bytes; a scripted resource "Extra" moves the count.
+            Fire(GameFramework.Resource.ResourceUpdateStartEventArgs.Create("Extra", "p", "u", 0, 8192, 0));
+            Fire(GameFramework.Resource.ResourceUpdateChangedEventArgs.Create("Extra", "p", "u", 2048, 8192));
+            Assert.Equal("2", DoneText());
+            Fire(GameFramework.Resource.ResourceUpdateStartEventArgs.Create("Extra", "p", "u", 0, 8192, 1));
+            Assert.Contains("Update resource 'Extra' is invalid.", Warnings);
+            Assert.Equal("0", DoneText());
+            Fire(GameFramework.Resource.ResourceUpdateChangedEventArgs.Create("Extra", "p", "u", 4096, 8192));
+            Assert.Equal("4", DoneText());
+            Fire(GameFramework.Resource.ResourceUpdateFailureEventArgs.Create("Extra", "u", 1, 3, "cut"));
+            Assert.Equal("0", DoneText());
+            Assert.Contains("Update resource 'Extra' failure from 'u' with error message 'cut', retry count '1'.", Warnings);
+            Frames(5);
+            // A failure that will be retried is no give-up: no dialog.
+            Assert.Null(OpenDialog);
+        }
+
+        private static void Fire(GameFramework.Resource.ResourceUpdateStartEventArgs e)
+        {
+            GF.Event!.FireNow(null, NimboGameFramework.Runtime.ResourceUpdateStartEventArgs.Create(e));
+            GameFramework.ReferencePool.Release(e);
+        }
+
+        private static void Fire(GameFramework.Resource.ResourceUpdateChangedEventArgs e)
+        {
+            GF.Event!.FireNow(null, NimboGameFramework.Runtime.ResourceUpdateChangedEventArgs.Create(e));
+            GameFramework.ReferencePool.Release(e);
+        }
+
+        private static void Fire(GameFramework.Resource.ResourceUpdateFailureEventArgs e)
+        {
+            GF.Event!.FireNow(null, NimboGameFramework.Runtime.ResourceUpdateFailureEventArgs.Create(e));
+            GameFramework.ReferencePool.Release(e);
+        }
+
+        /// <summary>The done part of the download line "…{done}/{total} {speed}/s".</summary>
+        private static string DoneText()
+        {
+            string line = HotFix.Game.UpdateResourceForm.Current!.StatusText;
+            int start = line.IndexOf("...", StringComparison.Ordinal) + 3;
+            return line.Substring(start, line.IndexOf('/', start) - start);
         }
 
         [Fact]
@@ -303,6 +423,52 @@ namespace Boot.Tests.Chain
             Assert.Contains("Ver hA 非法: http://evil.example/cdn, reason=host-not-allowed:evil.example", Errors);
             AssertErrorDialog(2002, 1);
             Assert.DoesNotContain(Warnings, w => w.Contains("evil.example/cdn", StringComparison.Ordinal) && w.StartsWith("Web request", StringComparison.Ordinal));
+        }
+
+        [Fact]
+        public void Package_mode_shows_starting_checking_and_loading_then_the_module_replaces_the_form()
+        {
+            BootScene(SceneText(updatable: false, string.Empty, Array.Empty<string>()));
+            var shown = new List<string>();
+            RunUntil(() =>
+            {
+                string? status = HotFix.Game.UpdateResourceForm.Current?.StatusText;
+                if (status != null && (shown.Count == 0 || shown[^1] != status)) shown.Add(status);
+                return HandedOver && HotFix.Game.UpdateResourceForm.Current == null;
+            });
+
+            Assert.Equal(new[] { "Starting", "CheckResources", "LoadProgram" }.Select(k => HotFix.Game.UpdateResourceForm.ResolveBootText("Boot." + k)), shown);
+            Assert.Equal(new[] { "Launch", "Splash", "InitResources", "EnterHotFix" }, EndedPhases);
+            Assert.True(HotFix.Game.UpdateResourceForm.IsDismissed);
+        }
+
+        [Fact]
+        public void Editor_resource_mode_sets_no_variant_and_goes_straight_to_module_loading()
+        {
+            Nimbo.Engine.Scenes.Loaded += UseEditorResources;
+            try
+            {
+                Boot("http://192.168.1.10/Ver.ashx");
+                RunUntil(() => EndedPhases.Contains("Splash"));
+            }
+            finally
+            {
+                Nimbo.Engine.Scenes.Loaded -= UseEditorResources;
+            }
+
+            Assert.Contains("编辑器模式.", Infos);
+            Assert.Contains(Infos, m => m.StartsWith("[Startup] end Splash", StringComparison.Ordinal) && m.EndsWith("next=EnterHotFix mode=editor", StringComparison.Ordinal));
+            Assert.DoesNotContain("Init current variant complete.", Infos);
+            Frames(2);
+            Assert.Equal(typeof(ProcedureEnterHotFixProcedure).FullName, CurrentProcedureName);
+        }
+
+        // Editor resources are never on in the game; a test turns them on before the first frame, with the framework's resource module as the editor's.
+        private static void UseEditorResources(Nimbo.Engine.Scene scene)
+        {
+            NimboGameFramework.Runtime.BaseComponent baseComponent = NimboGameFramework.Runtime.GameEntry.GetComponent<NimboGameFramework.Runtime.BaseComponent>()!;
+            baseComponent.EditorResourceMode = true;
+            baseComponent.EditorResourceHelper = GameFramework.GameFrameworkEntry.GetModule<GameFramework.Resource.IResourceManager>();
         }
 
         [Fact]

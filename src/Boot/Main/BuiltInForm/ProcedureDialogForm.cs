@@ -45,22 +45,22 @@ namespace Main
         private string m_DefaultCancelText = string.Empty;
 
         /// <summary>The mode last shown: 1 one button, 2 confirm and cancel.</summary>
-        public int DialogMode => m_DialogMode;
+        internal int DialogMode => m_DialogMode;
 
         /// <summary>The message shown, or empty without a message element.</summary>
-        public string MessageText => m_MessageText?.Text ?? string.Empty;
+        internal string MessageText => m_MessageText?.Text ?? string.Empty;
 
         /// <summary>The caption of the single button of mode 1.</summary>
-        public string ConfirmText1 => m_ConfirmText1?.Text ?? string.Empty;
+        internal string ConfirmText1 => m_ConfirmText1?.Text ?? string.Empty;
 
         /// <summary>The caption of the confirm button of mode 2.</summary>
-        public string ConfirmText2 => m_ConfirmText2?.Text ?? string.Empty;
+        internal string ConfirmText2 => m_ConfirmText2?.Text ?? string.Empty;
 
         /// <summary>The caption of the cancel button of mode 2.</summary>
-        public string CancelText => m_CancelText?.Text ?? string.Empty;
+        internal string CancelText => m_CancelText?.Text ?? string.Empty;
 
         /// <summary>True while the dialog's scene object is active.</summary>
-        public bool IsShown => !IsDestroyed && SceneObject.ActiveSelf;
+        internal bool IsShown => !IsDestroyed && SceneObject.ActiveSelf;
 
         /// <summary>Shows the message in <paramref name="mode"/> with the actions and captions (null captions keep the template's).</summary>
         public void ShowView(string? message, int mode, object? userData, Action<object?>? onClickConfirm, Action<object?>? onClickCancel,

@@ -22,7 +22,7 @@ namespace Main
         private bool m_DialogShown;
 
         /// <summary>The dialog view, or null when the template has none.</summary>
-        public ProcedureDialogForm? Dialog => m_dialog == null || m_dialog.IsDestroyed ? null : m_dialog.GetComponent<ProcedureDialogForm>();
+        internal ProcedureDialogForm? Dialog => m_dialog == null || m_dialog.IsDestroyed ? null : m_dialog.GetComponent<ProcedureDialogForm>();
 
         /// <summary>
         /// Shows the boot dialog: the host comes up, the dialog goes over the loading form while that exists, and the

@@ -39,8 +39,13 @@ namespace Main.Procedure
             return true;
         }
 
-        /// <summary>The localized text of <paramref name="key"/>; null when there is no localization, so the template's caption stays.</summary>
-        internal static string? Text(string key) => GF.Localization?.GetString(key);
+        /// <summary>The localized text of <paramref name="key"/>; null when the dictionary has none, so the template's caption stays.</summary>
+        internal static string? Text(string key)
+        {
+            string? text = GF.Localization?.GetString(key);
+            if (string.IsNullOrEmpty(text) || text.StartsWith("<NoKey>", StringComparison.Ordinal) || text.StartsWith("<Error>", StringComparison.Ordinal)) return null;
+            return text;
+        }
 
         /// <summary>The error-code dialog text: the localized "NetWork.Error" followed by the code in parentheses.</summary>
         internal static string ErrorText(object? code) =>

@@ -30,7 +30,7 @@ namespace Main.Procedure
         public override bool UseNativeDialog => true;
 
         /// <summary>What the boot downloads before the game starts.</summary>
-        public readonly struct SplashPlan
+        internal readonly struct SplashPlan
         {
             public SplashPlan(bool need, int count, long compressedLength)
             {
@@ -50,7 +50,7 @@ namespace Main.Procedure
         /// The plan: with play-while-download off, every resource to update; on, what the first-pack group still
         /// lacks (nothing when the group is missing, which is logged, or ready).
         /// </summary>
-        public static SplashPlan PlanSplashUpdate(bool playWhileDownload, int updateCount, long updateTotalCompressedLength, IResourceGroup? firstPackGroup)
+        internal static SplashPlan PlanSplashUpdate(bool playWhileDownload, int updateCount, long updateTotalCompressedLength, IResourceGroup? firstPackGroup)
         {
             if (!playWhileDownload)
             {

@@ -31,7 +31,7 @@ namespace Main.Procedure
         public override bool UseNativeDialog => true;
 
         /// <summary>What the version check makes of the server's line against the installed content.</summary>
-        public readonly struct Decision
+        internal readonly struct Decision
         {
             public Decision(int serverResourceVersion, bool skipDowngrade, bool refresh, bool needUpdate, bool armIntegrity)
             {
@@ -62,7 +62,7 @@ namespace Main.Procedure
         /// The decision: an older server keeps the local content with the check off; otherwise the digest arms the
         /// check, and the list is fetched when the persisted one is untrusted, does not match, or is older.
         /// </summary>
-        public static Decision Decide(int localVersion, WebDataInfo info, bool persistedListUntrusted, bool persistedListMatches)
+        internal static Decision Decide(int localVersion, WebDataInfo info, bool persistedListUntrusted, bool persistedListMatches)
         {
             if (info.ServerResourceVersion < localVersion)
             {

@@ -19,7 +19,7 @@ namespace Main.Procedure
         public override bool UseNativeDialog => true;
 
         /// <summary>The resource variant of <paramref name="language"/>; languages without their own variant use "zh-cn".</summary>
-        public static string GetVariant(Language language) => language switch
+        internal static string GetVariant(Language language) => language switch
         {
             Language.ChineseTraditional => "zh-tw",
             Language.English => "en-us",

@@ -19,7 +19,7 @@ namespace Main.Procedure
         private const string IntranetMarker = "192.168.";
 
         /// <summary>The four ways a boot can go.</summary>
-        public enum BootMode
+        internal enum BootMode
         {
             Editor,
             Package,
@@ -30,7 +30,7 @@ namespace Main.Procedure
         public override bool UseNativeDialog => true;
 
         /// <summary>Editor resources win over a package build, which wins over an intranet endpoint.</summary>
-        public static BootMode Decide(bool editorResourceMode, ResourceMode resourceMode, string? primaryEndpoint)
+        internal static BootMode Decide(bool editorResourceMode, ResourceMode resourceMode, string? primaryEndpoint)
         {
             if (editorResourceMode) return BootMode.Editor;
             if (resourceMode == ResourceMode.Package) return BootMode.Package;

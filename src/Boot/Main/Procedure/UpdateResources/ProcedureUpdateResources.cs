@@ -44,10 +44,10 @@ namespace Main.Procedure
         public override bool UseNativeDialog => true;
 
         /// <summary>The progress (0..1) of <paramref name="done"/> bytes out of <paramref name="total"/>; a total below 1 is complete.</summary>
-        public static float GetProgress(long done, long total) => total >= 1L ? (float)done / total : 1f;
+        internal static float GetProgress(long done, long total) => total >= 1L ? (float)done / total : 1f;
 
         /// <summary>The download line: <paramref name="template"/>, or the built-in one when the dictionary has none, with done, total and speed.</summary>
-        public static string FormatProgressText(string? template, long done, long total, float speed)
+        internal static string FormatProgressText(string? template, long done, long total, float speed)
         {
             if (string.IsNullOrEmpty(template) || template.StartsWith("<NoKey>", StringComparison.Ordinal) || template.StartsWith("<Error>", StringComparison.Ordinal))
             {
@@ -144,7 +144,9 @@ namespace Main.Procedure
         private void ShowRetryDialog()
         {
             Log.Info("Repeat update resource");
-            m_RetryDialogOpen = BootDialog.ShowRetryExit(BootDialog.ErrorText(NetErrorCode.ReUpdateResource), () =>
+            // Without a dialog host the procedure waits here rather than asking again every frame.
+            m_RetryDialogOpen = true;
+            BootDialog.ShowRetryExit(BootDialog.ErrorText(NetErrorCode.ReUpdateResource), () =>
             {
                 m_RetryDialogOpen = false;
                 m_GaveUp.Clear();
