@@ -30,7 +30,7 @@ namespace HotFix.Game.Battle.Features
             if (!player) return;
             GameWorld world = m_World!;
             Vector3 at = world.QV.VPlayerAlive.Trans_Get(id).position;
-            TrailHelper.CreateTrail(world, id, at, new Vector3(0f, 1.2f, 0f), 8f, PlayerTrail, 0.25f, null);
+            TrailHelper.CreateTrail(world, id, at, new Vector3(0f, 1.2f, 0f), 8f, PlayerTrail, 0.4f, null);
         }
 
         /// <summary>New projectiles get a trail; owners that are gone are forgotten.</summary>
@@ -48,7 +48,7 @@ namespace HotFix.Game.Battle.Features
             {
                 EID id = shots.EIDs[i];
                 if (!m_WithTrail.Add(id)) continue;
-                TrailHelper.CreateTrail(world, id, shots.Trans[i].position, Vector3.Zero, 10f, ShotTrail, 0.05f, null);
+                TrailHelper.CreateTrail(world, id, shots.Trans[i].position, Vector3.Zero, 10f, ShotTrail, 0.15f, null);
             }
         }
 
