@@ -38,6 +38,7 @@ namespace HotFix.Game.Battle
             new Features.ScriptedBullets(),
             new Features.Trails(),
             new Features.Ropes(),
+            new Features.NpcMarkers(),
         };
 
         /// <summary>Registers the feature's kinds with the families before they are finished.</summary>
