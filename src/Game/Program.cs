@@ -13,11 +13,12 @@ namespace Game
     /// "--loopback-only" (HTTP reaches 127.0.0.0/8 and ::1 only), "--no-relaunch" (a restart only quits, with exit code 3),
     /// "--scene NAME" (scene 0 from "Scenes/NAME.scene.json" in place of the game's own),
     /// "--ver-server URL" (boot in updatable mode against the version server at URL, which must be on this machine;
-    /// implies "--loopback-only").
+    /// implies "--loopback-only"), "--inline-jobs" (every job runs on the thread that schedules it), "--battle-units N"
+    /// (enemies in the game logic's battle; read by the module).
     /// </summary>
     public static class Program
     {
-        private const string Usage = "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--loopback-only] [--no-relaunch] [--set-setting NAME=VALUE] [--get-setting NAME] [--scene NAME] [--ver-server URL]";
+        private const string Usage = "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--loopback-only] [--no-relaunch] [--set-setting NAME=VALUE] [--get-setting NAME] [--scene NAME] [--ver-server URL] [--inline-jobs] [--battle-units N]";
 
         public static int Main(string[] args)
         {
@@ -45,6 +46,13 @@ namespace Game
                     case "--screenshot":
                         if (i + 1 >= args.Length) return Fail("--screenshot needs a file name.");
                         screenshot = args[++i];
+                        break;
+                    case "--inline-jobs":
+                        JobScheduler.InlineMode = true;
+                        break;
+                    case "--battle-units":
+                        // The game-logic module reads the count from the command line; it is only checked here.
+                        if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out _)) return Fail("--battle-units needs a whole number of 0 or more.");
                         break;
                     case "--scene":
                         if (i + 1 >= args.Length || !IsSceneName(args[i + 1])) return Fail("--scene needs a scene name (letters, digits, '-', '_').");

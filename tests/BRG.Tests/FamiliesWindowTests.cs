@@ -243,7 +243,7 @@ namespace BRG.Tests
                     trails.SetinstanceCountByVisibleCount(kind, 1);
                     BRGBufferView view = trails.GetUnitsBuffer()[kind];
                     StandInWriter.Vector(view, 0, BRG_Trail.BaseColorBlock, new Vector4(0f, 0f, 1f, 1f));
-                    StandInWriter.Vector(view, 0, BRG_Trail.TrailParamBlock, new Vector4(2f, 1f, 0f, 0f));
+                    StandInWriter.Vector(view, 0, BRG_Trail.TrailParamBlock, new Vector4(1f, 2f, 0.1f, 0f));
                     for (int p = 0; p < BRG_Trail.PointCount; p++) StandInWriter.Vector(view, 0, BRG_Trail.FirstOffsetBlock + p, new Vector4(-7.5f + p, 0f, 0f, 1f));
                 };
             });

@@ -216,8 +216,8 @@ void main()
     vec3 along = p1.xyz - p0.xyz;
     vec3 side = cross(vec3(0.0, 1.0, 0.0), along);
     side = dot(side, side) > 1e-10 ? normalize(side) : vec3(1.0, 0.0, 0.0);
-    // x: the width; y: 0 while the ribbon is hidden.
-    float width = param.y == 0.0 ? 0.0 : param.x * mix(p0.w, p1.w, f);
+    // The trail record's parameters: x the follow rate, y the width (written as 0 while the ribbon is hidden).
+    float width = param.y * mix(p0.w, p1.w, f);
     vec3 world = mix(p0.xyz, p1.xyz, f) + side * a_position.y * width * 0.5;
     v_color = fetchProperty(_BaseColor_Block, 1, 0);
     v_uv = vec2(a_position.x / 8.0, a_uv.y);

@@ -340,7 +340,7 @@ namespace Game.Demo
                 for (int p = BRG_Trail.PointCount - 1; p > 0; p--) m_SwordTrail[s, p] = m_Frame == 0 ? position : m_SwordTrail[s, p - 1];
                 m_SwordTrail[s, 0] = position;
                 StandInWriter.Vector(trails, s, BRG_Trail.BaseColorBlock, new Vector4(0.4f, 0.85f, 1f, 1f));
-                StandInWriter.Vector(trails, s, BRG_Trail.TrailParamBlock, new Vector4(0.7f, 1f, 0f, 0f));
+                StandInWriter.Vector(trails, s, BRG_Trail.TrailParamBlock, new Vector4(1f, 0.7f, 0.1f, 0f));
                 for (int p = 0; p < BRG_Trail.PointCount; p++)
                 {
                     StandInWriter.Vector(trails, s, BRG_Trail.FirstOffsetBlock + p, new Vector4(m_SwordTrail[s, p], 1f - p / (float)BRG_Trail.PointCount));

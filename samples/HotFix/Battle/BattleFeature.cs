@@ -1,0 +1,106 @@
+using System.Text;
+using FECS.Game;
+
+namespace HotFix.Game.Battle
+{
+    /// <summary>Where in the frame a feature's view systems go.</summary>
+    public enum BattleStage
+    {
+        /// <summary>Before the unit sync: systems that move sync targets or units themselves.</summary>
+        BeforeSync,
+
+        /// <summary>After the unit sync, before the links and the culling: systems that place things on units.</summary>
+        AfterSync,
+
+        /// <summary>After the links placed the linked children, before the culling: ribbons that follow their heads.</summary>
+        AfterLinks,
+
+        /// <summary>After animation and sub-models, before the four writers: systems that write records the writers read.</summary>
+        BeforeWriters,
+    }
+
+    /// <summary>
+    /// One feature of the battle demo (projectiles, deaths, bars, …), each in its own file: it registers its kinds,
+    /// adds its view systems at its stage, runs its part of the logic and folds its records into the status hash.
+    /// </summary>
+    public abstract class BattleFeature
+    {
+        /// <summary>Every feature of the demo, in the order they act within a frame.</summary>
+        public static BattleFeature[] CreateAll() => new BattleFeature[]
+        {
+            new Features.Terrain(),
+            new Features.Projectiles(),
+            new Features.Deaths(),
+            new Features.ShadowClones(),
+            new Features.Attachments(),
+            new Features.BloodBars(),
+            new Features.DamageNumbers(),
+            new Features.ScriptedBullets(),
+            new Features.Trails(),
+            new Features.Ropes(),
+            new Features.NpcMarkers(),
+        };
+
+        /// <summary>Registers the feature's kinds with the families before they are finished.</summary>
+        public virtual void RegisterKinds(BattleDemo demo)
+        {
+        }
+
+        /// <summary>Creates the feature's scene objects (map, lights, UI).</summary>
+        public virtual void CreateScenery(BattleDemo demo)
+        {
+        }
+
+        public virtual void AddSystems(GameWorld world, BattleStage stage)
+        {
+        }
+
+        /// <summary>After the world started, before the armies are spawned.</summary>
+        public virtual void Start(BattleDemo demo, GameWorld world)
+        {
+        }
+
+        /// <summary>After the armies and the players were spawned.</summary>
+        public virtual void ArmiesSpawned()
+        {
+        }
+
+        /// <summary>A unit was created (an enemy, or a player when <paramref name="player"/>), at the start or as a reinforcement.</summary>
+        public virtual void UnitSpawned(FECS.EID id, bool player)
+        {
+        }
+
+        /// <summary>One step of the logic at the logic rate, after the armies' step.</summary>
+        public virtual void LogicStep(float step)
+        {
+        }
+
+        /// <summary>
+        /// Enemy <paramref name="id"/> (soldier <paramref name="soldier"/> of the plan) ran out of health; true when the
+        /// feature took it (the plan then leaves the unit to it), false to let it fight on healed.
+        /// </summary>
+        public virtual bool Kill(int soldier, FECS.EID id) => false;
+
+        public virtual void BeforeViewSystems(float dt)
+        {
+        }
+
+        public virtual void AfterViewSystems(float dt)
+        {
+        }
+
+        /// <summary>Folds what the feature's systems wrote into the status hash.</summary>
+        public virtual void Hash(ref BattleHash hash)
+        {
+        }
+
+        /// <summary>Appends the feature's " key=value" pairs to the status line.</summary>
+        public virtual void AppendKeys(StringBuilder line)
+        {
+        }
+
+        public virtual void Dispose()
+        {
+        }
+    }
+}
