@@ -3,6 +3,7 @@ using System.IO;
 using System.Numerics;
 using Nimbo.Engine;
 using Nimbo.Engine.Rendering;
+using static BRG.Tests.TopDownView;
 
 namespace BRG.Tests
 {
@@ -35,33 +36,6 @@ namespace BRG.Tests
     [Collection(BrgCollection.Name)]
     public sealed unsafe class BatchCoreWindowTests
     {
-        private const int Width = 320;
-        private const int Height = 240;
-        private const float HalfHeight = 10f;
-
-        private static Camera MakeCamera()
-        {
-            Camera camera = new SceneObject("Camera").AddComponent<Camera>();
-            camera.IsMain = true;
-            camera.Orthographic = true;
-            camera.OrthographicSize = HalfHeight;
-            camera.FarClipPlane = 100f;
-            camera.BackgroundColor = new Nimbo.Engine.Color(0f, 0f, 0f, 1f);
-            camera.Transform.Position = new Vector3(0f, 50f, 0f);
-            camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-            return camera;
-        }
-
-        /// <summary>The target pixel under world point (x, z).</summary>
-        private static (int, int, int) PixelAt(byte[] pixels, float x, float z)
-        {
-            float halfWidth = HalfHeight * Width / Height;
-            int px = (int)((x / (2f * halfWidth) + 0.5f) * Width);
-            int py = (int)((0.5f - z / (2f * HalfHeight)) * Height);
-            int i = (py * Width + px) * 4;
-            return (pixels[i], pixels[i + 1], pixels[i + 2]);
-        }
-
         private static void Write(BRGBufferView view, int slot, Vector3 position, Vector3 scale, Vector4 color)
         {
             // Object to world: scaled axes and the position; world to object: the inverse scale and translation.

@@ -8,6 +8,7 @@ using Nimbo.Engine;
 using Nimbo.Engine.Rendering;
 using Nimbo.Tools.DemoContent;
 using Runtime.Optimize.GPUAnimation;
+using static BRG.Tests.TopDownView;
 
 namespace BRG.Tests
 {
@@ -18,25 +19,12 @@ namespace BRG.Tests
     [Collection(BrgCollection.Name)]
     public sealed unsafe class FamiliesWindowTests
     {
-        private const int Width = 320;
-        private const int Height = 240;
-        private const float HalfHeight = 10f;
-
         /// <summary>Runs an action every update, before the families upload.</summary>
         private sealed class Driver : Component
         {
             public Action? Update;
 
             protected override void OnUpdate() => Update?.Invoke();
-        }
-
-        private static (int R, int G, int B) PixelAt(byte[] pixels, float x, float z)
-        {
-            float halfWidth = HalfHeight * Width / Height;
-            int px = (int)((x / (2f * halfWidth) + 0.5f) * Width);
-            int py = (int)((0.5f - z / (2f * HalfHeight)) * Height);
-            int i = (py * Width + px) * 4;
-            return (pixels[i], pixels[i + 1], pixels[i + 2]);
         }
 
         private static byte[] Run(string shot, int frames, Action<Driver> setup)
@@ -49,14 +37,7 @@ namespace BRG.Tests
             {
                 runner.Start();
                 new SceneObject("BRG").AddComponent<BRG_GlobalManager>();
-                Camera camera = new SceneObject("Camera").AddComponent<Camera>();
-                camera.IsMain = true;
-                camera.Orthographic = true;
-                camera.OrthographicSize = HalfHeight;
-                camera.FarClipPlane = 100f;
-                camera.BackgroundColor = new Nimbo.Engine.Color(0f, 0f, 0f, 1f);
-                camera.Transform.Position = new Vector3(0f, 50f, 0f);
-                camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+                Camera camera = MakeCamera();
                 setup(new SceneObject("Driver").AddComponent<Driver>());
                 string? folder = Environment.GetEnvironmentVariable("NIMBO_SCREENSHOT_DIR");
                 byte[] pixels = Array.Empty<byte>();
@@ -75,12 +56,6 @@ namespace BRG.Tests
                 BRG_GlobalManager.ResetForTests();
                 BRGRetireList.FreeAll();
             }
-        }
-
-        private static GPUAnimationData Figure()
-        {
-            Dictionary<string, byte[]> files = DemoContentBuilder.BuildAll().ToDictionary(f => f.Name, f => f.Bytes);
-            return GPUAnimationBake.Load("box", files[DemoContentBuilder.FigureManifest], n => files.GetValueOrDefault(n));
         }
 
         /// <summary>One green figure at the origin, scale 4, facing +Z, showing bake row <paramref name="row"/> with dissolve <paramref name="dissolve"/>.</summary>
@@ -104,7 +79,7 @@ namespace BRG.Tests
         [DisplayFact]
         public void A_unit_shows_its_tint_at_its_projected_centre()
         {
-            byte[] pixels = Run("families-unit.png", 3, d => OneUnit(d, Figure(), 0, 0f));
+            byte[] pixels = Run("families-unit.png", 3, d => OneUnit(d, DemoFigure.Load(), 0, 0f));
             (int r, int g, int b) = PixelAt(pixels, 0f, 0f);
             Assert.True(g > 150 && r < 40 && b < 40, (r, g, b).ToString());
             Assert.Equal((0, 0, 0), PixelAt(pixels, 6f, 6f));
@@ -113,12 +88,12 @@ namespace BRG.Tests
         [DisplayFact]
         public void The_hand_moves_between_two_attack_rows()
         {
-            GPUAnimationData figure = Figure();
+            GPUAnimationData figure = DemoFigure.Load();
             // Where the hand is at the swing's peak (row 60), seen from above.
             Vector3 peak = Vector3.Transform(BoxFigure.HandPosition, figure.GetBoneMatrix(BoxFigure.HandBone, new AnimationTickerOutput(60, 60, 0f))) * 4f;
             Assert.True(MathF.Abs(peak.Z) > 1.5f, peak.ToString());
-            byte[] start = Run("families-hand-rest.png", 3, d => OneUnit(d, Figure(), 50, 0f));
-            byte[] swing = Run("families-hand-peak.png", 3, d => OneUnit(d, Figure(), 60, 0f));
+            byte[] start = Run("families-hand-rest.png", 3, d => OneUnit(d, DemoFigure.Load(), 50, 0f));
+            byte[] swing = Run("families-hand-peak.png", 3, d => OneUnit(d, DemoFigure.Load(), 60, 0f));
             Assert.Equal((0, 0, 0), PixelAt(start, peak.X, peak.Z));
             Assert.True(PixelAt(swing, peak.X, peak.Z).G > 100, PixelAt(swing, peak.X, peak.Z).ToString());
         }
@@ -126,7 +101,7 @@ namespace BRG.Tests
         [DisplayFact]
         public void Dissolve_one_shows_the_background()
         {
-            byte[] pixels = Run("families-dissolved.png", 3, d => OneUnit(d, Figure(), 0, 1f));
+            byte[] pixels = Run("families-dissolved.png", 3, d => OneUnit(d, DemoFigure.Load(), 0, 1f));
             Assert.Equal((0, 0, 0), PixelAt(pixels, 0f, 0f));
         }
 
@@ -136,7 +111,7 @@ namespace BRG.Tests
             // The sun shines down and towards +X: the torso (4 to 6.4 units up) shades the ground about 3 to 5 units east.
             byte[] pixels = Run("families-unit-shadow.png", 3, driver =>
             {
-                OneUnit(driver, Figure(), 0, 0f);
+                OneUnit(driver, DemoFigure.Load(), 0, 0f);
                 var ground = new SceneObject("Ground");
                 ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
                 ground.Transform.LocalScale = new Vector3(40f, 1f, 40f);
@@ -159,7 +134,7 @@ namespace BRG.Tests
         public void The_demonstration_grid_draws_every_copy_from_its_own_ticker()
         {
             GPUAnimationGridDemo? grid = null;
-            GPUAnimationData figure = Figure();
+            GPUAnimationData figure = DemoFigure.Load();
             byte[] pixels = Run("families-grid.png", 3, driver =>
             {
                 var material = new Material("Grid", FamilyShaders.CreateUnit());

@@ -1,12 +1,8 @@
 using System;
-using System.Collections.Generic;
 using System.IO;
-using System.Linq;
 using Game.Demo;
 using Nimbo.Engine;
 using Nimbo.Engine.Rendering;
-using Nimbo.Tools.DemoContent;
-using Runtime.Optimize.GPUAnimation;
 
 namespace BRG.Tests
 {
@@ -19,12 +15,6 @@ namespace BRG.Tests
     {
         private const int Width = 640;
         private const int Height = 360;
-
-        private static GPUAnimationData Figure()
-        {
-            Dictionary<string, byte[]> files = DemoContentBuilder.BuildAll().ToDictionary(f => f.Name, f => f.Bytes);
-            return GPUAnimationBake.Load("box", files[DemoContentBuilder.FigureManifest], n => files.GetValueOrDefault(n));
-        }
 
         /// <summary>Two frames' pixels: after <paramref name="frames"/> frames with the pass on, then after a few with it off.</summary>
         private static (byte[] On, byte[] Off) Run(string shot, int frames, Action<PassesDemo> off)
@@ -41,7 +31,7 @@ namespace BRG.Tests
                 camera.IsMain = true;
                 camera.Tag = "MainCamera";
                 PassesDemo demo = new SceneObject("Passes Demo").AddComponent<PassesDemo>();
-                demo.Figure = Figure();
+                demo.Figure = DemoFigure.Load();
                 // A still pose: the on and off frames differ only by the pass.
                 FrameTime.TimeScale = 0f;
                 string? folder = Environment.GetEnvironmentVariable("NIMBO_SCREENSHOT_DIR");

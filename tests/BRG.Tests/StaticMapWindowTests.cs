@@ -4,6 +4,7 @@ using System.Numerics;
 using Nimbo.Engine;
 using Nimbo.Engine.Rendering;
 using Nimbo.Tools.DemoContent;
+using static BRG.Tests.TopDownView;
 
 namespace BRG.Tests
 {
@@ -11,19 +12,6 @@ namespace BRG.Tests
     [Collection(BrgCollection.Name)]
     public sealed class StaticMapWindowTests
     {
-        private const int Width = 320;
-        private const int Height = 240;
-        private const float HalfHeight = 10f;
-
-        private static (int R, int G, int B) PixelAt(byte[] pixels, float x, float z)
-        {
-            float halfWidth = HalfHeight * Width / Height;
-            int px = (int)((x / (2f * halfWidth) + 0.5f) * Width);
-            int py = (int)((0.5f - z / (2f * HalfHeight)) * Height);
-            int i = (py * Width + px) * 4;
-            return (pixels[i], pixels[i + 1], pixels[i + 2]);
-        }
-
         private static byte[] Render(string shot, Action<StaticMapBRGRenderer>? setup = null, Action? scene = null)
         {
             EngineState.ResetForTests();
@@ -35,14 +23,7 @@ namespace BRG.Tests
                 runner.Start();
                 new SceneObject("BRG").AddComponent<BRG_GlobalManager>();
                 RenderPipelineAsset.Current.Renderer.AddFeature(new StaticMapBRGLightRendererFeature());
-                Camera camera = new SceneObject("Camera").AddComponent<Camera>();
-                camera.IsMain = true;
-                camera.Orthographic = true;
-                camera.OrthographicSize = HalfHeight;
-                camera.FarClipPlane = 100f;
-                camera.BackgroundColor = new Nimbo.Engine.Color(0f, 0f, 0f, 1f);
-                camera.Transform.Position = new Vector3(0f, 50f, 0f);
-                camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+                Camera camera = MakeCamera();
                 Shader shader = StaticMapBRGShaders.Create();
                 Mesh tile = Mesh.CreateCube(DemoMaps.TileMesh), pillar = Mesh.CreateCube(DemoMaps.PillarMesh);
                 var tiles = new Material(DemoMaps.TileMaterial, shader);

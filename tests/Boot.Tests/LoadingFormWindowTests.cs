@@ -40,26 +40,11 @@ namespace Boot.Tests
             }
         }
 
-        private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
-        {
-            int i = (y * image.Width + x) * 4;
-            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        }
+        private static (int R, int G, int B) Pixel(ImageResult image, int x, int y) => ShotPixels.Pixel(image, x, y);
 
         /// <summary>Pixels of the rectangle that are clearly lighter than the form's dark background.</summary>
-        private static int Light(ImageResult image, int x0, int y0, int x1, int y1)
-        {
-            int count = 0;
-            for (int y = y0; y < y1; y++)
-            {
-                for (int x = x0; x < x1; x++)
-                {
-                    (int r, int g, int b) = Pixel(image, x, y);
-                    if (r + g + b > 300) count++;
-                }
-            }
-            return count;
-        }
+        private static int Light(ImageResult image, int x0, int y0, int x1, int y1) =>
+            ShotPixels.Count(image, x0, y0, x1, y1, p => p.R + p.G + p.B > 300);
 
         [DisplayFact]
         public void The_loading_form_at_42_percent_shows_Chinese_status_bar_percentage_and_version()

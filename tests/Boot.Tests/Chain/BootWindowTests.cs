@@ -56,41 +56,12 @@ namespace Boot.Tests.Chain
             return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         }
 
-        private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
-        {
-            int i = (y * image.Width + x) * 4;
-            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        }
-
         /// <summary>Pixels of the rectangle that are clearly lighter than the dark form and panel: the strokes of text.</summary>
-        private static int Light(ImageResult image, int x0, int y0, int x1, int y1)
-        {
-            int count = 0;
-            for (int y = y0; y < y1; y++)
-            {
-                for (int x = x0; x < x1; x++)
-                {
-                    (int r, int g, int b) = Pixel(image, x, y);
-                    if (r > 180 && g > 180 && b > 180) count++;
-                }
-            }
+        private static int Light(ImageResult image, int x0, int y0, int x1, int y1) =>
+            ShotPixels.Count(image, x0, y0, x1, y1, p => p.R > 180 && p.G > 180 && p.B > 180);
 
-            return count;
-        }
-
-        private static int Count(ImageResult image, (int R, int G, int B) colour, int y0, int y1)
-        {
-            int count = 0;
-            for (int y = y0; y < y1; y++)
-            {
-                for (int x = 0; x < image.Width; x++)
-                {
-                    if (Pixel(image, x, y) == colour) count++;
-                }
-            }
-
-            return count;
-        }
+        private static int Count(ImageResult image, (int R, int G, int B) colour, int y0, int y1) =>
+            ShotPixels.Count(image, 0, y0, image.Width, y1, p => p == colour);
 
         [DisplayFact]
         public void Mid_download_the_form_shows_its_download_line_bar_and_percentage()

@@ -40,13 +40,7 @@ namespace Main.Procedure
 
         protected override void OnLeave(IFsm<IProcedureManager> procedureOwner, bool isShutdown)
         {
-            EventComponent? events = GF.Event;
-            if (events != null)
-            {
-                events.Unsubscribe(NimboGameFramework.Runtime.HotfixSuccessEventArgs.EventId, OnHotfixSuccess);
-                events.Unsubscribe(NimboGameFramework.Runtime.HotfixFailureEventArgs.EventId, OnHotfixFailure);
-            }
-
+            UnsubscribeEvents(NimboGameFramework.Runtime.HotfixSuccessEventArgs.EventId, OnHotfixSuccess, NimboGameFramework.Runtime.HotfixFailureEventArgs.EventId, OnHotfixFailure);
             base.OnLeave(procedureOwner, isShutdown);
         }
 

@@ -52,13 +52,7 @@ namespace Main.Procedure
 
         protected override void OnLeave(IFsm<IProcedureManager> procedureOwner, bool isShutdown)
         {
-            EventComponent? events = GF.Event;
-            if (events != null)
-            {
-                events.Unsubscribe(ResourceVerifyStartEventArgs.EventId, OnResourceVerifyStart);
-                events.Unsubscribe(ResourceVerifyFailureEventArgs.EventId, OnResourceVerifyFailure);
-            }
-
+            UnsubscribeEvents(ResourceVerifyStartEventArgs.EventId, OnResourceVerifyStart, ResourceVerifyFailureEventArgs.EventId, OnResourceVerifyFailure);
             base.OnLeave(procedureOwner, isShutdown);
         }
 

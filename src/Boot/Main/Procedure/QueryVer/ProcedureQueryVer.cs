@@ -92,13 +92,7 @@ namespace Main.Procedure
 
         protected override void OnLeave(IFsm<IProcedureManager> procedureOwner, bool isShutdown)
         {
-            EventComponent? events = GF.Event;
-            if (events != null)
-            {
-                events.Unsubscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
-                events.Unsubscribe(WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
-            }
-
+            UnsubscribeEvents(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess, WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
             base.OnLeave(procedureOwner, isShutdown);
         }
 

@@ -404,25 +404,7 @@ namespace FECS.Game
             public static void MarkFinished(MovementComponent* m) => MarkMovementFinished(ref *m);
 
             /// <summary>Spherical interpolation along the shorter arc; nearly equal rotations interpolate linearly and renormalise.</summary>
-            public static Quaternion Slerp(Quaternion a, Quaternion b, float t)
-            {
-                float dot = Quaternion.Dot(a, b);
-                if (dot < 0f)
-                {
-                    b = Quaternion.Negate(b);
-                    dot = -dot;
-                }
-                if (dot >= 0.9995f)
-                {
-                    var lerp = new Quaternion(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t, a.W + (b.W - a.W) * t);
-                    return Quaternion.Normalize(lerp);
-                }
-                double theta = Math.Acos(dot);
-                double sin = Math.Sin(theta);
-                float wa = (float)(Math.Sin((1 - t) * theta) / sin);
-                float wb = (float)(Math.Sin(t * theta) / sin);
-                return new Quaternion(a.X * wa + b.X * wb, a.Y * wa + b.Y * wb, a.Z * wa + b.Z * wb, a.W * wa + b.W * wb);
-            }
+            public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => MathHelpers.SlerpUnclamped(a, b, t);
 
             private static void CompleteBlend(MovementComponent* m)
             {
