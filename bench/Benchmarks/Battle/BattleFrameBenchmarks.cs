@@ -184,7 +184,7 @@ namespace Benchmarks.Battle
             for (int i = 0; i < Numbers; i++)
             {
                 _numberTrans[i] = new TransComponent { position = new Vector3(i % 50, 3, i / 50), rotation = Quaternion.Identity, scale = Vector3.One };
-                _numbers[i] = new HudComponent { color = Vector4.One, liftData = new Vector4(i % 3 - 1, 4f, 1e6f, 1f) };
+                _numbers[i] = new HudComponent { color = Vector4.One, liftData = new Vector4(i % 3 - 1, 4f, 1e4f, 1f) };
                 EID id = numbers.CreateEntity();
                 q.HudNumber.Trans_Get(id) = _numberTrans[i];
                 q.HudNumber.Hud_Get(id) = _numbers[i];
@@ -223,12 +223,42 @@ namespace Benchmarks.Battle
             // Warm the job pools and let the families grow to the visible count; every group must keep its rows.
             JobScheduler.InlineMode = false;
             int[] before = Counts();
+            Vector3[] first = Firsts();
             for (int i = 0; i < 120; i++) Frame();
             int[] after = Counts();
             for (int g = 0; g < before.Length; g++)
             {
                 if (before[g] != after[g]) throw new InvalidOperationException($"group {g} went from {before[g]} to {after[g]} rows during the warm-up: the frame would not be steady");
             }
+            // And each kind of row really moves, so no system idles through the run.
+            Vector3[] later = Firsts();
+            for (int k = 0; k < first.Length; k++)
+            {
+                if (first[k] == later[k]) throw new InvalidOperationException($"row kind {k} did not move during the warm-up");
+            }
+        }
+
+        // The last row of each moving kind: unit, bar, orbiting, attacking and flying sword, login sword, trail,
+        // projectile, number, clone, particle, bolt, item.
+        private Vector3[] Firsts()
+        {
+            __QV q = _world.QV;
+            return new[]
+            {
+                q.VSummonAlive.Trans[Units - 1].position,
+                q.HudBlood.Trans[Bars - 1].position,
+                q.Sword.Trans[1].position,
+                q.Sword.Trans[0].position,
+                q.Sword.Trans[q.Sword.Count - 1].position,
+                q.SwordLogin.Trans[0].position,
+                new Vector3(q.Trail.Trail[SwordEffectsRows.Swords - 1].offsetsData[60], q.Trail.Trail[SwordEffectsRows.Swords - 1].offsetsData[61], q.Trail.Trail[SwordEffectsRows.Swords - 1].offsetsData[62]),
+                q.VProjectile.Trans[Projectiles - 1].position,
+                q.HudNumber.Trans[0].position + new Vector3(q.HudNumber.Hud[0].liftData.Z),
+                q.Shadow.Trans[Shadows - 1].position,
+                q.EnemyDeathParticle.Trans[0].position,
+                q.Lightning.Trans[0].position + q.Lightning.Trans[0].scale,
+                q.ItemPickedView.Trans[0].position,
+            };
         }
 
         private int[] Counts()
