@@ -21,5 +21,15 @@ namespace Benchmarks.Battle
             world.Start();
             return world;
         }
+
+        /// <summary>A battle world seeing through <paramref name="camera"/> with only the systems <paramref name="add"/> adds, in its order.</summary>
+        internal static GameWorld CreateOrdered(Nimbo.Engine.Rendering.Camera? camera, System.Action<GameWorld> add)
+        {
+            GroupIdGenerator.Catalog = ModuleCatalog.Fixed(typeof(EnemyAliveGroup).Assembly, typeof(GameWorld).Assembly);
+            var world = new GameWorld { Camera = camera };
+            add(world);
+            world.Start();
+            return world;
+        }
     }
 }

@@ -86,7 +86,7 @@ namespace Benchmarks.Battle
             JobScheduler.ScheduleParallelFor(job, Movements, MovementSystem.kBatchSize).Complete();
         }
 
-        private static MotionConfig* NewClip(float duration, params (byte Type, float[] Params)[] plans)
+        internal static MotionConfig* NewClip(float duration, params (byte Type, float[] Params)[] plans)
         {
             var clip = (MotionConfig*)NativeMemory.AllocZeroed((nuint)sizeof(MotionConfig));
             clip->duration = duration;

@@ -122,28 +122,7 @@ namespace Benchmarks.Battle
 
         private void PlainFrame(bool initial)
         {
-            Vector4[] points = _points;
-            for (int t = 0; t < Trails; t++)
-            {
-                int b = t * 16;
-                Vector3 head = _heads[t];
-                Vector4 old = points[b];
-                points[b] = new Vector4(head, 1f);
-                Vector3 moved = Vector3.Abs(head - new Vector3(old.X, old.Y, old.Z));
-                if (moved.X > 50f || moved.Y > 50f || moved.Z > 50f)
-                {
-                    for (int i = 1; i < 16; i++) points[b + i] = new Vector4(head, 1f);
-                    continue;
-                }
-                float k = Math.Clamp(Dt * _rates[t], 0.01f, 0.99f);
-                for (int i = 1; i < 16; i++)
-                {
-                    Vector4 p = points[b + i];
-                    p += k * (points[b + i - 1] - p);
-                    p.W = 1f;
-                    points[b + i] = p;
-                }
-            }
+            PlainTrails.Step(_points, _heads, _rates, Trails, Dt);
 
             Vector4[] rope = _ropePoints;
             for (int r = 0; r < Ropes; r++)

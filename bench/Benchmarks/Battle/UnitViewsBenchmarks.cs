@@ -43,7 +43,7 @@ namespace Benchmarks.Battle
         }
 
         // Long flights started half-way and far targets: no projectile arrives during a run, so every frame does full work.
-        private static ProjSyncComponent Leg(int i)
+        internal static ProjSyncComponent Leg(int i)
         {
             var kind = (RemoteProjectileMoveType)(i % 5);
             var sync = new ProjSyncComponent
