@@ -25,6 +25,7 @@ namespace HotFix.Game.Battle.Features
             if (stage != BattleStage.AfterSync) return;
             world.AddSystem<BindSystem>();
             world.AddSystem<BoneBindSystem>();
+            world.AddSystem<BoneAnimSystem>();
         }
 
         public override void Start(BattleDemo demo, GameWorld world)

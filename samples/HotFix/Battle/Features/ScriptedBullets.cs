@@ -90,7 +90,7 @@ namespace HotFix.Game.Battle.Features
             rend = default;
             rend.SetBatchIndex(m_Demo!.SwordBatch);
             q.Mesh_Get(bullet) = new MeshComponent { color = BladeColour };
-            q.Sword_Get(bullet) = default;
+            q.Sword_Get(bullet) = new SwordComponent { state = Swords.ScriptedState };
 
             EID id;
             int kind = m_Next++ % 5;
