@@ -184,6 +184,7 @@ namespace HotFix.Game.Battle
         {
             world.AddSystem<RemoveSystem>();
             AddFeatureSystems(world, BattleStage.Effects);
+            world.AddSystem<BattleJobFence>();
             AddFeatureSystems(world, BattleStage.BeforeSync);
             world.AddSystem<TransSyncSystem>();
             AddFeatureSystems(world, BattleStage.AfterSync);
