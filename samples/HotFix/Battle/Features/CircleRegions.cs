@@ -16,7 +16,7 @@ namespace HotFix.Game.Battle.Features
         private const int ModelId = 70301;
         private const int MaxRegions = 256;
         private const float FillTime = 0.9f;
-        private static readonly Vector4 RegionColour = new Vector4(1f, 0.45f, 0.1f, 1f);
+        private static readonly Vector4 RegionColour = new Vector4(1f, 0.55f, 0.9f, 1f);
 
         private GameWorld? m_World;
         private Mesh? m_Mesh;
