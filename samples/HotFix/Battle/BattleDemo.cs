@@ -164,6 +164,8 @@ namespace HotFix.Game.Battle
 
         private void StartWorld()
         {
+            // The death particles seed themselves from the engine's random numbers when the world starts.
+            EngineRandom.InitState(unchecked((int)m_Options.Seed));
             var world = new GameWorld { InBattle = true, Camera = m_Camera };
             m_World = world;
             AddSystems(world);
@@ -181,6 +183,8 @@ namespace HotFix.Game.Battle
         private void AddSystems(GameWorld world)
         {
             world.AddSystem<RemoveSystem>();
+            AddFeatureSystems(world, BattleStage.Effects);
+            world.AddSystem<BattleJobFence>();
             AddFeatureSystems(world, BattleStage.BeforeSync);
             world.AddSystem<TransSyncSystem>();
             AddFeatureSystems(world, BattleStage.AfterSync);
@@ -195,6 +199,16 @@ namespace HotFix.Game.Battle
             world.AddSystem<HUDRendererSystem>();
             world.AddSystem<TrailRendererSystem>();
             world.AddSystem<HUDSpawnerSystem>();
+        }
+
+        /// <summary>The feature of type <typeparamref name="T"/>.</summary>
+        internal T Feature<T>() where T : BattleFeature
+        {
+            foreach (BattleFeature feature in m_Features)
+            {
+                if (feature is T found) return found;
+            }
+            throw new InvalidOperationException(typeof(T).Name + " is not a feature of the battle");
         }
 
         private void AddFeatureSystems(GameWorld world, BattleStage stage)

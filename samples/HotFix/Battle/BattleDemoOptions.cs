@@ -7,7 +7,7 @@ namespace HotFix.Game.Battle
     public sealed class BattleDemoOptions
     {
         public const int DefaultEnemyCount = 4000;
-        public const int PlayerCount = 4;
+        public const int PlayerCount = 8;
 
         /// <summary>Enemies in the two armies together.</summary>
         public int EnemyCount { get; init; } = DefaultEnemyCount;

@@ -6,6 +6,12 @@ namespace HotFix.Game.Battle
     /// <summary>Where in the frame a feature's view systems go.</summary>
     public enum BattleStage
     {
+        /// <summary>
+        /// First of the frame, right after the removal: the effect systems whose jobs start without waiting for earlier
+        /// ones, so nothing else of the frame is in flight while they run.
+        /// </summary>
+        Effects,
+
         /// <summary>Before the unit sync: systems that move sync targets or units themselves.</summary>
         BeforeSync,
 
@@ -29,7 +35,14 @@ namespace HotFix.Game.Battle
         public static BattleFeature[] CreateAll() => new BattleFeature[]
         {
             new Features.Terrain(),
+            new Features.Boss(),
+            new Features.CircleRegions(),
+            new Features.Swords(),
+            new Features.SwordLogin(),
             new Features.Projectiles(),
+            // Before the deaths, which move a killed enemy into the dying group.
+            new Features.DeathParticles(),
+            new Features.ItemDrops(),
             new Features.Deaths(),
             new Features.ShadowClones(),
             new Features.Attachments(),
@@ -39,6 +52,8 @@ namespace HotFix.Game.Battle
             new Features.Trails(),
             new Features.Ropes(),
             new Features.NpcMarkers(),
+            // Last: it points its bolts at the units' rows once every other feature moved them for the frame.
+            new Features.Lightning(),
         };
 
         /// <summary>Registers the feature's kinds with the families before they are finished.</summary>

@@ -206,8 +206,13 @@ namespace HotFix.Game.Battle
             return id;
         }
 
-        /// <summary>Two players on each flank of the front.</summary>
-        private static Vector3 HeroHome(int p) => new Vector3((p < 2 ? -1f : 1f) * (BattlePlan.Columns * BattlePlan.Spacing * 0.5f + 4f + 4f * (p % 2)), 0f, -3f);
+        /// <summary>Half the players on each flank of the front, in a staggered file.</summary>
+        private static Vector3 HeroHome(int p)
+        {
+            int half = BattleDemoOptions.PlayerCount / 2;
+            int k = p % half;
+            return new Vector3((p < half ? -1f : 1f) * (BattlePlan.Columns * BattlePlan.Spacing * 0.5f + 4f + 3.5f * k), 0f, -3f + 2.5f * (k % 2));
+        }
 
         /// <summary>Every record of a new unit, so a reused row keeps nothing of its last owner.</summary>
         internal void InitUnit(ref TransComponent trans, ref BRGComponent rend, ref AnimComponent anim, ref TransSyncComponent sync, Vector3 at, float heading, float scale, Vector4 tint, bool hasLod)
@@ -239,6 +244,14 @@ namespace HotFix.Game.Battle
             bool taken = false;
             foreach (BattleFeature feature in m_Features) taken |= feature.Kill(soldier, id);
             if (!taken) health.currentHealth = health.maxHealth;
+        }
+
+        /// <summary>A hit of a feature's attack on enemy soldier <paramref name="soldier"/>, if it still stands.</summary>
+        internal void StrikeSoldier(int soldier)
+        {
+            QueryVEnemyAlive enemies = m_World!.QV.VEnemyAlive;
+            EID id = m_Soldiers[soldier].Id;
+            if (enemies.GetEntityIndex(id) >= 0) Strike(enemies, id, soldier);
         }
 
         /// <summary>One logic step of the armies and the players, then of every feature.</summary>

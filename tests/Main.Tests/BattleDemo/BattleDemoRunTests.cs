@@ -8,13 +8,14 @@ namespace Main.Tests.BattleDemo
     /// <summary>The game booted headless into the battle, as a child process.</summary>
     public sealed class BattleDemoRunTests : IDisposable
     {
-        private const string Units = "600";
+        private const string Units = "1000";
         // Engine frames, boot included: a headless boot does not pace its frames, and the module loads in real time, so
-        // the battle starts after a varying number of them. Runs are compared over the lines both logged.
-        private const string Frames = "1500";
+        // the battle starts after a varying number of them (the battle itself gets 600 or more). Runs are compared over
+        // the lines both logged.
+        private const string Frames = "1200";
 
         /// <summary>Keys the battle's features add to the status line; each shows up above 0 on some line.</summary>
-        public static readonly string[] GrowthKeys = { "projectiles", "dying", "shadows", "bars", "numbers", "movements", "trails", "ropes" };
+        public static readonly string[] GrowthKeys = { "projectiles", "dying", "shadows", "bars", "numbers", "movements", "trails", "ropes", "swords", "lightning", "particles", "items", "regions" };
 
         private readonly string m_TempDir = Directory.CreateTempSubdirectory("nimbo-battle-demo-").FullName;
 
@@ -37,7 +38,7 @@ namespace Main.Tests.BattleDemo
 
             int common = System.Math.Min(threaded.Count, inline.Count);
             Assert.Equal(threaded.Take(common).Select(l => (l.Frame, l.Units, l.Hash)), inline.Take(common).Select(l => (l.Frame, l.Units, l.Hash)));
-            Assert.All(threaded, l => Assert.True(l.Frame % 60 == 0 && l.Visible > 0 && l.Units >= 604, l.ToString()));
+            Assert.All(threaded, l => Assert.True(l.Frame % 60 == 0 && l.Visible > 0 && l.Units >= 1008, l.ToString()));
             // The armies march: the records the systems write change from line to line.
             Assert.Equal(threaded.Count, threaded.Select(l => l.Hash).Distinct().Count());
             foreach (string key in GrowthKeys)
@@ -51,7 +52,7 @@ namespace Main.Tests.BattleDemo
         public void The_enemy_count_follows_the_option_and_a_bad_count_is_refused()
         {
             List<BattleDemoRun.Line> lines = RunBattle("small", "--battle-units", "40");
-            Assert.Equal(44, lines[0].Units - lines[0].Keys.GetValueOrDefault("dying"));
+            Assert.Equal(48, lines[0].Units - lines[0].Keys.GetValueOrDefault("dying"));
 
             (int code, string output) = BattleDemoRun.Run(Path.Combine(m_TempDir, "bad"), "--headless", "--frames", "1", "--battle-units", "-5");
             Assert.Equal(2, code);

@@ -22,6 +22,8 @@ namespace HotFix.Game.Battle.Features
 
         public override void AddSystems(GameWorld world, BattleStage stage)
         {
+            // The attachments' copy starts without waiting: among the effects, before the sync writes the owners.
+            if (stage == BattleStage.Effects) world.AddSystem<BoneAnimSystem>();
             if (stage != BattleStage.AfterSync) return;
             world.AddSystem<BindSystem>();
             world.AddSystem<BoneBindSystem>();

@@ -38,6 +38,9 @@ namespace HotFix.Game.Battle.Features
             m_Parent = parent.AddComponent<UiRect>();
             m_Parent.AnchorMin = Vector2.Zero;
             m_Parent.AnchorMax = Vector2.One;
+            // Exactly the screen: a stretched rectangle adds its size delta (100 by default) to the anchors' span, and
+            // the markers' edge would then lie off screen.
+            m_Parent.SizeDelta = Vector2.Zero;
             m_Parent.Pivot = new Vector2(0.5f, 0.5f);
             for (int i = 0; i < Count; i++)
             {
@@ -73,6 +76,9 @@ namespace HotFix.Game.Battle.Features
                 EID bind = binds.RegisterTransform(marker, m_Images[i]!.Transform, (int)BindType.LocalPosition, Vector3.Zero);
                 ref NPCHudComponent c = ref world.QV.NPCHud.NPCHud_Get(marker);
                 c = default;
+                // A marker with nothing to show (state 0, no red dot) is hidden off screen; these NPCs have something to
+                // show, so theirs stays on the edge.
+                c.state = 1;
                 c.npcWorldPos = NpcPosition(i, 0f);
                 c.npcUp = Vector3.UnitY;
                 c.headHeightBase = 2.5f;

@@ -10,7 +10,7 @@ namespace HotFix.Game.Battle.Features
     /// <summary>
     /// Players fire bullets (sword-group meshes) along clips baked from motion nodes: straight shots, orbiting charges
     /// with random channels, homing shots with a turn response, steered blades (brake, hold, dash, weave) and a
-    /// three-clip sequence with a cross-fade. A finished movement takes its bullet with it.
+    /// three-clip sequence with a cross-fade, each with a trail. A finished movement takes its bullet (and so its trail) with it.
     /// </summary>
     public sealed unsafe class ScriptedBullets : BattleFeature
     {
@@ -90,7 +90,7 @@ namespace HotFix.Game.Battle.Features
             rend = default;
             rend.SetBatchIndex(m_Demo!.SwordBatch);
             q.Mesh_Get(bullet) = new MeshComponent { color = BladeColour };
-            q.Sword_Get(bullet) = default;
+            q.Sword_Get(bullet) = new SwordComponent { state = Swords.ScriptedState };
 
             EID id;
             int kind = m_Next++ % 5;
@@ -111,6 +111,7 @@ namespace HotFix.Game.Battle.Features
             }
 
             movement.SetDestroyOnComplete(id, true);
+            TrailHelper.CreateTrail(world, bullet, from, Vector3.Zero, 10f, BladeColour, 0.12f, null);
             movement.SetExternalTracker(id, target);
             // Orbit radius scale, sweep scale, start angle, hold scale.
             movement.SetRandomChannels(id, new Vector4(random.NextFloat(0.6f, 1.4f), random.NextFloat(0.5f, 1.5f), random.NextFloat(), random.NextFloat(0.5f, 2f)));

@@ -1,0 +1,61 @@
+using System.Numerics;
+using BRG;
+using FECS;
+using FECS.Game;
+using Nimbo.Engine.Rendering;
+
+namespace HotFix.Game.Battle.Features
+{
+    /// <summary>
+    /// The first enemy of the first army is its boss: larger, drawn with the boss rim of the character outline (which
+    /// flares while it is hit). A fallen boss's reinforcement takes the role.
+    /// </summary>
+    public sealed class Boss : BattleFeature
+    {
+        private const float Scale = 1.8f;
+
+        private BattleDemo? m_Demo;
+        private GameWorld? m_World;
+        private CharacterOutlineRendererFeature? m_Outline;
+        private EID m_Boss = EID.None;
+
+        public override void CreateScenery(BattleDemo demo)
+        {
+            m_Outline = new CharacterOutlineRendererFeature { name = "CharacterOutline" };
+            m_Outline.Settings.Thickness = 3f;
+            RenderPipelineAsset.Current.Renderer.AddFeature(m_Outline);
+            CharacterOutlineRendererFeature.RuntimeEnableOverride = true;
+            CharacterOutlineRendererFeature.RuntimeOpacity = 1f;
+        }
+
+        public override void Start(BattleDemo demo, GameWorld world)
+        {
+            m_Demo = demo;
+            m_World = world;
+        }
+
+        public override void ArmiesSpawned() => Crown();
+
+        public override void LogicStep(float step) => Crown();
+
+        private void Crown()
+        {
+            BattleDemo demo = m_Demo!;
+            if (demo.SoldierCount == 0) return;
+            EID id = demo.SoldierId(0);
+            if (id == m_Boss) return;
+            QueryVEnemyAlive enemies = m_World!.QV.VEnemyAlive;
+            if (enemies.GetEntityIndex(id) < 0) return;
+            m_Boss = id;
+            enemies.BRG_Get(id).outline = CharacterOutlineRendererFeature.CharacterOutlinePass.CategoryBoss;
+            enemies.Trans_Get(id).scale = new Vector3(Scale);
+        }
+
+        public override void Dispose()
+        {
+            if (m_Outline != null) RenderPipelineAsset.Current.Renderer.RemoveFeature(m_Outline);
+            CharacterOutlineRendererFeature.RuntimeEnableOverride = false;
+            CharacterOutlineRendererFeature.RuntimeOpacity = 0f;
+        }
+    }
+}
