@@ -10,9 +10,9 @@ namespace Main.Tests.BattleDemo
     {
         private const string Units = "1000";
         // Engine frames, boot included: a headless boot does not pace its frames, and the module loads in real time, so
-        // the battle starts after a varying number of them (the battle itself gets 600 or more). Runs are compared over
-        // the lines both logged.
-        private const string Frames = "1200";
+        // the battle starts after a varying number of them; on a loaded machine the boot alone can spin through a
+        // thousand. Runs are compared over the lines both logged.
+        private const string Frames = "2400";
 
         /// <summary>Keys the battle's features add to the status line; each shows up above 0 on some line.</summary>
         public static readonly string[] GrowthKeys = { "projectiles", "dying", "shadows", "bars", "numbers", "movements", "trails", "ropes", "swords", "lightning", "particles", "items", "regions" };
