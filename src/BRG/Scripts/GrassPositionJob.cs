@@ -24,12 +24,7 @@ namespace BRG
             Positions[index] = new Vector3(100f * u1 - 50f, 0f, 100f * u2 - 50f);
         }
 
-        private static void Advance(ref uint s)
-        {
-            s ^= s << 13;
-            s ^= s >> 17;
-            s ^= s << 5;
-        }
+        private static void Advance(ref uint s) => s = XorShift32.Step(s);
 
         /// <summary>The state as a float in [0, 1) (exponent of 1.0, mantissa = state >> 9, minus 1), then advanced.</summary>
         private static float Unit(ref uint s)

@@ -68,14 +68,7 @@ namespace Main
         public static string ToHexLower(byte[] bytes)
         {
             ArgumentNullException.ThrowIfNull(bytes);
-            return string.Create(bytes.Length * 2, bytes, static (span, b) =>
-            {
-                for (int i = 0; i < b.Length; i++)
-                {
-                    span[2 * i] = HexDigits[b[i] >> 4];
-                    span[2 * i + 1] = HexDigits[b[i] & 15];
-                }
-            });
+            return Convert.ToHexStringLower(bytes);
         }
 
         /// <summary>The digest of a cache value "length|digest", or null when the value is not of that form.</summary>
