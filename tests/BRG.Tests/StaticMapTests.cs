@@ -56,6 +56,16 @@ namespace BRG.Tests
             yield return new object[] { "material index = length", SetInt(good, RenderGroupField(0, 4), 2), "二进制元数据解析失败，请重新保存地图生成 BRG 数据。\nStaticMapBRG 组资源索引越界: group=0 meshIndex=0/2 materialIndex=2/2" };
             yield return new object[] { "cut in section 9", Truncate(good, Section9Start(good) + 5), "二进制元数据解析失败" };
             yield return new object[] { "2^31-1 groups", SetInt(good, RenderGroupCount, int.MaxValue), "二进制元数据解析失败" };
+            int[] h = new int[15];
+            for (int i = 0; i < 15; i++) h[i] = GetInt(good, 4 * i);
+            int renderSegments = StaticMapBRGLayout.BinaryHeaderBytes + 78 * h[2] + 36 * h[3];
+            int shadowRanges = Section9Start(good) - 8 * h[11];
+            const string Range = "二进制索引范围越界: ";
+            yield return new object[] { "group 3 segment count", SetInt(good, RenderGroupField(3, 74), 1_683_607_460), Range + "render group=3 segments start=" + GetInt(good, RenderGroupField(3, 70)) + " count=1683607460 total=" + h[4] + "，" };
+            yield return new object[] { "group instances past the total", SetInt(good, RenderGroupField(0, 58), h[5]), Range + "render group=0 instances start=" + h[5] + " count=" + GetInt(good, RenderGroupField(0, 62)) + " total=" + h[5] + "，" };
+            yield return new object[] { "segment past its group", SetInt(good, renderSegments + 8, int.MaxValue), Range + "render segment=0 of group=0 instances start=0 count=2147483647 group instances=" };
+            yield return new object[] { "shadow reference group", SetInt(good, Section9Start(good), 5), Range + "shadow reference=0 group=5 groups=1，" };
+            yield return new object[] { "shadow chunk references", SetInt(good, shadowRanges + 4, int.MaxValue), Range + "shadow chunk=0 references start=0 count=2147483647 total=" + h[12] + "，" };
         }
 
         [Theory]
