@@ -381,14 +381,23 @@ namespace GameFramework.Resource
                     decompressed.Position = 0;
                     decompressed.SetLength(0);
                     bool ok;
+                    bool overLimit = false;
                     try
                     {
+                        // Inflated no further than the length the version reply promised: a small bomb must not fill memory.
                         byte[] compressed = File.ReadAllBytes(downloadFile);
-                        ok = Utility.Compression.Decompress(compressed, decompressed);
+                        ok = Utility.Compression.Decompress(compressed, decompressed, Math.Max(0, m_VersionListLength), out overLimit);
                     }
                     catch (GameFrameworkException)
                     {
                         ok = false;
+                    }
+
+                    if (overLimit)
+                    {
+                        DeleteSidecars(target);
+                        Fail(e.DownloadUri, Utility.Text.Format("Latest version list length error, need '{0}', downloaded '{1}'.", m_VersionListLength, (long)m_VersionListLength + 1));
+                        return;
                     }
 
                     if (!ok)
