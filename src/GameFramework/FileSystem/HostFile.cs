@@ -68,6 +68,28 @@ namespace GameFramework.FileSystem
             return (mode & TypeMask) == TypeRegular;
         }
 
+        /// <summary>Like <see cref="File.ReadAllBytes"/>; a path that is not a regular file fails with <see cref="IOException"/> unopened.</summary>
+        internal static byte[] ReadAllBytes(string path)
+        {
+            ThrowIfNotRegular(path);
+            return File.ReadAllBytes(path);
+        }
+
+        /// <summary>Opens an existing file to read, shared with readers; one that is not a regular file fails with <see cref="IOException"/> unopened.</summary>
+        internal static FileStream OpenRead(string path)
+        {
+            ThrowIfNotRegular(path);
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        }
+
+        private static void ThrowIfNotRegular(string path)
+        {
+            if (IsKnownNotRegular(path))
+            {
+                throw new IOException("'" + path + "' is not a regular file.");
+            }
+        }
+
         /// <summary>True when the path exists and is a regular file (or the platform cannot tell, as in a package).</summary>
         internal static bool IsRegularFile(string path) => File.Exists(path) && !IsKnownNotRegular(path);
 
