@@ -33,9 +33,10 @@ namespace Main.Procedure
         private static void OnInitResourcesFailure(string fileUri, string errorMessage)
         {
             string path = Uri.TryCreate(fileUri, UriKind.Absolute, out Uri? uri) && uri.IsFile ? uri.LocalPath : fileUri;
+            // The dialog first: a host waiting for the line (such as "--until") sees it up.
+            BootDialog.Show(BootDialog.DamagedInstallText, 1, () => SDKWrapper.Instance.ExitGame(), null, BootDialog.Text(BootTextKey.ButtonExit), null, false);
             Log.Error(BootDialog.DamagedInstallLogFormat, path, errorMessage);
             StartupPhaseLog.End(PhaseName, "result=False");
-            BootDialog.Show(BootDialog.DamagedInstallText, 1, () => SDKWrapper.Instance.ExitGame(), null, BootDialog.Text(BootTextKey.ButtonExit), null, false);
         }
 
         protected override void OnUpdate(IFsm<IProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
