@@ -59,6 +59,11 @@ namespace Nimbo.Tools.ContentPacker
                 }
             }
 
+            foreach ((string to, string from) in made)
+            {
+                if (!File.Exists(from)) throw new InvalidDataException("The staged source '" + to + "' should come from '" + from + "', which does not exist.");
+            }
+
             string stage = Directory.CreateTempSubdirectory("nimbo-content-stage-").FullName;
             stageFolder = stage;
             foreach (string file in Directory.EnumerateFiles(sourceFolder, "*", SearchOption.AllDirectories))
@@ -69,7 +74,6 @@ namespace Nimbo.Tools.ContentPacker
             }
             foreach ((string to, string from) in made)
             {
-                if (!File.Exists(from)) throw new InvalidDataException("The staged source '" + to + "' should come from '" + from + "', which does not exist.");
                 string target = Packer.Under(stage, to, "staged source");
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Copy(from, target, overwrite: true);
