@@ -424,7 +424,9 @@ namespace Boot.Tests.Chain
             Boot(VerUrl);
             RunUntilDialog();
 
-            Assert.Contains("Ver hA 非法: " + contentBase + ", reason=" + reason, Errors);
+            // User info is refused and never written out: the line shows it as "***".
+            Assert.Contains("Ver hA 非法: " + contentBase.Replace("user:secret", "***", StringComparison.Ordinal) + ", reason=" + reason, Errors);
+            Assert.DoesNotContain(Errors.Concat(Warnings).Concat(Infos), m => m.Contains("secret", StringComparison.Ordinal));
             AssertErrorDialog(2002, 1);
             Assert.DoesNotContain(Warnings, w => w.Contains(contentBase, StringComparison.Ordinal) && w.StartsWith("Web request", StringComparison.Ordinal));
         }

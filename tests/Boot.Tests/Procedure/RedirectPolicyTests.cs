@@ -138,6 +138,16 @@ namespace Boot.Tests.Procedure
             Assert.Equal(normalized, RedirectPolicy.NormalizeHost(host));
         }
 
+        [Theory]
+        [InlineData("https://user:secret@cdn.example.test/res", "https://***@cdn.example.test/res")]
+        [InlineData("https://a@b@cdn.example.test/r@s", "https://***@cdn.example.test/r@s")]
+        [InlineData("https://cdn.example.test/r@s?x=@", "https://cdn.example.test/r@s?x=@")]
+        [InlineData("not a url", "not a url")]
+        public void Log_lines_show_user_info_as_stars(string url, string shown)
+        {
+            Assert.Equal(shown, RedirectPolicy.WithoutUserInfo(url));
+        }
+
         [Fact]
         public void A_redirect_with_user_info_is_judged_by_its_real_host()
         {

@@ -145,6 +145,17 @@ namespace Main.Procedure
                 s_AllowedContentHosts = Array.Empty<string>();
             }
 
+            /// <summary>The address with any user info shown as "***", for log lines: credentials are never written out.</summary>
+            public static string WithoutUserInfo(string url)
+            {
+                ArgumentNullException.ThrowIfNull(url);
+                ReadOnlySpan<char> authority = AuthorityOf(url);
+                int at = authority.LastIndexOf('@');
+                if (at < 0) return url;
+                int start = url.IndexOf("://", StringComparison.Ordinal) + 3;
+                return string.Concat(url.AsSpan(0, start), "***", url.AsSpan(start + at));
+            }
+
             /// <summary>The text between "://" and the first '/', '?' or '#': where user info would sit.</summary>
             private static ReadOnlySpan<char> AuthorityOf(string url)
             {

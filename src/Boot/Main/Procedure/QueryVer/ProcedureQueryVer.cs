@@ -352,7 +352,7 @@ namespace Main.Procedure
             // The content base names a peer nobody has checked: only an http(s) address on an allowed host is used.
             if (!string.IsNullOrEmpty(contentBase) && !RedirectPolicy.TryAcceptContentBase(contentBase, out string reason))
             {
-                Log.Error("Ver hA 非法: {0}, reason={1}", contentBase, reason);
+                Log.Error("Ver hA 非法: {0}, reason={1}", RedirectPolicy.WithoutUserInfo(contentBase), reason);
                 BootDialog.ShowOneButton(BootDialog.ErrorText(NetErrorCode.ParseVerData), ResetCounterAndSend);
                 return;
             }
