@@ -161,7 +161,7 @@ namespace Nimbo.Game.Tests.Update
             .FirstOrDefault(f => !f.EndsWith(".download", StringComparison.Ordinal) && !f.EndsWith(".stage", StringComparison.Ordinal) && !f.Contains(".pending", StringComparison.Ordinal));
 
         /// <summary>
-        /// The game's content at version 2 with a welcome text of about 1 MB (a text pack worth downloading) and another
+        /// The game's content at version 2 with a welcome text of about 530 KB (a text pack worth downloading) and another
         /// build of the module (so the module comes from the server too), packed into a remote folder.
         /// </summary>
         private static string PackRemoteSet(string root)
@@ -170,7 +170,7 @@ namespace Nimbo.Game.Tests.Update
             string source = Path.Combine(root, "source");
             CopyFolder(stage, source);
             var random = new Random(55);
-            var bytes = new byte[750_000];
+            var bytes = new byte[400_000];
             random.NextBytes(bytes);
             File.WriteAllText(Path.Combine(source, "Text", "welcome.txt"), Convert.ToBase64String(bytes));
             File.AppendAllText(Path.Combine(source, "Assembly", "HotFix.dll.txt"), "\0\0\0\0\0\0\0\0");
