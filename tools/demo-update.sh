@@ -26,14 +26,19 @@ STAGE_SOURCE="$ROOT/src/Game/obj/$CONFIGURATION/ContentStage"
 
 WORK=$(mktemp -d "${TMPDIR:-/tmp}/nimbo-demo-update.XXXXXX")
 SERVER_PID=
-cleanup() {
-  if [ -n "$SERVER_PID" ] && kill -0 "$SERVER_PID" 2>/dev/null; then
-    # The server stops on SIGTERM; one that does not within ten seconds is killed, so its port is free again.
-    kill -TERM "$SERVER_PID" 2>/dev/null || true
-    for _ in $(seq 1 100); do kill -0 "$SERVER_PID" 2>/dev/null || break; sleep 0.1; done
-    kill -KILL "$SERVER_PID" 2>/dev/null || true
-    wait "$SERVER_PID" 2>/dev/null || true
+GAME_PID=
+# SIGTERM first; a process still there after ten seconds is killed, so the server's port is free again.
+stop() {
+  if [ -n "$1" ] && kill -0 "$1" 2>/dev/null; then
+    kill -TERM "$1" 2>/dev/null || true
+    for _ in $(seq 1 100); do kill -0 "$1" 2>/dev/null || break; sleep 0.1; done
+    kill -KILL "$1" 2>/dev/null || true
   fi
+  if [ -n "$1" ]; then wait "$1" 2>/dev/null || true; fi
+}
+cleanup() {
+  stop "$GAME_PID"
+  stop "$SERVER_PID"
   rm -rf "$WORK"
 }
 trap cleanup EXIT
@@ -58,9 +63,13 @@ done
 if [ -z "$URL" ]; then cat "$WORK/server.log"; echo "demo-update: the content server did not start" >&2; exit 1; fi
 echo "demo-update: content server at $URL (throttled to $THROTTLE B/s)"
 
+# The game runs as a job the script waits for, so an interrupted script stops it and the server at once.
 set +e
-dotnet "$GAME_DLL" --data-dir "$WORK/data" --loopback-only --ver-server "$URL/Ver.ashx" "$@"
+dotnet "$GAME_DLL" --data-dir "$WORK/data" --loopback-only --ver-server "$URL/Ver.ashx" "$@" &
+GAME_PID=$!
+wait "$GAME_PID"
 CODE=$?
+GAME_PID=
 set -e
 echo "demo-update: the game exited with $CODE"
 exit "$CODE"
