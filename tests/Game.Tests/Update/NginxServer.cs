@@ -6,7 +6,6 @@ using System.IO;
 using System.Linq;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using System.Threading;
 
 namespace Nimbo.Game.Tests.Update
@@ -19,8 +18,6 @@ namespace Nimbo.Game.Tests.Update
     /// </summary>
     internal sealed class NginxServer : IDisposable
     {
-        private const int SigTerm = 15;
-
         private readonly Process m_Master;
         private readonly string m_Folder;
 
@@ -130,7 +127,7 @@ namespace Nimbo.Game.Tests.Update
                 if (!m_Master.HasExited)
                 {
                     // SIGTERM: the master stops its workers itself; only one that hangs is killed with them.
-                    _ = Kill(m_Master.Id, SigTerm);
+                    _ = Signals.Send(m_Master.Id, Signals.SigTerm);
                     if (!m_Master.WaitForExit(10_000)) m_Master.Kill(entireProcessTree: true);
                     m_Master.WaitForExit(10_000);
                 }
@@ -229,8 +226,5 @@ namespace Nimbo.Game.Tests.Update
                 .Concat(new[] { "/usr/sbin", "/usr/local/sbin", "/sbin" });
             return dirs.Select(d => Path.Combine(d, "nginx")).FirstOrDefault(File.Exists);
         }
-
-        [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-        private static extern int Kill(int pid, int signal);
     }
 }
