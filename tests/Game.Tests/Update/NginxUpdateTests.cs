@@ -124,9 +124,7 @@ namespace Nimbo.Game.Tests.Update
             bool cut = false;
             while (!game.IsCompleted)
             {
-                string? partial = Directory.Exists(Data)
-                    ? Directory.GetFiles(Data, "text.*.download", SearchOption.AllDirectories).FirstOrDefault()
-                    : null;
+                string? partial = FindPartialTextPack();
                 if (partial != null && Length(partial) > 128 * 1024)
                 {
                     change?.Invoke();
@@ -141,6 +139,19 @@ namespace Nimbo.Game.Tests.Update
             (int code, string output) = game.GetAwaiter().GetResult();
             Assert.True(cut, "the game finished before its text-pack download could be cut:\n" + output);
             return (code, output);
+        }
+
+        /// <summary>The text pack's download file, while the game's folders change under the search.</summary>
+        private string? FindPartialTextPack()
+        {
+            try
+            {
+                return Directory.Exists(Data) ? Directory.GetFiles(Data, "text.*.download", SearchOption.AllDirectories).FirstOrDefault() : null;
+            }
+            catch (Exception exception) when (exception is IOException || exception is UnauthorizedAccessException)
+            {
+                return null;
+            }
         }
 
         private static long Length(string path)
