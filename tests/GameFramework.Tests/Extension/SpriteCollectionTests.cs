@@ -237,11 +237,17 @@ namespace GameFramework.Tests.Extension
         }
 
         [Fact]
-        public void Damaged_manifests_fail_as_invalid_data_only()
+        public void Damaged_manifests_fail_as_invalid_data_only() => FuzzManifests(31, 3000);
+
+        [Fact]
+        [Trait("Category", "Slow")]
+        public void A_hundred_thousand_damaged_manifests_fail_as_invalid_data_only() => FuzzManifests(32, 100_000);
+
+        private static void FuzzManifests(int seed, int rounds)
         {
             byte[] manifest = System.Text.Encoding.UTF8.GetBytes("{ \"texture\": \"Assets/a.png\", \"sprites\": [ { \"path\": \"red\", \"rect\": [0, 0, 4, 4], \"pivot\": [0.5, 0.5] }, { \"path\": \"blue\", \"rect\": [4, 0, 4, 4] } ] }");
-            var mutator = new Nimbo.TestSupport.Mutator(31);
-            for (int i = 0; i < 3000; i++)
+            var mutator = new Nimbo.TestSupport.Mutator(seed);
+            for (int i = 0; i < rounds; i++)
             {
                 try
                 {
