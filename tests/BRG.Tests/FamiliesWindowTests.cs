@@ -186,7 +186,8 @@ namespace BRG.Tests
                     StandInWriter.Vector(view, 0, BRG_HUD.WorldPosBlock, new Vector4(-5f, 0f, 0f, 1f));
                     StandInWriter.Vector(view, 0, BRG_HUD.BaseColorBlock, new Vector4(1f, 0f, 0f, 1f));
                     StandInWriter.Vector(view, 0, BRG_HUD.GroupInfo0Block, new Vector4(atlas.spriteOffset[(int)AtlasType.ab] + HudAtlas.BarGlyph));
-                    StandInWriter.Vector(view, 0, BRG_HUD.Offset0Block, new Vector4(half));
+                    // Centred: the 16-unit bar ends at x = 3, left of the digit's cell.
+                    StandInWriter.Vector(view, 0, BRG_HUD.Offset0Block, new Vector4(-atlas.GetSpriteUV(AtlasType.ab, HudAtlas.BarGlyph).X * 0.5f));
                     StandInWriter.Vector(view, 1, BRG_HUD.WorldPosBlock, new Vector4(5f, 0f, 0f, 1f));
                     StandInWriter.Vector(view, 1, BRG_HUD.BaseColorBlock, new Vector4(1f, 1f, 1f, 1f));
                     StandInWriter.Vector(view, 1, BRG_HUD.GroupInfo0Block, new Vector4(atlas.spriteOffset[(int)AtlasType.pg] + 1));
@@ -201,6 +202,116 @@ namespace BRG.Tests
             (float ux, float uz) = Cell(1, 3);
             Assert.Equal((255, 255, 255), PixelAt(pixels, sx, sz));
             Assert.Equal((0, 0, 0), PixelAt(pixels, ux, uz));
+        }
+
+        /// <summary>One mesh-family kind of <paramref name="mesh"/> drawn once with colour and _UV values each frame.</summary>
+        private static void OneMesh(Driver driver, Mesh mesh, Material material, Vector3 at, Vector3 scale, Vector4 colour, Vector4 uv)
+        {
+            BRG_Mesh_Render meshes = new SceneObject("Meshes").AddComponent<BRG_Mesh_Render>();
+            int kind = meshes.Regis("M", material, mesh, 4, Vector3.Zero, true, 1);
+            meshes.RegisEnd();
+            driver.Update = () =>
+            {
+                meshes.SetinstanceCountByVisibleCount(kind, 1);
+                BRGBufferView view = meshes.GetUnitsBuffer()[kind];
+                StandInWriter.Trs(view, 0, BRG_Mesh.ObjectToWorldBlock, at, Quaternion.Identity, scale);
+                StandInWriter.Vector(view, 0, BRG_Mesh.BaseColorBlock, colour);
+                StandInWriter.Vector(view, 0, BRG_Mesh.UVBlock, uv);
+            };
+        }
+
+        /// <summary>A white ground slab under everything, drawn by the map shader.</summary>
+        private static void WhiteGround()
+        {
+            var ground = new SceneObject("Ground");
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.Transform.LocalScale = new Vector3(40f, 1f, 40f);
+            ground.AddComponent<MeshFilter>().sharedMesh = Mesh.CreateCube();
+            var material = new Material("Ground", StaticMapBRGShaders.Create());
+            material.SetColor("_BaseColor", new Nimbo.Engine.Color(1f, 1f, 1f, 1f));
+            ground.AddComponent<MeshRenderer>().sharedMaterial = material;
+        }
+
+        [DisplayFact]
+        public void A_region_at_half_progress_fills_half_its_rim_in_its_colour()
+        {
+            // A disc of radius 8 at the origin; its rim lies 6.4 to 8 units out and fills clockwise from +Z (so +X first).
+            byte[] pixels = Run("families-region.png", 3, driver =>
+            {
+                var material = new Material("Region", FamilyShaders.CreateMesh()) { DoubleSided = true, RenderQueue = 3000 };
+                material.EnableKeyword(FamilyShaders.RegionKeyword);
+                OneMesh(driver, Mesh.CreateGroundQuad(), material, Vector3.Zero, new Vector3(16f, 1f, 16f), new Vector4(1f, 0f, 0f, 1f), new Vector4(0.5f, 0.45f, 0f, 0f));
+            });
+            (int r, int g, int b) filled = PixelAt(pixels, 7.2f, 0f);
+            (int r, int g, int b) empty = PixelAt(pixels, -7.2f, 0f);
+            Assert.True(filled.r > 200 && filled.g < 30 && filled.b < 30, "filled rim " + filled);
+            Assert.True(empty.r > 20 && empty.r < 90 && empty.g < 30, "unfilled rim " + empty);
+            Assert.True(PixelAt(pixels, 3f, 7f).R > 200, "the filled half's top");
+            Assert.True(PixelAt(pixels, -3f, -7f).R < 90, "the unfilled half's bottom");
+            Assert.Equal((0, 0, 0), PixelAt(pixels, 8.6f, 0f));
+            Assert.Equal((0, 0, 0), PixelAt(pixels, 6.5f, 6.5f));
+        }
+
+        [DisplayFact]
+        public void A_mesh_with_fade_shows_the_ground_through_it()
+        {
+            // Alpha 0.3 (fade amount 0.7): a black box over the white ground leaves about 70 % of the white.
+            byte[] pixels = Run("families-mesh-fade.png", 3, driver =>
+            {
+                WhiteGround();
+                var material = new Material("Fading", FamilyShaders.CreateMesh()) { RenderQueue = 3000 };
+                material.EnableKeyword(FamilyShaders.FadeKeyword);
+                OneMesh(driver, Mesh.CreateCube(), material, new Vector3(0f, 1f, 0f), new Vector3(4f), new Vector4(0f, 0f, 0f, 1f), new Vector4(0f, 0.7f, 0f, 0f));
+            });
+            int open = PixelAt(pixels, 6f, 6f).R;
+            int covered = PixelAt(pixels, 0f, 0f).R;
+            Assert.True(open > 150, "ground " + open);
+            Assert.InRange(covered, (int)(open * 0.6f), (int)(open * 0.8f));
+        }
+
+        [DisplayFact]
+        public void A_BloodBar_at_a_quarter_health_is_filled_on_a_quarter_of_its_width()
+        {
+            // The bar sprite is 32 × 4 atlas pixels; at half a unit per pixel the bar spans x −8 to 8 and z −1 to 1.
+            byte[] pixels = Run("families-bloodbar.png", 3, driver =>
+            {
+                Dictionary<string, byte[]> files = DemoContentBuilder.BuildAll().ToDictionary(f => f.Name, f => f.Bytes);
+                Texture2D atlasTexture = Texture2D.Decode("atlas", files[DemoContentBuilder.AtlasPng]);
+                AtlasInfo atlas = UnitsDemoContent.ParseAtlas(files[DemoContentBuilder.AtlasJson]);
+                var material = new Material("HUD", FamilyShaders.CreateHud()) { DoubleSided = true };
+                material.SetTexture("_MainTex", atlasTexture);
+                material.SetFloat("_HUDScale", 0.5f);
+                BRG_HUD_Render hud = new SceneObject("HUD").AddComponent<BRG_HUD_Render>();
+                hud.m_material = material;
+                hud.atlasInfo = atlas;
+                Vector4 rect = atlas.GetSpriteUV(AtlasType.ab, HudAtlas.BarGlyph);
+                driver.Update = () =>
+                {
+                    if (hud.GetBatchCount() == 0) return;
+                    hud.SetinstanceCountByVisibleCount(0, 1);
+                    BRGBufferView view = hud.GetUnitsBuffer()[0];
+                    StandInWriter.Vector(view, 0, BRG_HUD.WorldPosBlock, new Vector4(0f, 0f, 0f, 1f));
+                    StandInWriter.Vector(view, 0, BRG_HUD.BaseColorBlock, new Vector4(0f, 1f, 0f, 1f));
+                    StandInWriter.Vector(view, 0, BRG_HUD.GroupInfo0Block, new Vector4(atlas.spriteOffset[(int)AtlasType.ab] + HudAtlas.BarGlyph));
+                    // Health 0.25, the trailing part still at 0.5.
+                    StandInWriter.Vector(view, 0, BRG_HUD.GroupInfo1Block, new Vector4(FamilyShaders.HealthBarMode, 0.25f, 0.5f, 1f));
+                    StandInWriter.Vector(view, 0, BRG_HUD.Offset0Block, new Vector4(-rect.X * 0.5f));
+                };
+            });
+            int filled = 0, trailing = 0, rest = 0;
+            for (float x = -7.5f; x <= 7.5f; x += 0.25f)
+            {
+                (int r, int g, int b) = PixelAt(pixels, x, 0f);
+                if (g > 200 && r < 40) filled++;
+                else if (r > 200 && g > 200) trailing++;
+                else if (r < 60 && g < 60) rest++;
+            }
+            float total = filled + trailing + rest;
+            Assert.True(total > 55, "bar pixels " + total);
+            Assert.InRange(filled / total, 0.2f, 0.3f);
+            Assert.InRange(trailing / total, 0.2f, 0.3f);
+            Assert.True(PixelAt(pixels, -6f, 0f).G > 200 && PixelAt(pixels, 6f, 0f).G < 60);
+            Assert.Equal((0, 0, 0), PixelAt(pixels, 0f, 2f));
         }
 
         [DisplayFact]

@@ -195,6 +195,20 @@ namespace Nimbo.Engine.Rendering
             return result;
         }
 
+        /// <summary>
+        /// A flat unit square on the ground plane (x and z from −0.5 to 0.5, facing +Y), its texture coordinates running
+        /// 0 to 1 along +X and +Z: ground markers draw on it from the coordinates.
+        /// </summary>
+        public static Mesh CreateGroundQuad(string name = "GroundQuad")
+        {
+            var positions = new[] { new Vector3(-0.5f, 0f, -0.5f), new Vector3(-0.5f, 0f, 0.5f), new Vector3(0.5f, 0f, 0.5f), new Vector3(0.5f, 0f, -0.5f) };
+            var normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+            // Clockwise seen from above, as the cube's top face.
+            var mesh = new Mesh(name, positions, normals, new ushort[] { 0, 1, 2, 0, 2, 3 });
+            mesh.UV = new[] { new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(1f, 0f) };
+            return mesh;
+        }
+
         /// <summary>A unit cube centred on the origin.</summary>
         public static Mesh CreateCube(string name = "Cube") => CreateBox(name, new Vector3(-0.5f), new Vector3(0.5f));
 
