@@ -135,6 +135,7 @@ namespace Game.Demo
 
         protected override void OnFirstFrame()
         {
+            OverlayGui.ShowLegend(() => "Units: " + UnitCount.ToString(CultureInfo.InvariantCulture) + " figures", "no keys");
             Camera? camera = Camera.Main;
             if (camera == null) return;
             camera.Transform.Position = new Vector3(0f, 22f, -36f);
@@ -365,6 +366,7 @@ namespace Game.Demo
 
         protected override void OnDestroyed()
         {
+            OverlayGui.HideLegend();
             m_Cube?.Destroy();
             foreach (Material? material in new[] { m_UnitMaterial, m_HeroMaterial, m_HudMaterial, m_MeshMaterial, m_TrailMaterial, m_RopeMaterial, m_CubeMaterial }) material?.Destroy();
             foreach (Shader? shader in m_Shaders) shader?.Destroy();
