@@ -15,6 +15,7 @@ namespace Nimbo.Engine
             Audio.AudioDevice.ResetForTests();
             Rendering.CameraRendering.ResetForTests();
             Rendering.OrdinaryRenderers.ResetForTests();
+            Rendering.ParticleRenderers.ResetForTests();
             Rendering.BatchGroupHost.ResetForTests();
             Rendering.TempJobAllocator.FreeAll();
             Rendering.Graphics.ResetForTests();

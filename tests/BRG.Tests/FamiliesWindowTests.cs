@@ -314,6 +314,47 @@ namespace BRG.Tests
             Assert.Equal((0, 0, 0), PixelAt(pixels, 0f, 2f));
         }
 
+        /// <summary>100 red particles flown 3 units out of an emitter at the origin whose up is +Z (up on the screen).</summary>
+        private static ParticleSystem HundredParticles()
+        {
+            var emitter = new SceneObject("Emitter");
+            emitter.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            ParticleSystem ps = emitter.AddComponent<ParticleSystem>();
+            ps.emissionRate = 0f;
+            ps.startSpeed = 4f;
+            ps.startLifetime = 10f;
+            ps.startSize = 1f;
+            ps.startColor = new Nimbo.Engine.Color(1f, 0f, 0f, 1f);
+            // Frames leave the particles where the test put them, whatever the frame rate.
+            ps.simulationSpeed = 0f;
+            ps.Emit(100);
+            ps.Simulate(0.75f);
+            return ps;
+        }
+
+        private static int RedPixels(byte[] pixels, float zMin, float zMax)
+        {
+            int red = 0;
+            for (float z = zMin; z <= zMax; z += 0.1f)
+            {
+                for (float x = -6f; x <= 6f; x += 0.1f)
+                {
+                    if (PixelAt(pixels, x, z).R > 100) red++;
+                }
+            }
+            return red;
+        }
+
+        [DisplayFact]
+        public void A_particle_system_draws_its_particles_above_the_emitter_and_nothing_once_cleared()
+        {
+            byte[] pixels = Run("families-particles.png", 3, _ => HundredParticles());
+            Assert.True(RedPixels(pixels, 1.5f, 4.5f) > 200, RedPixels(pixels, 1.5f, 4.5f).ToString());
+            Assert.Equal(0, RedPixels(pixels, -6f, 0f));
+            byte[] cleared = Run("families-particles-cleared.png", 3, _ => HundredParticles().Clear());
+            Assert.Equal(0, RedPixels(cleared, -6f, 6f));
+        }
+
         [DisplayFact]
         public void A_ribbon_covers_a_pixel_between_two_of_its_points()
         {

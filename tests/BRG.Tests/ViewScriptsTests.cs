@@ -180,7 +180,6 @@ namespace BRG.Tests
             effect.SetActive(true);
             Assert.Equal(3f, ps.simulationSpeed);
             Assert.Equal(1f, animation["Burst"]!.speed);
-            Assert.Contains(Log.Entries, e => e.Message.StartsWith("ParticleSystem is a stand-in", System.StringComparison.Ordinal));
         }
 
         [Fact]
