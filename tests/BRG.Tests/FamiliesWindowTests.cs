@@ -355,6 +355,43 @@ namespace BRG.Tests
             Assert.Equal(0, RedPixels(cleared, -6f, 6f));
         }
 
+        /// <summary>A sprite of a 2 × 2 texture (red, green over blue, white) lying face up, 8 units square, its top towards +Z.</summary>
+        private static SpriteRenderer FourColourSprite()
+        {
+            byte[] rgba = { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255 };
+            var texture = new Texture2D("four", 2, 2, rgba);
+            var quad = new SceneObject("Sprite");
+            quad.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            quad.Transform.LocalScale = new Vector3(400f);
+            SpriteRenderer sprite = quad.AddComponent<SpriteRenderer>();
+            sprite.sprite = new Sprite(texture);
+            return sprite;
+        }
+
+        [DisplayFact]
+        public void A_sprite_shows_its_texture_unmirrored_and_its_fill_shows_the_lower_part()
+        {
+            byte[] pixels = Run("families-sprite.png", 3, _ => FourColourSprite());
+            Assert.Equal((255, 0, 0), PixelAt(pixels, -2f, 2f));
+            Assert.Equal((0, 255, 0), PixelAt(pixels, 2f, 2f));
+            Assert.Equal((0, 0, 255), PixelAt(pixels, -2f, -2f));
+            Assert.Equal((255, 255, 255), PixelAt(pixels, 2f, -2f));
+            Assert.Equal((0, 0, 0), PixelAt(pixels, 6f, 0f));
+
+            byte[] half = Run("families-sprite-fill.png", 3, _ =>
+            {
+                SpriteRenderer sprite = FourColourSprite();
+                var liquid = new Material("Liquid", SpriteRenderer.DefaultMaterial.Shader) { DoubleSided = true, RenderQueue = 3000 };
+                sprite.sharedMaterial = liquid;
+                FillAmountSetter fill = sprite.SceneObject.AddComponent<FillAmountSetter>();
+                fill.fillAmount = 0.5f;
+                fill.liquidMaterial = liquid;
+            });
+            Assert.Equal((0, 0, 0), PixelAt(half, -2f, 2f));
+            Assert.Equal((0, 0, 255), PixelAt(half, -2f, -2f));
+            Assert.Equal((255, 255, 255), PixelAt(half, 2f, -2f));
+        }
+
         [DisplayFact]
         public void A_ribbon_covers_a_pixel_between_two_of_its_points()
         {
