@@ -17,6 +17,7 @@ namespace BRG.Tests
     /// camera with +Z up (20 world units high); the target is read back after the last frame.
     /// </summary>
     [Collection(BrgCollection.Name)]
+    [Trait("Category", "Slow")]
     public sealed unsafe class FamiliesWindowTests
     {
         /// <summary>Runs an action every update, before the families upload.</summary>
@@ -390,6 +391,39 @@ namespace BRG.Tests
             Assert.Equal((0, 0, 0), PixelAt(half, -2f, 2f));
             Assert.Equal((0, 0, 255), PixelAt(half, -2f, -2f));
             Assert.Equal((255, 255, 255), PixelAt(half, 2f, -2f));
+        }
+
+        [DisplayFact]
+        public void A_strip_of_more_than_65536_vertices_draws_to_its_far_end()
+        {
+            // The zigzag band lies face up from x −12 to 12 and z 0 to 0.5; its last vertices (past 65,536) are at the right.
+            Mesh strip = StripMeshBuilder.BuildStripMesh(StripMeshBuilderTests.Zigzag(1800))!;
+            Assert.True(strip.Positions.Length > 70_000, strip.Positions.Length.ToString());
+            byte[] pixels = Run("families-strip-70k.png", 3, _ =>
+            {
+                var band = new SceneObject("Strip");
+                band.Transform.Position = new Vector3(-12f, 0f, 0f);
+                band.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+                band.AddComponent<MeshFilter>().sharedMesh = strip;
+                var material = new Material("Strip", FamilyShaders.CreateMesh()) { DoubleSided = true };
+                material.SetColor("_BaseColor", new Nimbo.Engine.Color(0f, 1f, 1f, 1f));
+                band.AddComponent<MeshRenderer>().sharedMaterial = material;
+            });
+            int Lit(float x0, float x1, float z0, float z1)
+            {
+                int lit = 0;
+                for (float x = x0; x <= x1; x += 0.08f)
+                {
+                    for (float z = z0; z <= z1; z += 0.08f)
+                    {
+                        if (PixelAt(pixels, x, z).G > 60) lit++;
+                    }
+                }
+                return lit;
+            }
+            Assert.True(Lit(9.5f, 11.8f, 0.05f, 0.45f) > 40, "far end " + Lit(9.5f, 11.8f, 0.05f, 0.45f));
+            Assert.True(Lit(-11.8f, -9.5f, 0.05f, 0.45f) > 40, "near end " + Lit(-11.8f, -9.5f, 0.05f, 0.45f));
+            Assert.Equal(0, Lit(-11f, 11f, 2f, 4f));
         }
 
         [DisplayFact]

@@ -21,16 +21,22 @@ namespace Nimbo.Engine.Rendering
     /// </summary>
     public sealed class Mesh : EngineAsset
     {
-        public Mesh(string name, Vector3[] positions, Vector3[] normals, ushort[] indices, SubMesh[]? subMeshes = null) : base(name)
+        public Mesh(string name, Vector3[] positions, Vector3[] normals, ushort[] indices, SubMesh[]? subMeshes = null)
+            : this(name, positions, normals, Widen(indices ?? throw new ArgumentNullException(nameof(indices))), subMeshes)
+        {
+        }
+
+        /// <summary>A mesh of any size: indices past 65,535 make it a 32-bit mesh on the GPU.</summary>
+        public Mesh(string name, Vector3[] positions, Vector3[] normals, int[] indices, SubMesh[]? subMeshes = null) : base(name)
         {
             ArgumentNullException.ThrowIfNull(positions);
             ArgumentNullException.ThrowIfNull(normals);
             ArgumentNullException.ThrowIfNull(indices);
             if (normals.Length != positions.Length) throw new ArgumentException("One normal per position is needed.", nameof(normals));
             if (indices.Length % 3 != 0) throw new ArgumentException("Indices come in triangles.", nameof(indices));
-            foreach (ushort index in indices)
+            foreach (int index in indices)
             {
-                if (index >= positions.Length) throw new ArgumentException("Index " + index + " is past the " + positions.Length + " vertices.", nameof(indices));
+                if ((uint)index >= (uint)positions.Length) throw new ArgumentException("Index " + index + " is past the " + positions.Length + " vertices.", nameof(indices));
             }
             subMeshes ??= new[] { new SubMesh(0, indices.Length) };
             foreach (SubMesh sub in subMeshes)
@@ -44,11 +50,24 @@ namespace Nimbo.Engine.Rendering
             RecalculateBounds();
         }
 
+        private static int[] Widen(ushort[] indices)
+        {
+            var wide = new int[indices.Length];
+            for (int i = 0; i < indices.Length; i++) wide[i] = indices[i];
+            return wide;
+        }
+
+        /// <summary>Most vertices a mesh drawn with 16-bit indices can have.</summary>
+        public const int MaxVertices16 = 65536;
+
+        /// <summary>Whether the GPU draws this mesh with 32-bit indices (it has more than 65,536 vertices).</summary>
+        public bool Uses32BitIndices => Positions.Length > MaxVertices16;
+
         public Vector3[] Positions { get; }
 
         public Vector3[] Normals { get; }
 
-        public ushort[] Indices { get; }
+        public int[] Indices { get; }
 
         public SubMesh[] SubMeshes { get; }
 
@@ -168,7 +187,7 @@ namespace Nimbo.Engine.Rendering
             var positions = new System.Collections.Generic.List<Vector3>();
             var normals = new System.Collections.Generic.List<Vector3>();
             var uvs = new System.Collections.Generic.List<Vector2>();
-            var indices = new System.Collections.Generic.List<ushort>();
+            var indices = new System.Collections.Generic.List<int>();
             var subs = new System.Collections.Generic.List<SubMesh>();
             bool allUv = true;
             foreach (CombineInstance entry in entries)
@@ -177,7 +196,6 @@ namespace Nimbo.Engine.Rendering
                 if ((uint)entry.subMeshIndex >= (uint)mesh.SubMeshCount) throw new ArgumentException("Mesh '" + mesh.Name + "' has no sub-mesh " + entry.subMeshIndex + ".", nameof(entries));
                 SubMesh sub = mesh.SubMeshes[entry.subMeshIndex];
                 int baseVertex = positions.Count;
-                if (baseVertex + mesh.Positions.Length > ushort.MaxValue + 1) throw new ArgumentException("The combined mesh would pass 65536 vertices.", nameof(entries));
                 for (int v = 0; v < mesh.Positions.Length; v++)
                 {
                     positions.Add(useMatrices ? Vector3.Transform(mesh.Positions[v], entry.transform) : mesh.Positions[v]);
@@ -186,7 +204,7 @@ namespace Nimbo.Engine.Rendering
                 }
                 allUv &= mesh.UV != null;
                 int start = indices.Count;
-                for (int k = 0; k < sub.IndexCount; k++) indices.Add((ushort)(mesh.Indices[sub.IndexStart + k] + baseVertex));
+                for (int k = 0; k < sub.IndexCount; k++) indices.Add(mesh.Indices[sub.IndexStart + k] + baseVertex);
                 subs.Add(new SubMesh(start, sub.IndexCount));
             }
             SubMesh[]? subMeshes = mergeSubMeshes || subs.Count == 0 ? null : subs.ToArray();

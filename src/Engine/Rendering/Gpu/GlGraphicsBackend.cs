@@ -171,7 +171,8 @@ namespace Nimbo.Engine.Rendering
 
             SubMesh sub = draw.Mesh.SubMeshes[draw.SubMesh];
             Rlgl.EnableVertexArray(draw.Mesh.Vao);
-            Rlgl.DrawVertexArrayElementsInstanced(sub.IndexStart, sub.IndexCount, null, (int)draw.VisibleCount);
+            if (draw.Mesh.Uses32BitIndices) GlIndices32.DrawInstanced(sub.IndexStart, sub.IndexCount, (int)draw.VisibleCount);
+            else Rlgl.DrawVertexArrayElementsInstanced(sub.IndexStart, sub.IndexCount, null, (int)draw.VisibleCount);
             Rlgl.DisableVertexArray();
             for (int slot = FirstTextureSlot; slot < m_BoundTextures; slot++)
             {
@@ -415,7 +416,17 @@ namespace Nimbo.Engine.Rendering
                 Rlgl.SetVertexAttribute(4, 4, Rlgl.FLOAT, false, 0, 0);
                 Rlgl.EnableVertexAttribute(4);
             }
-            fixed (ushort* indices = mesh.Indices) mesh.IndexVbo = Rlgl.LoadVertexBufferElement(indices, mesh.Indices.Length * sizeof(ushort), false);
+            if (mesh.Uses32BitIndices)
+            {
+                fixed (int* indices = mesh.Indices) mesh.IndexVbo = Rlgl.LoadVertexBufferElement(indices, mesh.Indices.Length * sizeof(int), false);
+            }
+            else
+            {
+                // Meshes of up to 65,536 vertices keep the smaller 16-bit index buffer.
+                ushort[] narrow = new ushort[mesh.Indices.Length];
+                for (int i = 0; i < narrow.Length; i++) narrow[i] = (ushort)mesh.Indices[i];
+                fixed (ushort* indices = narrow) mesh.IndexVbo = Rlgl.LoadVertexBufferElement(indices, narrow.Length * sizeof(ushort), false);
+            }
             Rlgl.DisableVertexArray();
             mesh.GpuContext = WindowRunner.ContextGeneration;
             return mesh.Vao != 0;
