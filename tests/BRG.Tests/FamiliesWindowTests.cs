@@ -427,6 +427,25 @@ namespace BRG.Tests
         }
 
         [DisplayFact]
+        public void A_skinned_arm_bent_by_90_degrees_draws_its_hand_where_the_bone_matrix_puts_it()
+        {
+            Vector3 hand = default;
+            byte[] pixels = Run("families-skinned-arm.png", 3, _ =>
+            {
+                var material = new Material("Arm", FamilyShaders.CreateMesh());
+                material.SetColor("_BaseColor", new Nimbo.Engine.Color(1f, 1f, 0f, 1f));
+                SkinnedMeshRenderer arm = SkinnedArm.Create(new Vector3(-4f, 0f, 2f), 90f, material);
+                hand = Vector3.Transform(Vector3.Transform(SkinnedArm.Hand, arm.GetSkinMatrix(1)), arm.Transform.LocalToWorldMatrix);
+            });
+            Assert.True(Vector3.Distance(new Vector3(-2f, 0f, -0.5f), hand) < 1e-3f, hand.ToString());
+            (int r, int g, int b) bent = PixelAt(pixels, hand.X, hand.Z);
+            Assert.True(bent.r > 150 && bent.g > 150 && bent.b < 40, "hand " + bent);
+            Assert.True(PixelAt(pixels, -3f, 2f).R > 150, "upper arm");
+            // Unskinned, the hand would lie along +X from the shoulder.
+            Assert.Equal((0, 0, 0), PixelAt(pixels, 0.5f, 2f));
+        }
+
+        [DisplayFact]
         public void A_ribbon_covers_a_pixel_between_two_of_its_points()
         {
             byte[] pixels = Run("families-trail.png", 3, driver =>

@@ -166,6 +166,7 @@ void main()
 
         public const string MeshVertex = @"#version 330
 #include ""NimboInstancing.glsl""
+#include ""NimboSkinning.glsl""
 layout(location = 0) in vec3 a_position;
 layout(location = 1) in vec3 a_normal;
 layout(location = 2) in vec2 a_uv;
@@ -183,10 +184,14 @@ out vec3 v_object;
 out vec4 v_params;
 void main()
 {
+    // A skinned renderer's mesh takes its bones' pose first; every other mesh keeps its own.
+    vec3 position = a_position;
+    vec3 normal = a_normal;
+    skin(position, normal);
     mat4 objectToWorld = fetchMatrix(_ObjectToWorld_Block);
     mat4 worldToObject = fetchMatrix(_WorldToObject_Block);
-    vec4 world = objectToWorld * vec4(a_position, 1.0);
-    v_normal = normalize(transpose(mat3(worldToObject)) * a_normal);
+    vec4 world = objectToWorld * vec4(position, 1.0);
+    v_normal = normalize(transpose(mat3(worldToObject)) * normal);
     v_color = _BaseColor_Block >= 0 ? fetchProperty(_BaseColor_Block, 1, 0) : _BaseColor;
     vec4 uvParams = _UV_Block >= 0 ? fetchProperty(_UV_Block, 1, 0) : _UV;
     v_params = uvParams;
@@ -198,7 +203,7 @@ void main()
     v_uv = uvParams.xy == vec2(0.0) ? a_uv : a_uv * uvParams.xy + uvParams.zw;
 #endif
     v_data = vec2(0.0);
-    v_object = a_position;
+    v_object = position;
     gl_Position = toClip(world.xyz);
 }
 ";

@@ -95,6 +95,42 @@ namespace Nimbo.Engine.Rendering
             return value;
         }
 
+        private Vector4[]? m_BoneIndices;
+        private Vector4[]? m_BoneWeights;
+
+        /// <summary>
+        /// Up to four bones per vertex (indices into the skinned renderer's bones, as whole numbers), one per position,
+        /// or null; read with <see cref="BoneWeights"/> by the skinning shader.
+        /// </summary>
+        public Vector4[]? BoneIndices
+        {
+            get => m_BoneIndices;
+            set => m_BoneIndices = CheckStream(value, nameof(BoneIndices));
+        }
+
+        /// <summary>The weights of the four bones of <see cref="BoneIndices"/>, one per position, or null.</summary>
+        public Vector4[]? BoneWeights
+        {
+            get => m_BoneWeights;
+            set => m_BoneWeights = CheckStream(value, nameof(BoneWeights));
+        }
+
+        /// <summary>
+        /// For each bone, the matrix from the mesh's space to the bone's space at the pose the mesh was made in (row
+        /// vectors, as every matrix here); null: identity for every bone.
+        /// </summary>
+        public Matrix4x4[]? BindPoses { get; set; }
+
+        /// <summary>Whether the mesh carries both bone streams.</summary>
+        public bool IsSkinned => m_BoneIndices != null && m_BoneWeights != null;
+
+        private Vector4[]? CheckStream(Vector4[]? value, string name)
+        {
+            if (value != null && value.Length != Positions.Length) throw new ArgumentException("One entry per position is needed.", name);
+            if (Vao != 0) throw new InvalidOperationException("Mesh '" + Name + "' is on the GPU already; set its bone streams before the first draw.");
+            return value;
+        }
+
         private Color[]? m_Colors;
 
         /// <summary>Vertex colours, one per position, or null (a shader reading them then gets GL's default attribute).</summary>
@@ -139,6 +175,8 @@ namespace Nimbo.Engine.Rendering
         internal uint UvVbo;
         internal uint Uv2Vbo;
         internal uint ColorVbo;
+        internal uint BoneIndexVbo;
+        internal uint BoneWeightVbo;
         internal int GpuContext;
 
         protected override void OnDestroy()
@@ -153,6 +191,8 @@ namespace Nimbo.Engine.Rendering
                 if (UvVbo != 0) Raylib_cs.Rlgl.UnloadVertexBuffer(UvVbo);
                 if (Uv2Vbo != 0) Raylib_cs.Rlgl.UnloadVertexBuffer(Uv2Vbo);
                 if (ColorVbo != 0) Raylib_cs.Rlgl.UnloadVertexBuffer(ColorVbo);
+                if (BoneIndexVbo != 0) Raylib_cs.Rlgl.UnloadVertexBuffer(BoneIndexVbo);
+                if (BoneWeightVbo != 0) Raylib_cs.Rlgl.UnloadVertexBuffer(BoneWeightVbo);
             }
             Vao = 0;
         }

@@ -155,6 +155,7 @@ namespace Nimbo.Engine.Rendering
             SetMaterialValues(variant, draw.Material);
             SetGlobals(variant);
             if (draw.Overrides != null) SetOverrides(variant, draw.Overrides);
+            SetBones(variant, draw.Overrides);
             BindTextures(variant, draw.Material, draw.Overrides);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(draw.Buffer.TextureId);
@@ -216,6 +217,21 @@ namespace Nimbo.Engine.Rendering
             Rlgl.EnableTexture(texture.GpuId);
             SetInt(variant, name, slot);
             return slot + 1;
+        }
+
+        /// <summary>
+        /// The bone palette of a skinned renderer, or a count of 0: set on every draw, so a program shared with an
+        /// unskinned renderer never keeps another renderer's bones.
+        /// </summary>
+        private static void SetBones(Shader.Variant variant, MaterialOverrides? overrides)
+        {
+            if (variant.Location(SkinningShader.BoneCountName) < 0) return;
+            int count = overrides?.BonePalette != null ? Math.Min(overrides.BoneCount, SkinningShader.MaxBones) : 0;
+            SetInt(variant, SkinningShader.BoneCountName, count);
+            if (count > 0)
+            {
+                fixed (Vector4* rows = overrides!.BonePalette) SetUniform(variant, SkinningShader.BonesName, rows, ShaderUniformDataType.Vec4, count * 3);
+            }
         }
 
         private static void SetOverrides(Shader.Variant variant, MaterialOverrides overrides)
@@ -415,6 +431,18 @@ namespace Nimbo.Engine.Rendering
                 fixed (Color* colors = mesh.Colors) mesh.ColorVbo = Rlgl.LoadVertexBuffer(colors, mesh.Colors.Length * sizeof(Color), false);
                 Rlgl.SetVertexAttribute(4, 4, Rlgl.FLOAT, false, 0, 0);
                 Rlgl.EnableVertexAttribute(4);
+            }
+            // Locations 5 and 6: the bone streams of skinned meshes.
+            mesh.BoneIndexVbo = 0;
+            mesh.BoneWeightVbo = 0;
+            if (mesh.IsSkinned)
+            {
+                fixed (Vector4* bones = mesh.BoneIndices) mesh.BoneIndexVbo = Rlgl.LoadVertexBuffer(bones, mesh.BoneIndices!.Length * sizeof(Vector4), false);
+                Rlgl.SetVertexAttribute(5, 4, Rlgl.FLOAT, false, 0, 0);
+                Rlgl.EnableVertexAttribute(5);
+                fixed (Vector4* weights = mesh.BoneWeights) mesh.BoneWeightVbo = Rlgl.LoadVertexBuffer(weights, mesh.BoneWeights!.Length * sizeof(Vector4), false);
+                Rlgl.SetVertexAttribute(6, 4, Rlgl.FLOAT, false, 0, 0);
+                Rlgl.EnableVertexAttribute(6);
             }
             if (mesh.Uses32BitIndices)
             {

@@ -40,6 +40,14 @@ namespace Nimbo.Engine.Rendering
             m_Textures.Clear();
         }
 
+        /// <summary>
+        /// A skinned renderer's bone matrices for the skinning shader: three float4 per bone (rows 0 to 2 of the
+        /// column-vector matrix), <see cref="BoneCount"/> bones; null for other renderers.
+        /// </summary>
+        internal Vector4[]? BonePalette { get; set; }
+
+        internal int BoneCount { get; set; }
+
         /// <summary>Every value of <paramref name="source"/> set here too.</summary>
         internal void CopyFrom(MaterialOverrides source)
         {
