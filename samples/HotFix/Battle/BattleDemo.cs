@@ -62,7 +62,7 @@ namespace HotFix.Game.Battle
             m_UnitMaterial = new Material("Battle/Unit", m_Shaders[0]);
             m_HudMaterial = new Material("Battle/HUD", m_Shaders[1]);
             m_HudMaterial.SetTexture("_MainTex", content.AtlasTexture);
-            m_HudMaterial.SetFloat("_HUDScale", 0.03f);
+            m_HudMaterial.SetFloat("_HUDScale", 0.02f);
             m_HudMaterial.DoubleSided = true;
             m_MeshMaterial = new Material("Battle/Mesh", m_Shaders[2]);
             m_TrailMaterial = new Material("Battle/Trail", m_Shaders[3]) { DoubleSided = true };

@@ -17,7 +17,7 @@ namespace HotFix.Game.Battle.Features
         private static readonly Vector4 StatusColour = new Vector4(0.35f, 0.6f, 1f, 1f);
 
         /// <summary>The bars' scale: 0.86 units wide and 0.11 high at the demo's HUD scale (the bar sprite is 32 × 4 atlas pixels).</summary>
-        private const float BarScale = 0.9f;
+        private const float BarScale = 1.35f;
 
         private BattleDemo? m_Demo;
         private GameWorld? m_World;
