@@ -76,6 +76,7 @@ namespace Nimbo.Engine
             }
             // Closing is the close button's job, not the Escape key's.
             Raylib.SetExitKey(KeyboardKey.Null);
+            WindowInputHooks.Install();
             s_ContextGeneration++;
             HasContext = true;
             Application.IsHeadless = false;
@@ -111,6 +112,7 @@ namespace Nimbo.Engine
                 HasContext = false;
                 s_ContextGeneration++;
             }
+            WindowInputHooks.Uninstall();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         }
 
