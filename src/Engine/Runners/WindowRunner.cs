@@ -135,7 +135,7 @@ namespace Nimbo.Engine
                 if (!paused) Application.RaiseApplicationPause(true);
                 paused = true;
                 Raylib.PollInputEvents();
-                if (Raylib.WindowShouldClose()) return false;
+                if (Raylib.WindowShouldClose() || CloseWaits) return false;
                 Raylib.WaitTime(0.05);
             }
             // A pause is not game time: restart the frame clock.
