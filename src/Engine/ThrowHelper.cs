@@ -16,7 +16,7 @@ namespace Nimbo.Engine
     [StackTraceHidden]
     internal static class ThrowHelper
     {
-        // ---- Animation, modules, coroutines, start-up, platform, time ----
+        // ---- Animation, modules, coroutines, start-up, platform, time, profiling ----
         internal const string NoSuchSkeletonAnimation = "The skeleton has no animation with this number.";
         internal const string ModuleHoldsNoAssembly = "The module bytes hold no assembly.";
         internal const string SecondsNotFinite = "Seconds must be a finite value of 0 or more.";
@@ -24,6 +24,7 @@ namespace Nimbo.Engine
         internal const string ExecutablePathUnknown = "The path of the running executable is unknown.";
         internal const string DataFolderIsRoot = "The persistent data folder must not be a file-system root.";
         internal const string TimeScaleNotFinite = "Time scale must be a finite value of 0 or more.";
+        internal const string IntervalNotFinite = "The interval must be a finite number of seconds above 0.";
         internal const string MetadataNotObject = "the file is not a JSON object";
 
         // ---- Memory and awaitables ----
