@@ -13,8 +13,10 @@ namespace Benchmarks.Tempo
     /// <summary>
     /// Loopback echo of binary WebSocket messages, a window of 16 in flight: a client <see cref="WService"/> against an
     /// echoing listening <see cref="WService"/> pumped on its own thread, and as the baseline a plain
-    /// <see cref="ClientWebSocket"/> against an <see cref="HttpListener"/> echo without the service layer. Times are per
-    /// message (messages/s = 1 / time). Target: WService at least 0.7x the baseline's rate.
+    /// <see cref="ClientWebSocket"/> against an <see cref="HttpListener"/> echo without the service layer, its accepted
+    /// connection given the same no-delay as the service's. Times are per message (messages/s = 1 / time); the Ratio
+    /// column is WService's time over the baseline's. Targets: both well under 1 ms a message, Ratio at most 1.43
+    /// (0.7x the baseline's rate).
     /// </summary>
     [MemoryDiagnoser]
     public class WebSocketEchoBenchmarks
@@ -122,6 +124,7 @@ namespace Benchmarks.Tempo
             _ = Task.Run(async () =>
             {
                 HttpListenerContext context = await m_Listener.GetContextAsync();
+                ListenerNoDelay.TryApply(context);
                 WebSocket socket = (await context.AcceptWebSocketAsync(null)).WebSocket;
                 byte[] buffer = new byte[65536];
                 try

@@ -9,6 +9,10 @@ namespace Tempo
         // The largest Inner message a sender may frame: 16 under the receivers' limit.
         private const int InnerMaxSendMessage = NetConfig.InnerMaxMessageSize - 16;
 
+        // Chunks gathered into one socket send (64 KiB): the platform describes that many spans to the kernel without
+        // allocating, and one send then carries many small frames or a large one in a single call.
+        internal const int MaxSendSegments = 8;
+
         /// <summary>Socket sends started. Tests only.</summary>
         internal int SendOperationsForTests { get; private set; }
 
@@ -104,7 +108,10 @@ namespace Tempo
             Service.Queue.Enqueue(new TArgs { Op = TcpOp.StartRecv, ChannelId = Id });
         }
 
-        /// <summary>Flushes the send ring until a send is pending or nothing is left (from the service's queue).</summary>
+        /// <summary>
+        /// Flushes the send ring until a send is pending or nothing is left (from the service's queue); each send takes
+        /// the held bytes of up to <see cref="MaxSendSegments"/> chunks at once.
+        /// </summary>
         public void StartSend()
         {
             if (!IsConnected || isSending)
@@ -122,14 +129,28 @@ namespace Tempo
                 try
                 {
                     isSending = true;
-                    int sendSize = sendBuffer.ChunkSize - sendBuffer.FirstIndex;
-                    if (sendSize > sendBuffer.Length)
+                    SocketAsyncEventArgs args = outArgs!;
+                    sendBuffer.GatherFront(sendSegments, MaxSendSegments);
+                    if (sendSegments.Count == 1)
                     {
-                        sendSize = (int)sendBuffer.Length;
+                        ArraySegment<byte> only = sendSegments[0];
+                        if (args.BufferList != null)
+                        {
+                            args.BufferList = null;
+                        }
+
+                        args.SetBuffer(only.Array, only.Offset, only.Count);
+                    }
+                    else
+                    {
+                        if (args.Buffer != null)
+                        {
+                            args.SetBuffer(null, 0, 0);
+                        }
+
+                        args.BufferList = sendSegments;
                     }
 
-                    SocketAsyncEventArgs args = outArgs!;
-                    args.SetBuffer(sendBuffer.First, sendBuffer.FirstIndex, sendSize);
                     SendOperationsForTests++;
                     if (socket.SendAsync(args))
                     {
@@ -176,12 +197,7 @@ namespace Tempo
                 return;
             }
 
-            sendBuffer.FirstIndex += e.BytesTransferred;
-            if (sendBuffer.FirstIndex == sendBuffer.ChunkSize)
-            {
-                sendBuffer.FirstIndex = 0;
-                sendBuffer.RemoveFirst();
-            }
+            sendBuffer.Consume(e.BytesTransferred);
         }
     }
 }

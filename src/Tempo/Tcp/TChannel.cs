@@ -1,3 +1,5 @@
+using System;
+using System.Collections.Generic;
 using System.Net;
 using System.Net.Sockets;
 
@@ -25,6 +27,11 @@ namespace Tempo
         private bool isSending;
         private readonly PacketParser parser;
         private readonly byte[] sendCache = new byte[18];
+
+        // The send ring's chunks handed to one socket send, and whether the receive in flight writes into a message
+        // buffer rather than the ring.
+        private readonly List<ArraySegment<byte>> sendSegments = new List<ArraySegment<byte>>(TChannel.MaxSendSegments);
+        private bool recvDirect;
 
         /// <summary>A connecting channel towards <paramref name="ipEndPoint"/>; <see cref="Connect"/> queues the connect.</summary>
         public TChannel(uint id, Socket socket, IPEndPoint ipEndPoint, TService service)
@@ -117,7 +124,7 @@ namespace Tempo
         // Any IO thread: only queue, everything else happens in the service's Update.
         private void OnComplete(object? sender, SocketAsyncEventArgs e)
         {
-            Service.Queue.Enqueue(new TArgs { ChannelId = Id, SocketAsyncEventArgs = e });
+            Service.PostCompletion(new TArgs { ChannelId = Id, SocketAsyncEventArgs = e });
         }
     }
 }

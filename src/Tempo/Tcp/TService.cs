@@ -35,6 +35,9 @@ namespace Tempo
         // failing at once cannot keep one Update draining forever) or after an unexpected completion kind.
         private int acceptRestartPending;
 
+        private readonly object wakeLock = new object();
+        private int waiters;
+
         /// <summary>Written by IO threads and channels, drained by <see cref="Update"/>.</summary>
         public readonly ConcurrentQueue<TArgs> Queue = new ConcurrentQueue<TArgs>();
 
@@ -78,6 +81,33 @@ namespace Tempo
 
         public int ChannelCount => idChannels.Count;
 
+        /// <summary>
+        /// For owners whose loop has nothing else to do between network events (servers, tools): blocks the owner's
+        /// thread until a socket operation completed and waits for <see cref="Update"/>, or until
+        /// <paramref name="millisecondsTimeout"/> passed; true when there is work. Such a loop then costs no CPU while idle
+        /// and answers as soon as data arrives, where a fixed sleep would add its length to every exchange.
+        /// </summary>
+        public bool WaitForWork(int millisecondsTimeout)
+        {
+            if (!Queue.IsEmpty)
+            {
+                return true;
+            }
+
+            lock (wakeLock)
+            {
+                Interlocked.Increment(ref waiters);
+                try
+                {
+                    return !Queue.IsEmpty || Monitor.Wait(wakeLock, millisecondsTimeout) || !Queue.IsEmpty;
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref waiters);
+                }
+            }
+        }
+
         /// <summary>The listener's bound endpoint (useful after binding port 0); null for a client-only or disposed service.</summary>
         public IPEndPoint? LocalEndPoint => acceptor?.LocalEndPoint as IPEndPoint;
 
@@ -91,7 +121,13 @@ namespace Tempo
                 ThrowHelper.ThrowTcpCreateOnlyOuter();
             }
 
-            Socket socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            // The same buffers as the listener's, which its accepted sockets inherit: a burst of large messages then
+            // leaves in few sends that complete at once instead of waiting on a small default buffer.
+            Socket socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
+            {
+                ReceiveBufferSize = NetConfig.SocketReceiveBuffer,
+                SendBufferSize = NetConfig.SocketSendBuffer,
+            };
             TChannel channel;
             try
             {
@@ -285,7 +321,23 @@ namespace Tempo
                 return;
             }
 
-            Queue.Enqueue(new TArgs { SocketAsyncEventArgs = e });
+            PostCompletion(new TArgs { SocketAsyncEventArgs = e });
+        }
+
+        /// <summary>IO threads: queues a completed operation and wakes an owner blocked in <see cref="WaitForWork"/>.</summary>
+        internal void PostCompletion(TArgs entry)
+        {
+            Queue.Enqueue(entry);
+
+            // The enqueue above is a full fence, and so is the waiter's increment before it looks at the queue: either
+            // the waiter sees the entry or this sees the waiter.
+            if (Volatile.Read(ref waiters) != 0)
+            {
+                lock (wakeLock)
+                {
+                    Monitor.PulseAll(wakeLock);
+                }
+            }
         }
 
         private void OnAcceptComplete(SocketError socketError, Socket? acceptSocket)

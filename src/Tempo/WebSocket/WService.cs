@@ -277,6 +277,7 @@ namespace Tempo
         {
             try
             {
+                ListenerNoDelay.TryApply(context);
                 System.Net.WebSockets.HttpListenerWebSocketContext webSocketContext = await context.AcceptWebSocketAsync(null).ConfigureAwait(false);
                 WChannel channel = new WChannel(GetId, webSocketContext, this);
                 channel.RemoteAddress = context.Request.RemoteEndPoint;
