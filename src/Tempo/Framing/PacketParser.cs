@@ -42,6 +42,9 @@ namespace Tempo
         /// <summary>Bytes of the current message body not received yet; 0 while waiting for a length prefix.</summary>
         internal int MissingBodyBytes => state != ParserState.PacketBody ? 0 : packetSize - (direct != null ? directFilled : (int)buffer.Length);
 
+        /// <summary>Where a body received straight into its buffer gets that buffer; the service's pool when not set.</summary>
+        internal Func<int, MemoryBuffer>? BodyFetch;
+
         /// <summary>Whether the current body is being received straight into its message buffer.</summary>
         internal bool ReceivingDirect => direct != null;
 
@@ -51,7 +54,7 @@ namespace Tempo
         /// </summary>
         internal ArraySegment<byte> BeginDirectBody()
         {
-            MemoryBuffer message = service.Fetch(packetSize);
+            MemoryBuffer message = BodyFetch != null ? BodyFetch(packetSize) : service.Fetch(packetSize);
             message.SetLength(packetSize);
             int held = buffer.Read(message.GetBuffer(), message.Origin, (int)buffer.Length);
             direct = message;

@@ -20,7 +20,7 @@ namespace Tempo
         public override void Send(MemoryBuffer buffer)
         {
             SendNoRecycle(buffer);
-            Service.Recycle(buffer);
+            Recycle(buffer);
         }
 
         /// <summary>

@@ -33,6 +33,10 @@ namespace Tempo
         private readonly List<ArraySegment<byte>> sendSegments = new List<ArraySegment<byte>>(TChannel.MaxSendSegments);
         private bool recvDirect;
 
+        // One buffer above the pool's largest bucket, kept back from Recycle and Send (where the pool would drop it)
+        // for the next large body: large Inner messages then cost no allocation per message.
+        private MemoryBuffer? spareLarge;
+
         /// <summary>A connecting channel towards <paramref name="ipEndPoint"/>; <see cref="Connect"/> queues the connect.</summary>
         public TChannel(uint id, Socket socket, IPEndPoint ipEndPoint, TService service)
         {
@@ -41,7 +45,7 @@ namespace Tempo
             Service = service;
             this.socket = socket;
             this.socket.NoDelay = true;
-            parser = new PacketParser(recvBuffer, service);
+            parser = new PacketParser(recvBuffer, service) { BodyFetch = FetchBody };
             innArgs!.Completed += OnComplete;
             outArgs!.Completed += OnComplete;
             RemoteAddress = ipEndPoint;
@@ -58,7 +62,7 @@ namespace Tempo
             Service = service;
             this.socket = socket;
             this.socket.NoDelay = true;
-            parser = new PacketParser(recvBuffer, service);
+            parser = new PacketParser(recvBuffer, service) { BodyFetch = FetchBody };
             innArgs!.Completed += OnComplete;
             outArgs!.Completed += OnComplete;
             RemoteAddress = (IPEndPoint?)socket.RemoteEndPoint;
@@ -93,7 +97,41 @@ namespace Tempo
 
         public override MemoryBuffer Fetch(int size = 0) => Service.Fetch(size);
 
-        public override void Recycle(MemoryBuffer buffer) => Service.Recycle(buffer);
+        public override void Recycle(MemoryBuffer buffer)
+        {
+            if (!KeepLarge(buffer))
+            {
+                Service.Recycle(buffer);
+            }
+        }
+
+        private MemoryBuffer FetchBody(int size)
+        {
+            MemoryBuffer? spare = spareLarge;
+            if (spare != null && size > LargestBucket && spare.Capacity >= size)
+            {
+                spareLarge = null;
+                return spare;
+            }
+
+            return Service.Fetch(size);
+        }
+
+        private static int LargestBucket => AService.PoolBuckets[AService.PoolBuckets.Length - 1];
+
+        // Only a buffer the pool would drop, whose array can be received into, and larger than the one kept already.
+        private bool KeepLarge(MemoryBuffer? buffer)
+        {
+            if (buffer == null || IsDisposed || buffer.Capacity <= LargestBucket || !buffer.TryGetBuffer(out _) || (spareLarge != null && spareLarge.Capacity >= buffer.Capacity))
+            {
+                return false;
+            }
+
+            buffer.Seek(0, System.IO.SeekOrigin.Begin);
+            buffer.SetLength(0);
+            spareLarge = buffer;
+            return true;
+        }
 
         public override void Close(int error = 0) => Service.Remove(this, error);
 
@@ -113,6 +151,7 @@ namespace Tempo
             }
 
             Id = 0;
+            spareLarge = null;
             socket?.Close();
             innArgs?.Dispose();
             outArgs?.Dispose();

@@ -140,6 +140,30 @@ namespace Tempo.Tests.Tcp
         }
 
         [Fact]
+        public void A_large_buffer_recycled_through_the_channel_carries_its_next_large_message()
+        {
+            (TService server, Socket peer, TChannel _) = AcceptRaw(NetType.Inner);
+            List<(MemoryBuffer Buffer, byte[] Bytes)> received = new List<(MemoryBuffer, byte[])>();
+            server.ReadCallback = (channel, buffer) =>
+            {
+                received.Add((buffer, buffer.ToArray()));
+                channel.Recycle(buffer);
+            };
+
+            byte[] first = RandomBytes(200_000, 30);
+            byte[] second = RandomBytes(150_000, 31);
+            peer.Send(Frame(NetType.Inner, first));
+            Pump(() => received.Count == 1, server);
+            peer.Send(Frame(NetType.Inner, second));
+            Pump(() => received.Count == 2, server);
+
+            // The pool drops buffers this large; the channel kept it back for the next one.
+            Assert.Same(received[0].Buffer, received[1].Buffer);
+            Assert.Equal(first, received[0].Bytes);
+            Assert.Equal(second, received[1].Bytes);
+        }
+
+        [Fact]
         public void WaitForWork_returns_when_data_arrives_and_times_out_while_idle()
         {
             (TService server, Socket peer, TChannel _) = AcceptRaw();
