@@ -239,10 +239,10 @@ namespace Tempo
 
         /// <summary>
         /// Fills <paramref name="segments"/> with the held bytes from the front, one span per chunk, at most
-        /// <paramref name="maxSegments"/> spans; returns the bytes they cover. The bytes stay held until
-        /// <see cref="Consume"/>.
+        /// <paramref name="maxSegments"/> spans and <paramref name="maxBytes"/> bytes; returns the bytes they cover. The
+        /// bytes stay held until <see cref="Consume"/>.
         /// </summary>
-        internal int GatherFront(List<ArraySegment<byte>> segments, int maxSegments)
+        internal int GatherFront(List<ArraySegment<byte>> segments, int maxSegments, int maxBytes)
         {
             segments.Clear();
             int chunks = bufferQueue.Count;
@@ -250,13 +250,17 @@ namespace Tempo
             int index = 0;
             foreach (byte[] chunk in bufferQueue)
             {
-                if (index == maxSegments)
+                if (index == maxSegments || covered == maxBytes)
                 {
                     break;
                 }
 
                 int start = index == 0 ? FirstIndex : 0;
                 int end = index == chunks - 1 ? LastIndex : ChunkSize;
+                if (end - start > maxBytes - covered)
+                {
+                    end = start + (maxBytes - covered);
+                }
                 if (end > start)
                 {
                     segments.Add(new ArraySegment<byte>(chunk, start, end - start));

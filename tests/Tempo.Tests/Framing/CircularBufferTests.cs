@@ -39,12 +39,14 @@ namespace Tempo.Tests.Framing
         }
 
         [Theory]
-        [InlineData(0, 20000, 8, 20000)]
-        [InlineData(8190, 20000, 8, 20000)]
-        [InlineData(100, 100, 8, 100)]
-        [InlineData(0, 80000, 8, 65536)]
-        [InlineData(8000, 30000, 2, 8192 - 8000 + 8192)]
-        public void Gathering_covers_the_held_bytes_chunk_by_chunk_and_consuming_them_frees_the_chunks(int skip, int count, int maxSegments, int expected)
+        [InlineData(0, 20000, 8, int.MaxValue, 20000)]
+        [InlineData(8190, 20000, 8, int.MaxValue, 20000)]
+        [InlineData(100, 100, 8, int.MaxValue, 100)]
+        [InlineData(0, 80000, 8, int.MaxValue, 65536)]
+        [InlineData(8000, 30000, 2, int.MaxValue, 8192 - 8000 + 8192)]
+        [InlineData(8000, 30000, 8, 10000, 10000)]
+        [InlineData(0, 30000, 8, 8192, 8192)]
+        public void Gathering_covers_the_held_bytes_chunk_by_chunk_and_consuming_them_frees_the_chunks(int skip, int count, int maxSegments, int maxBytes, int expected)
         {
             CircularBuffer ring = new CircularBuffer();
             ring.Write(new byte[skip], 0, skip);
@@ -53,7 +55,7 @@ namespace Tempo.Tests.Framing
             ring.Write(data, 0, count);
 
             System.Collections.Generic.List<ArraySegment<byte>> segments = new System.Collections.Generic.List<ArraySegment<byte>>();
-            Assert.Equal(expected, ring.GatherFront(segments, maxSegments));
+            Assert.Equal(expected, ring.GatherFront(segments, maxSegments, maxBytes));
             Assert.True(segments.Count <= maxSegments);
             byte[] gathered = segments.SelectMany(segment => segment).ToArray();
             Assert.Equal(data.AsSpan(0, expected).ToArray(), gathered);

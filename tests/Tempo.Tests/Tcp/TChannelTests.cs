@@ -139,6 +139,40 @@ namespace Tempo.Tests.Tcp
             Assert.Empty(Errors);
         }
 
+        [Theory]
+        [InlineData(NetType.Outer)]
+        [InlineData(NetType.Inner)]
+        public void Bodies_sent_from_their_own_buffers_and_copied_ones_leave_in_the_order_sent(NetType netType)
+        {
+            (TService server, Socket peer, TChannel channel) = AcceptRaw(netType);
+            int large = netType == NetType.Inner ? 300_000 : 32768;
+            byte[][] bodies = { RandomBytes(10, 40), RandomBytes(large, 41), RandomBytes(20000, 42), RandomBytes(9000, 43), RandomBytes(5, 44), RandomBytes(large - 3, 45) };
+            MemoryBuffer kept = Buffer(server, bodies[2]);
+            channel.Send(Buffer(server, bodies[0]));
+            channel.Send(Buffer(server, bodies[1]));
+            channel.SendNoRecycle(kept);
+            channel.Send(Buffer(server, bodies[3]));
+            channel.Send(Buffer(server, bodies[4]));
+            channel.Send(Buffer(server, bodies[5]));
+
+            // The buffer kept by the caller may change at once; its bytes were taken when it was sent.
+            kept.GetBuffer().AsSpan(0, 100).Clear();
+
+            byte[] expected = bodies.SelectMany(body => Frame(netType, body)).ToArray();
+            byte[] got = new byte[expected.Length];
+            int read = 0;
+            Pump(() =>
+            {
+                while (peer.Available > 0)
+                {
+                    read += peer.Receive(got, read, got.Length - read, SocketFlags.None);
+                }
+
+                return read == expected.Length;
+            }, server);
+            Assert.Equal(expected, got);
+        }
+
         [Fact]
         public void A_large_buffer_recycled_through_the_channel_carries_its_next_large_message()
         {
