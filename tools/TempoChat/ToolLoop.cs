@@ -6,8 +6,9 @@ using Tempo;
 namespace TempoChat
 {
     /// <summary>
-    /// The owner's main loop: the clock, then the service, then the tool's own step; between rounds a TCP service's
-    /// loop blocks until socket work arrives (at most 10 ms, so the step still sees time pass), the others sleep 1 ms.
+    /// The owner's main loop: the clock, then the service, then the tool's own step; between rounds a TCP or WebSocket
+    /// service's loop blocks until network work arrives (at most 10 ms, so the step still sees time pass), KCP's sleeps
+    /// 1 ms.
     /// </summary>
     public static class ToolLoop
     {
@@ -29,6 +30,10 @@ namespace TempoChat
                 if (service is TService tcp)
                 {
                     tcp.WaitForWork(IdleWaitMs);
+                }
+                else if (service is WService webSocket)
+                {
+                    webSocket.WaitForWork(IdleWaitMs);
                 }
                 else
                 {

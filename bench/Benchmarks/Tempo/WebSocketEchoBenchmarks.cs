@@ -16,7 +16,8 @@ namespace Benchmarks.Tempo
     /// <see cref="ClientWebSocket"/> against an <see cref="HttpListener"/> echo without the service layer, its accepted
     /// connection given the same no-delay as the service's. Times are per message (messages/s = 1 / time); the Ratio
     /// column is WService's time over the baseline's. Targets: both well under 1 ms a message, Ratio at most 1.43
-    /// (0.7x the baseline's rate).
+    /// (0.7x the baseline's rate). Both service loops block in <see cref="WService.WaitForWork"/> when idle, as the
+    /// baseline's awaits do, so no thread spins against the pool threads that carry the sockets.
     /// </summary>
     [MemoryDiagnoser]
     public class WebSocketEchoBenchmarks
@@ -98,9 +99,15 @@ namespace Benchmarks.Tempo
                 m_Channel.SendNoRecycle(m_Message);
             }
 
-            while (m_Received < Window)
+            while (true)
             {
                 m_Client.Update();
+                if (m_Received == Window)
+                {
+                    break;
+                }
+
+                m_Client.WaitForWork(1000);
             }
         }
 
@@ -165,6 +172,7 @@ namespace Benchmarks.Tempo
                 while (!m_Stop)
                 {
                     m_Server.Update();
+                    m_Server.WaitForWork(50);
                 }
             }) { IsBackground = true };
 

@@ -7,9 +7,11 @@ namespace Tempo
 {
     /// <summary>
     /// One TCP connection of a <see cref="TService"/>, dialled (<see cref="ChannelType.Connect"/>) or accepted. Sends
-    /// are framed into a send ring and flushed with asynchronous socket sends; received bytes gather in a receive ring
-    /// and are cut into messages by a <see cref="PacketParser"/>, each handed to the service's
-    /// <see cref="AService.ReadCallback"/>. Everything runs on the owner's main loop inside <see cref="TService.Update"/>;
+    /// are framed into a send ring (a body of 8 to 64 KiB given with <see cref="Send"/> stays in its own buffer) and
+    /// flushed with asynchronous socket sends that each gather up to 64 KiB across chunks; received bytes gather in a
+    /// receive ring, a body longer than the ring's free tail is received straight into its message buffer, and a
+    /// <see cref="PacketParser"/> cuts them into messages, each handed to the service's
+    /// <see cref="AService.ReadCallback"/>. The bytes on the wire are the same as with one chunk per send. Everything runs on the owner's main loop inside <see cref="TService.Update"/>;
     /// IO threads only queue completions. A failure closes the channel through the service, which raises
     /// <see cref="AService.ErrorCallback"/> once with an <see cref="ErrorCore"/> code or, for a failed socket operation,
     /// the socket error number (10061 refused, 10054 reset, on every platform).
