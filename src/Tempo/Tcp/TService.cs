@@ -35,8 +35,7 @@ namespace Tempo
         // failing at once cannot keep one Update draining forever) or after an unexpected completion kind.
         private int acceptRestartPending;
 
-        private readonly object wakeLock = new object();
-        private int waiters;
+        private readonly WorkSignal signal = new WorkSignal();
 
         /// <summary>Written by IO threads and channels, drained by <see cref="Update"/>.</summary>
         public readonly ConcurrentQueue<TArgs> Queue = new ConcurrentQueue<TArgs>();
@@ -87,26 +86,7 @@ namespace Tempo
         /// <paramref name="millisecondsTimeout"/> passed; true when there is work. Such a loop then costs no CPU while idle
         /// and answers as soon as data arrives, where a fixed sleep would add its length to every exchange.
         /// </summary>
-        public bool WaitForWork(int millisecondsTimeout)
-        {
-            if (!Queue.IsEmpty)
-            {
-                return true;
-            }
-
-            lock (wakeLock)
-            {
-                Interlocked.Increment(ref waiters);
-                try
-                {
-                    return !Queue.IsEmpty || Monitor.Wait(wakeLock, millisecondsTimeout) || !Queue.IsEmpty;
-                }
-                finally
-                {
-                    Interlocked.Decrement(ref waiters);
-                }
-            }
-        }
+        public bool WaitForWork(int millisecondsTimeout) => signal.Wait(Queue, millisecondsTimeout);
 
         /// <summary>The listener's bound endpoint (useful after binding port 0); null for a client-only or disposed service.</summary>
         public IPEndPoint? LocalEndPoint => acceptor?.LocalEndPoint as IPEndPoint;
@@ -328,16 +308,7 @@ namespace Tempo
         internal void PostCompletion(TArgs entry)
         {
             Queue.Enqueue(entry);
-
-            // The enqueue above is a full fence, and so is the waiter's increment before it looks at the queue: either
-            // the waiter sees the entry or this sees the waiter.
-            if (Volatile.Read(ref waiters) != 0)
-            {
-                lock (wakeLock)
-                {
-                    Monitor.PulseAll(wakeLock);
-                }
-            }
+            signal.Pulse();
         }
 
         private void OnAcceptComplete(SocketError socketError, Socket? acceptSocket)
