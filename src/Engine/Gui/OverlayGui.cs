@@ -373,6 +373,9 @@ namespace Nimbo.Engine
             s_FontSize = 14;
             s_Pressing = false;
             s_Released = false;
+            s_LegendSubject = null;
+            s_LegendKeys = string.Empty;
+            s_LegendLine = string.Empty;
         }
     }
 }

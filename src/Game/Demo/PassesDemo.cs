@@ -56,6 +56,7 @@ namespace Game.Demo
 
         protected override void OnFirstFrame()
         {
+            OverlayGui.ShowLegend(() => "Render passes", "F1 character outline  |  F2 screen-space outline  |  F3 reflection");
             Camera? camera = Camera.Main;
             if (camera != null)
             {
@@ -226,6 +227,7 @@ namespace Game.Demo
 
         protected override void OnDestroyed()
         {
+            OverlayGui.HideLegend();
             if (m_CharacterOutline != null) RenderPipelineAsset.Current.Renderer.RemoveFeature(m_CharacterOutline);
             if (m_Edges != null)
             {

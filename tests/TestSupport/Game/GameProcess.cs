@@ -41,12 +41,21 @@ namespace Nimbo.TestSupport
         public static (int ExitCode, string Output) Run(string gamePath, params string[] args) => Run(gamePath, TimeSpan.FromMinutes(10), args);
 
         /// <summary>Like <see cref="Run(string, string[])"/>, killing the game after <paramref name="timeout"/> of wall-clock time (a hung game, not a slow one).</summary>
-        public static (int ExitCode, string Output) Run(string gamePath, TimeSpan timeout, params string[] args)
+        public static (int ExitCode, string Output) Run(string gamePath, TimeSpan timeout, params string[] args) => RunIn(null, gamePath, timeout, args);
+
+        /// <summary>
+        /// Like <see cref="Run(string, TimeSpan, string[])"/>, started in <paramref name="workingDirectory"/> (null: this
+        /// process's). A <paramref name="gamePath"/> that is no ".dll" is an executable started as it is (a
+        /// self-contained build); a ".dll" runs under the dotnet host.
+        /// </summary>
+        public static (int ExitCode, string Output) RunIn(string? workingDirectory, string gamePath, TimeSpan timeout, params string[] args)
         {
+            bool managed = gamePath.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
             // Under the dotnet host the game starts on that same installation; otherwise on the one on the PATH.
             string host = Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-            var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add(gamePath);
+            var start = new ProcessStartInfo(managed ? host : gamePath) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (workingDirectory != null) start.WorkingDirectory = workingDirectory;
+            if (managed) start.ArgumentList.Add(gamePath);
             foreach (string arg in args) start.ArgumentList.Add(arg);
             using Process process = Process.Start(start)!;
             // Both pipes drain at once: a game that filled one while only the other was read would never exit.
