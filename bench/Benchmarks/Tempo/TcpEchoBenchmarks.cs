@@ -18,7 +18,7 @@ namespace Benchmarks.Tempo
     /// in <see cref="TService.WaitForWork"/> when idle, so neither spins while the other side runs. Times are per
     /// message (messages/s = 1 / time, MB/s = size / time); the Ratio column is TService's time over the baseline's.
     /// Targets: Ratio at most 1.43 (0.7x the baseline's rate) at 4 KiB, 32 KiB and 256 KiB; no bytes allocated per
-    /// message up to 32 KiB (above 64 KiB the service's pool hands out a new buffer for every received message).
+    /// message at any size.
     /// </summary>
     [MemoryDiagnoser]
     public class TcpEchoBenchmarks
