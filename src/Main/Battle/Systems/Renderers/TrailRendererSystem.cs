@@ -70,13 +70,9 @@ namespace FECS.Game
         {
             ref BRGComponent rend = ref BRG[index];
             if (rend.batchIndex < 0 || rend.batchIndex >= BufferViews.Length) return;
-            BRGBufferView view = BufferViews.Ptr[rend.batchIndex];
-            if (view.Buffer == null || view.WindowStrideInFloat4 < 1 || view.MaxInstancePerWindow < 1) return;
             uint slot = rend.unitIndex;
+            if (!BRGInstanceDataWriter.TryCreate(BufferViews.Ptr[rend.batchIndex], slot, out BRGInstanceDataWriter writer)) return;
             Debug.Assert(WriterSlotLimits.Holds(_slotLimits, rend.batchIndex, slot), "writer slot outside the batch's windows");
-            uint perWindow = (uint)view.MaxInstancePerWindow;
-            uint window = slot / perWindow;
-            var writer = new BRGInstanceDataWriter(view.Buffer + (long)window * view.WindowStrideInFloat4, view.MaxInstancePerWindow, (int)(slot - window * perWindow));
             TrailComponent* trail = Trail + index;
             writer.WriteNext(trail->color);
             Vector4 param = trail->trailParam;
