@@ -384,11 +384,14 @@ def zstring_text_helper():
     write("src/Main/Text/ZStringTextHelper.cs", "".join(out))
 
 
-# The pooled event-args families of both framework layers: (file below src, summary, properties, options).
-# A property is "Type Name" or ("Type Name", {"doc": summary, "clear": value Clear sets, "from": source member}).
-# A framework-module event (GameFramework/...) is created from one parameter per property; a scene event
-# (NimboGameFramework/...) derives from GameEventArgs, has its own id, and is created from the module's event
-# ("wrap": parameter e; "source": parameter source, the network module's form) or from parameters ("params").
+# The pooled event-args families of both framework layers, one row each in EVENT_ARGS: (file below src, summary,
+# properties[, options]). A property is "Type Name" or ("Type Name", {"doc": its summary, "clear": the value Clear
+# sets, "from": the source event's member it copies, "expr": the expression it copies}). A framework-module event
+# (GameFramework/...) is created from one parameter per property; a scene event (NimboGameFramework/...) derives from
+# GameEventArgs, has its own id and is created from the module's event ("wrap": parameter e; "source": parameter
+# source, the network module's form; "src" names the event type, "about" the module its summary names) or from
+# parameters ("params"). Options: ctor=False leaves out the constructor that clears; using adds namespaces.
+# Public names, members and behaviour of these types are fixed: the downloaded game-logic module binds to them.
 VALUE_TYPES = {"int", "long", "float", "bool", "byte", "ushort", "uint", "ulong", "double", "short"}
 ENUMS = {"NetworkErrorCode", "SocketError", "LoadResourceStatus", "PlaySoundErrorCode", "GameFramework.Sound.PlaySoundErrorCode"}
 
