@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.Numerics;
 using BRG;
 using Nimbo.Engine;
@@ -90,10 +89,8 @@ namespace FECS.Game
         {
             ref BRGComponent rend = ref BRG[index];
             if (!rend.visible) return;
-            if (rend.batchIndex < 0 || rend.batchIndex >= BufferViews.Length) return;
             uint slot = rend.unitIndex;
-            if (!BRGInstanceDataWriter.TryCreate(BufferViews.Ptr[rend.batchIndex], slot, out BRGInstanceDataWriter writer)) return;
-            Debug.Assert(WriterSlotLimits.Holds(_slotLimits, rend.batchIndex, slot), "writer slot outside the batch's windows");
+            if (!WriterSlotLimits.TryWriter(BufferViews, _slotLimits, rend.batchIndex, slot, out BRGInstanceDataWriter writer)) return;
 
             ref TransComponent trans = ref Trans[index];
             ref AnimComponent anim = ref Anim[index];

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using BRG;
 using Nimbo.Engine;
@@ -53,10 +52,8 @@ namespace FECS.Game
         {
             ref BRGComponent rend = ref BRG[index];
             if (!rend.visible) return;
-            if (rend.batchIndex < 0 || rend.batchIndex >= BufferViews.Length) return;
             uint slot = rend.unitIndex;
-            if (!BRGInstanceDataWriter.TryCreate(BufferViews.Ptr[rend.batchIndex], slot, out BRGInstanceDataWriter writer)) return;
-            Debug.Assert(WriterSlotLimits.Holds(_slotLimits, rend.batchIndex, slot), "writer slot outside the batch's windows");
+            if (!WriterSlotLimits.TryWriter(BufferViews, _slotLimits, rend.batchIndex, slot, out BRGInstanceDataWriter writer)) return;
             ref TransComponent trans = ref Trans[index];
             ref HudComponent hud = ref Hud[index];
             writer.WriteNext(new Vector4(trans.position, trans.scale.X));

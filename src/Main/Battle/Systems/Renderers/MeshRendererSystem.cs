@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.Numerics;
 using BRG;
 using Nimbo.Engine;
@@ -78,14 +77,12 @@ namespace FECS.Game
         {
             ref BRGComponent rend = ref BRG[index];
             if (!rend.visible) return;
-            if (rend.batchIndex < 0 || rend.batchIndex >= BufferViews.Length) return;
             uint slot = _useUnitIndex ? rend.unitIndex : (uint)index;
-            if (!BRGInstanceDataWriter.TryCreate(BufferViews.Ptr[rend.batchIndex], slot, out BRGInstanceDataWriter writer)) return;
+            if (!WriterSlotLimits.TryWriter(BufferViews, _slotLimits, rend.batchIndex, slot, out BRGInstanceDataWriter writer)) return;
             ref MeshComponent mesh = ref Mesh[index];
             if (mesh.data.W > 9999f) PrefabAnimation(ref mesh);
             if (_rotateInit == null) return;
 
-            Debug.Assert(WriterSlotLimits.Holds(_slotLimits, rend.batchIndex, slot), "writer slot outside the batch's windows");
             ref TransComponent trans = ref Trans[index];
             BRGPackedMatrix.CreateTRS(trans.position, trans.rotation, trans.scale, out BRGPackedMatrix objectToWorld, out BRGPackedMatrix worldToObject);
             writer.WriteNext(ref objectToWorld);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using BRG;
 using Nimbo.Engine;
@@ -69,10 +68,8 @@ namespace FECS.Game
         public void Execute(int index)
         {
             ref BRGComponent rend = ref BRG[index];
-            if (rend.batchIndex < 0 || rend.batchIndex >= BufferViews.Length) return;
             uint slot = rend.unitIndex;
-            if (!BRGInstanceDataWriter.TryCreate(BufferViews.Ptr[rend.batchIndex], slot, out BRGInstanceDataWriter writer)) return;
-            Debug.Assert(WriterSlotLimits.Holds(_slotLimits, rend.batchIndex, slot), "writer slot outside the batch's windows");
+            if (!WriterSlotLimits.TryWriter(BufferViews, _slotLimits, rend.batchIndex, slot, out BRGInstanceDataWriter writer)) return;
             TrailComponent* trail = Trail + index;
             writer.WriteNext(trail->color);
             Vector4 param = trail->trailParam;
