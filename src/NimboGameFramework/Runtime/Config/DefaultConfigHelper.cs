@@ -13,7 +13,7 @@ namespace NimboGameFramework.Runtime
     {
         private const string BytesAssetExtension = ".bytes";
 
-        private static readonly KeyValueTableReader.Texts s_Texts = new KeyValueTableReader.Texts(
+        private static readonly KeyValueTableReader.WarningFormats s_WarningFormats = new KeyValueTableReader.WarningFormats(
             ThrowHelper.ConfigColumnCountInvalidFormat, ThrowHelper.ConfigAddFailedFormat, ThrowHelper.ConfigStringExceptionFormat, ThrowHelper.ConfigBytesExceptionFormat);
 
         private ResourceComponent? m_ResourceComponent;
@@ -35,10 +35,10 @@ namespace NimboGameFramework.Runtime
             ParseData(configManager, configBytes, startIndex, length, userData);
 
         public override bool ParseData(IConfigManager configManager, string configString, object? userData) =>
-            KeyValueTableReader.ReadText(configString, configManager, static (manager, key, value) => manager.AddConfig(key, value), s_Texts);
+            KeyValueTableReader.ReadText(configString, configManager, static (manager, key, value) => manager.AddConfig(key, value), s_WarningFormats);
 
         public override bool ParseData(IConfigManager configManager, byte[] configBytes, int startIndex, int length, object? userData) =>
-            KeyValueTableReader.ReadBytes(configBytes, startIndex, length, configManager, static (manager, key, value) => manager.AddConfig(key, value), s_Texts);
+            KeyValueTableReader.ReadBytes(configBytes, startIndex, length, configManager, static (manager, key, value) => manager.AddConfig(key, value), s_WarningFormats);
 
         public override void ReleaseDataAsset(IConfigManager configManager, object configAsset)
         {

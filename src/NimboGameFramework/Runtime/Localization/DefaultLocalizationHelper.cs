@@ -18,7 +18,7 @@ namespace NimboGameFramework.Runtime
 
         public static readonly string BytesAssetExtension = ".bytes";
 
-        private static readonly KeyValueTableReader.Texts s_Texts = new KeyValueTableReader.Texts(
+        private static readonly KeyValueTableReader.WarningFormats s_WarningFormats = new KeyValueTableReader.WarningFormats(
             ThrowHelper.DictionaryColumnCountInvalidFormat, ThrowHelper.DictionaryAddFailedFormat, ThrowHelper.DictionaryStringExceptionFormat, ThrowHelper.DictionaryBytesExceptionFormat);
 
         private ResourceComponent? m_ResourceComponent;
@@ -43,10 +43,10 @@ namespace NimboGameFramework.Runtime
             ParseData(localizationManager, dictionaryBytes, startIndex, length, userData);
 
         public override bool ParseData(ILocalizationManager localizationManager, string dictionaryString, object? userData) =>
-            KeyValueTableReader.ReadText(dictionaryString, localizationManager, static (manager, key, value) => manager.AddRawString(key, value), s_Texts);
+            KeyValueTableReader.ReadText(dictionaryString, localizationManager, static (manager, key, value) => manager.AddRawString(key, value), s_WarningFormats);
 
         public override bool ParseData(ILocalizationManager localizationManager, byte[] dictionaryBytes, int startIndex, int length, object? userData) =>
-            KeyValueTableReader.ReadBytes(dictionaryBytes, startIndex, length, localizationManager, static (manager, key, value) => manager.AddRawString(key, value), s_Texts);
+            KeyValueTableReader.ReadBytes(dictionaryBytes, startIndex, length, localizationManager, static (manager, key, value) => manager.AddRawString(key, value), s_WarningFormats);
 
         public override void ReleaseDataAsset(ILocalizationManager localizationManager, object dictionaryAsset)
         {

@@ -9,19 +9,19 @@ namespace NimboGameFramework.Runtime
     /// Reads the key-value tables of the config and localization helpers: text of four tab-separated columns, the key
     /// in the second and the value in the fourth, '#' starting a comment line, or pairs of length-prefixed UTF-8
     /// strings. Each pair goes to the add callback with the caller's target; a read stops at the first bad line, pair or refused add (logged
-    /// with the caller's texts) and keeps what was added before it; an empty line stops it through the exception path.
+    /// with the caller's warning formats) and keeps what was added before it; an empty line stops it through the exception path.
     /// </summary>
     internal static class KeyValueTableReader
     {
         /// <summary>The warning formats of one helper: a bad column count, a refused add, a text and a binary failure.</summary>
-        internal readonly struct Texts
+        internal readonly struct WarningFormats
         {
             public readonly string ColumnCountInvalid;
             public readonly string AddFailed;
             public readonly string StringException;
             public readonly string BytesException;
 
-            public Texts(string columnCountInvalid, string addFailed, string stringException, string bytesException)
+            public WarningFormats(string columnCountInvalid, string addFailed, string stringException, string bytesException)
             {
                 ColumnCountInvalid = columnCountInvalid;
                 AddFailed = addFailed;
@@ -30,7 +30,7 @@ namespace NimboGameFramework.Runtime
             }
         }
 
-        public static bool ReadText<TTarget>(string text, TTarget target, Func<TTarget, string, string, bool> add, in Texts texts)
+        public static bool ReadText<TTarget>(string text, TTarget target, Func<TTarget, string, string, bool> add, in WarningFormats formats)
         {
             try
             {
@@ -52,14 +52,14 @@ namespace NimboGameFramework.Runtime
 
                     if (!DataTextLines.SplitFourColumns(line, out ReadOnlySpan<char> key, out ReadOnlySpan<char> value))
                     {
-                        Log.Warning(texts.ColumnCountInvalid, line.ToString());
+                        Log.Warning(formats.ColumnCountInvalid, line.ToString());
                         return false;
                     }
 
                     string keyText = key.ToString();
                     if (keyText.Length == 0 || !add(target, keyText, value.ToString()))
                     {
-                        Log.Warning(texts.AddFailed, keyText);
+                        Log.Warning(formats.AddFailed, keyText);
                         return false;
                     }
                 }
@@ -68,12 +68,12 @@ namespace NimboGameFramework.Runtime
             }
             catch (Exception exception)
             {
-                Log.Warning(texts.StringException, exception);
+                Log.Warning(formats.StringException, exception);
                 return false;
             }
         }
 
-        public static bool ReadBytes<TTarget>(byte[] bytes, int startIndex, int length, TTarget target, Func<TTarget, string, string, bool> add, in Texts texts)
+        public static bool ReadBytes<TTarget>(byte[] bytes, int startIndex, int length, TTarget target, Func<TTarget, string, string, bool> add, in WarningFormats formats)
         {
             try
             {
@@ -86,7 +86,7 @@ namespace NimboGameFramework.Runtime
                     string value = reader.ReadLengthPrefixedString();
                     if (key.Length == 0 || !add(target, key, value))
                     {
-                        Log.Warning(texts.AddFailed, key);
+                        Log.Warning(formats.AddFailed, key);
                         return false;
                     }
                 }
@@ -95,7 +95,7 @@ namespace NimboGameFramework.Runtime
             }
             catch (Exception exception)
             {
-                Log.Warning(texts.BytesException, exception);
+                Log.Warning(formats.BytesException, exception);
                 return false;
             }
         }
