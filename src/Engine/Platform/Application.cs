@@ -115,7 +115,7 @@ namespace Nimbo.Engine
         /// <summary>The same program and arguments; a framework-dependent game runs as "dotnet Game.dll ...", so the entry assembly goes first.</summary>
         internal static ProcessStartInfo RelaunchStartInfo(string? processPath, string[] commandLine)
         {
-            if (string.IsNullOrEmpty(processPath)) throw new InvalidOperationException("The path of the running executable is unknown.");
+            if (string.IsNullOrEmpty(processPath)) ThrowHelper.ThrowInvalidOperation(ThrowHelper.ExecutablePathUnknown);
             var start = new ProcessStartInfo(processPath) { UseShellExecute = false };
             if (string.Equals(System.IO.Path.GetFileNameWithoutExtension(processPath), "dotnet", StringComparison.OrdinalIgnoreCase) && commandLine.Length > 0)
             {

@@ -179,11 +179,11 @@ namespace GameFramework.Tests.Resource
             return outcome;
         }
 
-        protected static PackSpec PackOf(string name, string loadType, bool protect, params AssetSpec[] assets) =>
-            new PackSpec { Name = name, LoadType = loadType, Protected = protect, Assets = assets.ToList() };
+        protected static PackEntry PackOf(string name, string loadType, bool protect, params AssetEntry[] assets) =>
+            new PackEntry { Name = name, LoadType = loadType, Protected = protect, Assets = assets.ToList() };
 
-        protected static AssetSpec AssetOf(string name, string source, string type, params string[] dependencies) =>
-            new AssetSpec { Name = name, Source = source, Type = type, Dependencies = dependencies.ToList() };
+        protected static AssetEntry AssetOf(string name, string source, string type, params string[] dependencies) =>
+            new AssetEntry { Name = name, Source = source, Type = type, Dependencies = dependencies.ToList() };
 
         /// <summary>A 2×1 PNG: red then blue.</summary>
         protected static byte[] TwoPixelPng() => Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAADklEQVR4nGP4z8AAQv8BD/kD/YURmXYAAAAASUVORK5CYII=");

@@ -393,7 +393,7 @@ namespace GameFramework.Tests.Update
             File.WriteAllBytes(source.File("c.bin"), new byte[] { 9 });
             var manifest = new PackManifest
             {
-                Packs = { new PackSpec { Name = "Packs/text", Assets = { new AssetSpec { Name = "Assets/a.txt", Source = "a.txt", Type = "text" } } } },
+                Packs = { new PackEntry { Name = "Packs/text", Assets = { new AssetEntry { Name = "Assets/a.txt", Source = "a.txt", Type = "text" } } } },
                 Binaries =
                 {
                     new BinarySpec { Name = "Bin/b", Variant = "hd", Asset = "Assets/b.bytes", Source = "b.bin", LoadType = "LoadFromBinaryAndQuickDecrypt", GameLogicModule = true },
@@ -447,14 +447,14 @@ namespace GameFramework.Tests.Update
             new System.Random(5).NextBytes(module);
             File.WriteAllBytes(source.File("m.bin"), module);
             File.WriteAllText(source.File("n.txt"), "notes");
-            var pack = new PackSpec
+            var pack = new PackEntry
             {
                 Name = "Packs/assembly",
                 Protected = true,
                 Assets =
                 {
-                    new AssetSpec { Name = "Assets/GameMain/Assembly/HotFix.dll.txt", Source = "m.bin", Type = "text", GameLogicModule = true },
-                    new AssetSpec { Name = "Assets/GameMain/Assembly/Notes.txt", Source = "n.txt", Type = "text" },
+                    new AssetEntry { Name = "Assets/GameMain/Assembly/HotFix.dll.txt", Source = "m.bin", Type = "text", GameLogicModule = true },
+                    new AssetEntry { Name = "Assets/GameMain/Assembly/Notes.txt", Source = "n.txt", Type = "text" },
                 },
             };
             List<CatalogueEntry> entries = Packer.Run(source.Path, new PackManifest { Packs = { pack } }, output.Path);
