@@ -113,6 +113,7 @@ namespace Game
                 Scenes.SetBuildList(Path.Combine("Scenes", scene + Scenes.FileExtension));
                 // The main-thread dispatcher joins the frame loop at start-up, before the first scene loads.
                 EngineRunner.Starting += NimboGameFramework.Extension.Loom.Install;
+                if (untilSink != null) EngineRunner.Starting += untilSink.Install;
                 if (probe.SetName != null || probe.GetName != null)
                 {
                     Scenes.Loaded += scene =>

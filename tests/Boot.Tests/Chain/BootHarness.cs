@@ -2,13 +2,11 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
-using System.Reflection;
 using System.Threading;
 using Main;
 using Main.Procedure;
 using Nimbo.Engine;
 using Nimbo.TestSupport;
-using Nimbo.Tools.ContentPacker;
 using Nimbo.Tools.ContentServer;
 using NimboGameFramework.Runtime;
 
@@ -171,19 +169,7 @@ namespace Boot.Tests.Chain
         /// The game's staged content with a new welcome text (and whatever <paramref name="change"/> does to the source
         /// folder), packed as the server's version 2 for this platform; the folder to serve.
         /// </summary>
-        internal static string PackRemoteSet(Action<string>? change)
-        {
-            string stage = (string)typeof(BootHarness).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "GameContentStage").Value!;
-            string root = Directory.CreateTempSubdirectory("nimbo-boot-remote-").FullName;
-            string source = Path.Combine(root, "source");
-            BootServicesTests.CopyFolder(stage, source);
-            File.WriteAllText(Path.Combine(source, "Text", "welcome.txt"), "A newer welcome text from the content server.\n");
-            change?.Invoke(source);
-            List<CatalogueEntry> entries = Packer.Run(source, Packer.ReadManifest(Path.Combine(source, "content.json")), Path.Combine(root, "packed"));
-            string remote = Path.Combine(root, "remote");
-            VersionListWriter.WriteRemoteSet(entries, Path.Combine(root, "packed"), remote, BootPolicy.GetPlatformPath(), 2, false);
-            return remote;
-        }
+        internal static string PackRemoteSet(Action<string>? change) => RemoteContent.PackVersion2(typeof(BootHarness).Assembly, BootPolicy.GetPlatformPath(), change);
 
         private static void Reset()
         {
