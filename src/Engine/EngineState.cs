@@ -43,6 +43,7 @@ namespace Nimbo.Engine
             EngineRunner.ResetForTests();
             EngineLog.ResetForTests();
             Async.NimboTaskLoop.ResetForTests();
+            ModuleRuntime.ResetForTests();
         }
     }
 }

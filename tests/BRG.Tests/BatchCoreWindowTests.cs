@@ -34,6 +34,7 @@ namespace BRG.Tests
     /// units high, 26.7 wide); the camera target is read back after each frame.
     /// </summary>
     [Collection(BrgCollection.Name)]
+    [Trait("Category", "Slow")]
     public sealed unsafe class BatchCoreWindowTests
     {
         private static void Write(BRGBufferView view, int slot, Vector3 position, Vector3 scale, Vector4 color)

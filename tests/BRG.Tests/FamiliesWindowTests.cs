@@ -17,6 +17,7 @@ namespace BRG.Tests
     /// camera with +Z up (20 world units high); the target is read back after the last frame.
     /// </summary>
     [Collection(BrgCollection.Name)]
+    [Trait("Category", "Slow")]
     public sealed unsafe class FamiliesWindowTests
     {
         /// <summary>Runs an action every update, before the families upload.</summary>

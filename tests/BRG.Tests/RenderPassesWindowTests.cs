@@ -11,6 +11,7 @@ namespace BRG.Tests
     /// the camera target read back after each.
     /// </summary>
     [Collection(BrgCollection.Name)]
+    [Trait("Category", "Slow")]
     public sealed class RenderPassesWindowTests
     {
         private const int Width = 640;

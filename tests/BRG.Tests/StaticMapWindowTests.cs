@@ -10,6 +10,7 @@ namespace BRG.Tests
 {
     /// <summary>The demo map drawn in a hidden 320×240 window from straight above (orthographic, +Z up, 20 units high).</summary>
     [Collection(BrgCollection.Name)]
+    [Trait("Category", "Slow")]
     public sealed class StaticMapWindowTests
     {
         private static byte[] Render(string shot, Action<StaticMapBRGRenderer>? setup = null, Action? scene = null)

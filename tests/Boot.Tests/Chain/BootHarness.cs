@@ -18,7 +18,7 @@ namespace Boot.Tests.Chain
     /// keep to real time so that request time-outs are real; boot retry pauses are recorded, never slept.
     /// </summary>
     [Collection(StaticsCollection.Name)]
-    public abstract class BootHarness : IDisposable
+    public abstract class BootHarness : StaticsTest
     {
         protected const string PreloadName = "HotFix.Game.Procedure.ProcedurePreload";
 
@@ -29,7 +29,6 @@ namespace Boot.Tests.Chain
 
         protected BootHarness()
         {
-            Reset();
             foreach (ILogSink sink in EngineLog.Sinks) EngineLog.RemoveSink(sink);
             EngineLog.AddSink(Log);
             m_TempDir = Directory.CreateTempSubdirectory("nimbo-boot-chain-").FullName;
@@ -171,21 +170,10 @@ namespace Boot.Tests.Chain
         /// </summary>
         internal static string PackRemoteSet(Action<string>? change) => RemoteContent.PackVersion2(typeof(BootHarness).Assembly, BootPolicy.GetPlatformPath(), change);
 
-        private static void Reset()
-        {
-            BootServicesTests.Reset();
-            StartupPhaseLog.ResetForTests();
-            ProcedureQueryVer.RedirectPolicy.ResetForTests();
-            HandOverBootServices.ResetForTests();
-            ModuleRuntime.ResetForTests();
-            BootPolicy.PauseForTests = null;
-        }
-
-        public void Dispose()
+        protected override void OnDispose()
         {
             m_Runner?.Stop();
             Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            Reset();
             try
             {
                 Directory.Delete(m_TempDir, recursive: true);

@@ -33,6 +33,7 @@ namespace GameFramework.Tests.Resource
     }
 
     [Collection(StaticsCollection.Name)]
+    [Trait("Category", "Slow")]
     public sealed class PackTextureWindowTests : IDisposable
     {
         private readonly string m_TempDir = Directory.CreateTempSubdirectory("nimbo-pack-window-").FullName;
