@@ -203,6 +203,7 @@ namespace GameFramework.Tests.Update
             using var folder = new TempFolder();
             byte[] gfu = VersionListWriter.WriteReadOnlySet(Fixture(), folder.Path, 3);
             var mutator = new Mutator(19);
+            int refused = 0;
             for (int i = 0; i < 2000; i++)
             {
                 byte[] damaged = mutator.Mutate(gfu);
@@ -212,8 +213,12 @@ namespace GameFramework.Tests.Update
                 }
                 catch (Exception exception) when (exception is GameFrameworkException || exception is EndOfStreamException)
                 {
+                    refused++;
                 }
             }
+
+            // Most damage is caught; some (in names or hashes) still reads as a list, which the download checks later.
+            Assert.InRange(refused, 1, 2000);
         }
 
         public static IEnumerable<object?[]> BadNames() => new[]
