@@ -4,6 +4,7 @@ using System.Numerics;
 using Nimbo.Engine;
 using Nimbo.Engine.Rendering;
 using static BRG.Tests.TopDownView;
+using Nimbo.TestSupport;
 
 namespace BRG.Tests
 {
@@ -64,8 +65,7 @@ namespace BRG.Tests
         /// <summary>Runs <paramref name="frames"/> frames in a fresh hidden window and returns the camera target after each.</summary>
         private static void Run(string shot, int frames, Action<int, byte[]> afterFrame, Action setup)
         {
-            EngineState.ResetForTests();
-            BRG_GlobalManager.ResetForTests();
+            ProcessStatics.ResetAll();
             Application.RunInBackground = true;
             var runner = new WindowRunner(Width, Height, "Batch core") { Hidden = true };
             try
@@ -85,8 +85,7 @@ namespace BRG.Tests
             finally
             {
                 runner.Stop();
-                EngineState.ResetForTests();
-                BRGRetireList.FreeAll();
+                ProcessStatics.ResetAll();
             }
         }
 

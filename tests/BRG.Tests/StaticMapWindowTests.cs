@@ -5,6 +5,7 @@ using Nimbo.Engine;
 using Nimbo.Engine.Rendering;
 using Nimbo.Tools.DemoContent;
 using static BRG.Tests.TopDownView;
+using Nimbo.TestSupport;
 
 namespace BRG.Tests
 {
@@ -15,8 +16,7 @@ namespace BRG.Tests
     {
         private static byte[] Render(string shot, Action<StaticMapBRGRenderer>? setup = null, Action? scene = null)
         {
-            EngineState.ResetForTests();
-            BRG_GlobalManager.ResetForTests();
+            ProcessStatics.ResetAll();
             Application.RunInBackground = true;
             var runner = new WindowRunner(Width, Height, "Static map") { Hidden = true };
             try
@@ -56,8 +56,7 @@ namespace BRG.Tests
             finally
             {
                 runner.Stop();
-                EngineState.ResetForTests();
-                BRGRetireList.FreeAll();
+                ProcessStatics.ResetAll();
             }
         }
 
