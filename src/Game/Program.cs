@@ -13,8 +13,8 @@ namespace Game
     /// "--loopback-only" (HTTP reaches 127.0.0.0/8 and ::1 only), "--no-relaunch" (a restart only quits, with exit code 3),
     /// "--until TEXT" (once a log line containing TEXT is written, run one more whole frame and quit; with "--frames"
     /// as a cap that fails with exit code 4 when reached first), "--scene NAME" (scene 0 from "Scenes/NAME.scene.json" in place of the game's own),
-    /// "--ver-server URL" (boot in updatable mode against the version server at URL, which must be on this machine;
-    /// implies "--loopback-only"), "--inline-jobs" (every job runs on the thread that schedules it), "--battle-units N"
+    /// "--ver-server URL" (boot in updatable mode against the version server at URL, on any host; add
+    /// "--loopback-only" to keep to this machine), "--inline-jobs" (every job runs on the thread that schedules it), "--battle-units N"
     /// (enemies in the game logic's battle; read by the module).
     /// </summary>
     public static class Program
@@ -68,10 +68,8 @@ namespace Game
                         scene = args[++i];
                         break;
                     case "--ver-server":
-                        if (i + 1 >= args.Length || !IsLoopbackHttpUrl(args[i + 1])) return Fail("--ver-server needs an absolute http(s) URL on this machine (localhost, 127.0.0.0/8 or ::1).");
+                        if (i + 1 >= args.Length || !IsHttpUrl(args[i + 1])) return Fail("--ver-server needs an absolute http or https URL.");
                         verServer = args[++i];
-                        // A test or demo boot against a local server reaches nothing else.
-                        HttpHostGuard.LoopbackOnly = true;
                         break;
                     case "--set-setting":
                         int equals = i + 1 < args.Length ? args[i + 1].IndexOf('=', StringComparison.Ordinal) : -1;
@@ -174,11 +172,10 @@ namespace Game
             builtinData.OverrideVerServer(url);
         }
 
-        private static bool IsLoopbackHttpUrl(string text)
+        private static bool IsHttpUrl(string text)
         {
             if (!Uri.TryCreate(text, UriKind.Absolute, out Uri? uri)) return false;
-            if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return false;
-            return uri.IsLoopback;
+            return uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
         }
 
         /// <summary>A bare file name: the scene never comes from outside the content's scene folder.</summary>
