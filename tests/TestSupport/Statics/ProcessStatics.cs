@@ -24,6 +24,7 @@ namespace Nimbo.TestSupport
 
         private static readonly object s_Lock = new object();
         private static readonly List<string> s_Relaunches = new List<string>();
+        private static readonly Dictionary<Assembly, (int Layer, string Name, MethodInfo Reset)?> s_Holders = new Dictionary<Assembly, (int Layer, string Name, MethodInfo Reset)?>();
 
         static ProcessStatics()
         {
@@ -60,17 +61,29 @@ namespace Nimbo.TestSupport
             var holders = new List<(int Layer, string Name, MethodInfo Reset)>();
             foreach (Assembly assembly in AssemblyLoadContext.Default.Assemblies)
             {
-                string? holder = assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == ResetHolderKey)?.Value;
-                if (holder == null) continue;
-                Type type = assembly.GetType(holder, throwOnError: true)!;
-                MethodInfo reset = type.GetMethod("ResetForTests", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-                    ?? throw new InvalidOperationException(holder + " has no static ResetForTests().");
-                string name = assembly.GetName().Name!;
-                int layer = Array.IndexOf(s_Layers, name);
-                holders.Add((layer < 0 ? s_Layers.Length : layer, name, reset));
+                (int Layer, string Name, MethodInfo Reset)? holder;
+                lock (s_Lock)
+                {
+                    // Reading an assembly's attributes is slow next to a test: each assembly is looked at once.
+                    if (!s_Holders.TryGetValue(assembly, out holder)) s_Holders[assembly] = holder = FindHolder(assembly);
+                }
+
+                if (holder != null) holders.Add(holder.Value);
             }
 
             return holders.OrderBy(h => h.Layer).ThenBy(h => h.Name, StringComparer.Ordinal).Select(h => h.Reset);
+        }
+
+        private static (int Layer, string Name, MethodInfo Reset)? FindHolder(Assembly assembly)
+        {
+            string? holder = assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == ResetHolderKey)?.Value;
+            if (holder == null) return null;
+            Type type = assembly.GetType(holder, throwOnError: true)!;
+            MethodInfo reset = type.GetMethod("ResetForTests", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+                ?? throw new InvalidOperationException(holder + " has no static ResetForTests().");
+            string name = assembly.GetName().Name!;
+            int layer = Array.IndexOf(s_Layers, name);
+            return (layer < 0 ? s_Layers.Length : layer, name, reset);
         }
     }
 }
