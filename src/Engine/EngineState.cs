@@ -15,8 +15,10 @@ namespace Nimbo.Engine
             Rendering.Light.ResetForTests();
             Audio.SoundListener.ResetForTests();
             Audio.AudioDevice.ResetForTests();
+            Audio.AudioMixer.ResetForTests();
             Rendering.CameraRendering.ResetForTests();
             Rendering.OrdinaryRenderers.ResetForTests();
+            Rendering.ParticleRenderers.ResetForTests();
             Rendering.BatchGroupHost.ResetForTests();
             Rendering.TempJobAllocator.FreeAll();
             Rendering.Graphics.ResetForTests();

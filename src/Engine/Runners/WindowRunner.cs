@@ -59,6 +59,8 @@ namespace Nimbo.Engine
         /// <summary>When set, the last frame drawn is saved there as PNG when the runner stops.</summary>
         public string? ScreenshotPath { get; }
 
+        protected override bool OpensAudioDevice => true;
+
         protected override void OnStart()
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -76,6 +78,7 @@ namespace Nimbo.Engine
             }
             // Closing is the close button's job, not the Escape key's.
             Raylib.SetExitKey(KeyboardKey.Null);
+            WindowInputHooks.Install();
             s_ContextGeneration++;
             HasContext = true;
             Application.IsHeadless = false;
@@ -111,6 +114,7 @@ namespace Nimbo.Engine
                 HasContext = false;
                 s_ContextGeneration++;
             }
+            WindowInputHooks.Uninstall();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         }
 
@@ -133,7 +137,7 @@ namespace Nimbo.Engine
                 if (!paused) Application.RaiseApplicationPause(true);
                 paused = true;
                 Raylib.PollInputEvents();
-                if (Raylib.WindowShouldClose()) return false;
+                if (Raylib.WindowShouldClose() || CloseWaits) return false;
                 Raylib.WaitTime(0.05);
             }
             // A pause is not game time: restart the frame clock.
