@@ -13,7 +13,8 @@ stop_loops() {
     for pid in "${LOOPS[@]}"; do wait "$pid" 2>/dev/null; done
     LOOPS=()
 }
-trap stop_loops EXIT INT TERM
+trap stop_loops EXIT
+trap 'stop_loops; exit 130' INT TERM
 
 # Build first, unloaded: the check is about the tests, not the compiler.
 dotnet build Nimbo.slnx || exit 1
