@@ -23,6 +23,7 @@ namespace GameFramework.Tests.ResourceUpdate
     /// SOAK_KILLS=400 SOAK_SEED=777 repeats a run of 100 kills a set-up).
     /// </summary>
     [Collection(StaticsCollection.Name)]
+    [Trait("Category", "Slow")]
     public sealed class UpdateKillSoakTests : IDisposable, IClassFixture<UpdateKillSoakTests.ContentFixture>
     {
         private const int ResourceCount = 300;

@@ -56,7 +56,7 @@ namespace GameFramework.Resource
             }
             finally
             {
-                ClearKey();
+                ClearKey(key);
             }
         }
 
