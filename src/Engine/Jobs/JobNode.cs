@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using System.Threading;
@@ -25,6 +26,9 @@ namespace Nimbo.Engine
         private readonly List<JobNode> m_Dependents = new List<JobNode>(4);
         private long m_Generation;
         private long m_CompletedGeneration;
+        // The use whose dependencies are settled and whose entries are queued.
+        private long m_ReadyGeneration;
+        private int m_Waiters;
         private bool m_Closed;
         private bool m_Strict;
         private bool m_Inline;
@@ -54,6 +58,14 @@ namespace Nimbo.Engine
         /// <summary>Readies a rented node for a new use and returns the generation its handle carries.</summary>
         internal long Prepare(int batchCount, bool strict, bool inline)
         {
+            long generation;
+            // The generation goes up before the counters are reset: a thread helping with an earlier use that still
+            // takes a reference on the reset counters then sees the new generation and lets go.
+            lock (m_Lock)
+            {
+                m_Closed = false;
+                generation = ++m_Generation;
+            }
             m_Failure = null;
             m_Strict = strict;
             m_Inline = inline;
@@ -66,12 +78,9 @@ namespace Nimbo.Engine
             // One pending count holds the node back until every dependency is registered;
             // one reference is the completion's own.
             m_Pending = 1;
-            m_Counters.State = OneReference | (uint)batchCount;
-            lock (m_Lock)
-            {
-                m_Closed = false;
-                return ++m_Generation;
-            }
+            m_Counters.Joined = 0;
+            Volatile.Write(ref m_Counters.State, OneReference | (uint)batchCount);
+            return generation;
         }
 
         /// <summary>Makes this node wait for <paramref name="dependency"/>, or takes over its failure when it already completed.</summary>
@@ -109,6 +118,7 @@ namespace Nimbo.Engine
                 return;
             }
             int entries = m_SliceCount;
+            Volatile.Write(ref m_ReadyGeneration, m_Generation);
             Interlocked.Add(ref m_Counters.State, entries * OneReference);
             JobScheduler.Enqueue(this, entries);
         }
@@ -119,11 +129,15 @@ namespace Nimbo.Engine
         /// </summary>
         /// <param name="slot">The calling thread's place among the workers; the same thread gets the same slice of
         /// every job of the same length, so its part of the data tends to be in its own cache already.</param>
-        internal void RunBatches(int slot)
+        /// <returns>The batches this call ran.</returns>
+        internal int RunBatches(int slot)
         {
             long[] slices = m_Slices;
             int count = m_SliceCount;
             int done = 0;
+            if (!m_Drained) Interlocked.Increment(ref m_Counters.Joined);
+            // The first batch is timed when there are more to share: it tells whether helpers are worth waking.
+            long started = count > 1 ? Stopwatch.GetTimestamp() : 0;
             int own = slot % count;
             for (int visited = m_Drained ? count : 0; visited < count; visited++)
             {
@@ -156,7 +170,11 @@ namespace Nimbo.Engine
                     {
                         RecordFailure(exception);
                     }
-                    done++;
+                    if (done++ == 0 && started != 0)
+                    {
+                        long left = (uint)Volatile.Read(ref m_Counters.State) - 1L;
+                        if (left > 0) JobScheduler.WakeHelpers((Stopwatch.GetTimestamp() - started) * left / count);
+                    }
                 }
             }
             // Every slice was seen empty after this thread's last claim failed.
@@ -166,7 +184,43 @@ namespace Nimbo.Engine
             long after = Interlocked.Add(ref m_Counters.State, -(OneReference + done));
             if (done != 0 && (uint)after == 0) Finish();
             else if (after == 0) Retire();
+            return done;
         }
+
+        /// <summary>
+        /// Runs batches of use <paramref name="generation"/> that no thread claimed yet, when its dependencies are settled,
+        /// as if this thread had taken a queue entry; false when none was left to run.
+        /// </summary>
+        internal bool TryRunBatches(long generation, int slot)
+        {
+            if (Volatile.Read(ref m_ReadyGeneration) != generation || m_Drained) return false;
+            // A reference keeps the node from being recycled meanwhile; none left means it already was.
+            long state = Volatile.Read(ref m_Counters.State);
+            while (true)
+            {
+                if ((state >> 32) == 0) return false;
+                long seen = Interlocked.CompareExchange(ref m_Counters.State, state + OneReference, state);
+                if (seen == state) break;
+                state = seen;
+            }
+            if (Volatile.Read(ref m_Generation) != generation || Volatile.Read(ref m_ReadyGeneration) != generation)
+            {
+                ReleaseReference();
+                return false;
+            }
+            return RunBatches(slot) != 0;
+        }
+
+        /// <summary>True once every batch was claimed: the node's queue entries left have nothing to run.</summary>
+        internal bool IsDrained => m_Drained;
+
+        /// <summary>True while, besides the thread about to join, some slice has no thread yet: one more would have batches of its own.</summary>
+        internal bool LacksThreads => !m_Drained && Volatile.Read(ref m_Counters.Joined) + 1 < m_SliceCount;
+
+        /// <summary>Counts a thread about to block until this node completes; its completion then wakes the blocked threads.</summary>
+        internal void AddWaiter() => Interlocked.Increment(ref m_Waiters);
+
+        internal void RemoveWaiter() => Interlocked.Decrement(ref m_Waiters);
 
         /// <summary>The strict-mode failure of use <paramref name="generation"/>, if this node still holds that use.</summary>
         internal ExceptionDispatchInfo? FailureOf(long generation)
@@ -197,14 +251,21 @@ namespace Nimbo.Engine
             }
             // Closed: nobody adds dependents any more, and the node cannot be reused before the reference below goes.
             ExceptionDispatchInfo? failure = m_Failure;
-            for (int i = 0; i < m_Dependents.Count; i++)
+            if (m_Dependents.Count != 0)
             {
-                JobNode dependent = m_Dependents[i];
-                if (failure != null) dependent.InheritFailure(failure);
-                dependent.ReleasePending();
+                bool previous = JobScheduler.BeginRelease();
+                for (int i = 0; i < m_Dependents.Count; i++)
+                {
+                    JobNode dependent = m_Dependents[i];
+                    if (failure != null) dependent.InheritFailure(failure);
+                    dependent.ReleasePending();
+                }
+                m_Dependents.Clear();
+                JobScheduler.EndRelease(previous);
             }
-            m_Dependents.Clear();
-            JobScheduler.SignalCompletion();
+            // Pairs with the waiter's count going up before it looks at the completion.
+            Interlocked.MemoryBarrier();
+            if (Volatile.Read(ref m_Waiters) != 0) JobScheduler.SignalCompletion();
             ReleaseReference();
         }
 
@@ -242,6 +303,8 @@ namespace Nimbo.Engine
             // References (queue entries not yet consumed, plus the completion's own) in the high half, batches still to
             // finish in the low half.
             [FieldOffset(128)] public long State;
+            // Threads that started on the node's batches, for the decision to wake another.
+            [FieldOffset(136)] public int Joined;
         }
     }
 
