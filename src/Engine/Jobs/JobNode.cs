@@ -35,6 +35,8 @@ namespace Nimbo.Engine
         private int m_Pending;
         private int m_BatchCount;
         private int m_SliceCount;
+        private int m_EntryCount;
+        private long m_QueuedAt;
         // The batches are split into one contiguous slice per queue entry. Each slice is a packed (end << 32 | next)
         // pair: its owner claims from the front and threads that ran out of their own slice take from the back.
         private long[] m_Slices = Array.Empty<long>();
@@ -52,6 +54,9 @@ namespace Nimbo.Engine
 
         /// <summary>Name of the job type, for the log line of a failing batch.</summary>
         protected abstract string JobName { get; }
+
+        /// <summary>The job type's recent time per batch in stopwatch ticks (0 until measured); shared by its nodes.</summary>
+        protected abstract ref long BatchTicks { get; }
 
         internal bool IsCompleted(long generation) => Volatile.Read(ref m_CompletedGeneration) >= generation;
 
@@ -117,10 +122,28 @@ namespace Nimbo.Engine
                 RunBatches(0);
                 return;
             }
-            int entries = m_SliceCount;
+            int entries = EntriesWorthQueueing();
+            m_EntryCount = entries;
+            m_QueuedAt = Stopwatch.GetTimestamp();
             Volatile.Write(ref m_ReadyGeneration, m_Generation);
             Interlocked.Add(ref m_Counters.State, entries * OneReference);
             JobScheduler.Enqueue(this, entries);
+        }
+
+        /// <summary>
+        /// One entry per slice, but no more than the job type's measured batch time makes worth a thread each: a job that
+        /// one thread finishes before a woken one would arrive is queued once and its slices are taken by whoever joins.
+        /// </summary>
+        private int EntriesWorthQueueing()
+        {
+            int entries = m_SliceCount;
+            long perBatch = Volatile.Read(ref BatchTicks);
+            if (perBatch > 0)
+            {
+                long threads = perBatch * m_BatchCount / JobScheduler.HelperWorthTicks + 1;
+                if (threads < entries) entries = (int)threads;
+            }
+            return entries;
         }
 
         /// <summary>
@@ -172,8 +195,12 @@ namespace Nimbo.Engine
                     }
                     if (done++ == 0 && started != 0)
                     {
+                        long elapsed = Stopwatch.GetTimestamp() - started;
+                        ref long perBatch = ref BatchTicks;
+                        // A running average, so that one preempted batch does not decide the next split alone.
+                        perBatch = perBatch == 0 ? elapsed : (perBatch * 3 + elapsed) / 4;
                         long left = (uint)Volatile.Read(ref m_Counters.State) - 1L;
-                        if (left > 0) JobScheduler.WakeHelpers((Stopwatch.GetTimestamp() - started) * left / count);
+                        if (left > 0) JobScheduler.WakeHelpers(elapsed * left / count);
                     }
                 }
             }
@@ -211,11 +238,14 @@ namespace Nimbo.Engine
             return RunBatches(slot) != 0;
         }
 
+        /// <summary>When the node's entries were queued, in stopwatch ticks.</summary>
+        internal long QueuedAt => m_QueuedAt;
+
         /// <summary>True once every batch was claimed: the node's queue entries left have nothing to run.</summary>
         internal bool IsDrained => m_Drained;
 
         /// <summary>True while, besides the thread about to join, some slice has no thread yet: one more would have batches of its own.</summary>
-        internal bool LacksThreads => !m_Drained && Volatile.Read(ref m_Counters.Joined) + 1 < m_SliceCount;
+        internal bool LacksThreads => !m_Drained && Volatile.Read(ref m_Counters.Joined) + 1 < m_EntryCount;
 
         /// <summary>Counts a thread about to block until this node completes; its completion then wakes the blocked threads.</summary>
         internal void AddWaiter() => Interlocked.Increment(ref m_Waiters);
@@ -341,7 +371,11 @@ namespace Nimbo.Engine
 
     internal sealed class CombineNode : JobNode
     {
+        private static long s_BatchTicks;
+
         protected override string JobName => "Combine";
+
+        protected override ref long BatchTicks => ref s_BatchTicks;
 
         protected override void ExecuteBatch(int batch)
         {
@@ -352,9 +386,13 @@ namespace Nimbo.Engine
 
     internal sealed class SingleJobNode<T> : JobNode where T : struct, ISingleJob
     {
+        private static long s_BatchTicks;
+
         internal T m_Job;
 
         protected override string JobName => typeof(T).FullName ?? typeof(T).Name;
+
+        protected override ref long BatchTicks => ref s_BatchTicks;
 
         protected override void ExecuteBatch(int batch) => m_Job.Execute();
 
@@ -367,11 +405,15 @@ namespace Nimbo.Engine
 
     internal sealed class ParallelForJobNode<T> : JobNode where T : struct, IParallelForJob
     {
+        private static long s_BatchTicks;
+
         internal T m_Job;
         internal int m_Length;
         internal int m_BatchSize;
 
         protected override string JobName => typeof(T).FullName ?? typeof(T).Name;
+
+        protected override ref long BatchTicks => ref s_BatchTicks;
 
         protected override void ExecuteBatch(int batch)
         {
@@ -391,12 +433,16 @@ namespace Nimbo.Engine
 
     internal sealed class TransformJobNode<T> : JobNode where T : struct, ITransformJob
     {
+        private static long s_BatchTicks;
+
         internal T m_Job;
         internal Transform?[] m_Items = Array.Empty<Transform?>();
         internal int m_Length;
         internal int m_BatchSize;
 
         protected override string JobName => typeof(T).FullName ?? typeof(T).Name;
+
+        protected override ref long BatchTicks => ref s_BatchTicks;
 
         protected override void ExecuteBatch(int batch)
         {

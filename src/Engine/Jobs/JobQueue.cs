@@ -37,16 +37,16 @@ namespace Nimbo.Engine
             Volatile.Read(ref m_Positions.Dequeue) == Volatile.Read(ref m_Positions.Enqueue) && Volatile.Read(ref m_OverflowCount) == 0;
 
         /// <summary>
-        /// True when the entry at the front belongs to a node other than <paramref name="current"/> that still has batches
-        /// to hand out. A hint only: the front may change while it is read.
+        /// The node of the entry at the front when it is not <paramref name="current"/> and still has batches to hand out,
+        /// else null. A hint only: the front may change while it is read.
         /// </summary>
-        internal bool HasWorkBesides(JobNode current)
+        internal JobNode? WorkBesides(JobNode? current)
         {
             long position = Volatile.Read(ref m_Positions.Dequeue);
             ref Cell cell = ref m_Cells[(int)position & m_Mask];
-            if (Volatile.Read(ref cell.Sequence) != position + 1) return Volatile.Read(ref m_OverflowCount) != 0;
+            if (Volatile.Read(ref cell.Sequence) != position + 1) return null;
             JobNode? node = cell.Node;
-            return node != null && node != current && !node.IsDrained;
+            return node != null && node != current && !node.IsDrained ? node : null;
         }
 
         /// <summary>Adds <paramref name="entries"/> entries for <paramref name="node"/>.</summary>

@@ -22,6 +22,8 @@ namespace Nimbo.Engine
         // Batch work left per thread that is worth waking one more thread for: several wake-up latencies.
         private static readonly long s_HelperWorthTicks = Stopwatch.Frequency / 20_000;
 
+        internal static long HelperWorthTicks => s_HelperWorthTicks;
+
         private static readonly Lock s_IdleLock = new Lock();
         private static readonly int[] s_IdleStack = new int[s_WorkerCount];
         private static readonly bool[] s_Idle = new bool[s_WorkerCount];
@@ -69,7 +71,13 @@ namespace Nimbo.Engine
         /// True when a thread just took an entry of <paramref name="work"/> and another thread should come too: slices of the
         /// job have no thread yet, or another job waits behind it.
         /// </summary>
-        private static bool WantsAnotherThread(JobNode work) => work.LacksThreads || s_Queue.HasWorkBesides(work);
+        private static bool WantsAnotherThread(JobNode work) => work.LacksThreads || HasWaitedTooLong(s_Queue.WorkBesides(work));
+
+        /// <summary>
+        /// True when <paramref name="node"/> (at the queue's front) has waited longer than a wake-up takes: the threads awake
+        /// do not keep up. Until then they take it themselves, which costs less than waking another.
+        /// </summary>
+        private static bool HasWaitedTooLong(JobNode? node) => node != null && Stopwatch.GetTimestamp() - node.QueuedAt > s_HelperWorthTicks;
 
         /// <summary>
         /// Called by a thread running a job's batches once it timed the first: when the batches left would keep the threads

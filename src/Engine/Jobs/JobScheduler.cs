@@ -28,6 +28,8 @@ namespace Nimbo.Engine
         // One entry lets one thread claim batches of a node until none is left.
         private static readonly JobQueue s_Queue = new JobQueue(QueueRingCapacity);
         private static int s_CompletionWaiters;
+        // Workers blocked in a Complete inside a job: not coming back to the queue by themselves.
+        private static int s_BlockedWorkers;
         private static Thread[]? s_Workers;
         private static bool s_Inline;
         private static bool s_Strict;
@@ -144,6 +146,9 @@ namespace Nimbo.Engine
             Interlocked.MemoryBarrier();
             // A worker finishing a job goes back to the queue right away and takes this itself; a wake-up would be for nothing.
             if (t_ReleasingOnWorker) return;
+            // A worker awake and busy comes back to the queue by itself; another is woken for this only when none is awake
+            // or the queue's front has waited too long.
+            if (Volatile.Read(ref s_ParkedCount) + Volatile.Read(ref s_BlockedWorkers) < s_WorkerCount && !HasWaitedTooLong(s_Queue.WorkBesides(null))) return;
             WakeForQueuedWork();
         }
 
@@ -238,7 +243,13 @@ namespace Nimbo.Engine
                 node.AddWaiter();
                 try
                 {
-                    if (!node.IsCompleted(generation) && s_Queue.IsEmpty) Monitor.Wait(s_CompletionLock);
+                    if (!node.IsCompleted(generation) && s_Queue.IsEmpty)
+                    {
+                        bool worker = t_WorkerSlot != 0;
+                        if (worker) Interlocked.Increment(ref s_BlockedWorkers);
+                        Monitor.Wait(s_CompletionLock);
+                        if (worker) Interlocked.Decrement(ref s_BlockedWorkers);
+                    }
                 }
                 finally
                 {
