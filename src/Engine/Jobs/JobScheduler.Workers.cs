@@ -31,6 +31,13 @@ namespace Nimbo.Engine
         // Workers spinning, or woken and not yet looking at the queue; a queued entry needs no wake-up while one is.
         private static int s_Spinning;
         private static int s_ParkedCount;
+        private static long s_WakeCount;
+
+        /// <summary>Workers asleep now. Tests only.</summary>
+        internal static int ParkedWorkers => Volatile.Read(ref s_ParkedCount);
+
+        /// <summary>Wake-ups of parked workers since start. Tests only.</summary>
+        internal static long WakeCount => Interlocked.Read(ref s_WakeCount);
 
         // True on a worker running work straight from its loop (not inside a Complete of its own).
         [ThreadStatic] private static bool t_TopLevelWorker;
@@ -109,6 +116,7 @@ namespace Nimbo.Engine
                 // Counted before it runs, so that the next entry queued meanwhile wakes nobody else.
                 Interlocked.Increment(ref s_Spinning);
             }
+            Interlocked.Increment(ref s_WakeCount);
             s_Parkers[index].Unpark();
             return true;
         }
