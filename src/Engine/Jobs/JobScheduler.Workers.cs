@@ -25,9 +25,6 @@ namespace Nimbo.Engine
         internal static long HelperWorthTicks => s_HelperWorthTicks;
 
         private static readonly Lock s_IdleLock = new Lock();
-        private static readonly int[] s_IdleStack = new int[s_WorkerCount];
-        private static readonly bool[] s_Idle = new bool[s_WorkerCount];
-        private static readonly Parker[] s_Parkers = CreateParkers();
         // Workers spinning, or woken and not yet looking at the queue; a queued entry needs no wake-up while one is.
         private static int s_Spinning;
         private static int s_ParkedCount;

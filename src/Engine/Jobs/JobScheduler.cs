@@ -12,9 +12,11 @@ namespace Nimbo.Engine
     /// exception is also rethrown by <see cref="JobHandle.Complete"/>. In <see cref="InlineMode"/> every job
     /// runs to the end on the scheduling thread, its batches in order, which makes tests deterministic.
     /// Memory written by a job is visible to whoever completed its handle and to every job that depends on it.
-    /// Idle workers spin a few microseconds, then sleep until work is queued; one is woken per newly queued job,
-    /// and each thread that takes a queue entry while more wait wakes one more, so a short job costs one wake-up and
-    /// a wide one reaches every worker.
+    /// Idle workers spin a few microseconds (one at a time), then sleep until work is queued. A worker is woken for
+    /// newly queued work only when none is awake to come back for it, or when the queue's front has waited longer than
+    /// a wake-up takes; a thread that joins a job whose slices still lack threads wakes one more, and one whose timed
+    /// first batch shows much work left wakes helpers. A job type is split only as wide as its measured batch time
+    /// pays for, so a short job costs at most one wake-up and a wide, long one reaches every worker.
     /// </summary>
     public static partial class JobScheduler
     {
@@ -24,6 +26,11 @@ namespace Nimbo.Engine
         private static readonly object s_CompletionLock = new object();
         private static readonly object s_StartLock = new object();
         private static readonly int s_WorkerCount = Math.Clamp(Environment.ProcessorCount - 1, 1, 64);
+        // The parked workers (a stack, the last parked woken first) and their sleeps; in this file, after the count,
+        // because static initializers of a partial class run in file order.
+        private static readonly int[] s_IdleStack = new int[s_WorkerCount];
+        private static readonly bool[] s_Idle = new bool[s_WorkerCount];
+        private static readonly Parker[] s_Parkers = CreateParkers();
 
         // One entry lets one thread claim batches of a node until none is left.
         private static readonly JobQueue s_Queue = new JobQueue(QueueRingCapacity);
@@ -237,23 +244,22 @@ namespace Nimbo.Engine
         /// <summary>Sleeps until the node completes or, with no worker free to take it, work is queued.</summary>
         private static void Block(JobNode node, long generation)
         {
+            bool worker = t_WorkerSlot != 0;
             lock (s_CompletionLock)
             {
                 Interlocked.Increment(ref s_CompletionWaiters);
+                // Counted before the queue is looked at: an enqueuer that misses the entry here sees this worker as not
+                // coming back and signals the waiters.
+                if (worker) Interlocked.Increment(ref s_BlockedWorkers);
                 node.AddWaiter();
                 try
                 {
-                    if (!node.IsCompleted(generation) && s_Queue.IsEmpty)
-                    {
-                        bool worker = t_WorkerSlot != 0;
-                        if (worker) Interlocked.Increment(ref s_BlockedWorkers);
-                        Monitor.Wait(s_CompletionLock);
-                        if (worker) Interlocked.Decrement(ref s_BlockedWorkers);
-                    }
+                    if (!node.IsCompleted(generation) && s_Queue.IsEmpty) Monitor.Wait(s_CompletionLock);
                 }
                 finally
                 {
                     node.RemoveWaiter();
+                    if (worker) Interlocked.Decrement(ref s_BlockedWorkers);
                     Interlocked.Decrement(ref s_CompletionWaiters);
                 }
             }
