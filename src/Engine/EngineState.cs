@@ -13,6 +13,7 @@ namespace Nimbo.Engine
             Rendering.Light.ResetForTests();
             Audio.SoundListener.ResetForTests();
             Audio.AudioDevice.ResetForTests();
+            Audio.AudioMixer.ResetForTests();
             Rendering.CameraRendering.ResetForTests();
             Rendering.OrdinaryRenderers.ResetForTests();
             Rendering.BatchGroupHost.ResetForTests();

@@ -11,14 +11,18 @@ namespace Game
     /// "--screenshot FILE" (save the last frame as PNG; needs the window), "--data-dir DIR" (persistent data folder),
     /// "--set-setting NAME=VALUE" (store and save a setting once the settings loaded), "--get-setting NAME" (print it),
     /// "--loopback-only" (HTTP reaches 127.0.0.0/8 and ::1 only), "--no-relaunch" (a restart only quits, with exit code 3),
-    /// "--scene NAME" (scene 0 from "Scenes/NAME.scene.json" in place of the game's own),
-    /// "--ver-server URL" (boot in updatable mode against the version server at URL, which must be on this machine;
-    /// implies "--loopback-only"), "--inline-jobs" (every job runs on the thread that schedules it), "--battle-units N"
+    /// "--until TEXT" (quit once a log line containing TEXT is written; with "--frames" as a cap that fails with
+    /// exit code 4 when reached first), "--scene NAME" (scene 0 from "Scenes/NAME.scene.json" in place of the game's own),
+    /// "--ver-server URL" (boot in updatable mode against the version server at URL, on any host; add
+    /// "--loopback-only" to keep to this machine), "--inline-jobs" (every job runs on the thread that schedules it), "--battle-units N"
     /// (enemies in the game logic's battle; read by the module).
     /// </summary>
     public static class Program
     {
-        private const string Usage = "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--loopback-only] [--no-relaunch] [--set-setting NAME=VALUE] [--get-setting NAME] [--scene NAME] [--ver-server URL] [--inline-jobs] [--battle-units N]";
+        private const string Usage = "usage: Game [--headless] [--frames N] [--until TEXT] [--screenshot FILE.png] [--data-dir DIR] [--loopback-only] [--no-relaunch] [--set-setting NAME=VALUE] [--get-setting NAME] [--scene NAME] [--ver-server URL] [--inline-jobs] [--battle-units N]";
+
+        /// <summary>The exit code of a run that stopped before its "--until" line was written.</summary>
+        public const int UntilMissedExitCode = 4;
 
         public static int Main(string[] args)
         {
@@ -28,6 +32,7 @@ namespace Game
             string? screenshot = null;
             string scene = "Main";
             string? verServer = null;
+            string? until = null;
             var probe = new SettingProbeOptions();
             for (int i = 0; i < args.Length; i++)
             {
@@ -42,6 +47,10 @@ namespace Game
                         break;
                     case "--frames":
                         if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out frames)) return Fail("--frames needs a whole number of 0 or more.");
+                        break;
+                    case "--until":
+                        if (i + 1 >= args.Length || args[i + 1].Length == 0) return Fail("--until needs the text of a log line.");
+                        until = args[++i];
                         break;
                     case "--screenshot":
                         if (i + 1 >= args.Length) return Fail("--screenshot needs a file name.");
@@ -59,10 +68,8 @@ namespace Game
                         scene = args[++i];
                         break;
                     case "--ver-server":
-                        if (i + 1 >= args.Length || !IsLoopbackHttpUrl(args[i + 1])) return Fail("--ver-server needs an absolute http(s) URL on this machine (localhost, 127.0.0.0/8 or ::1).");
+                        if (i + 1 >= args.Length || !IsHttpUrl(args[i + 1])) return Fail("--ver-server needs an absolute http or https URL.");
                         verServer = args[++i];
-                        // A test or demo boot against a local server reaches nothing else.
-                        HttpHostGuard.LoopbackOnly = true;
                         break;
                     case "--set-setting":
                         int equals = i + 1 < args.Length ? args[i + 1].IndexOf('=', StringComparison.Ordinal) : -1;
@@ -97,6 +104,8 @@ namespace Game
 
             var logFile = new FileLogSink(Path.Combine(Paths.PersistentDataPath, "Logs", "game.log"));
             EngineLog.AddSink(logFile);
+            UntilLogSink? untilSink = until != null ? new UntilLogSink(until) : null;
+            if (untilSink != null) EngineLog.AddSink(untilSink);
             try
             {
                 Scenes.SetBuildList(Path.Combine("Scenes", scene + Scenes.FileExtension));
@@ -125,6 +134,7 @@ namespace Game
                 EngineRunner runner = headless ? new HeadlessRunner { PaceToRealTime = verServer != null } : new WindowRunner(1280, 720, "Nimbo", screenshot);
                 int ran = runner.Run(frames);
                 EngineLog.Info("Stopped after " + ran.ToString(CultureInfo.InvariantCulture) + " frames.");
+                if (untilSink != null && !untilSink.Matched) return UntilMissed(untilSink);
                 return Application.ExitCode;
             }
             catch (Exception exception)
@@ -134,6 +144,7 @@ namespace Game
             }
             finally
             {
+                if (untilSink != null) EngineLog.RemoveSink(untilSink);
                 EngineLog.RemoveSink(logFile);
             }
         }
@@ -160,11 +171,10 @@ namespace Game
             builtinData.OverrideVerServer(url);
         }
 
-        private static bool IsLoopbackHttpUrl(string text)
+        private static bool IsHttpUrl(string text)
         {
             if (!Uri.TryCreate(text, UriKind.Absolute, out Uri? uri)) return false;
-            if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return false;
-            return uri.IsLoopback;
+            return uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
         }
 
         /// <summary>A bare file name: the scene never comes from outside the content's scene folder.</summary>
@@ -176,6 +186,16 @@ namespace Game
                 if (!char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_') return false;
             }
             return true;
+        }
+
+        /// <summary>
+        /// The game stopped (the frame cap, or a quit of its own) before the awaited line: a failure a script can tell
+        /// apart. A quit with its own exit code keeps that code.
+        /// </summary>
+        private static int UntilMissed(UntilLogSink sink)
+        {
+            Console.Error.WriteLine("--until: the game stopped before a log line containing \"" + sink.Text + "\" was written; last line: " + (sink.LastLine ?? "(none)"));
+            return Application.ExitCode != 0 ? Application.ExitCode : UntilMissedExitCode;
         }
 
         private static int Fail(string message)

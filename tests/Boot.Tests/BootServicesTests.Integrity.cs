@@ -65,9 +65,16 @@ namespace Boot.Tests
             HotFixIntegrityConfig.UpdatableMode = true;
             if (cached != null) Preferences.SetString(CacheKey, cached.Replace("D", s_Digest, StringComparison.Ordinal));
             if (shippedWebData != null) File.WriteAllText(Path.Combine(Paths.ContentPath, "webData.dat"), shippedWebData.Replace(",D", "," + s_Digest, StringComparison.Ordinal));
+            HotFixIntegrityConfig.UnarmedReason = "webData.dat announces no SHA-256";
             Assert.Equal(passes, HotFixIntegrityVerifier.Verify(Module, s_Module));
-            if (!passes) Assert.Contains("[HotFixIntegrity] 校验未激活且摘要未知，拒绝加载：" + Module + ", sha256=" + s_Digest, Logs(LogKind.Error));
-            else Assert.StartsWith("12|" + s_Digest, Preferences.GetString(CacheKey), StringComparison.Ordinal);
+            if (!passes) Assert.Contains("[HotFixIntegrity] 校验未激活且摘要未知，拒绝加载：" + Module + ", sha256=" + s_Digest + ", unarmed=webData.dat announces no SHA-256", Logs(LogKind.Error));
+            else
+            {
+                Assert.StartsWith("12|" + s_Digest, Preferences.GetString(CacheKey), StringComparison.Ordinal);
+                // The line names the digest it took, the rule that took it and why the check was off.
+                string rule = cached?.EndsWith("D", StringComparison.Ordinal) == true ? "与上次校验通过的摘要一致" : "与安装包自带的摘要一致";
+                Assert.Contains("[HotFixIntegrity] 校验未激活，" + rule + "：" + Module + " (length=12, sha256=" + s_Digest + ", unarmed=webData.dat announces no SHA-256)", Logs(LogKind.Info));
+            }
             Assert.False(HotFixIntegrityVerifier.Verify(Module, Array.Empty<byte>()));
             // Package mode: an unarmed check lets the module load.
             HotFixIntegrityConfig.UpdatableMode = false;

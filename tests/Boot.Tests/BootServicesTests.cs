@@ -7,6 +7,7 @@ using GameFramework;
 using GameFramework.Hotfix;
 using HotFix.Game;
 using Main;
+using Main.Procedure;
 using Main.SDK;
 using Nimbo.Engine;
 using NimboGameFramework.Extension;
@@ -226,6 +227,53 @@ namespace Boot.Tests
             string[] infosAndWarnings = Logs(LogKind.Info).Concat(Logs(LogKind.Warning)).Where(m => m.Contains("[BuiltinData]", StringComparison.Ordinal)).ToArray();
             if (log == null) Assert.Empty(infosAndWarnings);
             else Assert.Contains(log, infosAndWarnings);
+        }
+
+        public static IEnumerable<object?[]> HostLists() => new[]
+        {
+            // metadata, scene content hosts, scene redirect hosts (null: not set), expected content list, expected redirect list, expected log
+            new object?[] { "{ \"tarvo.content_hosts\": \" CDN.example.test | cdn2.example.test. \", \"tarvo.ver_redirect_hosts\": \"ver.example.test|10.1.2.3\" }", "[\"scene.test\"]", null,
+                "cdn.example.test,cdn2.example.test", "ver.example.test,10.1.2.3", "[BuiltinData] content hosts: CDN.example.test, cdn2.example.test. (from the package meta-data 'tarvo.content_hosts')" },
+            new object?[] { "{}", "[\"cdn.scene.test\"]", "[\"ver.scene.test\"]", "cdn.scene.test", "ver.scene.test", "[BuiltinData] redirect hosts: ver.scene.test (from the built-in data)" },
+            new object?[] { "{}", null, null, "preset.test", "preset.test", null },
+            new object?[] { "not json", null, "[]", "preset.test", "", "[BuiltinData] redirect hosts: no redirect is followed (from the built-in data)" },
+            new object?[] { "{ \"tarvo.content_hosts\": \"https://cdn.example.test/res\" }", "[\"cdn.scene.test\"]", null, "", "preset.test",
+                "[BuiltinData] content hosts from the package meta-data 'tarvo.content_hosts' are malformed: 'https://cdn.example.test/res' is not a host name or IP address; the default applies: any host" },
+            new object?[] { "{ \"tarvo.ver_redirect_hosts\": \"ver.example.test|*.evil.test\" }", null, "[\"ver.scene.test\"]", "preset.test", "",
+                "[BuiltinData] redirect hosts from the package meta-data 'tarvo.ver_redirect_hosts' are malformed: '*.evil.test' is not a host name or IP address; the default applies: no redirect is followed" },
+            new object?[] { "{}", "[\"cdn.scene.test:8080\"]", null, "", "preset.test",
+                "[BuiltinData] content hosts from the built-in data are malformed: 'cdn.scene.test:8080' is not a host name or IP address; the default applies: any host" },
+            new object?[] { "{ \"tarvo.ver_redirect_hosts\": \" - \" }", null, "[\"ver.scene.test\"]", "preset.test", "", "[BuiltinData] redirect hosts: no redirect is followed (from the package meta-data 'tarvo.ver_redirect_hosts')" },
+            new object?[] { "{ \"tarvo.content_hosts\": [\"cdn.example.test\"] }", "[\"cdn.scene.test\"]", null, "cdn.scene.test", "preset.test",
+                "Package meta-data key 'tarvo.content_hosts' holds a JSON array, not a text, number or boolean, and counts as absent." },
+        };
+
+        [Theory]
+        [MemberData(nameof(HostLists))]
+        public void The_reply_allow_lists_come_from_package_meta_data_else_the_built_in_data(string metadata, string? contentHosts, string? redirectHosts, string expectedContent, string expectedRedirect, string? log)
+        {
+            WriteMetadata(metadata);
+            var fields = new List<string>();
+            if (contentHosts != null) fields.Add("\"m_ContentHosts\": " + contentHosts);
+            if (redirectHosts != null) fields.Add("\"m_VerRedirectHosts\": " + redirectHosts);
+            var template = new SceneTemplate("data", Encoding.UTF8.GetBytes("{ \"objects\": [ { \"name\": \"Data\", \"components\": [ { \"type\": \"Main.BuiltinDataComponent\", \"fields\": { "
+                + string.Join(", ", fields) + " } } ] } ] }"));
+            BuiltinDataComponent data = template.Instantiate().GetComponent<BuiltinDataComponent>()!;
+            try
+            {
+                ProcedureQueryVer.RedirectPolicy.AllowedContentHosts = new[] { "preset.test" };
+                ProcedureQueryVer.RedirectPolicy.AllowedHosts = new[] { "preset.test" };
+                data.ApplyHostAllowLists();
+                Assert.Equal(expectedContent, string.Join(",", ProcedureQueryVer.RedirectPolicy.AllowedContentHosts));
+                Assert.Equal(expectedRedirect, string.Join(",", ProcedureQueryVer.RedirectPolicy.AllowedHosts));
+                string[] lines = Logs(LogKind.Info).Concat(Logs(LogKind.Warning)).Where(m => m.Contains("hosts", StringComparison.Ordinal)).ToArray();
+                if (log == null) Assert.Empty(lines);
+                else Assert.Contains(log, lines);
+            }
+            finally
+            {
+                ProcedureQueryVer.RedirectPolicy.ResetForTests();
+            }
         }
 
         [Fact]

@@ -11,6 +11,30 @@ namespace Nimbo.Tools.ContentPacker
 
         [JsonPropertyName("binaries")]
         public List<BinarySpec> Binaries { get; set; } = new List<BinarySpec>();
+
+        /// <summary>Sources a build makes rather than the source folder holding them (used only when they are missing there).</summary>
+        [JsonPropertyName("staged")]
+        public List<StagedSpec> Staged { get; set; } = new List<StagedSpec>();
+    }
+
+    /// <summary>
+    /// One made source: <see cref="To"/> (relative to the source folder) is a file of a built project's output folder
+    /// (<see cref="Project"/> and <see cref="Output"/>) or a plain file elsewhere (<see cref="File"/>); both paths are
+    /// relative to the source folder.
+    /// </summary>
+    public sealed class StagedSpec
+    {
+        [JsonPropertyName("to")]
+        public string To { get; set; } = string.Empty;
+
+        [JsonPropertyName("project")]
+        public string? Project { get; set; }
+
+        [JsonPropertyName("output")]
+        public string? Output { get; set; }
+
+        [JsonPropertyName("file")]
+        public string? File { get; set; }
     }
 
     /// <summary>One pack: its resource name, variant and extension, load type and protection, and its assets.</summary>

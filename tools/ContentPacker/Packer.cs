@@ -188,7 +188,7 @@ namespace Nimbo.Tools.ContentPacker
             return loadType;
         }
 
-        private static string Under(string folder, string relative, string what)
+        internal static string Under(string folder, string relative, string what)
         {
             if (ResourceNameValidator.CheckRelativeName(relative) != null)
             {

@@ -11,7 +11,8 @@ namespace Nimbo.Tools.ContentPacker
 
         /// <summary>
         /// Writes the packs, binaries, the catalogue and the read-only version lists into OUTPUT_FOLDER; with --remote,
-        /// also the content server's files for one platform.
+        /// also the content server's files for one platform. Sources missing from SOURCE_FOLDER that the manifest's
+        /// "staged" list makes (a built project's output) are made first.
         /// </summary>
         private static int Main(string[] args)
         {
@@ -21,10 +22,14 @@ namespace Nimbo.Tools.ContentPacker
                 return 2;
             }
 
+            string? stage = null;
             try
             {
+                PackManifest manifest = Packer.ReadManifest(args[1]);
+                // Sources a build makes (the game-logic module) are made first when the folder lacks them.
+                string source = Stager.Prepare(args[0], manifest, Stager.DotnetBuild, out stage);
                 Directory.CreateDirectory(args[2]);
-                List<CatalogueEntry> entries = Packer.Run(args[0], Packer.ReadManifest(args[1]), args[2]);
+                List<CatalogueEntry> entries = Packer.Run(source, manifest, args[2]);
                 Packer.WriteCatalogue(entries, Path.Combine(args[2], Packer.CatalogueFileName));
                 VersionListWriter.WriteReadOnlySet(entries, args[2], resourceVersion);
                 Console.WriteLine("ContentPacker: " + entries.Count + " resources written to " + Path.GetFullPath(args[2]));
@@ -40,6 +45,10 @@ namespace Nimbo.Tools.ContentPacker
             {
                 Console.Error.WriteLine("ContentPacker: " + exception.Message);
                 return 1;
+            }
+            finally
+            {
+                if (stage != null) Directory.Delete(stage, recursive: true);
             }
         }
 

@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.IO;
 using System.Threading;
 using System.Threading.Tasks;
@@ -8,9 +9,9 @@ namespace Nimbo.Tools.ContentServer
 {
     internal static class Program
     {
-        private const string Usage = "usage: ContentServer --content DIR [--port N] [--lifetime SECONDS] [--ver-version N] [--ver-sign-key TEXT] [--ver-xor-key HEX16] [--throttle BYTES_PER_SECOND]";
+        private const string Usage = "usage: ContentServer --content DIR [--port N] [--lifetime SECONDS] [--ver-version N] [--ver-sign-key TEXT] [--ver-xor-key HEX16] [--content-base URL] [--throttle BYTES_PER_SECOND]";
 
-        /// <summary>Serves DIR until Ctrl+C or the end of its lifetime (1800 s unless given), logging each request on one line.</summary>
+        /// <summary>Serves DIR until SIGINT (Ctrl+C), SIGTERM or the end of its lifetime (1800 s unless given), logging each request on one line.</summary>
         private static async Task<int> Main(string[] args)
         {
             string? content = null;
@@ -20,6 +21,7 @@ namespace Nimbo.Tools.ContentServer
             string? signKey = null;
             byte[]? xorKey = null;
             long throttle = 0;
+            string? contentBase = null;
             for (int i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -35,6 +37,9 @@ namespace Nimbo.Tools.ContentServer
                         break;
                     case "--ver-version" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out verVersion):
                         i++;
+                        break;
+                    case "--content-base" when i + 1 < args.Length && Uri.TryCreate(args[i + 1], UriKind.Absolute, out Uri? contentUri) && (contentUri.Scheme == Uri.UriSchemeHttp || contentUri.Scheme == Uri.UriSchemeHttps):
+                        contentBase = args[++i];
                         break;
                     case "--ver-sign-key" when i + 1 < args.Length:
                         signKey = args[++i];
@@ -69,6 +74,7 @@ namespace Nimbo.Tools.ContentServer
             }
 
             server.Ver.ServerVersion = verVersion;
+            server.Ver.ContentBase = contentBase;
             if (signKey != null) server.Ver.SignKey = signKey;
             if (xorKey != null) server.Ver.XorKey = xorKey;
             // Every file under /cdn/ trickles out at this rate, so a download's progress can be watched.
@@ -76,12 +82,17 @@ namespace Nimbo.Tools.ContentServer
             server.RequestLogged += request => Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} {1} range={2} -> {3} {4} B{5}",
                 request.Method, request.Path, request.Range ?? "-", request.Status, request.BytesSent, request.Aborted ? " (aborted)" : string.Empty));
             Console.WriteLine("ContentServer: serving " + server.ContentRoot + " at " + server.BaseUri + ContentServer.CdnPrefix + " for " + lifetime.ToString(CultureInfo.InvariantCulture) + " s");
+            if (contentBase != null) Console.WriteLine("ContentServer: the version reply names the content base " + contentBase);
             using var interrupted = new CancellationTokenSource();
-            Console.CancelKeyPress += (sender, e) =>
+            // Both end the server at once: a script's clean-up (kill) must not wait out the lifetime, and the port
+            // must be free for the next run.
+            using PosixSignalRegistration onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            using PosixSignalRegistration onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            void Stop(PosixSignalContext context)
             {
-                e.Cancel = true;
+                context.Cancel = true;
                 interrupted.Cancel();
-            };
+            }
             try
             {
                 await server.Stopped.WaitAsync(interrupted.Token).ConfigureAwait(false);

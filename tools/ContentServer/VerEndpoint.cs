@@ -40,6 +40,12 @@ namespace Nimbo.Tools.ContentServer
         /// <summary>The "v" of the default reply.</summary>
         public int ServerVersion { get; set; } = 1;
 
+        /// <summary>
+        /// The "hA" of the default reply: the URL of the folder the packer's remote folder was uploaded to, on any web
+        /// server. Null (the default) names this server's own "/cdn".
+        /// </summary>
+        public string? ContentBase { get; set; }
+
         public void SetScenario(VerScenario scenario)
         {
             ArgumentNullException.ThrowIfNull(scenario);
@@ -67,7 +73,7 @@ namespace Nimbo.Tools.ContentServer
             {
                 string? next;
                 lock (m_Lock) next = m_Replies.Count > 0 ? m_Replies.Dequeue() : null;
-                text = (next ?? "ret=0;v={version};hA=http://127.0.0.1:{port}/cdn;cs=;pp=0;pv=0;pay=;perm=")
+                text = (next ?? "ret=0;v={version};hA=" + (ContentBase ?? "http://127.0.0.1:{port}/cdn") + ";cs=;pp=0;pv=0;pay=;perm=")
                     .Replace("{version}", ServerVersion.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
                     .Replace("{port}", port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
             }

@@ -24,6 +24,8 @@ namespace Main
         internal const string WebDataHashBad = "版本列表哈希码解析失败: ";
 
         // ---- Module integrity and recovery ----
+        internal const string HostListFormat = "[BuiltinData] {0}: {1} (from {2})";
+        internal const string HostListMalformedFormat = "[BuiltinData] {0} from {1} are malformed: '{2}' is not a host name or IP address; the default applies: {3}";
         internal const string IntegrityFailedNotice = "HotFix DLL 完整性校验失败：";
         internal const string IntegrityExpectedEmpty = "[HotFixIntegrity] 开关已启用但 ExpectedSha256 为空，跳过校验：";
         internal const string IntegrityBytesEmpty = "[HotFixIntegrity] DLL 字节为空：";
@@ -33,9 +35,13 @@ namespace Main
         internal const string IntegrityCacheWriteFailed = "[HotFixIntegrity] 写入缓存失败，下次启动会重新计算：";
         internal const string IntegrityMismatch = "[HotFixIntegrity] SHA-256 不匹配：";
         internal const string IntegrityCacheClearFailed = "[HotFixIntegrity] 清除缓存失败：";
-        internal const string IntegrityUnarmedLastVerifiedFormat = "[HotFixIntegrity] 校验未激活，与上次校验通过的摘要一致：{0} (length={1})";
-        internal const string IntegrityUnarmedShippedFormat = "[HotFixIntegrity] 校验未激活，与安装包自带的摘要一致：{0} (length={1})";
+        // Unarmed in the updatable mode: which digest was accepted ({2}), by which rule, and why the check was unarmed ({3}).
+        internal const string IntegrityUnarmedLastVerifiedFormat = "[HotFixIntegrity] 校验未激活，与上次校验通过的摘要一致：{0} (length={1}, sha256={2}, unarmed={3})";
+        internal const string IntegrityUnarmedShippedFormat = "[HotFixIntegrity] 校验未激活，与安装包自带的摘要一致：{0} (length={1}, sha256={2}, unarmed={3})";
         internal const string IntegrityUnarmedRefused = "[HotFixIntegrity] 校验未激活且摘要未知，拒绝加载：";
+        internal const string IntegrityUnarmedNotChecked = "no version check armed it";
+        internal const string IntegrityUnarmedNoDigest = "webData.dat announces no SHA-256";
+        internal const string IntegrityUnarmedLocalNewer = "the installed content is newer than the server's";
         internal const string IntegrityShippedUnreadable = "[HotFixIntegrity] 读取安装包自带 webData.dat 失败：";
         internal const string RecoveryTriggered = "[HotFixRecovery] 触发恢复流程：";
         internal const string RecoveryClearFailed = "[HotFixRecovery] 清理资源缓存异常：";

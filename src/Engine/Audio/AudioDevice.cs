@@ -5,8 +5,10 @@ namespace Nimbo.Engine.Audio
 {
     /// <summary>
     /// Where sound goes: the machine's audio device when one opens, else a null device on which emitters behave
-    /// the same in silence (a sound plays for its clip's length on unscaled frame time). The runner chooses at
-    /// start-up and logs the choice once (a forced null device is not logged); <see cref="UseNullDevice"/> keeps the null device (tests, servers).
+    /// the same in silence (a sound plays for its clip's length on unscaled frame time) and record what they would
+    /// have sent. The window runner opens the device at start-up and logs the choice once (a forced null device is
+    /// not logged); headless runs never open it. <see cref="UseNullDevice"/> keeps the null device (tests, servers).
+    /// What the audio libraries say while the device opens goes to the log's debug level.
     /// Main thread only.
     /// </summary>
     public static class AudioDevice
@@ -48,7 +50,7 @@ namespace Nimbo.Engine.Audio
             if (IsDeviceOpen) return true;
             if (!s_ForceNull)
             {
-                Raylib.InitAudioDevice();
+                NativeAudioLog.During(Raylib.InitAudioDevice);
                 if (Raylib.IsAudioDeviceReady())
                 {
                     IsDeviceOpen = true;

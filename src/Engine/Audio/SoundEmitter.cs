@@ -8,9 +8,12 @@ namespace Nimbo.Engine.Audio
     /// Plays one <see cref="AudioClip"/> at a time: play, pause, stop, a start time, looping, mute, volume, pitch,
     /// stereo pan (-1 left to 1 right) and spatial blend (0: flat, 1: fully attenuated by distance). A spatial
     /// sound fades linearly from full volume at the <see cref="SoundListener"/> to silence at
-    /// <see cref="MaxDistance"/>; the Doppler level is kept for callers but not applied. Playback time runs on
-    /// unscaled frame time (times the pitch), on a device or in silence alike; a clip that ends stops the emitter
-    /// unless it loops. Disabling the emitter stops it.
+    /// <see cref="MaxDistance"/>, and its pitch shifts with the emitter's and the listener's motion along the line
+    /// between them (Doppler, scaled by <see cref="DopplerLevel"/> and the spatial blend). The sound goes through
+    /// <see cref="OutputGroup"/> of the <see cref="AudioMixer"/> when one is set. Playback time runs on unscaled
+    /// frame time (times the pitch heard), on a device or in silence alike; a clip that ends stops the emitter
+    /// unless it loops. Disabling the emitter stops it. What the device is told (<see cref="OutputVolume"/>,
+    /// <see cref="OutputPitch"/>, <see cref="OutputPan"/>) is recorded the same on the null device.
     /// </summary>
     public sealed class SoundEmitter : Component
     {
@@ -23,6 +26,18 @@ namespace Nimbo.Engine.Audio
         public float m_SpatialBlend;
         public float m_MaxDistance = 100f;
         public float m_DopplerLevel = 1f;
+
+        /// <summary>The speed of sound, in world units (metres) a second, that Doppler shifts are measured against.</summary>
+        public const float SpeedOfSound = 343f;
+
+        /// <summary>The lowest and highest Doppler factor: a teleport or a sound-speed chase must not turn a sound into a rumble or a squeal.</summary>
+        public const float MinDopplerFactor = 0.5f;
+
+        public const float MaxDopplerFactor = 2f;
+
+        private AudioMixerGroup? m_OutputGroup;
+        private MotionSample m_Motion;
+        private float m_DopplerFactor = 1f;
 
         private bool m_Playing;
         private bool m_Paused;
@@ -52,7 +67,7 @@ namespace Nimbo.Engine.Audio
             set
             {
                 m_Volume = Math.Clamp(value, 0f, 1f);
-                ApplyToDevice();
+                ApplyOutput();
             }
         }
 
@@ -63,7 +78,7 @@ namespace Nimbo.Engine.Audio
             set
             {
                 m_Pitch = value > 0f ? value : 0.0001f;
-                ApplyToDevice();
+                ApplyOutput();
             }
         }
 
@@ -74,7 +89,7 @@ namespace Nimbo.Engine.Audio
             set
             {
                 m_PanStereo = Math.Clamp(value, -1f, 1f);
-                ApplyToDevice();
+                ApplyOutput();
             }
         }
 
@@ -84,7 +99,7 @@ namespace Nimbo.Engine.Audio
             set
             {
                 m_Mute = value;
-                ApplyToDevice();
+                ApplyOutput();
             }
         }
 
@@ -108,12 +123,38 @@ namespace Nimbo.Engine.Audio
             set => m_MaxDistance = Math.Max(0f, value);
         }
 
-        /// <summary>Kept for callers; the emitter does not shift pitch with motion.</summary>
+        /// <summary>How strongly motion shifts the pitch: 0 off, 1 as physics has it, above 1 exaggerated.</summary>
         public float DopplerLevel
         {
             get => m_DopplerLevel;
-            set => m_DopplerLevel = Math.Max(0f, value);
+            set => m_DopplerLevel = float.IsNaN(value) ? 0f : Math.Max(0f, value);
         }
+
+        /// <summary>The mixer group the sound goes through (null: straight to the device, only the master volume applies).</summary>
+        public AudioMixerGroup? OutputGroup
+        {
+            get => m_OutputGroup;
+            set
+            {
+                if (ReferenceEquals(m_OutputGroup, value)) return;
+                m_OutputGroup?.Unbind(this);
+                m_OutputGroup = value;
+                value?.Bind(this);
+                ApplyOutput();
+            }
+        }
+
+        /// <summary>The Doppler factor of the last frame (1 when still, flat, off or without a listener).</summary>
+        public float DopplerFactor => m_DopplerFactor;
+
+        /// <summary>The volume last given to the device (or recorded on the null device): <see cref="AudibleVolume"/> at that moment.</summary>
+        public float OutputVolume { get; private set; }
+
+        /// <summary>The pitch last given to the device (or recorded on the null device): the pitch times the Doppler factor.</summary>
+        public float OutputPitch { get; private set; } = 1f;
+
+        /// <summary>The pan last given to the device (or recorded on the null device), -1 to 1.</summary>
+        public float OutputPan { get; private set; }
 
         /// <summary>Playing and not paused.</summary>
         public bool IsPlaying => m_Playing && !m_Paused;
@@ -132,7 +173,7 @@ namespace Nimbo.Engine.Audio
             }
         }
 
-        /// <summary>The volume heard: zero when muted, else the volume after distance attenuation and the master volume.</summary>
+        /// <summary>The volume heard: zero when muted, else the volume after distance attenuation, the mixer group's path and the master volume.</summary>
         public float AudibleVolume
         {
             get
@@ -145,7 +186,8 @@ namespace Nimbo.Engine.Audio
                     float heard = m_MaxDistance > 0f ? Math.Clamp(1f - distance / m_MaxDistance, 0f, 1f) : 0f;
                     attenuation = 1f - m_SpatialBlend + m_SpatialBlend * heard;
                 }
-                return m_Volume * attenuation * AudioDevice.MasterVolume;
+                float mixer = m_OutputGroup?.EffectiveVolume ?? 1f;
+                return m_Volume * attenuation * mixer * AudioDevice.MasterVolume;
             }
         }
 
@@ -204,7 +246,7 @@ namespace Nimbo.Engine.Audio
                 Stop();
                 return;
             }
-            m_Time += FrameTime.UnscaledDeltaTime * m_Pitch;
+            m_Time += FrameTime.UnscaledDeltaTime * m_Pitch * m_DopplerFactor;
             if (m_Time >= clip.Length)
             {
                 if (!m_Loop || clip.Length <= 0f)
@@ -215,12 +257,53 @@ namespace Nimbo.Engine.Audio
                 m_Time %= clip.Length;
                 RestartDeviceSound();
             }
-            ApplyToDevice();
+            ApplyOutput();
+        }
+
+        // After the update phase, where scripts move things: positions are this frame's.
+        protected override void OnLateUpdate()
+        {
+            Vector3 velocity = m_Motion.Sample(Transform.Position);
+            float factor = 1f;
+            SoundListener? listener = SoundListener.Current;
+            if (m_SpatialBlend > 0f && m_DopplerLevel > 0f && listener != null)
+            {
+                float full = ComputeDopplerFactor(listener.Transform.Position, listener.Velocity, Transform.Position, velocity, m_DopplerLevel);
+                factor = 1f + (full - 1f) * m_SpatialBlend;
+            }
+            if (factor == m_DopplerFactor) return;
+            m_DopplerFactor = factor;
+            ApplyOutput();
         }
 
         protected override void OnDisabled() => Stop();
 
-        protected override void OnDestroyed() => Stop();
+        protected override void OnDestroyed()
+        {
+            Stop();
+            m_OutputGroup?.Unbind(this);
+            m_OutputGroup = null;
+        }
+
+        /// <summary>
+        /// The pitch factor of a sound heard from a moving emitter by a moving listener: their speeds along the line
+        /// between them, times <paramref name="level"/>, against the speed of sound; each speed kept below it and
+        /// the factor within <see cref="MinDopplerFactor"/> to <see cref="MaxDopplerFactor"/>.
+        /// </summary>
+        internal static float ComputeDopplerFactor(Vector3 listenerPosition, Vector3 listenerVelocity, Vector3 emitterPosition, Vector3 emitterVelocity, float level)
+        {
+            if (!(level > 0f)) return 1f;
+            Vector3 toListener = listenerPosition - emitterPosition;
+            float distance = toListener.Length();
+            if (!(distance > 1e-4f) || float.IsInfinity(distance)) return 1f;
+            Vector3 direction = toListener / distance;
+            const float limit = SpeedOfSound * 0.99f;
+            // Positive: the emitter closes in, the listener draws away.
+            float emitterSpeed = Math.Clamp(Vector3.Dot(emitterVelocity, direction) * level, -limit, limit);
+            float listenerSpeed = Math.Clamp(Vector3.Dot(listenerVelocity, direction) * level, -limit, limit);
+            float factor = (SpeedOfSound - listenerSpeed) / (SpeedOfSound - emitterSpeed);
+            return float.IsFinite(factor) ? Math.Clamp(factor, MinDopplerFactor, MaxDopplerFactor) : 1f;
+        }
 
         private bool DeviceSoundAlive() => m_HasSound && m_SoundGeneration == AudioDevice.Generation;
 
@@ -241,7 +324,7 @@ namespace Nimbo.Engine.Audio
             }
             m_HasSound = true;
             m_SoundGeneration = AudioDevice.Generation;
-            ApplyToDevice();
+            ApplyOutput();
             Raylib.PlaySound(m_Sound);
         }
 
@@ -262,14 +345,19 @@ namespace Nimbo.Engine.Audio
             else Raylib.UnloadSound(m_Sound);
         }
 
-        private void ApplyToDevice()
+        /// <summary>Records what is heard now and gives it to the device's sound, when there is one.</summary>
+        internal void ApplyOutput()
         {
+            OutputVolume = AudibleVolume;
+            OutputPitch = m_Pitch * m_DopplerFactor;
+            OutputPan = m_PanStereo;
             if (!DeviceSoundAlive()) return;
             // The device's volume is before its master volume, which it applies itself.
             float master = AudioDevice.MasterVolume;
-            Raylib.SetSoundVolume(m_Sound, master > 0f ? AudibleVolume / master : 0f);
-            Raylib.SetSoundPitch(m_Sound, m_Pitch);
-            Raylib.SetSoundPan(m_Sound, (m_PanStereo + 1f) * 0.5f);
+            Raylib.SetSoundVolume(m_Sound, master > 0f ? OutputVolume / master : 0f);
+            Raylib.SetSoundPitch(m_Sound, OutputPitch);
+            // The device pans from 1 (left) to 0 (right).
+            Raylib.SetSoundPan(m_Sound, (1f - OutputPan) * 0.5f);
         }
     }
 }

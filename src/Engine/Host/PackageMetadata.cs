@@ -61,6 +61,11 @@ namespace Nimbo.Engine
                         _ => null,
                     };
                     if (text != null) values[property.Name] = text;
+                    else if (property.Value.ValueKind != JsonValueKind.Null)
+                    {
+                        // A manifest's meta-data values are single texts: a list has to be written as one text.
+                        EngineLog.Warning("Package meta-data key '" + property.Name + "' holds a JSON " + property.Value.ValueKind.ToString().ToLowerInvariant() + ", not a text, number or boolean, and counts as absent.");
+                    }
                 }
             }
             catch (Exception exception) when (exception is JsonException || exception is IOException || exception is UnauthorizedAccessException)

@@ -5,7 +5,7 @@ using System.Threading;
 namespace Nimbo.Engine
 {
     /// <summary>
-    /// The engine console: info, warning and error lines, with or without a stack trace.
+    /// The engine console: info, warning, error and debug lines, with or without a stack trace.
     /// Every log facade of the system ends here. Thread-safe; sinks are swapped copy-on-write
     /// so writers never take a lock.
     /// </summary>
@@ -21,6 +21,9 @@ namespace Nimbo.Engine
         public static void Warning(string message) => Write(LogKind.Warning, message, withStackTrace: false);
 
         public static void Error(string message) => Write(LogKind.Error, message, withStackTrace: false);
+
+        /// <summary>A debug line: in the log file and captures, not on the console unless asked for.</summary>
+        public static void Debug(string message) => Dispatch(LogKind.Debug, message ?? string.Empty, null);
 
         public static void Info(string message, bool withStackTrace) => Write(LogKind.Info, message, withStackTrace);
 

@@ -6,5 +6,8 @@ namespace Nimbo.Engine
         Info = 0,
         Warning = 1,
         Error = 2,
+
+        /// <summary>Detail for whoever digs (native libraries' chatter): kept in the log file, off the console.</summary>
+        Debug = 3,
     }
 }

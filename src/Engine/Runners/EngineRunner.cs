@@ -44,7 +44,7 @@ namespace Nimbo.Engine
                 Starting?.Invoke();
                 Async.NimboTaskLoop.Install();
                 OnStart();
-                Audio.AudioDevice.Open();
+                if (OpensAudioDevice) Audio.AudioDevice.Open();
                 StartupHooks.RunOnce(StartupPhase.BeforeFirstSceneLoad);
                 // A load asked for before the start is superseded by the first scene.
                 Scenes.ClearPendingLoad();
@@ -125,6 +125,9 @@ namespace Nimbo.Engine
         protected abstract float NextUnscaledDelta();
 
         protected virtual void OnStart() { }
+
+        /// <summary>Whether the start opens the machine's audio device (the window does; headless runs keep the null device).</summary>
+        protected virtual bool OpensAudioDevice => false;
 
         protected virtual void OnStop() { }
 

@@ -59,6 +59,8 @@ namespace Nimbo.Engine
         /// <summary>When set, the last frame drawn is saved there as PNG when the runner stops.</summary>
         public string? ScreenshotPath { get; }
 
+        protected override bool OpensAudioDevice => true;
+
         protected override void OnStart()
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -169,6 +169,9 @@ namespace GameFramework.Resource
         /// <summary>Package mode: fills the catalogues from the shipped list.</summary>
         void InitResources(InitResourcesCompleteCallback initResourcesCompleteCallback);
 
+        /// <summary>As the shorter form; a missing or damaged shipped list goes to <paramref name="initResourcesFailureCallback"/> when given, instead of throwing.</summary>
+        void InitResources(InitResourcesCompleteCallback initResourcesCompleteCallback, InitResourcesFailureCallback? initResourcesFailureCallback);
+
         bool HasResourceGroup(string resourceGroupName);
 
         /// <summary>The group of the whole game (empty name), or null before a list was read.</summary>

@@ -15,6 +15,9 @@ namespace GameFramework.Resource
 
             public GameFrameworkAction? ResourceInitComplete;
 
+            /// <summary>Takes a missing or damaged list (file URI, reason); returns false when nobody did, and the initialiser then throws.</summary>
+            public Func<string, string, bool>? ResourceInitFailure;
+
             public ResourceIniter(ResourceManager resourceManager)
             {
                 m_ResourceManager = resourceManager;
@@ -45,18 +48,28 @@ namespace GameFramework.Resource
 
             private void OnLoaded(string fileUri, byte[] bytes, float duration, object? userData)
             {
+                PackageVersionList list;
                 try
                 {
-                    PackageVersionList list;
                     using (var stream = new MemoryStream(bytes, false))
                     {
                         list = m_ResourceManager.m_PackageVersionListSerializer.Deserialize(stream);
                     }
+                }
+                catch (Exception exception)
+                {
+                    Fail(fileUri, exception.Message, () => exception as GameFrameworkException ?? new GameFrameworkException(Utility.Text.Format("Parse package version list exception '{0}'.", exception), exception));
+                    return;
+                }
 
-                    if (!list.IsValid)
-                    {
-                        throw new GameFrameworkException("Deserialize package version list failure.");
-                    }
+                if (!list.IsValid)
+                {
+                    Fail(fileUri, "Deserialize package version list failure.", () => new GameFrameworkException("Deserialize package version list failure."));
+                    return;
+                }
+
+                try
+                {
 
                     ResourceManager manager = m_ResourceManager;
                     PackageVersionList.Asset[] assets = list.GetAssets();
@@ -127,7 +140,8 @@ namespace GameFramework.Resource
                 }
                 catch (Exception exception) when (exception is not GameFrameworkException)
                 {
-                    throw new GameFrameworkException(Utility.Text.Format("Parse package version list exception '{0}'.", exception), exception);
+                    // A list whose indexes point past its own tables is as damaged as one that does not parse.
+                    Fail(fileUri, exception.Message, () => new GameFrameworkException(Utility.Text.Format("Parse package version list exception '{0}'.", exception), exception));
                 }
                 finally
                 {
@@ -137,7 +151,15 @@ namespace GameFramework.Resource
 
             private void OnFailed(string fileUri, string errorMessage, object? userData)
             {
-                throw new GameFrameworkException(Utility.Text.Format("Package version list '{0}' is invalid, error message is '{1}'.", fileUri, string.IsNullOrEmpty(errorMessage) ? "<Empty>" : errorMessage));
+                string reason = string.IsNullOrEmpty(errorMessage) ? "<Empty>" : errorMessage;
+                Fail(fileUri, reason, () => new GameFrameworkException(Utility.Text.Format("Package version list '{0}' is invalid, error message is '{1}'.", fileUri, reason)));
+            }
+
+            /// <summary>A list that cannot be read or parsed: the failure handler's, else thrown as before.</summary>
+            private void Fail(string fileUri, string reason, Func<GameFrameworkException> exception)
+            {
+                if (ResourceInitFailure?.Invoke(fileUri, reason) == true) return;
+                throw exception();
             }
         }
     }

@@ -24,6 +24,7 @@ namespace GameFramework.Resource
         private int m_InternalResourceVersion;
         private string m_HotfixConfigUri = string.Empty;
         private InitResourcesCompleteCallback? m_InitResourcesCompleteCallback;
+        private InitResourcesFailureCallback? m_InitResourcesFailureCallback;
         private UpdateVersionListCallbacks? m_UpdateVersionListCallbacks;
         private VerifyResourcesCompleteCallback? m_VerifyResourcesCompleteCallback;
         private VerifyResourcesErrorCallback? m_VerifyResourcesErrorCallback;
@@ -86,6 +87,7 @@ namespace GameFramework.Resource
             {
                 m_ResourceIniter = new ResourceIniter(this);
                 m_ResourceIniter.ResourceInitComplete += OnIniterResourceInitComplete;
+                m_ResourceIniter.ResourceInitFailure = OnIniterResourceInitFailure;
             }
             else if (resourceMode == ResourceMode.Updatable || resourceMode == ResourceMode.UpdatableWhilePlaying)
             {
@@ -291,7 +293,9 @@ namespace GameFramework.Resource
             });
         }
 
-        public void InitResources(InitResourcesCompleteCallback initResourcesCompleteCallback)
+        public void InitResources(InitResourcesCompleteCallback initResourcesCompleteCallback) => InitResources(initResourcesCompleteCallback, null);
+
+        public void InitResources(InitResourcesCompleteCallback initResourcesCompleteCallback, InitResourcesFailureCallback? initResourcesFailureCallback)
         {
             if (initResourcesCompleteCallback == null)
             {
@@ -315,6 +319,7 @@ namespace GameFramework.Resource
 
             m_RefuseSetFlag = true;
             m_InitResourcesCompleteCallback = initResourcesCompleteCallback;
+            m_InitResourcesFailureCallback = initResourcesFailureCallback;
             ResourceIniter initer = m_ResourceIniter;
             string? variant = m_CurrentVariant;
             StartResourceIO(() => initer.InitResources(variant));
@@ -412,7 +417,19 @@ namespace GameFramework.Resource
 
             InitResourcesCompleteCallback? callback = m_InitResourcesCompleteCallback;
             m_InitResourcesCompleteCallback = null;
+            m_InitResourcesFailureCallback = null;
             callback?.Invoke();
+        }
+
+        /// <summary>False when nobody takes the failure, so that the initialiser throws as it always did.</summary>
+        private bool OnIniterResourceInitFailure(string fileUri, string errorMessage)
+        {
+            InitResourcesFailureCallback? callback = m_InitResourcesFailureCallback;
+            if (callback == null) return false;
+            m_InitResourcesFailureCallback = null;
+            m_InitResourcesCompleteCallback = null;
+            callback(fileUri, errorMessage);
+            return true;
         }
 
         private void OnVersionListProcessorUpdateSuccess(string downloadPath, string downloadUri)

@@ -24,6 +24,9 @@ namespace GameFramework.Resource
     /// <summary>Package mode: the catalogues are filled from the shipped list.</summary>
     public delegate void InitResourcesCompleteCallback();
 
+    /// <summary>Package mode: the shipped list at <paramref name="fileUri"/> is missing or damaged (<paramref name="errorMessage"/> says how).</summary>
+    public delegate void InitResourcesFailureCallback(string fileUri, string errorMessage);
+
     /// <summary>A group update ended; false when a resource of it failed for good.</summary>
     public delegate void UpdateResourcesCompleteCallback(IResourceGroup resourceGroup, bool result);
 

@@ -412,17 +412,23 @@ namespace Boot.Tests.Chain
             return line.Substring(start, line.IndexOf('/', start) - start);
         }
 
-        [Fact]
-        public void A_content_base_on_a_host_that_is_not_allowed_is_refused_with_2002()
+        [Theory]
+        [InlineData("http://evil.example/cdn", "cdn.example.test", "host-not-allowed:evil.example")]
+        [InlineData("http://user:secret@127.0.0.1/cdn", null, "user-info")]
+        [InlineData("javascript:alert(1)", null, "bad-scheme")]
+        public void A_content_base_that_is_refused_shows_2002_and_is_never_fetched(string contentBase, string? contentHost, string reason)
         {
+            if (contentHost != null) ProcedureQueryVer.RedirectPolicy.AllowedContentHosts = new[] { contentHost };
             StartServer();
-            Replies("ret=0;v=1;hA=http://evil.example/cdn");
+            Replies("ret=0;v=1;hA=" + contentBase);
             Boot(VerUrl);
             RunUntilDialog();
 
-            Assert.Contains("Ver hA 非法: http://evil.example/cdn, reason=host-not-allowed:evil.example", Errors);
+            // User info is refused and never written out: the line shows it as "***".
+            Assert.Contains("Ver hA 非法: " + contentBase.Replace("user:secret", "***", StringComparison.Ordinal) + ", reason=" + reason, Errors);
+            Assert.DoesNotContain(Errors.Concat(Warnings).Concat(Infos), m => m.Contains("secret", StringComparison.Ordinal));
             AssertErrorDialog(2002, 1);
-            Assert.DoesNotContain(Warnings, w => w.Contains("evil.example/cdn", StringComparison.Ordinal) && w.StartsWith("Web request", StringComparison.Ordinal));
+            Assert.DoesNotContain(Warnings, w => w.Contains(contentBase, StringComparison.Ordinal) && w.StartsWith("Web request", StringComparison.Ordinal));
         }
 
         [Fact]

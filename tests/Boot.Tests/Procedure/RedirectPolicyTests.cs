@@ -67,28 +67,96 @@ namespace Boot.Tests.Procedure
         }
 
         [Theory]
-        [InlineData("http://127.0.0.1:5080/res", true, "")]
-        [InlineData("https://LOCALHOST/res/", true, "")]
-        [InlineData("http://[::1]:5080/res", true, "")]
-        [InlineData("http://10.0.0.7/res", false, "host-not-allowed:10.0.0.7")]
-        [InlineData("http://127.0.0.1.evil.test/res", false, "host-not-allowed:127.0.0.1.evil.test")]
-        [InlineData("ftp://127.0.0.1/res", false, "bad-scheme")]
-        [InlineData("res/Android", false, "not-absolute")]
-        public void A_content_base_must_be_http_on_a_loopback_name_by_default(string contentBase, bool accepted, string reason)
+        [InlineData("http://127.0.0.1:5080/res", "")]
+        [InlineData("https://cdn.example.test/game/", "")]
+        [InlineData("HTTPS://CDN.Example.Test./game", "")]
+        [InlineData("http://[2001:db8::7]:8080/res", "")]
+        [InlineData("http://bücher.example/res", "")]
+        [InlineData("ftp://cdn.example.test/res", "bad-scheme")]
+        [InlineData("javascript:alert(1)", "bad-scheme")]
+        [InlineData("file:///var/www/res", "bad-scheme")]
+        [InlineData("res/Linux", "not-absolute")]
+        [InlineData("//cdn.example.test/res", "not-absolute")]
+        [InlineData("  ", "empty")]
+        [InlineData("https://user:secret@cdn.example.test/res", "user-info")]
+        [InlineData("https://cdn.example.test@evil.test/res", "user-info")]
+        [InlineData("http://@cdn.example.test/res", "user-info")]
+        [InlineData("https://cdn.example.test/res#top", "fragment")]
+        [InlineData("https://cdn.example.test/res#", "fragment")]
+        public void Any_http_content_base_is_taken_until_a_content_list_is_set(string contentBase, string reason)
         {
-            Assert.Equal(accepted, RedirectPolicy.TryAcceptContentBase(contentBase, out string rejectReason));
+            Assert.Equal(reason.Length == 0, RedirectPolicy.TryAcceptContentBase(contentBase, out string rejectReason));
             Assert.Equal(reason, rejectReason);
         }
 
-        [Fact]
-        public void The_content_allow_list_is_its_own_setting()
+        /// <summary>Hosts compare as host names: case, a final dot, IDN spelling and IPv6 brackets do not matter; prefixes and user info do.</summary>
+        [Theory]
+        [InlineData("https://CDN.example.TEST/res", true)]
+        [InlineData("https://cdn.example.test./res", true)]
+        [InlineData("https://cdn.example.test:8443/res", true)]
+        [InlineData("http://[::1]:5080/res", true)]
+        [InlineData("http://[0:0:0:0:0:0:0:1]/res", true)]
+        [InlineData("http://bücher.example/res", true)]
+        [InlineData("http://xn--bcher-kva.example/res", true)]
+        [InlineData("https://cdn.example.test.evil.test/res", false)]
+        [InlineData("https://evil-cdn.example.test/res", false)]
+        [InlineData("https://example.test/res", false)]
+        [InlineData("https://sub.cdn.example.test/res", false)]
+        [InlineData("http://[::2]/res", false)]
+        [InlineData("http://127.0.0.1/res", false)]
+        [InlineData("https://evil.test/cdn.example.test/res", false)]
+        public void A_set_content_list_takes_only_its_hosts(string contentBase, bool accepted)
         {
-            RedirectPolicy.AllowedContentHosts = new[] { "cdn.example.test" };
+            RedirectPolicy.AllowedContentHosts = new[] { "cdn.example.test", "::1", "BÜCHER.example." };
 
-            Assert.True(RedirectPolicy.TryAcceptContentBase("https://cdn.example.test/res", out _));
-            Assert.False(RedirectPolicy.TryAcceptContentBase("http://127.0.0.1/res", out string reason));
-            Assert.Equal("host-not-allowed:127.0.0.1", reason);
-            Assert.False(RedirectPolicy.IsAllowedHost("cdn.example.test"));
+            Assert.Equal(accepted, RedirectPolicy.TryAcceptContentBase(contentBase, out string reason));
+            if (!accepted) Assert.StartsWith("host-not-allowed:", reason, StringComparison.Ordinal);
+            // The content list is not the redirect list.
+            Assert.False(RedirectPolicy.TryAccept(contentBase, out _, out _, out _));
+        }
+
+        [Theory]
+        [InlineData(" CDN.Example.Test ", "cdn.example.test")]
+        [InlineData("cdn.example.test.", "cdn.example.test")]
+        [InlineData("[::1]", "::1")]
+        [InlineData("0:0:0:0:0:0:0:1", "::1")]
+        [InlineData("10.1.2.3", "10.1.2.3")]
+        [InlineData("bücher.example", "xn--bcher-kva.example")]
+        [InlineData("localhost", "localhost")]
+        [InlineData("http://cdn.example.test", null)]
+        [InlineData("cdn.example.test/res", null)]
+        [InlineData("cdn.example.test:443", null)]
+        [InlineData("*.example.test", null)]
+        [InlineData("cdn example", null)]
+        [InlineData("user@cdn.example.test", null)]
+        [InlineData("cdn..example", null)]
+        [InlineData(".", null)]
+        [InlineData("999.1.2.3", null)]
+        [InlineData("", null)]
+        public void Hosts_normalize_to_their_compared_form_or_are_not_hosts(string host, string? normalized)
+        {
+            Assert.Equal(normalized, RedirectPolicy.NormalizeHost(host));
+        }
+
+        [Theory]
+        [InlineData("https://user:secret@cdn.example.test/res", "https://***@cdn.example.test/res")]
+        [InlineData("https://a@b@cdn.example.test/r@s", "https://***@cdn.example.test/r@s")]
+        [InlineData("https://cdn.example.test/r@s?x=@", "https://cdn.example.test/r@s?x=@")]
+        [InlineData("not a url", "not a url")]
+        public void Log_lines_show_user_info_as_stars(string url, string shown)
+        {
+            Assert.Equal(shown, RedirectPolicy.WithoutUserInfo(url));
+        }
+
+        [Fact]
+        public void A_redirect_with_user_info_is_judged_by_its_real_host()
+        {
+            RedirectPolicy.AllowedHosts = new[] { "ver.example.test" };
+
+            Assert.False(RedirectPolicy.TryAccept("https://ver.example.test@evil.test/Ver.ashx", out _, out _, out string reason));
+            Assert.Equal("host-not-allowed:evil.test", reason);
+            Assert.True(RedirectPolicy.TryAccept("https://VER.example.test./Ver.ashx", out _, out string loginBase, out _));
+            Assert.Equal("https://ver.example.test.", loginBase);
         }
 
         [Theory]

@@ -1,4 +1,5 @@
 using System;
+using Nimbo.Engine.Audio;
 using Raylib_cs;
 
 namespace Nimbo.Engine.Tests.Audio
@@ -9,7 +10,7 @@ namespace Nimbo.Engine.Tests.Audio
         private static readonly Lazy<bool> s_DeviceOpens = new Lazy<bool>(() =>
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitAudioDevice();
+            NativeAudioLog.During(Raylib.InitAudioDevice);
             bool ready = Raylib.IsAudioDeviceReady();
             if (ready) Raylib.CloseAudioDevice();
             return ready;

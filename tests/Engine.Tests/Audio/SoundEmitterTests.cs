@@ -119,7 +119,7 @@ namespace Nimbo.Engine.Tests.Audio
             AudioDevice.AllowDeviceForTests();
             var runner = new HeadlessRunner(1f / 60f);
             runner.Start();
-            Assert.True(AudioDevice.IsDeviceOpen);
+            Assert.True(AudioDevice.Open());
             var emitter = new SceneObject("Speaker").AddComponent<SoundEmitter>();
             emitter.Clip = AudioClip.Decode("Tone", WavWriter.Tone(0.2f));
             emitter.Play();

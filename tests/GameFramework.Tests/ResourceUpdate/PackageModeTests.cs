@@ -62,5 +62,35 @@ namespace GameFramework.Tests.ResourceUpdate
             Assert.Contains("GameFrameworkVersion.dat' is invalid, error message is '", error);
             Assert.False(File.Exists(Path.Combine(Paths.PersistentDataPath, "GameFrameworkVersion.dat")));
         }
+
+        // Nothing, a truncated list, a list of zeros: with a failure callback each is one call naming the file, never a throw.
+        [Theory]
+        [InlineData(-1)]
+        [InlineData(40)]
+        [InlineData(0)]
+        public void A_missing_or_damaged_package_list_goes_to_the_failure_callback(int keep)
+        {
+            Source("t.txt", "hello");
+            Pack(new PackManifest { Packs = { PackOf("plain", "LoadFromFile", false, AssetOf("Assets/T.txt", "t.txt", "text")) } });
+            VersionListWriter.WriteReadOnlySet(Entries, Paths.ContentPath, 3);
+            string list = Path.Combine(Paths.ContentPath, "GameFrameworkVersion.dat");
+            if (keep < 0) File.Delete(list);
+            else if (keep > 0) File.WriteAllBytes(list, File.ReadAllBytes(list)[..keep]);
+            else File.WriteAllBytes(list, new byte[File.ReadAllBytes(list).Length]);
+            Start();
+            Manager.SetResourceHelper(new ImmediateResourceHelper());
+            var failures = new System.Collections.Generic.List<(string Uri, string Reason)>();
+            bool completed = false;
+            Resources.InitResources(() => completed = true, (uri, reason) => failures.Add((uri, reason)));
+            Frames(2);
+
+            (string uri, string reason) = Assert.Single(failures);
+            Assert.False(completed);
+            Assert.StartsWith("file:///", uri);
+            Assert.EndsWith("/GameFrameworkVersion.dat", uri);
+            Assert.False(string.IsNullOrEmpty(reason));
+            Assert.DoesNotContain("\n   at ", reason);
+            Assert.Empty(Errors);
+        }
     }
 }

@@ -31,7 +31,13 @@ namespace Main
         public const string VerServerUrl = "tarvo.ver_server_url";
         public const string VerServerBackupUrls = "tarvo.ver_server_backup_urls";
 
-        /// <summary>The backup value that empties the backup list.</summary>
+        /// <summary>The hosts a content base address may name, '|' between them; unset, any host.</summary>
+        public const string ContentHosts = "tarvo.content_hosts";
+
+        /// <summary>The version-server hosts a redirect may name, '|' between them; unset, no redirect is followed.</summary>
+        public const string VerRedirectHosts = "tarvo.ver_redirect_hosts";
+
+        /// <summary>The backup value that empties the backup list (and, for a host list, the value that empties it).</summary>
         public const string VerServerBackupClearToken = "-";
 
         private const string VerAshx = "/Ver.ashx";

@@ -27,6 +27,10 @@ namespace Main
         // No built-in backup endpoint: a deployment that wants one sets it in the scene or the package meta-data.
         private string[] m_VerServerBackupUrls = Array.Empty<string>();
 
+        // Deployment settings: the hosts a content base may name (unset: any) and a redirect may name (unset: none).
+        private string[]? m_ContentHosts = null;
+        private string[]? m_VerRedirectHosts = null;
+
         [RuntimeState]
         private readonly BootRuntimeSnapshot m_BootRuntimeSnapshot = new BootRuntimeSnapshot();
 
@@ -116,6 +120,56 @@ namespace Main
             }
             m_VerServerBackupUrls = urls.ToArray();
             Log.Info(string.Format(CultureInfo.InvariantCulture, BootTexts.ManifestBackupOverrideFormat, urls.Count));
+        }
+
+        /// <summary>
+        /// Sets the version reply's two allow-lists from the package meta-data ("tarvo.content_hosts",
+        /// "tarvo.ver_redirect_hosts": host names with '|' between them, "-" for none), else from the built-in data.
+        /// A list with an entry that is no host name is logged and gives the default: any content host, no redirect.
+        /// A list neither sets stays as it is.
+        /// </summary>
+        public void ApplyHostAllowLists()
+        {
+            string[]? content = ResolveHostList("content hosts", AndroidBuildMetadata.ContentHosts, m_ContentHosts, "any host");
+            if (content != null) Procedure.ProcedureQueryVer.RedirectPolicy.AllowedContentHosts = content;
+            string[]? redirect = ResolveHostList("redirect hosts", AndroidBuildMetadata.VerRedirectHosts, m_VerRedirectHosts, "no redirect is followed");
+            if (redirect != null) Procedure.ProcedureQueryVer.RedirectPolicy.AllowedHosts = redirect;
+        }
+
+        private static string[]? ResolveHostList(string list, string key, string[]? builtIn, string whenEmpty)
+        {
+            string[] entries;
+            string source;
+            if (AndroidBuildMetadata.TryGetString(key, out string value))
+            {
+                source = "the package meta-data '" + key + "'";
+                string trimmed = value.Trim();
+                entries = trimmed == AndroidBuildMetadata.VerServerBackupClearToken
+                    ? Array.Empty<string>()
+                    : trimmed.Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            }
+            else if (builtIn != null)
+            {
+                source = "the built-in data";
+                entries = builtIn;
+            }
+            else
+            {
+                return null;
+            }
+
+            var hosts = new List<string>(entries.Length);
+            foreach (string entry in entries)
+            {
+                if (Procedure.ProcedureQueryVer.RedirectPolicy.NormalizeHost(entry) == null)
+                {
+                    Log.Warning(string.Format(CultureInfo.InvariantCulture, BootTexts.HostListMalformedFormat, list, source, entry, whenEmpty));
+                    return Array.Empty<string>();
+                }
+                hosts.Add(entry.Trim());
+            }
+            Log.Info(string.Format(CultureInfo.InvariantCulture, BootTexts.HostListFormat, list, hosts.Count == 0 ? whenEmpty : string.Join(", ", hosts), source));
+            return hosts.ToArray();
         }
 
         /// <summary>Makes <paramref name="url"/> the only version endpoint (no backups); a host's choice before the boot reads them.</summary>

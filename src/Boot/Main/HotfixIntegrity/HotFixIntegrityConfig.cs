@@ -18,11 +18,15 @@ namespace Main
         /// </summary>
         public static bool UpdatableMode { get; set; }
 
+        /// <summary>Why the check is off, for the verifier's log lines; the version check says so when it disarms.</summary>
+        public static string UnarmedReason { get; set; } = BootTexts.IntegrityUnarmedNotChecked;
+
         /// <summary>Check off, no expected digest.</summary>
         public static void Reset()
         {
             EnableHashVerification = false;
             ExpectedHotFixDllSha256 = string.Empty;
+            UnarmedReason = BootTexts.IntegrityUnarmedNotChecked;
         }
 
         internal static void ResetForTests()

@@ -119,17 +119,17 @@ namespace Main
             }
             if (lastVerified != null && string.Equals(lastVerified, actual, StringComparison.OrdinalIgnoreCase))
             {
-                Log.Info(string.Format(CultureInfo.InvariantCulture, BootTexts.IntegrityUnarmedLastVerifiedFormat, assetName, length));
+                Log.Info(string.Format(CultureInfo.InvariantCulture, BootTexts.IntegrityUnarmedLastVerifiedFormat, assetName, length, actual, HotFixIntegrityConfig.UnarmedReason));
                 return true;
             }
             string? shipped = ReadShippedDigest();
             if (shipped != null && string.Equals(shipped, actual, StringComparison.OrdinalIgnoreCase))
             {
                 WriteCache(key, length, actual);
-                Log.Info(string.Format(CultureInfo.InvariantCulture, BootTexts.IntegrityUnarmedShippedFormat, assetName, length));
+                Log.Info(string.Format(CultureInfo.InvariantCulture, BootTexts.IntegrityUnarmedShippedFormat, assetName, length, actual, HotFixIntegrityConfig.UnarmedReason));
                 return true;
             }
-            Log.Error(BootTexts.IntegrityUnarmedRefused + assetName + ", sha256=" + actual);
+            Log.Error(BootTexts.IntegrityUnarmedRefused + assetName + ", sha256=" + actual + ", unarmed=" + HotFixIntegrityConfig.UnarmedReason);
             return false;
         }
 

@@ -14,6 +14,12 @@ namespace Main.Procedure
     {
         internal const string StorageFailureText = "无法读取或保存本地资源，请检查设备存储空间后重试。";
 
+        /// <summary>The dialog of an installation whose shipped files are missing or damaged.</summary>
+        internal const string DamagedInstallText = "游戏文件缺失或已损坏，请重新安装游戏。\nThe game's files are missing or damaged: reinstall the game.";
+
+        /// <summary>The log line of the same (the file, the reason).</summary>
+        internal const string DamagedInstallLogFormat = "[Boot] The game's packaged version list '{0}' is missing or damaged ({1}). Reinstall the game.";
+
         private const string NoHostWarning = "[Boot] 没有可用的对话框，无法显示：{0}";
 
         /// <summary>A two-button failure dialog: Retry runs <paramref name="retry"/>, Exit quits the game.</summary>

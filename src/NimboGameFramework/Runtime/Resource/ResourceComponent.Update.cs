@@ -46,6 +46,9 @@ namespace NimboGameFramework.Runtime
 
         public void InitResources(InitResourcesCompleteCallback initResourcesCompleteCallback) => Manager.InitResources(initResourcesCompleteCallback);
 
+        /// <summary>As the shorter form; a missing or damaged shipped version list goes to <paramref name="initResourcesFailureCallback"/>.</summary>
+        public void InitResources(InitResourcesCompleteCallback initResourcesCompleteCallback, InitResourcesFailureCallback? initResourcesFailureCallback) => Manager.InitResources(initResourcesCompleteCallback, initResourcesFailureCallback);
+
         public void InitLocalVersionData(InitLocalVersionCompleteCallback initLocalVersionCompleteCallback) => Manager.InitLocalVersionData(initLocalVersionCompleteCallback);
 
         public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion) => Manager.CheckVersionList(latestInternalResourceVersion);

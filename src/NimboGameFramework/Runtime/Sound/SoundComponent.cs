@@ -11,7 +11,10 @@ namespace NimboGameFramework.Runtime
     /// <summary>
     /// The scene component of sounds: it creates the sound helper, the instance root and the configured groups with
     /// their agents, plays and stops sounds, switches the scene's listener and forwards the module's results as
-    /// framework events. There is no mixer: group and agent helpers are not bound to mixer groups.
+    /// framework events. With a mixer (the setting names its tree file in the content folder, loaded into the
+    /// process-wide <see cref="AudioMixer"/> at start) each group is bound to the mixer group "Master/{name}", or
+    /// "Master" when there is none, and each agent to "Master/{name}/{index}" when that group exists, else to its
+    /// group's; the binding is made when the group is added.
     /// </summary>
     public sealed class SoundComponent : GameFrameworkComponent
     {
@@ -21,6 +24,8 @@ namespace NimboGameFramework.Runtime
         private EventComponent? m_EventComponent;
         private SoundListener? m_AudioListener;
         private Transform? m_InstanceRoot = null;
+        private string? m_AudioMixer = null;
+        private bool m_HasAudioMixer;
         private string? m_SoundHelperTypeName = "NimboGameFramework.Runtime.DefaultSoundHelper";
         private SoundHelperBase? m_CustomSoundHelper = null;
         private string? m_SoundGroupHelperTypeName = "NimboGameFramework.Runtime.DefaultSoundGroupHelper";
@@ -98,6 +103,7 @@ namespace NimboGameFramework.Runtime
             m_SoundManager.SetSoundHelper(soundHelper);
             SoundHelper = soundHelper;
 
+            LoadAudioMixer();
             if (m_InstanceRoot == null)
             {
                 m_InstanceRoot = new SceneObject("Sound Instances").Transform;
@@ -109,6 +115,24 @@ namespace NimboGameFramework.Runtime
                 {
                     Log.Warning("Add sound group '{0}' failure.", group.Name);
                 }
+            }
+        }
+
+        /// <summary>Whether groups added from now on are bound to the mixer.</summary>
+        public bool HasAudioMixer => m_HasAudioMixer;
+
+        private void LoadAudioMixer()
+        {
+            if (string.IsNullOrEmpty(m_AudioMixer)) return;
+            try
+            {
+                AudioMixer.LoadFile(m_AudioMixer);
+                m_HasAudioMixer = true;
+            }
+            catch (System.IO.InvalidDataException e)
+            {
+                // Sounds still play, unmixed: a bad mixer file must not silence the game.
+                Log.Error("Audio mixer is invalid, sounds play without it: {0}", e.Message);
             }
         }
 
@@ -133,6 +157,7 @@ namespace NimboGameFramework.Runtime
                 return false;
             }
             soundGroupHelper.Transform.SetParent(m_InstanceRoot, false);
+            if (m_HasAudioMixer) soundGroupHelper.AudioMixerGroup = AudioMixer.Find(Utility.Text.Format("Master/{0}", soundGroupName)) ?? AudioMixer.Master;
             if (!Manager.AddSoundGroup(soundGroupName, soundGroupAvoidBeingReplacedBySamePriority, soundGroupMute, soundGroupVolume, soundGroupHelper)) return false;
             for (int i = 0; i < soundAgentHelperCount; i++)
             {
@@ -143,6 +168,7 @@ namespace NimboGameFramework.Runtime
                     return false;
                 }
                 soundAgentHelper.Transform.SetParent(soundGroupHelper.Transform, false);
+                if (m_HasAudioMixer) soundAgentHelper.AudioMixerGroup = AudioMixer.Find(Utility.Text.Format("Master/{0}/{1}", soundGroupName, i)) ?? soundGroupHelper.AudioMixerGroup;
                 Manager.AddSoundAgentHelper(soundGroupName, soundAgentHelper);
             }
             return true;

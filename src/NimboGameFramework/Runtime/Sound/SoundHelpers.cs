@@ -12,9 +12,11 @@ namespace NimboGameFramework.Runtime
         public abstract void ReleaseSoundAsset(object soundAsset);
     }
 
-    /// <summary>The base of sound group helpers.</summary>
+    /// <summary>The base of sound group helpers: the group's scene object and the mixer group its agents fall back on.</summary>
     public abstract class SoundGroupHelperBase : Component, ISoundGroupHelper
     {
+        /// <summary>The mixer group the sound group is bound to (null without a mixer).</summary>
+        public virtual AudioMixerGroup? AudioMixerGroup { get; set; }
     }
 
     /// <summary>The base of sound agent helpers: the scene object of one audio player.</summary>
@@ -43,6 +45,9 @@ namespace NimboGameFramework.Runtime
         public abstract float MaxDistance { get; set; }
 
         public abstract float DopplerLevel { get; set; }
+
+        /// <summary>The mixer group the agent plays through (null without a mixer).</summary>
+        public virtual AudioMixerGroup? AudioMixerGroup { get; set; }
 
         public abstract event EventHandler<ResetSoundAgentEventArgs> ResetSoundAgent;
 
@@ -154,6 +159,13 @@ namespace NimboGameFramework.Runtime
         {
             get => m_Emitter.DopplerLevel;
             set => m_Emitter.DopplerLevel = value;
+        }
+
+        /// <summary>The emitter's output: the mixer group's volume and mute scale what it plays, at once.</summary>
+        public override AudioMixerGroup? AudioMixerGroup
+        {
+            get => m_Emitter.OutputGroup;
+            set => m_Emitter.OutputGroup = value;
         }
 
         public override event EventHandler<ResetSoundAgentEventArgs> ResetSoundAgent

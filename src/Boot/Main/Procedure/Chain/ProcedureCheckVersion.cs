@@ -201,6 +201,7 @@ namespace Main.Procedure
             if (decision.SkipDowngrade)
             {
                 HotFixIntegrityConfig.Reset();
+                HotFixIntegrityConfig.UnarmedReason = BootTexts.IntegrityUnarmedLocalNewer;
                 Log.Info("localVersion({0}) > CDN({1}), skip downgrade & HotFixIntegrity, enter with local", local, server);
                 detail = Utility.Text.Format("local={0} server={1} skipDowngrade=True", local, server);
             }
@@ -215,6 +216,7 @@ namespace Main.Procedure
                 else
                 {
                     HotFixIntegrityConfig.Reset();
+                    HotFixIntegrityConfig.UnarmedReason = BootTexts.IntegrityUnarmedNoDigest;
                     Log.Info("[HotFixIntegrity] webData.dat 无 SHA-256 字段，完整性校验保持关闭");
                 }
 

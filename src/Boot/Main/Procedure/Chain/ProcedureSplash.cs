@@ -50,6 +50,7 @@ namespace Main.Procedure
             BuiltinDataComponent? builtinData = GF.BuiltinData;
             builtinData?.ApplyAndroidPackagedVerOverride();
             builtinData?.ApplyIosPackagedVerOverride();
+            builtinData?.ApplyHostAllowLists();
             StartupPhaseLog.Begin(PhaseName);
             string primary = builtinData?.VerServerUrl ?? string.Empty;
             switch (Decide(GF.Base!.EditorResourceMode, GF.Resource!.ResourceMode, primary))

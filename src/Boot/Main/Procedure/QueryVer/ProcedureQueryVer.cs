@@ -349,10 +349,11 @@ namespace Main.Procedure
         private void OnQuerySuccess(Dictionary<string, string> reply)
         {
             reply.TryGetValue("hA", out string? contentBase);
-            // The content base names a peer nobody has checked: only an http(s) address on an allowed host is used.
+            // The content base names a peer nobody has checked: only a plain http(s) address (no user info, no fragment)
+            // is used, on a host of the content list when the deployment set one; the lists and files it leads to are hash-checked.
             if (!string.IsNullOrEmpty(contentBase) && !RedirectPolicy.TryAcceptContentBase(contentBase, out string reason))
             {
-                Log.Error("Ver hA 非法: {0}, reason={1}", contentBase, reason);
+                Log.Error("Ver hA 非法: {0}, reason={1}", RedirectPolicy.WithoutUserInfo(contentBase), reason);
                 BootDialog.ShowOneButton(BootDialog.ErrorText(NetErrorCode.ParseVerData), ResetCounterAndSend);
                 return;
             }

@@ -1,0 +1,35 @@
+using System;
+using System.Threading;
+using Nimbo.Engine;
+
+namespace Game
+{
+    /// <summary>
+    /// Watches the log for the "--until" text: the first line containing it asks the game to quit at the end of
+    /// that frame. Lines may come from worker threads, so the state is written with interlocked and volatile access.
+    /// </summary>
+    internal sealed class UntilLogSink : ILogSink
+    {
+        private readonly string m_Text;
+        private int m_Matched;
+        private string? m_LastLine;
+
+        public UntilLogSink(string text) => m_Text = text;
+
+        /// <summary>The awaited text.</summary>
+        public string Text => m_Text;
+
+        /// <summary>A line containing the text was written.</summary>
+        public bool Matched => Volatile.Read(ref m_Matched) != 0;
+
+        /// <summary>The last line written before the game stopped (null when nothing was logged).</summary>
+        public string? LastLine => Volatile.Read(ref m_LastLine);
+
+        public void Write(LogKind kind, string message, string? stackTrace)
+        {
+            if (Matched) return;
+            Volatile.Write(ref m_LastLine, message);
+            if (message.Contains(m_Text, StringComparison.Ordinal) && Interlocked.Exchange(ref m_Matched, 1) == 0) Application.Quit();
+        }
+    }
+}
