@@ -16,7 +16,9 @@ namespace Nimbo.Engine
     /// newly queued work only when none is awake to come back for it, or when the queue's front has waited longer than
     /// a wake-up takes; a thread that joins a job whose slices still lack threads wakes one more, and one whose timed
     /// first batch shows much work left wakes helpers. A job type is split only as wide as its measured batch time
-    /// pays for, so a short job costs at most one wake-up and a wide, long one reaches every worker.
+    /// pays for, so a short job costs at most one wake-up and a wide, long one reaches every worker. A job waits for
+    /// another only through a handle (a dependency, or <see cref="JobHandle.Complete"/> inside it): one spinning on
+    /// a flag that a later job sets may hold the only awake worker while that job waits in the queue.
     /// </summary>
     public static partial class JobScheduler
     {
