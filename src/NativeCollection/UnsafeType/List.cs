@@ -373,34 +373,28 @@ namespace NativeCollection.UnsafeType
                 case 2: return new ReadOnlySpan<ushort>(items, count).IndexOf(Unsafe.As<byte, ushort>(ref needle));
                 case 4: return new ReadOnlySpan<uint>(items, count).IndexOf(Unsafe.As<byte, uint>(ref needle));
                 case 8: return new ReadOnlySpan<ulong>(items, count).IndexOf(Unsafe.As<byte, ulong>(ref needle));
-                case 16 when Vector128.IsHardwareAccelerated:
-                {
-                    Vector128<byte> wanted = Vector128.LoadUnsafe(ref needle);
-                    for (int i = 0; i < count; i++)
-                    {
-                        if (Vector128.Load(items + (nint)i * 16) == wanted) return i;
-                    }
-                    return -1;
-                }
-                case 32 when Vector256.IsHardwareAccelerated:
-                {
-                    Vector256<byte> wanted = Vector256.LoadUnsafe(ref needle);
-                    for (int i = 0; i < count; i++)
-                    {
-                        if (Vector256.Load(items + (nint)i * 32) == wanted) return i;
-                    }
-                    return -1;
-                }
+                case < 8: return new ReadOnlySpan<T>(items, count).IndexOf(item);
                 default:
                 {
-                    ReadOnlySpan<byte> wanted = MemoryMarshal.CreateReadOnlySpan(ref needle, sizeof(T));
+                    // The first word rejects almost every item with one load, as a field-by-field Equals would; only
+                    // items that pass are compared whole, with one vector compare where the size allows.
+                    ulong first = Unsafe.ReadUnaligned<ulong>(ref needle);
                     for (int i = 0; i < count; i++)
                     {
-                        if (new ReadOnlySpan<byte>(items + (nint)i * sizeof(T), sizeof(T)).SequenceEqual(wanted)) return i;
+                        byte* candidate = items + (nint)i * sizeof(T);
+                        if (Unsafe.ReadUnaligned<ulong>(candidate) == first && SameBytes(candidate, ref needle)) return i;
                     }
                     return -1;
                 }
             }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool SameBytes(byte* candidate, ref byte needle)
+        {
+            if (sizeof(T) == 16 && Vector128.IsHardwareAccelerated) return Vector128.Load(candidate) == Vector128.LoadUnsafe(ref needle);
+            if (sizeof(T) == 32 && Vector256.IsHardwareAccelerated) return Vector256.Load(candidate) == Vector256.LoadUnsafe(ref needle);
+            return new ReadOnlySpan<byte>(candidate, sizeof(T)).SequenceEqual(MemoryMarshal.CreateReadOnlySpan(ref needle, sizeof(T)));
         }
     }
 

@@ -258,6 +258,7 @@ namespace NativeCollection.Tests.UnsafeType
         }
 
         [Theory]
+        [InlineData(6)]
         [InlineData(16)]
         [InlineData(24)]
         [InlineData(32)]
@@ -265,12 +266,13 @@ namespace NativeCollection.Tests.UnsafeType
         {
             switch (size)
             {
+                case 6: SearchWhole(i => new Bits6(7, 7, (short)i)); break;
                 case 16: SearchWhole(i => new Bits16(7, i)); break;
                 case 24: SearchWhole(i => new Bits24(7, 7, i)); break;
                 default: SearchWhole(i => new Bits32(7, 7, 7, i)); break;
             }
 
-            // Items differ only in their last word, so a search that compared less than the whole item would stop early.
+            // Items differ only in their last field, so a search that compared less than the whole item would stop early.
             static void SearchWhole<T>(Func<int, T> make) where T : unmanaged, IEquatable<T>
             {
                 List<T>* list = List<T>.Create();
