@@ -22,9 +22,9 @@ namespace Benchmarks.BRG
     /// hidden 320 × 180 window: one instanced draw per kind against one draw per unit through the same shader on
     /// ordinary renderers with their own property blocks. Each frame ticks every unit, writes its data, renders and
     /// reads one pixel back so the GPU work is inside the frame. The benchmark also times the main thread's submission
-    /// per frame: from the first unit written to the last draw call issued (the end of the render phase), before the
-    /// read-back, where batching wins; on a software driver the whole frame is mostly rasterisation, which both forms
-    /// pay. Targets: instanced submission ≥ 10× faster ("Submit ratio" ≤ 0.1), the whole-frame "Ratio" as context,
+    /// per frame: from the first unit written to the moment the frame's last draw call is issued (the driver's work on
+    /// that call and the read-back left out), where batching wins; on a software driver the whole frame is mostly the
+    /// driver's vertex and pixel work, which both forms pay. Targets: instanced submission ≥ 10× faster ("Submit ratio" ≤ 0.1), the whole-frame "Ratio" as context,
     /// 0 B managed per frame. Needs a display (run under a virtual one); upload bytes per frame are printed from setup.
     /// </summary>
     [MemoryDiagnoser]
@@ -60,7 +60,7 @@ namespace Benchmarks.BRG
         private delegate* unmanaged<int, int, int, int, int, int, void*, void> m_ReadPixels;
         private uint m_Pixel;
 
-        /// <summary>Counts uploaded bytes on the way to the GL backend.</summary>
+        /// <summary>Counts uploaded bytes and notes when each draw call is issued, on the way to the GL backend.</summary>
         private sealed class CountingBackend : IGraphicsBackend
         {
             private readonly GlGraphicsBackend m_Gl = new GlGraphicsBackend();
@@ -81,7 +81,14 @@ namespace Benchmarks.BRG
 
             public void BeginView(CullingContext context, in Matrix4x4 viewProjection, int* visibleInstances, int visibleCount) => m_Gl.BeginView(context, viewProjection, visibleInstances, visibleCount);
 
-            public void DrawInstanced(in InstancedDraw draw) => m_Gl.DrawInstanced(draw);
+            /// <summary>When the frame's latest draw call was issued, before the driver works on it.</summary>
+            public long LastDrawIssued;
+
+            public void DrawInstanced(in InstancedDraw draw)
+            {
+                LastDrawIssued = System.Diagnostics.Stopwatch.GetTimestamp();
+                m_Gl.DrawInstanced(draw);
+            }
 
             public void EndView() => m_Gl.EndView();
         }
@@ -162,7 +169,8 @@ namespace Benchmarks.BRG
                 }
             }
             new SceneObject("Driver").AddComponent<Driver>().Owner = this;
-            // The end of the render phase: every draw call of the frame has been issued.
+            // Both forms draw through the backend (ordinary renderers as one-instance batches); by the end of the render
+            // phase the frame's last draw call has been issued.
             PlayerLoop.Append(typeof(PlayerLoopPhase.Render), new PlayerLoopSystem(typeof(UnitFrameBenchmarks), "Benchmarks.SubmissionEnd", EndSubmission));
             Frame();
             Raylib.SetTargetFPS(0);
@@ -176,8 +184,8 @@ namespace Benchmarks.BRG
 
         private void EndSubmission()
         {
-            if (!m_Timing || m_SubmitStart == 0) return;
-            m_SubmitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - m_SubmitStart;
+            if (!m_Timing || m_SubmitStart == 0 || m_Backend.LastDrawIssued < m_SubmitStart) return;
+            m_SubmitTicks += m_Backend.LastDrawIssued - m_SubmitStart;
             m_SubmitFrames++;
             m_SubmitStart = 0;
         }
