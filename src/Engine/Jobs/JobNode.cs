@@ -138,7 +138,8 @@ namespace Nimbo.Engine
         {
             int entries = m_SliceCount;
             long perBatch = Volatile.Read(ref BatchTicks);
-            if (perBatch > 0)
+            // A batch longer than the worth of a wake-up is worth a thread of its own (and the product cannot overflow).
+            if (perBatch > 0 && perBatch < JobScheduler.HelperWorthTicks)
             {
                 long threads = perBatch * m_BatchCount / JobScheduler.HelperWorthTicks + 1;
                 if (threads < entries) entries = (int)threads;
