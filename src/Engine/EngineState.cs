@@ -16,6 +16,7 @@ namespace Nimbo.Engine
             Audio.AudioMixer.ResetForTests();
             Rendering.CameraRendering.ResetForTests();
             Rendering.OrdinaryRenderers.ResetForTests();
+            Rendering.ParticleRenderers.ResetForTests();
             Rendering.BatchGroupHost.ResetForTests();
             Rendering.TempJobAllocator.FreeAll();
             Rendering.Graphics.ResetForTests();

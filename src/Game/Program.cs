@@ -1,6 +1,8 @@
 using System;
 using System.Globalization;
 using System.IO;
+using System.Linq;
+using System.Runtime.InteropServices;
 using System.Text;
 using Nimbo.Engine;
 
@@ -15,11 +17,12 @@ namespace Game
     /// exit code 4 when reached first), "--scene NAME" (scene 0 from "Scenes/NAME.scene.json" in place of the game's own),
     /// "--ver-server URL" (boot in updatable mode against the version server at URL, on any host; add
     /// "--loopback-only" to keep to this machine), "--inline-jobs" (every job runs on the thread that schedules it), "--battle-units N"
-    /// (enemies in the game logic's battle; read by the module).
+    /// (enemies in the game logic's battle; read by the module), "--stats" (frame statistics logged every 5 s).
+    /// SIGINT and SIGTERM end the game as the window's close button does (exit code 0).
     /// </summary>
     public static class Program
     {
-        private const string Usage = "usage: Game [--headless] [--frames N] [--until TEXT] [--screenshot FILE.png] [--data-dir DIR] [--loopback-only] [--no-relaunch] [--set-setting NAME=VALUE] [--get-setting NAME] [--scene NAME] [--ver-server URL] [--inline-jobs] [--battle-units N]";
+        private const string Usage = "usage: Game [--headless] [--frames N] [--until TEXT] [--screenshot FILE.png] [--data-dir DIR] [--loopback-only] [--no-relaunch] [--set-setting NAME=VALUE] [--get-setting NAME] [--scene NAME] [--ver-server URL] [--inline-jobs] [--battle-units N] [--stats]";
 
         /// <summary>The exit code of a run that stopped before its "--until" line was written.</summary>
         public const int UntilMissedExitCode = 4;
@@ -33,6 +36,7 @@ namespace Game
             string scene = "Main";
             string? verServer = null;
             string? until = null;
+            bool stats = false;
             var probe = new SettingProbeOptions();
             for (int i = 0; i < args.Length; i++)
             {
@@ -55,6 +59,9 @@ namespace Game
                     case "--screenshot":
                         if (i + 1 >= args.Length) return Fail("--screenshot needs a file name.");
                         screenshot = args[++i];
+                        break;
+                    case "--stats":
+                        stats = true;
                         break;
                     case "--inline-jobs":
                         JobScheduler.InlineMode = true;
@@ -102,6 +109,13 @@ namespace Game
                 return Fail(exception.Message);
             }
 
+            string[] sceneNames = SceneNames();
+            if (!sceneNames.Contains(scene, StringComparer.Ordinal))
+            {
+                Console.Error.WriteLine("unknown scene '" + scene + "'; the scenes are: " + (sceneNames.Length > 0 ? string.Join(", ", sceneNames) : "(none: the content folder has no scenes)") + ".");
+                return 2;
+            }
+
             var logFile = new FileLogSink(Path.Combine(Paths.PersistentDataPath, "Logs", "game.log"));
             EngineLog.AddSink(logFile);
             UntilLogSink? untilSink = until != null ? new UntilLogSink(until) : null;
@@ -132,7 +146,16 @@ namespace Game
 
                 // Against a version server the headless frames keep to real time, so request time-outs are real ones.
                 EngineRunner runner = headless ? new HeadlessRunner { PaceToRealTime = verServer != null } : new WindowRunner(1280, 720, "Nimbo", screenshot);
-                int ran = runner.Run(frames);
+                if (stats) runner.Statistics = new FrameStatistics(5.0);
+                int ran;
+                // A signal ends the game the way the close button does: the loop stops, modules shut down, and the
+                // preferences and the log are written below. A second signal while a frame is stuck ends it at once.
+                using (PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal))
+                using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal))
+                {
+                    ran = runner.Run(frames);
+                }
+                Preferences.SaveIfChanged();
                 EngineLog.Info("Stopped after " + ran.ToString(CultureInfo.InvariantCulture) + " frames.");
                 if (untilSink != null && !untilSink.Matched) return UntilMissed(untilSink);
                 return Application.ExitCode;
@@ -147,6 +170,23 @@ namespace Game
                 if (untilSink != null) EngineLog.RemoveSink(untilSink);
                 EngineLog.RemoveSink(logFile);
             }
+        }
+
+        private static void OnStopSignal(PosixSignalContext context)
+        {
+            context.Cancel = EngineRunner.RequestClose("Stopped by signal " + context.Signal + ".");
+        }
+
+        /// <summary>The scenes of the content folder, by the name "--scene" takes.</summary>
+        private static string[] SceneNames()
+        {
+            string folder = Path.Combine(Paths.ContentPath, "Scenes");
+            if (!Directory.Exists(folder)) return Array.Empty<string>();
+            return Directory.GetFiles(folder, "*" + Scenes.FileExtension)
+                .Select(path => Path.GetFileName(path)[..^Scenes.FileExtension.Length])
+                .Where(IsSceneName)
+                .OrderBy(name => name, StringComparer.Ordinal)
+                .ToArray();
         }
 
         private sealed class SettingProbeOptions

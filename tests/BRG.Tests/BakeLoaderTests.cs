@@ -75,5 +75,38 @@ namespace BRG.Tests
             Assert.True(error.Message.Contains(fault, StringComparison.Ordinal), name + ": " + error.Message);
             Assert.Equal(meshes, Nimbo.Engine.EngineAsset.LiveCount<Mesh>());
         }
+
+        private static byte[] ArmFile(Func<int, System.Numerics.Vector4>? weights = null)
+        {
+            Mesh arm = SkinnedArm.Mesh();
+            var zero = new System.Numerics.Vector2[arm.Positions.Length];
+            return BakeMeshWriter.Write(arm.Positions, arm.Normals, zero, zero, Array.ConvertAll(arm.Indices, i => (ushort)i), new List<(int, int)> { (0, arm.Indices.Length) },
+                arm.BoneIndices, weights == null ? arm.BoneWeights : Enumerable.Range(0, arm.Positions.Length).Select(weights).ToArray());
+        }
+
+        [Fact]
+        public void A_mesh_file_with_bone_streams_loads_them_and_one_without_still_loads()
+        {
+            Mesh read = GPUAnimationBake.ReadMesh("arm", "arm.mesh", ArmFile(), EGPUAnimationMode._ANIM_BONE, 1024);
+            Mesh arm = SkinnedArm.Mesh();
+            Assert.True(read.IsSkinned);
+            Assert.Equal(arm.BoneIndices, read.BoneIndices);
+            Assert.Equal(arm.BoneWeights, read.BoneWeights);
+            Assert.Equal(GPUAnimationBake.SkinnedMeshVersion, BitConverter.ToInt32(ArmFile(), 4));
+            // The demo figure's mesh is of the first version: no streams, drawn as before.
+            GPUAnimationData figure = Load(Files());
+            Assert.False(figure.m_BakedMesh!.IsSkinned);
+        }
+
+        [Theory]
+        [InlineData(-0.1f)]
+        [InlineData(float.NaN)]
+        [InlineData(1.5f)]
+        public void Bone_weights_out_of_range_are_refused(float weight)
+        {
+            byte[] bad = ArmFile(v => v == 7 ? new System.Numerics.Vector4(weight, 0f, 0f, 0f) : new System.Numerics.Vector4(1f, 0f, 0f, 0f));
+            InvalidDataException e = Assert.Throws<InvalidDataException>(() => GPUAnimationBake.ReadMesh("arm", "arm.mesh", bad, EGPUAnimationMode._ANIM_BONE, 1024));
+            Assert.Contains("vertex 7 has bone weights", e.Message);
+        }
     }
 }

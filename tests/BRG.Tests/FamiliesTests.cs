@@ -164,7 +164,7 @@ namespace BRG.Tests
             Assert.Equal("HUD_Quad_3", three.Name);
             Assert.Equal(new Vector3(0.5f, 0.5f, 0f), three.Positions[11]);
             Assert.Equal(new Vector2(0f, 1f), three.UV![10]);
-            Assert.Equal(new ushort[] { 8, 10, 9, 10, 11, 9 }, three.Indices[12..18]);
+            Assert.Equal(new[] { 8, 10, 9, 10, 11, 9 }, three.Indices[12..18]);
 
             hud.Clear();
             Assert.Equal(0, hud.GetBatchCount());
@@ -328,7 +328,7 @@ namespace BRG.Tests
             Assert.Equal(32, strip.Positions.Length);
             Assert.Equal(new[] { new Vector3(3, -1, 0), new Vector3(3, 1, 0), new Vector3(4, -1, 0), new Vector3(4, 1, 0) }, strip.Positions[12..16]);
             Assert.Equal(new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 0), new Vector2(1, 1) }, strip.UV![12..16]);
-            Assert.Equal(new ushort[] { 12, 13, 14, 14, 13, 15 }, strip.Indices[18..24]);
+            Assert.Equal(new[] { 12, 13, 14, 14, 13, 15 }, strip.Indices[18..24]);
         }
     }
 }

@@ -17,6 +17,7 @@ namespace BRG.Tests
     /// camera with +Z up (20 world units high); the target is read back after the last frame.
     /// </summary>
     [Collection(BrgCollection.Name)]
+    [Trait("Category", "Slow")]
     public sealed unsafe class FamiliesWindowTests
     {
         /// <summary>Runs an action every update, before the families upload.</summary>
@@ -186,7 +187,8 @@ namespace BRG.Tests
                     StandInWriter.Vector(view, 0, BRG_HUD.WorldPosBlock, new Vector4(-5f, 0f, 0f, 1f));
                     StandInWriter.Vector(view, 0, BRG_HUD.BaseColorBlock, new Vector4(1f, 0f, 0f, 1f));
                     StandInWriter.Vector(view, 0, BRG_HUD.GroupInfo0Block, new Vector4(atlas.spriteOffset[(int)AtlasType.ab] + HudAtlas.BarGlyph));
-                    StandInWriter.Vector(view, 0, BRG_HUD.Offset0Block, new Vector4(half));
+                    // Centred: the 16-unit bar ends at x = 3, left of the digit's cell.
+                    StandInWriter.Vector(view, 0, BRG_HUD.Offset0Block, new Vector4(-atlas.GetSpriteUV(AtlasType.ab, HudAtlas.BarGlyph).X * 0.5f));
                     StandInWriter.Vector(view, 1, BRG_HUD.WorldPosBlock, new Vector4(5f, 0f, 0f, 1f));
                     StandInWriter.Vector(view, 1, BRG_HUD.BaseColorBlock, new Vector4(1f, 1f, 1f, 1f));
                     StandInWriter.Vector(view, 1, BRG_HUD.GroupInfo0Block, new Vector4(atlas.spriteOffset[(int)AtlasType.pg] + 1));
@@ -201,6 +203,246 @@ namespace BRG.Tests
             (float ux, float uz) = Cell(1, 3);
             Assert.Equal((255, 255, 255), PixelAt(pixels, sx, sz));
             Assert.Equal((0, 0, 0), PixelAt(pixels, ux, uz));
+        }
+
+        /// <summary>One mesh-family kind of <paramref name="mesh"/> drawn once with colour and _UV values each frame.</summary>
+        private static void OneMesh(Driver driver, Mesh mesh, Material material, Vector3 at, Vector3 scale, Vector4 colour, Vector4 uv)
+        {
+            BRG_Mesh_Render meshes = new SceneObject("Meshes").AddComponent<BRG_Mesh_Render>();
+            int kind = meshes.Regis("M", material, mesh, 4, Vector3.Zero, true, 1);
+            meshes.RegisEnd();
+            driver.Update = () =>
+            {
+                meshes.SetinstanceCountByVisibleCount(kind, 1);
+                BRGBufferView view = meshes.GetUnitsBuffer()[kind];
+                StandInWriter.Trs(view, 0, BRG_Mesh.ObjectToWorldBlock, at, Quaternion.Identity, scale);
+                StandInWriter.Vector(view, 0, BRG_Mesh.BaseColorBlock, colour);
+                StandInWriter.Vector(view, 0, BRG_Mesh.UVBlock, uv);
+            };
+        }
+
+        /// <summary>A white ground slab under everything, drawn by the map shader.</summary>
+        private static void WhiteGround()
+        {
+            var ground = new SceneObject("Ground");
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.Transform.LocalScale = new Vector3(40f, 1f, 40f);
+            ground.AddComponent<MeshFilter>().sharedMesh = Mesh.CreateCube();
+            var material = new Material("Ground", StaticMapBRGShaders.Create());
+            material.SetColor("_BaseColor", new Nimbo.Engine.Color(1f, 1f, 1f, 1f));
+            ground.AddComponent<MeshRenderer>().sharedMaterial = material;
+        }
+
+        [DisplayFact]
+        public void A_region_at_half_progress_fills_half_its_rim_in_its_colour()
+        {
+            // A disc of radius 8 at the origin; its rim lies 6.4 to 8 units out and fills clockwise from +Z (so +X first).
+            byte[] pixels = Run("families-region.png", 3, driver =>
+            {
+                var material = new Material("Region", FamilyShaders.CreateMesh()) { DoubleSided = true, RenderQueue = 3000 };
+                material.EnableKeyword(FamilyShaders.RegionKeyword);
+                OneMesh(driver, Mesh.CreateGroundQuad(), material, Vector3.Zero, new Vector3(16f, 1f, 16f), new Vector4(1f, 0f, 0f, 1f), new Vector4(0.5f, 0.45f, 0f, 0f));
+            });
+            (int r, int g, int b) filled = PixelAt(pixels, 7.2f, 0f);
+            (int r, int g, int b) empty = PixelAt(pixels, -7.2f, 0f);
+            Assert.True(filled.r > 200 && filled.g < 30 && filled.b < 30, "filled rim " + filled);
+            Assert.True(empty.r > 20 && empty.r < 90 && empty.g < 30, "unfilled rim " + empty);
+            Assert.True(PixelAt(pixels, 3f, 7f).R > 200, "the filled half's top");
+            Assert.True(PixelAt(pixels, -3f, -7f).R < 90, "the unfilled half's bottom");
+            Assert.Equal((0, 0, 0), PixelAt(pixels, 8.6f, 0f));
+            Assert.Equal((0, 0, 0), PixelAt(pixels, 6.5f, 6.5f));
+        }
+
+        [DisplayFact]
+        public void A_mesh_with_fade_shows_the_ground_through_it()
+        {
+            // Alpha 0.3 (fade amount 0.7): a black box over the white ground leaves about 70 % of the white.
+            byte[] pixels = Run("families-mesh-fade.png", 3, driver =>
+            {
+                WhiteGround();
+                var material = new Material("Fading", FamilyShaders.CreateMesh()) { RenderQueue = 3000 };
+                material.EnableKeyword(FamilyShaders.FadeKeyword);
+                OneMesh(driver, Mesh.CreateCube(), material, new Vector3(0f, 1f, 0f), new Vector3(4f), new Vector4(0f, 0f, 0f, 1f), new Vector4(0f, 0.7f, 0f, 0f));
+            });
+            int open = PixelAt(pixels, 6f, 6f).R;
+            int covered = PixelAt(pixels, 0f, 0f).R;
+            Assert.True(open > 150, "ground " + open);
+            Assert.InRange(covered, (int)(open * 0.6f), (int)(open * 0.8f));
+        }
+
+        [DisplayFact]
+        public void A_BloodBar_at_a_quarter_health_is_filled_on_a_quarter_of_its_width()
+        {
+            // The bar sprite is 32 × 4 atlas pixels; at half a unit per pixel the bar spans x −8 to 8 and z −1 to 1.
+            byte[] pixels = Run("families-bloodbar.png", 3, driver =>
+            {
+                Dictionary<string, byte[]> files = DemoContentBuilder.BuildAll().ToDictionary(f => f.Name, f => f.Bytes);
+                Texture2D atlasTexture = Texture2D.Decode("atlas", files[DemoContentBuilder.AtlasPng]);
+                AtlasInfo atlas = UnitsDemoContent.ParseAtlas(files[DemoContentBuilder.AtlasJson]);
+                var material = new Material("HUD", FamilyShaders.CreateHud()) { DoubleSided = true };
+                material.SetTexture("_MainTex", atlasTexture);
+                material.SetFloat("_HUDScale", 0.5f);
+                BRG_HUD_Render hud = new SceneObject("HUD").AddComponent<BRG_HUD_Render>();
+                hud.m_material = material;
+                hud.atlasInfo = atlas;
+                Vector4 rect = atlas.GetSpriteUV(AtlasType.ab, HudAtlas.BarGlyph);
+                driver.Update = () =>
+                {
+                    if (hud.GetBatchCount() == 0) return;
+                    hud.SetinstanceCountByVisibleCount(0, 1);
+                    BRGBufferView view = hud.GetUnitsBuffer()[0];
+                    StandInWriter.Vector(view, 0, BRG_HUD.WorldPosBlock, new Vector4(0f, 0f, 0f, 1f));
+                    StandInWriter.Vector(view, 0, BRG_HUD.BaseColorBlock, new Vector4(0f, 1f, 0f, 1f));
+                    StandInWriter.Vector(view, 0, BRG_HUD.GroupInfo0Block, new Vector4(atlas.spriteOffset[(int)AtlasType.ab] + HudAtlas.BarGlyph));
+                    // Health 0.25, the trailing part still at 0.5.
+                    StandInWriter.Vector(view, 0, BRG_HUD.GroupInfo1Block, new Vector4(FamilyShaders.HealthBarMode, 0.25f, 0.5f, 1f));
+                    StandInWriter.Vector(view, 0, BRG_HUD.Offset0Block, new Vector4(-rect.X * 0.5f));
+                };
+            });
+            int filled = 0, trailing = 0, rest = 0;
+            for (float x = -7.5f; x <= 7.5f; x += 0.25f)
+            {
+                (int r, int g, int b) = PixelAt(pixels, x, 0f);
+                if (g > 200 && r < 40) filled++;
+                else if (r > 200 && g > 200) trailing++;
+                else if (r < 60 && g < 60) rest++;
+            }
+            float total = filled + trailing + rest;
+            Assert.True(total > 55, "bar pixels " + total);
+            Assert.InRange(filled / total, 0.2f, 0.3f);
+            Assert.InRange(trailing / total, 0.2f, 0.3f);
+            Assert.True(PixelAt(pixels, -6f, 0f).G > 200 && PixelAt(pixels, 6f, 0f).G < 60);
+            Assert.Equal((0, 0, 0), PixelAt(pixels, 0f, 2f));
+        }
+
+        /// <summary>100 red particles flown 3 units out of an emitter at the origin whose up is +Z (up on the screen).</summary>
+        private static ParticleSystem HundredParticles()
+        {
+            var emitter = new SceneObject("Emitter");
+            emitter.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            ParticleSystem ps = emitter.AddComponent<ParticleSystem>();
+            ps.emissionRate = 0f;
+            ps.startSpeed = 4f;
+            ps.startLifetime = 10f;
+            ps.startSize = 1f;
+            ps.startColor = new Nimbo.Engine.Color(1f, 0f, 0f, 1f);
+            // Frames leave the particles where the test put them, whatever the frame rate.
+            ps.simulationSpeed = 0f;
+            ps.Emit(100);
+            ps.Simulate(0.75f);
+            return ps;
+        }
+
+        private static int RedPixels(byte[] pixels, float zMin, float zMax)
+        {
+            int red = 0;
+            for (float z = zMin; z <= zMax; z += 0.1f)
+            {
+                for (float x = -6f; x <= 6f; x += 0.1f)
+                {
+                    if (PixelAt(pixels, x, z).R > 100) red++;
+                }
+            }
+            return red;
+        }
+
+        [DisplayFact]
+        public void A_particle_system_draws_its_particles_above_the_emitter_and_nothing_once_cleared()
+        {
+            byte[] pixels = Run("families-particles.png", 3, _ => HundredParticles());
+            Assert.True(RedPixels(pixels, 1.5f, 4.5f) > 200, RedPixels(pixels, 1.5f, 4.5f).ToString());
+            Assert.Equal(0, RedPixels(pixels, -6f, 0f));
+            byte[] cleared = Run("families-particles-cleared.png", 3, _ => HundredParticles().Clear());
+            Assert.Equal(0, RedPixels(cleared, -6f, 6f));
+        }
+
+        /// <summary>A sprite of a 2 × 2 texture (red, green over blue, white) lying face up, 8 units square, its top towards +Z.</summary>
+        private static SpriteRenderer FourColourSprite()
+        {
+            byte[] rgba = { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255 };
+            var texture = new Texture2D("four", 2, 2, rgba);
+            var quad = new SceneObject("Sprite");
+            quad.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            quad.Transform.LocalScale = new Vector3(400f);
+            SpriteRenderer sprite = quad.AddComponent<SpriteRenderer>();
+            sprite.sprite = new Sprite(texture);
+            return sprite;
+        }
+
+        [DisplayFact]
+        public void A_sprite_shows_its_texture_unmirrored_and_its_fill_shows_the_lower_part()
+        {
+            byte[] pixels = Run("families-sprite.png", 3, _ => FourColourSprite());
+            Assert.Equal((255, 0, 0), PixelAt(pixels, -2f, 2f));
+            Assert.Equal((0, 255, 0), PixelAt(pixels, 2f, 2f));
+            Assert.Equal((0, 0, 255), PixelAt(pixels, -2f, -2f));
+            Assert.Equal((255, 255, 255), PixelAt(pixels, 2f, -2f));
+            Assert.Equal((0, 0, 0), PixelAt(pixels, 6f, 0f));
+
+            byte[] half = Run("families-sprite-fill.png", 3, _ =>
+            {
+                SpriteRenderer sprite = FourColourSprite();
+                var liquid = new Material("Liquid", SpriteRenderer.DefaultMaterial.Shader) { DoubleSided = true, RenderQueue = 3000 };
+                sprite.sharedMaterial = liquid;
+                FillAmountSetter fill = sprite.SceneObject.AddComponent<FillAmountSetter>();
+                fill.fillAmount = 0.5f;
+                fill.liquidMaterial = liquid;
+            });
+            Assert.Equal((0, 0, 0), PixelAt(half, -2f, 2f));
+            Assert.Equal((0, 0, 255), PixelAt(half, -2f, -2f));
+            Assert.Equal((255, 255, 255), PixelAt(half, 2f, -2f));
+        }
+
+        [DisplayFact]
+        public void A_strip_of_more_than_65536_vertices_draws_to_its_far_end()
+        {
+            // The zigzag band lies face up from x −12 to 12 and z 0 to 0.5; its last vertices (past 65,536) are at the right.
+            Mesh strip = StripMeshBuilder.BuildStripMesh(StripMeshBuilderTests.Zigzag(1800))!;
+            Assert.True(strip.Positions.Length > 70_000, strip.Positions.Length.ToString());
+            byte[] pixels = Run("families-strip-70k.png", 3, _ =>
+            {
+                var band = new SceneObject("Strip");
+                band.Transform.Position = new Vector3(-12f, 0f, 0f);
+                band.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+                band.AddComponent<MeshFilter>().sharedMesh = strip;
+                var material = new Material("Strip", FamilyShaders.CreateMesh()) { DoubleSided = true };
+                material.SetColor("_BaseColor", new Nimbo.Engine.Color(0f, 1f, 1f, 1f));
+                band.AddComponent<MeshRenderer>().sharedMaterial = material;
+            });
+            int Lit(float x0, float x1, float z0, float z1)
+            {
+                int lit = 0;
+                for (float x = x0; x <= x1; x += 0.08f)
+                {
+                    for (float z = z0; z <= z1; z += 0.08f)
+                    {
+                        if (PixelAt(pixels, x, z).G > 60) lit++;
+                    }
+                }
+                return lit;
+            }
+            Assert.True(Lit(9.5f, 11.8f, 0.05f, 0.45f) > 40, "far end " + Lit(9.5f, 11.8f, 0.05f, 0.45f));
+            Assert.True(Lit(-11.8f, -9.5f, 0.05f, 0.45f) > 40, "near end " + Lit(-11.8f, -9.5f, 0.05f, 0.45f));
+            Assert.Equal(0, Lit(-11f, 11f, 2f, 4f));
+        }
+
+        [DisplayFact]
+        public void A_skinned_arm_bent_by_90_degrees_draws_its_hand_where_the_bone_matrix_puts_it()
+        {
+            Vector3 hand = default;
+            byte[] pixels = Run("families-skinned-arm.png", 3, _ =>
+            {
+                var material = new Material("Arm", FamilyShaders.CreateMesh());
+                material.SetColor("_BaseColor", new Nimbo.Engine.Color(1f, 1f, 0f, 1f));
+                SkinnedMeshRenderer arm = SkinnedArm.Create(new Vector3(-4f, 0f, 2f), 90f, material);
+                hand = Vector3.Transform(Vector3.Transform(SkinnedArm.Hand, arm.GetSkinMatrix(1)), arm.Transform.LocalToWorldMatrix);
+            });
+            Assert.True(Vector3.Distance(new Vector3(-2f, 0f, -0.5f), hand) < 1e-3f, hand.ToString());
+            (int r, int g, int b) bent = PixelAt(pixels, hand.X, hand.Z);
+            Assert.True(bent.r > 150 && bent.g > 150 && bent.b < 40, "hand " + bent);
+            Assert.True(PixelAt(pixels, -3f, 2f).R > 150, "upper arm");
+            // Unskinned, the hand would lie along +X from the shoulder.
+            Assert.Equal((0, 0, 0), PixelAt(pixels, 0.5f, 2f));
         }
 
         [DisplayFact]

@@ -132,5 +132,49 @@ namespace BRG.Tests
             Assert.Equal(Matrix4x4.Identity, data.GetBoneMatrix(0, default));
             Assert.Single(Errors);
         }
+
+        [Fact]
+        public void The_controller_shows_the_bake_changes_clips_ticks_and_moves_its_exposed_bone_with_the_bone_matrix()
+        {
+            GPUAnimationData figure = DemoFigure.Load();
+            var unit = new Nimbo.Engine.SceneObject("Figure");
+            MeshFilter filter = unit.AddComponent<MeshFilter>();
+            var material = new Material("Unit", FamilyShaders.CreateUnit());
+            unit.AddComponent<MeshRenderer>().sharedMaterial = material;
+            GPUAnimationController controller = unit.AddComponent<GPUAnimationController>();
+            controller.m_Data = figure;
+            controller.Init();
+
+            Assert.Same(figure.m_BakedMesh, filter.sharedMesh);
+            Assert.Same(figure.m_BakeTexture, material.GetTexture("_AnimTex"));
+            Assert.Equal("Bones", controller.m_ExposeBoneParent!.SceneObject!.Name);
+            Assert.Equal(figure.m_ExposeTransforms.Select(b => b.name), controller.m_ExposeBones.Select(b => b.SceneObject!.Name));
+
+            // A clip change starts the new clip from its first row; ticks walk its rows and reach the renderer.
+            controller.SetAnimation(figure.AttackIndex);
+            AnimationTickerClip attack = figure.m_AnimationClips[figure.AttackIndex];
+            Assert.Equal(figure.AttackIndex, controller.m_Ticker.m_AnimIndex);
+            Assert.Equal(0f, controller.m_Ticker.m_TimeElapsed);
+            float frame = 1f / attack.frameRate;
+            controller.Tick(frame * 0.25f);
+            Assert.Equal((attack.frameBegin, attack.frameBegin + 1), (controller.LastOutput.cur, controller.LastOutput.next));
+            controller.Tick(frame * 10.5f);
+            AnimationTickerOutput output = controller.LastOutput;
+            Assert.Equal(attack.frameBegin + 10, output.cur);
+            Assert.Equal(0.75f, output.interpolate, 3);
+            MaterialOverrides block = unit.GetComponent<MeshRenderer>()!.GetPropertyBlock()!;
+            Assert.True(block.TryGetInt(Nimbo.Engine.Rendering.ShaderProps.PropertyToId("_AnimFrameBegin"), out int begin) && begin == output.cur);
+
+            // The exposed hand stands where the blended bone matrix puts it.
+            GPUAnimationExposeBone hand = figure.m_ExposeTransforms[0];
+            Vector3 expected = Vector3.Transform(hand.position, figure.GetBoneMatrix(hand.index, output));
+            Assert.True(Vector3.Distance(expected, controller.m_ExposeBones[0].LocalPosition) < 0.01f, expected + " against " + controller.m_ExposeBones[0].LocalPosition);
+            Vector3 idle = Vector3.Transform(hand.position, figure.GetBoneMatrix(hand.index, new AnimationTickerOutput(0, 0, 0f)));
+            Assert.True(Vector3.Distance(idle, expected) > 0.05f, "the swing moved the hand");
+
+            controller.ClearReferencesBeforeGC();
+            Assert.Null(controller.m_Data);
+            Assert.Empty(controller.m_ExposeBones);
+        }
     }
 }

@@ -119,6 +119,30 @@ namespace BRG.Tests
             Assert.True(brighter < darker / 20, brighter + " pixels got brighter");
         }
 
+        // The water's own colour (0.1, 0.25, 0.35) over the ground: blue above green above red.
+        private static bool IsWater((int R, int G, int B) c) => c.B > 60 && c.B > c.G + 10 && c.G > c.R + 15;
+
+        [DisplayFact]
+        public void Without_the_reflection_the_water_keeps_its_own_colour()
+        {
+            (byte[] on, byte[] off) = Run("passes-water.png", 4, d => d.Reflection!.SetActive(false));
+            int water = 0, dark = 0, total = 0;
+            // Rows near the bottom, where the camera looks down onto open water in front of the figures (the last rows
+            // show the ground's dark front edge).
+            for (int y = Height - 70; y < Height - 25; y++)
+            {
+                for (int x = 0; x < Width; x++)
+                {
+                    total++;
+                    (int R, int G, int B) c = At(off, x, y);
+                    if (IsWater(c)) water++;
+                    if (c.R < 20 && c.G < 20 && c.B < 30) dark++;
+                }
+            }
+            Assert.True(water > total / 2, "water-coloured pixels: " + water + " of " + total + ", near-black: " + dark);
+            Assert.True(dark < total / 20, "near-black pixels: " + dark + " of " + total);
+        }
+
         [DisplayFact]
         public void A_reflected_unit_shows_its_colour_on_the_water_below_it()
         {

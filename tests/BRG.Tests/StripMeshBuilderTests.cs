@@ -203,5 +203,26 @@ namespace BRG.Tests
             Assert.Equal(t, tt, 4);
             Assert.Equal(signed, s, 4);
         }
+
+        /// <summary>A zigzag of <paramref name="teeth"/> round turns over x 0 to 24 (units), too bent to simplify away: about 41 vertices a tooth.</summary>
+        internal static PolylineStripData Zigzag(int teeth)
+        {
+            var data = new PolylineStripData { pixelsPerUnit = 1f, lineWidth = 0.02f, vgCornerRound = true };
+            for (int i = 0; i <= teeth; i++) data.points.Add(new StripPoint(new Vector2(24f * i / teeth, i % 2 == 0 ? 0f : 0.5f)));
+            return data;
+        }
+
+        [Fact]
+        [Trait("Category", "Slow")]
+        public void A_strip_of_more_than_65536_vertices_is_built_with_indices_past_the_16_bit_range()
+        {
+            Mesh mesh = StripMeshBuilder.BuildStripMesh(Zigzag(1800))!;
+            Assert.NotNull(mesh);
+            Assert.True(mesh.Positions.Length > Mesh.MaxVertices16, mesh.Positions.Length.ToString());
+            Assert.True(mesh.Uses32BitIndices);
+            Assert.Contains(mesh.Indices, i => i >= Mesh.MaxVertices16);
+            Assert.All(mesh.Indices, i => Assert.InRange(i, 0, mesh.Positions.Length - 1));
+            Assert.Empty(Warnings);
+        }
     }
 }

@@ -180,7 +180,6 @@ namespace BRG.Tests
             effect.SetActive(true);
             Assert.Equal(3f, ps.simulationSpeed);
             Assert.Equal(1f, animation["Burst"]!.speed);
-            Assert.Contains(Log.Entries, e => e.Message.StartsWith("ParticleSystem is a stand-in", System.StringComparison.Ordinal));
         }
 
         [Fact]
@@ -229,6 +228,43 @@ namespace BRG.Tests
             Assert.Equal(new Color(1f, 0.92156863f, 0.015686275f, 1f), action.LightFlowColor);
             Assert.Empty(action.SquatPickRate3);
             Assert.Equal(1, Layers.NameToLayer("TransparentFX"));
+        }
+
+        [Fact]
+        public void A_bent_elbow_moves_the_hand_by_the_bone_matrix_and_leaves_the_upper_arm()
+        {
+            SkinnedMeshRenderer arm = SkinnedArm.Create(new Vector3(10f, 0f, 0f), 90f);
+            // Oracle: the hand turns 90° about +Y around the elbow at x = 2, so +X becomes −Z.
+            Vector3 hand = Vector3.Transform(SkinnedArm.Hand, arm.GetSkinMatrix(1));
+            Assert.True(Vector3.Distance(new Vector3(2f, 0f, -2.5f), hand) < 1e-4f, hand.ToString());
+            Vector3 shoulder = Vector3.Transform(new Vector3(1f, 0f, 0f), arm.GetSkinMatrix(0));
+            Assert.True(Vector3.Distance(new Vector3(1f, 0f, 0f), shoulder) < 1e-4f, shoulder.ToString());
+            // Moving the whole arm moves its bones with it: the skin stays in the renderer's own space.
+            arm.Transform.Position = new Vector3(-3f, 1f, 0f);
+            Assert.True(Vector3.Distance(hand, Vector3.Transform(SkinnedArm.Hand, arm.GetSkinMatrix(1))) < 1e-4f);
+        }
+
+        [Fact]
+        public void The_combined_mesh_carries_the_bone_streams_with_each_part_past_the_bones_before_it()
+        {
+            var root = new SceneObject("Avatar");
+            var parts = new SkinnedMeshRenderer[2];
+            for (int i = 0; i < 2; i++)
+            {
+                SkinnedMeshRenderer arm = SkinnedArm.Create(Vector3.Zero, 0f, new Material("M" + i, s_Shader));
+                arm.Transform.SetParent(root.Transform, false);
+                parts[i] = arm;
+            }
+            SkinMeshCombiner combiner = root.AddComponent<SkinMeshCombiner>();
+            combiner.CombineSubMeshes();
+            Mesh combined = root.GetComponent<SkinnedMeshRenderer>()!.sharedMesh!;
+            Assert.True(combined.IsSkinned);
+            int n = parts[0].sharedMesh!.Positions.Length;
+            Assert.Equal(2 * n, combined.BoneIndices!.Length);
+            // The second arm's bones 0 and 1 are the combined renderer's bones 2 and 3.
+            Assert.Equal(parts[0].sharedMesh!.BoneIndices![30].X + 2f, combined.BoneIndices[n + 30].X);
+            Assert.Equal(parts[0].sharedMesh!.BoneIndices![3].X, combined.BoneIndices[3].X);
+            Assert.Equal(new[] { Matrix4x4.Identity, Matrix4x4.CreateTranslation(-2f, 0f, 0f), Matrix4x4.Identity, Matrix4x4.CreateTranslation(-2f, 0f, 0f) }, combined.BindPoses);
         }
     }
 }

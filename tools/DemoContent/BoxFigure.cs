@@ -129,7 +129,7 @@ namespace Nimbo.Tools.DemoContent
                 uv2[i] = new Vector2(boxes[i / 24].Bone, 1f);
                 uv[i] = new Vector2(i % 4 / 2, (i % 4 + 1) % 4 / 2);
             }
-            byte[] bytes = BakeMeshWriter.Write(mesh.Positions, mesh.Normals, uv, uv2, mesh.Indices, new List<(int, int)> { (0, mesh.Indices.Length) });
+            byte[] bytes = BakeMeshWriter.Write(mesh.Positions, mesh.Normals, uv, uv2, Array.ConvertAll(mesh.Indices, i => (ushort)i), new List<(int, int)> { (0, mesh.Indices.Length) });
             mesh.Destroy();
             return bytes;
         }

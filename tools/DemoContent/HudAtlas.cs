@@ -10,7 +10,7 @@ namespace Nimbo.Tools.DemoContent
     /// The HUD atlas: one sprite group per damage type (normal, critical, heal, absorb, dodge), each a row of 20 cells
     /// of 8 × 8 pixels in its own colour: digits 0 to 9, the decimal point, the number units 1 to 6 (W Y Z J G T),
     /// unit 7 and above ('+'), the critical-hit icon (critical row) or the absorb icon (other rows), the dodge icon.
-    /// A white bar cell follows the dodge group as its sprite 20. The texture is 256 × 64 so every rectangle
+    /// A white bar of 32 × 4 pixels follows the dodge group as its sprite 20. The texture is 256 × 64 so every rectangle
     /// (width, height, offsetX, offsetY; atlas coordinates, y down) is exact in half precision; the width is also
     /// the glyph's advance.
     /// </summary>
@@ -29,6 +29,10 @@ namespace Nimbo.Tools.DemoContent
 
         /// <summary>The bar: sprite 20 of the last group.</summary>
         public const int BarGlyph = 20;
+
+        /// <summary>The bar's size in atlas pixels: wide and flat, as a health bar is.</summary>
+        public const int BarWidth = 32;
+        public const int BarHeight = 4;
 
         /// <summary>Colour of each group's glyphs, in damage-type order.</summary>
         public static readonly (byte R, byte G, byte B)[] GroupColours =
@@ -88,9 +92,10 @@ namespace Nimbo.Tools.DemoContent
                     for (int s = 0; s < SpriteCount(g); s++)
                     {
                         Color colour = s == BarGlyph ? new Color(255, 255, 255, 255) : new Color(r, gr, b, (byte)255);
-                        for (int y = 0; y < Cell; y++)
+                        bool bar = s == BarGlyph && g == Groups - 1;
+                        for (int y = 0; y < (bar ? BarHeight : Cell); y++)
                         {
-                            for (int x = 0; x < Cell; x++)
+                            for (int x = 0; x < (bar ? BarWidth : Cell); x++)
                             {
                                 if (IsSet(g, s, x, y)) Raylib.ImageDrawPixel(ref image, s * Cell + x, g * Cell + y, colour);
                             }
@@ -116,7 +121,9 @@ namespace Nimbo.Tools.DemoContent
         }
 
         /// <summary>The rectangle of sprite <paramref name="glyph"/> of group <paramref name="group"/>.</summary>
-        public static Vector4 Rect(int group, int glyph) => new Vector4(Cell / (float)Width, Cell / (float)Height, glyph * Cell / (float)Width, group * Cell / (float)Height);
+        public static Vector4 Rect(int group, int glyph) => glyph == BarGlyph && group == Groups - 1
+            ? new Vector4(BarWidth / (float)Width, BarHeight / (float)Height, glyph * Cell / (float)Width, group * Cell / (float)Height)
+            : new Vector4(Cell / (float)Width, Cell / (float)Height, glyph * Cell / (float)Width, group * Cell / (float)Height);
 
         /// <summary>The atlas description as JSON: spriteCount and uvData in group order.</summary>
         public static byte[] Json()

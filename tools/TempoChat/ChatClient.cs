@@ -66,6 +66,7 @@ namespace TempoChat
             {
                 (ushort _, MessageObject? message) = MessageSerializeHelper.ToMessage(from.GetService(), buffer, from);
                 from.Recycle(buffer);
+                if (message == null) DecodeHint.Report();
                 if (message is ChatLine line)
                 {
                     Console.WriteLine(line.Name + ": " + line.Text);
@@ -124,6 +125,23 @@ namespace TempoChat
         }
 
         /// <summary>A removal code with its name: socket errors below 100000, runtime codes above.</summary>
+        /// <summary>Says once, when a message from the other end does not decode, what usually differs between the ends.</summary>
+        internal static class DecodeHint
+        {
+            public const string Text = "check --seed and --inner on both ends";
+            private static bool s_Reported;
+
+            public static int Failures { get; private set; }
+
+            public static void Report()
+            {
+                Failures++;
+                if (s_Reported) return;
+                s_Reported = true;
+                Console.Error.WriteLine("a message did not decode: " + Text);
+            }
+        }
+
         internal static string Describe(int error) => error + " " + (error < 100000 ? ((SocketError)error).ToString() : ErrorCore.GetName(error));
     }
 }

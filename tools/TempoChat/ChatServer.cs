@@ -50,6 +50,7 @@ namespace TempoChat
         {
             (ushort _, MessageObject? message) = MessageSerializeHelper.ToMessage(from.GetService(), buffer, from);
             from.Recycle(buffer);
+            if (message == null) ChatClient.DecodeHint.Report();
             switch (message)
             {
                 case ChatLine line:

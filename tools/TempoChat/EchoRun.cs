@@ -24,6 +24,7 @@ namespace TempoChat
         private int lastRpcId;
         private int ok;
         private int finished;
+        private int timeouts;
 
         public EchoRun(AChannel channel, int count)
         {
@@ -61,6 +62,14 @@ namespace TempoChat
             double mean = latencies.Count > 0 ? Sum(latencies) / latencies.Count : 0;
             double max = latencies.Count > 0 ? Max(latencies) : 0;
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "echo: {0}/{1} ok, mean {2:F1} ms, max {3:F1} ms", ok, count, mean, max));
+            // Ends that disagree on the keystream seed or the net type see each other's bytes as garbage: the
+            // server drops the requests (so they time out here) or the replies do not decode.
+            if (ok < count && (ChatClient.DecodeHint.Failures > 0 || (ok == 0 && timeouts > 0)))
+            {
+                Console.Error.WriteLine(ChatClient.DecodeHint.Failures > 0
+                    ? "echo: " + ChatClient.DecodeHint.Failures.ToString(CultureInfo.InvariantCulture) + " replies did not decode: " + ChatClient.DecodeHint.Text
+                    : "echo: no reply came back for " + timeouts.ToString(CultureInfo.InvariantCulture) + " requests: " + ChatClient.DecodeHint.Text);
+            }
             return ok == count ? 0 : 1;
         }
 
@@ -109,6 +118,7 @@ namespace TempoChat
         {
             (ushort _, MessageObject? message) = MessageSerializeHelper.ToMessage(from.GetService(), buffer, from);
             from.Recycle(buffer);
+            if (message == null) ChatClient.DecodeHint.Report();
             session.LastRecvTime = TimeInfo.Instance!.ClientFrameTime();
             if (message is IResponse response && session.requestCallbacks.Remove(response.RpcId, out RpcInfo info))
             {
@@ -142,6 +152,7 @@ namespace TempoChat
                 EchoResponse timedOut = MessageObject.Create<EchoResponse>();
                 timedOut.RpcId = rpcId;
                 timedOut.Error = ErrorCore.ERR_Timeout;
+                timeouts++;
                 info.SetResult(timedOut);
             }
         }

@@ -15,7 +15,8 @@ namespace Benchmarks.Battle
     /// animated units, 2,000 blood bars following them, eight players with 500 swords (orbiting and attacking, each
     /// with a trail) and 250 more flying scripted clips, 200 login swords, 1,000 remote projectiles, 500 damage
     /// numbers, 500 shadow clones, and the effects (200 lightning bolts, 200 circle regions, 1,000 death particles,
-    /// 500 item drops), in battle. One world update, jobs inline on one thread or on the workers, against a plain
+    /// 500 item drops) and a particle system holding about 600 particles (600 a second for a second), in battle. One
+    /// world update and the particles' step, jobs inline on one thread or on the workers, against a plain
     /// loop doing the same per-row math over managed struct arrays on one thread. Targets: inline at most 1.5x the
     /// plain loop, workers at least 3x faster than inline on an eight-core machine, 0 B per frame.
     /// </summary>
@@ -29,6 +30,7 @@ namespace Benchmarks.Battle
         private const int Projectiles = 1_000;
         private const int Numbers = 500;
         private const int Shadows = 500;
+        private const float ParticleRate = 600f;
         private const float Dt = 1f / 60f;
         private static readonly Vector3 BarOffset = new(0f, 2.5f, 0f);
 
@@ -37,6 +39,8 @@ namespace Benchmarks.Battle
         private SwordEffectsRows _effects = null!;
         private MotionConfig* _clip;
         private ShadowConfigData* _shadowConfig;
+        private ParticleSystem _particles = null!;
+        private ParticleSystem _plainParticles = null!;
 
         // The plain loop's rows beyond the shared unit and effect rows.
         private Vector3[] _barParent = null!;
@@ -232,6 +236,10 @@ namespace Benchmarks.Battle
                 _shadowAnim[i] = anim;
             }
 
+            // An effect's particle stream, and the same for the plain loop.
+            _particles = Particles("Battle particles");
+            _plainParticles = Particles("Plain particles");
+
             // Warm the job pools and let the families grow to the visible count; every group must keep its rows.
             JobScheduler.InlineMode = false;
             int[] before = Counts();
@@ -273,6 +281,15 @@ namespace Benchmarks.Battle
             };
         }
 
+        private static ParticleSystem Particles(string name)
+        {
+            ParticleSystem ps = new SceneObject(name).AddComponent<ParticleSystem>();
+            ps.emissionRate = ParticleRate;
+            ps.startLifetime = 1f;
+            ps.maxParticles = (int)ParticleRate + 64;
+            return ps;
+        }
+
         private int[] Counts()
         {
             var counts = new int[_world.EntityDB.BucketCount];
@@ -300,6 +317,7 @@ namespace Benchmarks.Battle
                 if (mesh[i].time < 0f) mesh[i].time = 0f;
             }
             _world.Update();
+            _particles.Simulate(Dt);
         }
 
         [Benchmark(Baseline = true)]
@@ -307,6 +325,7 @@ namespace Benchmarks.Battle
         {
             _units.Step(Dt);
             _effects.Step();
+            _plainParticles.Simulate(Dt);
 
             // Bars: follow the parent, ease the trailing part.
             var blood = new HUDBloodSystemJob { rate = Dt * 10f };

@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
@@ -89,18 +90,7 @@ namespace Benchmarks.Battle
         internal static MotionConfig* NewClip(float duration, params (byte Type, float[] Params)[] plans)
         {
             var clip = (MotionConfig*)NativeMemory.AllocZeroed((nuint)sizeof(MotionConfig));
-            clip->duration = duration;
-            clip->invDuration = 1f / duration;
-            clip->nodeCount = (byte)plans.Length;
-            clip->planCount = (byte)plans.Length;
-            clip->idxSpiral = clip->idxCircle = clip->idxAngular = clip->idxDirJitter = clip->idxPosJitter = -1;
-            for (int i = 0; i < plans.Length; i++)
-            {
-                clip->planTypes[i] = plans[i].Type;
-                clip->nodeTypes[i] = plans[i].Type;
-                clip->planParamOffset[i] = (byte)(16 * i);
-                for (int k = 0; k < plans[i].Params.Length; k++) clip->nodeParams[16 * i + k] = plans[i].Params[k];
-            }
+            MotionConfigBuilder.WriteClip(clip, duration, Array.ConvertAll(plans, plan => ((MotionNodeType)plan.Type, plan.Params)));
             return clip;
         }
     }

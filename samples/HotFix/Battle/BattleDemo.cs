@@ -62,7 +62,7 @@ namespace HotFix.Game.Battle
             m_UnitMaterial = new Material("Battle/Unit", m_Shaders[0]);
             m_HudMaterial = new Material("Battle/HUD", m_Shaders[1]);
             m_HudMaterial.SetTexture("_MainTex", content.AtlasTexture);
-            m_HudMaterial.SetFloat("_HUDScale", 0.03f);
+            m_HudMaterial.SetFloat("_HUDScale", 0.02f);
             m_HudMaterial.DoubleSided = true;
             m_MeshMaterial = new Material("Battle/Mesh", m_Shaders[2]);
             m_TrailMaterial = new Material("Battle/Trail", m_Shaders[3]) { DoubleSided = true };
@@ -83,8 +83,20 @@ namespace HotFix.Game.Battle
             m_Trails.defaultMaterial = m_TrailMaterial;
             m_Trails.ropeMaterial = m_RopeMaterial;
 
-            m_Camera = FrameBothArmies(options.EnemyCount);
+            m_Camera = CreateCamera();
             foreach (BattleFeature feature in m_Features) feature.CreateScenery(this);
+            // The battle takes no keys; the debugger opens from its frame-rate box.
+            OverlayGui.ShowLegend(LegendSubject, "no keys (click the FPS box for the debugger)");
+        }
+
+        private string LegendSubject()
+        {
+            int units = 0;
+            if (m_World != null)
+            {
+                foreach (UnitData_V view in m_World.QV.G_Unit) units += view.Count;
+            }
+            return string.Format(CultureInfo.InvariantCulture, "Battle: {0:N0} units", units);
         }
 
         /// <summary>Battle frames run so far.</summary>
@@ -117,21 +129,31 @@ namespace HotFix.Game.Battle
             return child.AddComponent<T>();
         }
 
-        /// <summary>A camera above and behind the first army, looking down over both armies.</summary>
-        private Camera FrameBothArmies(int enemies)
+        /// <summary>The camera: behind the first army's front, looking down at the meeting line.</summary>
+        private Camera CreateCamera()
         {
-            float depth = BattlePlan.ArmyDepth(enemies);
             var eye = new SceneObject("Battle Camera");
             eye.Transform.SetParent(m_Root.Transform, false);
             Camera camera = eye.AddComponent<Camera>();
             camera.IsMain = true;
-            camera.FieldOfView = 60f;
-            camera.FarClipPlane = 300f;
+            camera.FieldOfView = 50f;
+            camera.FarClipPlane = 200f;
             camera.BackgroundColor = new Nimbo.Engine.Color(0.16f, 0.18f, 0.22f, 1f);
-            float back = 26f + depth * 0.9f;
-            eye.Transform.Position = new Vector3(0f, 22f + depth * 0.8f, -back);
-            eye.Transform.Rotation = MathHelpers.LookRotation(new Vector3(0f, 0f, 2f) - eye.Transform.Position);
+            PlaceCamera(camera, 0f);
             return camera;
+        }
+
+        /// <summary>
+        /// A slow orbit over the middle of the front: the view swings 20° either way and drifts along the line, close
+        /// enough that single units can be told apart. It follows the plan's clock, so the same run sees the same frames.
+        /// </summary>
+        private static void PlaceCamera(Camera camera, float time)
+        {
+            float yaw = 0.35f * MathF.Sin(time * MathF.Tau / 50f);
+            var target = new Vector3(8f * MathF.Sin(time * MathF.Tau / 70f), 0f, 1f);
+            Vector3 offset = Vector3.Transform(new Vector3(0f, 19f, -21f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+            camera.Transform.Position = target + offset;
+            camera.Transform.Rotation = MathHelpers.LookRotation(target - camera.Transform.Position);
         }
 
         /// <summary>One battle frame: the logic's steps due at the logic rate, then the world's view systems.</summary>
@@ -155,6 +177,7 @@ namespace HotFix.Game.Battle
                 LogicStep((float)step);
             }
 
+            PlaceCamera(m_Camera, m_PlanTime + (float)m_LogicTime);
             foreach (BattleFeature feature in m_Features) feature.BeforeViewSystems(dt);
             world.Update();
             foreach (BattleFeature feature in m_Features) feature.AfterViewSystems(dt);
@@ -271,6 +294,7 @@ namespace HotFix.Game.Battle
         {
             if (m_Disposed) return;
             m_Disposed = true;
+            OverlayGui.HideLegend();
             m_World?.Dispose();
             m_World = null;
             m_Root.Destroy();

@@ -52,6 +52,7 @@ namespace HotFix.Game.Battle
             new Features.Trails(),
             new Features.Ropes(),
             new Features.NpcMarkers(),
+            new Features.Sparks(),
             // Last: it points its bolts at the units' rows once every other feature moved them for the frame.
             new Features.Lightning(),
         };

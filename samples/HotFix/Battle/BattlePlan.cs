@@ -17,8 +17,23 @@ namespace HotFix.Game.Battle
     public static class BattlePlan
     {
         public const int Columns = 60;
-        public const float Spacing = 1.0f;
+        public const float Spacing = 0.8f;
         public const float MarchSpeed = 2.4f;
+
+        /// <summary>Scale of an enemy's figure: narrower than the spacing, so neighbours stand apart.</summary>
+        public const float EnemyScale = 0.6f;
+
+        /// <summary>Height of an enemy's head above its feet, where its bar and its hits' numbers start.</summary>
+        public const float EnemyHeadHeight = 2f * EnemyScale;
+
+        /// <summary>How far from the middle units may stand: the map is 64 units square, centred on the origin.</summary>
+        public const float FieldHalfSide = 30f;
+
+        /// <summary>Where an army's first row starts, from the middle.</summary>
+        public const float StartDistance = 12f;
+
+        /// <summary>Depth of the ground behind the front that the fighting rows fill.</summary>
+        private const float FightingDepth = 20f;
 
         public static readonly Vector4[] ArmyTints =
         {
@@ -31,8 +46,20 @@ namespace HotFix.Game.Battle
         /// <summary>Rows of one army.</summary>
         public static int Rows(int enemies) => Math.Max(1, (enemies / 2 + Columns - 1) / Columns);
 
-        /// <summary>How deep one army stands, in units.</summary>
-        public static float ArmyDepth(int enemies) => Rows(enemies) * Spacing;
+        /// <summary>How deep one army stands at the start, in units: its rows close up so the last stays on the map.</summary>
+        public static float ArmyDepth(int enemies) => Rows(enemies) * RowStep(enemies);
+
+        /// <summary>Distance between two rows at the start: 1.3 spacings, less for big armies.</summary>
+        public static float RowStep(int enemies) => Math.Min(Spacing * 1.3f, (FieldHalfSide - 2f - StartDistance) / Rows(enemies));
+
+        /// <summary>Distance between two rows once they fight.</summary>
+        public static float FrontStep(int enemies) => Math.Min(Spacing * 0.85f, FightingDepth / Rows(enemies));
+
+        /// <summary>
+        /// The soldier who is the first army's boss: the middle of its front row (where the camera looks), or the first
+        /// soldier of a small army.
+        /// </summary>
+        public static int BossSoldier(int enemies) => enemies > 2 * (Columns / 2 - 2) ? 2 * (Columns / 2 - 2) : 0;
 
         /// <summary>-1 for the first army (which starts at negative z), +1 for the second.</summary>
         public static float Side(int team) => team == 0 ? -1f : 1f;
@@ -138,7 +165,7 @@ namespace HotFix.Game.Battle
         {
             Soldier s = m_Soldiers[index];
             float side = BattlePlan.Side(s.Team);
-            return new Vector3(s.HomeX, 0f, side * (12f + BattlePlan.ArmyDepth(m_Options.EnemyCount) * 1.3f));
+            return new Vector3(s.HomeX, 0f, side * Math.Min(BattlePlan.StartDistance + BattlePlan.ArmyDepth(m_Options.EnemyCount), BattlePlan.FieldHalfSide));
         }
 
         /// <summary>Creates an alive enemy of <paramref name="index"/>'s army at <paramref name="at"/>.</summary>
@@ -159,13 +186,13 @@ namespace HotFix.Game.Battle
                 int column = rank % BattlePlan.Columns;
                 float side = BattlePlan.Side(team);
                 float x = (column - (BattlePlan.Columns - 1) * 0.5f) * BattlePlan.Spacing + (team == 0 ? 0f : BattlePlan.Spacing * 0.5f);
-                var start = new Vector3(x, 0f, side * (12f + row * BattlePlan.Spacing * 1.3f));
+                var start = new Vector3(x, 0f, side * (BattlePlan.StartDistance + row * BattlePlan.RowStep(enemies)));
                 var soldier = new Soldier
                 {
                     Team = team,
                     Target = start,
                     HomeX = x,
-                    FrontZ = side * (0.8f + row * BattlePlan.Spacing * 0.85f),
+                    FrontZ = side * (0.8f + row * BattlePlan.FrontStep(enemies)),
                     Weave = m_Random.NextFloat(0f, MathF.Tau),
                 };
                 soldier.Id = SpawnEnemy(world, alive, start, team, rows > 0);
@@ -185,7 +212,7 @@ namespace HotFix.Game.Battle
         {
             EID id = set.CreateEntity();
             QueryVEnemyAlive q = world.QV.VEnemyAlive;
-            InitUnit(ref q.Trans_Get(id), ref q.BRG_Get(id), ref q.Anim_Get(id), ref q.TransSync_Get(id), at, BattlePlan.Facing(team), 1f, BattlePlan.ArmyTints[team], hasLod);
+            InitUnit(ref q.Trans_Get(id), ref q.BRG_Get(id), ref q.Anim_Get(id), ref q.TransSync_Get(id), at, BattlePlan.Facing(team), BattlePlan.EnemyScale, BattlePlan.ArmyTints[team], hasLod);
             q.HealthView_Get(id) = new HealthViewComponent { currentHealth = 60, maxHealth = 60 };
             q.UnitChilds_Get(id) = default;
             q.Anim_Get(id).SetAnimIndex(AnimIndex.Move);
@@ -211,7 +238,8 @@ namespace HotFix.Game.Battle
         {
             int half = BattleDemoOptions.PlayerCount / 2;
             int k = p % half;
-            return new Vector3((p < half ? -1f : 1f) * (BattlePlan.Columns * BattlePlan.Spacing * 0.5f + 4f + 3.5f * k), 0f, -3f + 2.5f * (k % 2));
+            // Just outside the armies' flanks, the figure of eight included, still on the map.
+            return new Vector3((p < half ? -1f : 1f) * (BattlePlan.Columns * BattlePlan.Spacing * 0.5f + 2.5f + 1.2f * k), 0f, -3f + 2.5f * (k % 2));
         }
 
         /// <summary>Every record of a new unit, so a reused row keeps nothing of its last owner.</summary>
@@ -238,7 +266,7 @@ namespace HotFix.Game.Battle
             if (kind <= 1) health.currentHealth -= amount;
             else if (kind == 2) health.currentHealth = Math.Min(health.maxHealth, health.currentHealth + amount);
             if (kind <= 1) enemies.Anim_Get(id).Hit();
-            Vector3 at = enemies.Trans_Get(id).position + new Vector3(0f, 2.6f, 0f);
+            Vector3 at = enemies.Trans_Get(id).position + new Vector3(0f, BattlePlan.EnemyHeadHeight + 0.5f, 0f);
             m_Hits.Add(new HitEvent { Target = id, Position = at, Kind = kind, Amount = amount, HealthRatio = Math.Max(0f, health.ratio) });
             if (health.currentHealth > 0) return;
             bool taken = false;
@@ -307,7 +335,7 @@ namespace HotFix.Game.Battle
                 // A figure of eight on a flank of the front, at a dash now and then.
                 h.Clock += step * (IsDashing(p) ? 4f : 1f);
                 float t = h.Clock * 0.5f + h.Phase;
-                h.Target = HeroHome(p) + new Vector3(2.5f * MathF.Sin(t), 0f, 1.5f * MathF.Sin(2f * t));
+                h.Target = HeroHome(p) + new Vector3(1.2f * MathF.Sin(t), 0f, 1.5f * MathF.Sin(2f * t));
                 sync.lastPosition = last;
                 sync.targetPosition = h.Target;
                 sync.targetDir = -10f;

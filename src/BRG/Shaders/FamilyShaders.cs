@@ -15,6 +15,28 @@ namespace BRG
         /// <summary>Keyword of the mesh shader that samples "_BaseMap" at uv × _UV.xy + _UV.zw.</summary>
         public const string BaseMapKeyword = "_BASEMAP";
 
+        /// <summary>
+        /// Keyword of the mesh shader for circle regions: a ground disc on a unit quad (texture coordinates 0 to 1) whose
+        /// rim fills clockwise from +Z and whose inside grows outwards as _UV.x (the progress, 0 to 1) rises, blended in
+        /// the colour. Its material belongs in the transparent queue.
+        /// </summary>
+        public const string RegionKeyword = "_REGION";
+
+        /// <summary>
+        /// Keyword of the mesh shader for fading meshes: _UV.y is the fade amount the mesh writer's timed fade writes
+        /// (0 shown, 1 gone), so the colour's alpha is multiplied by 1 − _UV.y. Its material belongs in the transparent queue.
+        /// </summary>
+        public const string FadeKeyword = "_FADE";
+
+        /// <summary>
+        /// "_GroupInfo_1".x of a HUD item drawn as a health bar: its cells show background, the trailing part up to
+        /// "_GroupInfo_1".z and the fill up to "_GroupInfo_1".y, from the left.
+        /// </summary>
+        public const float HealthBarMode = -1f;
+
+        /// <summary>"_GroupInfo_1".x of a HUD item drawn as a mana bar: filled up to "_GroupInfo_1".w.</summary>
+        public const float ManaBarMode = -2f;
+
         private const string LitFragment = @"#version 330
 in vec3 v_normal;
 in vec4 v_color;
@@ -35,6 +57,44 @@ void main()
     vec3 toLight = normalize(vec3(0.35, 1.0, -0.45));
     float diffuse = max(dot(normalize(v_normal), toLight), 0.0);
     fragColor = vec4(color.rgb * (0.45 + 0.55 * diffuse), color.a);
+}
+";
+
+        private const string MeshFragment = @"#version 330
+in vec3 v_normal;
+in vec4 v_color;
+in vec2 v_uv;
+in vec2 v_data;
+in vec3 v_object;
+in vec4 v_params;
+uniform sampler2D _BaseMap;
+out vec4 fragColor;
+void main()
+{
+#ifdef _REGION
+    vec2 p = v_uv * 2.0 - 1.0;
+    float r = length(p);
+    if (r > 1.0) discard;
+    float progress = clamp(v_params.x, 0.0, 1.0);
+    // Clockwise from +Z seen from above: 0 at +Z, a quarter at +X.
+    float turn = atan(p.x, p.y) / 6.2831853;
+    if (turn < 0.0) turn += 1.0;
+    float alpha;
+    if (r > 0.8) alpha = turn <= progress ? 0.9 : 0.2;
+    else alpha = r <= progress * 0.8 ? 0.3 : 0.08;
+    fragColor = vec4(v_color.rgb, v_color.a * alpha);
+#else
+    vec4 color = v_color;
+#ifdef _BASEMAP
+    color *= texture(_BaseMap, v_uv);
+#endif
+#ifdef _FADE
+    color.a *= 1.0 - clamp(v_params.y, 0.0, 1.0);
+#endif
+    vec3 toLight = normalize(vec3(0.35, 1.0, -0.45));
+    float diffuse = max(dot(normalize(v_normal), toLight), 0.0);
+    fragColor = vec4(color.rgb * (0.45 + 0.55 * diffuse), color.a);
+#endif
 }
 ";
 
@@ -106,6 +166,7 @@ void main()
 
         public const string MeshVertex = @"#version 330
 #include ""NimboInstancing.glsl""
+#include ""NimboSkinning.glsl""
 layout(location = 0) in vec3 a_position;
 layout(location = 1) in vec3 a_normal;
 layout(location = 2) in vec2 a_uv;
@@ -120,18 +181,29 @@ out vec4 v_color;
 out vec2 v_uv;
 out vec2 v_data;
 out vec3 v_object;
+out vec4 v_params;
 void main()
 {
+    // A skinned renderer's mesh takes its bones' pose first; every other mesh keeps its own.
+    vec3 position = a_position;
+    vec3 normal = a_normal;
+    skin(position, normal);
     mat4 objectToWorld = fetchMatrix(_ObjectToWorld_Block);
     mat4 worldToObject = fetchMatrix(_WorldToObject_Block);
-    vec4 world = objectToWorld * vec4(a_position, 1.0);
-    v_normal = normalize(transpose(mat3(worldToObject)) * a_normal);
+    vec4 world = objectToWorld * vec4(position, 1.0);
+    v_normal = normalize(transpose(mat3(worldToObject)) * normal);
     v_color = _BaseColor_Block >= 0 ? fetchProperty(_BaseColor_Block, 1, 0) : _BaseColor;
     vec4 uvParams = _UV_Block >= 0 ? fetchProperty(_UV_Block, 1, 0) : _UV;
+    v_params = uvParams;
+#if defined(_REGION) || defined(_FADE)
+    // Here _UV holds the effect's values, not a texture transform.
+    v_uv = a_uv;
+#else
     // An all-zero _UV means the plain coordinates.
     v_uv = uvParams.xy == vec2(0.0) ? a_uv : a_uv * uvParams.xy + uvParams.zw;
+#endif
     v_data = vec2(0.0);
-    v_object = a_position;
+    v_object = position;
     gl_Position = toClip(world.xyz);
 }
 ";
@@ -153,6 +225,8 @@ uniform vec4 _HUDCameraUp;
 uniform float _HUDScale;
 out vec4 v_color;
 out vec2 v_uv;
+out vec4 v_bar;
+out vec2 v_cell;
 void main()
 {
     vec4 worldPos = fetchProperty(_WorldPos_Block, 1, 0);
@@ -169,6 +243,12 @@ void main()
     vec3 world = worldPos.xyz + _HUDCameraRight.xyz * local.x + _HUDCameraUp.xyz * local.y;
     v_uv = rect.zw + vec2(a_uv.x, 1.0 - a_uv.y) * rect.xy;
     v_color = fetchProperty(_BaseColor_Block, 1, 0);
+    // Bars: x the mode (1 health, 2 mana, 0 a sprite), y the fill, z the trailing part's end.
+    vec4 bar = fetchProperty(_GroupInfo_1_Block, 1, 0);
+    if (bar.x < -1.5) v_bar = vec4(2.0, bar.w, bar.w, 0.0);
+    else if (bar.x < -0.5) v_bar = vec4(1.0, bar.y, max(bar.y, bar.z), 0.0);
+    else v_bar = vec4(0.0);
+    v_cell = a_position.xy + 0.5;
     gl_Position = toClip(world);
 }
 ";
@@ -176,10 +256,22 @@ void main()
         public const string HudFragment = @"#version 330
 in vec4 v_color;
 in vec2 v_uv;
+in vec4 v_bar;
+in vec2 v_cell;
 uniform sampler2D _MainTex;
 out vec4 fragColor;
 void main()
 {
+    if (v_bar.x > 0.5)
+    {
+        // A dark frame around background, the pale trailing part (recent damage) and the fill in the item's colour.
+        float u = v_cell.x;
+        vec3 c = u <= v_bar.y ? v_color.rgb : u <= v_bar.z ? vec3(1.0, 0.93, 0.75) : vec3(0.12, 0.12, 0.14);
+        vec2 edge = min(v_cell, 1.0 - v_cell);
+        if (edge.x < 0.02 || edge.y < 0.14) c = vec3(0.0);
+        fragColor = vec4(c, 1.0);
+        return;
+    }
     vec4 texel = texture(_MainTex, v_uv);
     if (texel.a < 0.5) discard;
     fragColor = vec4(texel.rgb * v_color.rgb, 1.0);
@@ -300,7 +392,14 @@ void main()
 
         /// <summary>The mesh shader: "Forward" and "ShadowCaster".</summary>
         public static Shader CreateMesh(string name = "BRG/Mesh") =>
-            new Shader(name, new[] { new ShaderPass("Forward", Shader.ForwardTag, MeshVertex, LitFragment), StaticMapBRGShaders.CreateShadowCasterPass(MeshVertex) });
+            new Shader(name, new[] { new ShaderPass("Forward", Shader.ForwardTag, MeshVertex, MeshFragment), StaticMapBRGShaders.CreateShadowCasterPass(MeshShadowVertex) });
+
+        /// <summary>The mesh vertex shader of the shadow map: a region marks the ground and casts nothing.</summary>
+        private static readonly string MeshShadowVertex = MeshVertex.Replace("    gl_Position = toClip(world.xyz);\n", @"    gl_Position = toClip(world.xyz);
+#ifdef _REGION
+    gl_Position = vec4(4.0, 4.0, 4.0, 1.0);
+#endif
+", System.StringComparison.Ordinal);
 
         public static Shader CreateHud(string name = "BRG/HUD") => new Shader(name, new[] { new ShaderPass("Forward", Shader.ForwardTag, HudVertex, HudFragment) });
 

@@ -75,15 +75,8 @@ namespace BRG
             for (int i = 0; i < verts.Count; i++) uvs.Add(ComputeUv(verts[i], vote[i], p, segCount, len, cum, total, halfWidth, data.closedLoop));
 
             if (total > 0.000001f && data.closedLoop) SplitSeamByTriangle(verts, triangles, uvs);
-            if (verts.Count > ushort.MaxValue + 1)
-            {
-                // Our meshes index with 16 bits; a strip this fine is refused rather than wrapped.
-                EngineLog.Warning(EmptyGeometryMessage);
-                return null;
-            }
-
-            var indices = new ushort[triangles.Count];
-            for (int i = 0; i < indices.Length; i++) indices[i] = (ushort)triangles[i];
+            // Past 65,536 vertices the mesh draws with 32-bit indices.
+            int[] indices = triangles.ToArray();
             var normals = new Vector3[verts.Count];
             Array.Fill(normals, new Vector3(0f, 0f, -1f));
             var mesh = new Mesh(data.texture != null ? "Strip_" + data.texture.Name : "StripMesh", verts.ToArray(), normals, indices) { UV = uvs.ToArray() };

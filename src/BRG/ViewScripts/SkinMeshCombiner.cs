@@ -49,8 +49,50 @@ namespace BRG
             m_Combined = Mesh.Combine("Combined_" + SceneObject.Name, entries, mergeSubMeshes: false, useMatrices: false);
             m_Combined.RecalculateNormals();
             m_Combined.RecalculateBounds();
+            CarryBones(m_Combined);
             own.sharedMesh = m_Combined;
             own.sharedMaterials = materials.ToArray();
+        }
+
+        /// <summary>
+        /// Gives the combined mesh the sources' bone streams, so it draws skinned against <see cref="bindBones"/>: each
+        /// source's bone indices move past the bones of the renderers before it, and the bind poses follow in that order.
+        /// Nothing when a source mesh has no bone streams.
+        /// </summary>
+        private void CarryBones(Mesh combined)
+        {
+            foreach (SkinnedMeshRenderer renderer in allSubMeshRenderers)
+            {
+                if (IsAlive(renderer.sharedMesh) && !renderer.sharedMesh!.IsSkinned) return;
+            }
+            var indices = new System.Numerics.Vector4[combined.Positions.Length];
+            var weights = new System.Numerics.Vector4[combined.Positions.Length];
+            var poses = new List<System.Numerics.Matrix4x4>(bindBones.Count);
+            int vertexBase = 0, boneBase = 0;
+            foreach (SkinnedMeshRenderer renderer in allSubMeshRenderers)
+            {
+                Mesh? mesh = renderer.sharedMesh;
+                if (IsAlive(mesh))
+                {
+                    // The combine took the whole vertex list once per sub-mesh.
+                    for (int s = 0; s < mesh!.SubMeshCount; s++, vertexBase += mesh.Positions.Length)
+                    {
+                        for (int v = 0; v < mesh.Positions.Length; v++)
+                        {
+                            indices[vertexBase + v] = mesh.BoneIndices![v] + new System.Numerics.Vector4(boneBase);
+                            weights[vertexBase + v] = mesh.BoneWeights![v];
+                        }
+                    }
+                }
+                for (int b = 0; b < renderer.bones.Length; b++)
+                {
+                    poses.Add(IsAlive(mesh) && mesh!.BindPoses != null && b < mesh.BindPoses.Length ? mesh.BindPoses[b] : System.Numerics.Matrix4x4.Identity);
+                }
+                boneBase += renderer.bones.Length;
+            }
+            combined.BoneIndices = indices;
+            combined.BoneWeights = weights;
+            combined.BindPoses = poses.ToArray();
         }
 
         public void Revert()

@@ -38,10 +38,75 @@ namespace Nimbo.Engine
         }
 
         /// <summary>
-        /// Draws text with &lt;color=#RRGGBB(AA)&gt;, &lt;b&gt; and their closing tags, line by line from the top of
-        /// <paramref name="rect"/>; glyphs past its right edge are left out. No allocation.
+        /// How many lines <paramref name="text"/> takes when it is broken wherever a glyph would pass
+        /// <paramref name="width"/> GUI units (as <see cref="DrawText"/> with wrapping draws it); tags take no room.
         /// </summary>
-        private static void DrawText(string text, Rect rect, Color32 color, bool center)
+        internal static int WrappedLineCount(string text, float width)
+        {
+            // A console redraws the same long texts every frame: their breaks are measured once per width and scale.
+            var key = new WrapKey(text, width, s_Scale, s_FontSize, Font.Default);
+            if (s_WrapCache.TryGetValue(key, out int cached)) return cached;
+            if (s_WrapCache.Count >= MaxWrapCacheEntries) s_WrapCache.Clear();
+            int lines = MeasureWrappedLines(text, width);
+            s_WrapCache[key] = lines;
+            return lines;
+        }
+
+        private const int MaxWrapCacheEntries = 4096;
+        private static readonly System.Collections.Generic.Dictionary<WrapKey, int> s_WrapCache = new System.Collections.Generic.Dictionary<WrapKey, int>();
+
+        private readonly record struct WrapKey(string Text, float Width, float Scale, int FontSize, Font? Font);
+
+        private static int MeasureWrappedLines(string text, float width)
+        {
+            int size = PixelSize();
+            Font? font = UsableFont();
+            float right = Math.Max(0f, width) * s_Scale;
+            int lines = 1;
+            int bold = 0;
+            float x = 0f;
+            int i = 0;
+            while (i < text.Length)
+            {
+                if (text[i] == '<' && TryTag(text, i, out int tagLength, out TagKind kind, out _))
+                {
+                    if (kind == TagKind.Bold) bold++;
+                    else if (kind == TagKind.BoldEnd) bold = Math.Max(0, bold - 1);
+                    i += tagLength;
+                    continue;
+                }
+                if (text[i] == '\n')
+                {
+                    lines++;
+                    x = 0f;
+                    i++;
+                    continue;
+                }
+                int codepoint = CodepointAt(text, i, out int length);
+                i += length;
+                float advance = Advance(font, codepoint, size, bold > 0);
+                if (codepoint == ' ' && x > 0f && BreaksBeforeWord(text, i, font, size, bold > 0, x + advance, right, right))
+                {
+                    lines++;
+                    x = 0f;
+                    continue;
+                }
+                if (x > 0f && x + advance > right + 0.5f)
+                {
+                    lines++;
+                    x = 0f;
+                }
+                x += advance;
+            }
+            return lines;
+        }
+
+        /// <summary>
+        /// Draws text with &lt;color=#RRGGBB(AA)&gt;, &lt;b&gt; and their closing tags, line by line from the top of
+        /// <paramref name="rect"/>; glyphs past its right edge are left out, or with <paramref name="wrap"/> start the
+        /// next line. No allocation.
+        /// </summary>
+        private static void DrawText(string text, Rect rect, Color32 color, bool center, bool wrap = false)
         {
             if (!s_Drawing || text.Length == 0) return;
             Font? font = UsableFont();
@@ -90,11 +155,44 @@ namespace Nimbo.Engine
                 int codepoint = CodepointAt(text, i, out int length);
                 i += length;
                 float advance = Advance(font, codepoint, size, bold > 0);
-                if (x + advance > right + 0.5f) continue;
+                if (wrap && codepoint == ' ' && x > startX * s_Scale && BreaksBeforeWord(text, i, font, size, bold > 0, x + advance, right, right - startX * s_Scale))
+                {
+                    lineTop += LineHeight;
+                    x = startX * s_Scale;
+                    continue;
+                }
+                if (x + advance > right + 0.5f)
+                {
+                    if (!wrap || x <= startX * s_Scale) continue;
+                    lineTop += LineHeight;
+                    x = startX * s_Scale;
+                }
                 float y = (lineTop + (LineHeight - s_FontSize) / 2f) * s_Scale;
                 if (codepoint != ' ') DrawGlyph(font, codepoint, size, x, y, current, bold > 0);
                 x += advance;
             }
+        }
+
+        /// <summary>
+        /// Whether the word starting at <paramref name="start"/> would pass <paramref name="right"/> from
+        /// <paramref name="x"/> but fits a fresh line of <paramref name="lineWidth"/>: then the line breaks at the space before it.
+        /// </summary>
+        private static bool BreaksBeforeWord(string text, int start, Font? font, int size, bool bold, float x, float right, float lineWidth)
+        {
+            float word = 0f;
+            int i = start;
+            while (i < text.Length && text[i] != ' ' && text[i] != '\n')
+            {
+                if (text[i] == '<' && TryTag(text, i, out int tagLength, out _, out _))
+                {
+                    i += tagLength;
+                    continue;
+                }
+                int codepoint = CodepointAt(text, i, out int length);
+                i += length;
+                word += Advance(font, codepoint, size, bold);
+            }
+            return x + word > right + 0.5f && word <= lineWidth + 0.5f;
         }
 
         private static void DrawGlyph(Font? font, int codepoint, int size, float x, float y, Color32 color, bool bold)

@@ -174,12 +174,33 @@ namespace Nimbo.Engine
         /// <summary>A button at a fixed place; true on the frame it is clicked.</summary>
         public static bool Button(Rect rect, string text) => Button(rect, text, selected: false);
 
+        /// <summary>Text over the full width, broken onto further lines where it would pass the right edge.</summary>
+        public static void WrappedLabel(string text)
+        {
+            text ??= string.Empty;
+            Rect rect = NextRect(0f, LineHeight * WrappedLineCount(text, s_Groups[^1].Width));
+            if (IsVisible(rect)) DrawText(text, rect, White, center: false, wrap: true);
+        }
+
         /// <summary>A check box with its text; returns the value after this frame's click.</summary>
-        public static bool Toggle(bool value, string text, float width = 0f)
+        public static bool Toggle(bool value, string text, float width = 0f) => Toggle(value, text, width, wrap: false);
+
+        /// <summary>
+        /// A check box with its text; with <paramref name="wrap"/> a text too long for the width goes on over further
+        /// lines and the toggle grows to hold them. Returns the value after this frame's click.
+        /// </summary>
+        public static bool Toggle(bool value, string text, float width, bool wrap)
         {
             text ??= string.Empty;
             float box = s_FontSize;
-            Rect rect = NextRect(AutoWidth(text, width, box + Spacing), LineHeight);
+            float height = LineHeight;
+            if (wrap)
+            {
+                Group g = s_Groups[^1];
+                float full = width > 0f ? width : g.Horizontal ? Math.Max(0f, g.X + g.Width - g.CursorX) : g.Width;
+                height = LineHeight * WrappedLineCount(text, full - box - Spacing - 2f);
+            }
+            Rect rect = NextRect(wrap && width <= 0f ? 0f : AutoWidth(text, width, box + Spacing), height);
             Record(text, rect);
             if (!IsVisible(rect)) return value;
             bool clicked = Clicked(rect);
@@ -187,10 +208,10 @@ namespace Nimbo.Engine
             if (s_Drawing)
             {
                 if (Hovered(rect)) DrawRect(rect, new Color32(60, 66, 80, 160));
-                var boxRect = new Rect(rect.X + 2f, rect.Y + (rect.Height - box) / 2f, box, box);
+                var boxRect = new Rect(rect.X + 2f, rect.Y + (LineHeight - box) / 2f, box, box);
                 DrawRect(boxRect, new Color32(70, 76, 90, 255));
                 if (value) DrawRect(new Rect(boxRect.X + 3f, boxRect.Y + 3f, box - 6f, box - 6f), new Color32(120, 190, 255, 255));
-                DrawText(text, new Rect(rect.X + box + Spacing + 2f, rect.Y, rect.Width - box - Spacing - 2f, rect.Height), White, center: false);
+                DrawText(text, new Rect(rect.X + box + Spacing + 2f, rect.Y, rect.Width - box - Spacing - 2f, rect.Height), White, center: false, wrap);
             }
             return value;
         }
@@ -369,10 +390,14 @@ namespace Nimbo.Engine
             s_Scrolls.Clear();
             s_ContentHeights.Clear();
             s_Controls.Clear();
+            s_WrapCache.Clear();
             s_Scale = 1f;
             s_FontSize = 14;
             s_Pressing = false;
             s_Released = false;
+            s_LegendSubject = null;
+            s_LegendKeys = string.Empty;
+            s_LegendLine = string.Empty;
         }
     }
 }

@@ -1,43 +1,46 @@
+using System.Collections.Generic;
 using System.Numerics;
 
 namespace Nimbo.Engine
 {
     /// <summary>
-    /// Input written by a test: set the state it should report, or queue a click, which holds the button down for
-    /// one frame and releases it the next.
+    /// Input written by a test, as a user would make it: presses, releases and wheel turns are queued like the
+    /// window's events, so several of them before one frame behave as a user's quick clicks do. A click queues a press
+    /// and a release at once (seen over the next two frames).
     /// </summary>
     public sealed class ScriptedInput : IInputSource
     {
-        private readonly InputState m_State = new InputState();
-        private MouseButton m_ClickButton;
-        private int m_ClickPhase;
+        private readonly Queue<InputEvent> m_Events = new Queue<InputEvent>();
+        private Vector2 m_MousePosition;
 
-        public void MoveMouse(float x, float y) => m_State.MousePosition = new Vector2(x, y);
+        public void MoveMouse(float x, float y) => m_MousePosition = new Vector2(x, y);
 
-        public void SetButton(MouseButton button, bool down) => m_State.SetButton(button, down);
+        /// <summary>Queues a press (<paramref name="down"/>) or release of <paramref name="button"/> where the mouse is.</summary>
+        public void SetButton(MouseButton button, bool down) => m_Events.Enqueue(InputEvent.Button(button, down, m_MousePosition));
 
-        public void SetKey(Key key, bool down) => m_State.SetKey(key, down);
+        /// <summary>Queues a key going down or up.</summary>
+        public void SetKey(Key key, bool down) => m_Events.Enqueue(InputEvent.ForKey(key, down, m_MousePosition));
 
-        /// <summary>Wheel movement reported by the next frame only.</summary>
-        public void Scroll(float amount) => m_State.MouseWheel = amount;
+        /// <summary>Queues a wheel turn (positive away from the user).</summary>
+        public void Scroll(float amount) => m_Events.Enqueue(InputEvent.Scroll(amount, m_MousePosition));
 
-        /// <summary>Moves the mouse to (<paramref name="x"/>, <paramref name="y"/>) and clicks over the next two frames.</summary>
+        /// <summary>Moves the mouse to (<paramref name="x"/>, <paramref name="y"/>) and queues a press and a release there.</summary>
         public void Click(float x, float y, MouseButton button = MouseButton.Left)
         {
             MoveMouse(x, y);
-            m_ClickButton = button;
-            m_ClickPhase = 2;
+            SetButton(button, true);
+            SetButton(button, false);
         }
 
-        public void Poll(InputState state)
+        public void Poll(InputState state) => state.MousePosition = m_MousePosition;
+
+        internal void MoveEventsTo(Queue<InputEvent> queue)
         {
-            if (m_ClickPhase > 0)
+            while (m_Events.Count > 0)
             {
-                m_State.SetButton(m_ClickButton, m_ClickPhase == 2);
-                m_ClickPhase--;
+                if (queue.Count >= Input.MaxQueuedEvents) queue.Dequeue();
+                queue.Enqueue(m_Events.Dequeue());
             }
-            m_State.CopyTo(state);
-            m_State.MouseWheel = 0f;
         }
     }
 }

@@ -21,6 +21,7 @@ namespace Nimbo.Engine
         private static readonly object s_Lock = new object();
         private static Dictionary<string, Entry>? s_Entries;
         private static string? s_LoadedFrom;
+        private static bool s_Changed;
 
         /// <summary>Tests only: runs after the temporary file is written and flushed, before it replaces the old file.</summary>
         internal static Action<string>? s_BeforeReplace;
@@ -75,12 +76,16 @@ namespace Nimbo.Engine
         public static void DeleteKey(string key)
         {
             ArgumentNullException.ThrowIfNull(key);
-            lock (s_Lock) Load().Remove(key);
+            lock (s_Lock) s_Changed |= Load().Remove(key);
         }
 
         public static void DeleteAll()
         {
-            lock (s_Lock) Load().Clear();
+            lock (s_Lock)
+            {
+                Load().Clear();
+                s_Changed = true;
+            }
         }
 
         /// <summary>Writes every value to the preferences file, atomically. Throws <see cref="IOException"/> (or the
@@ -96,6 +101,29 @@ namespace Nimbo.Engine
                     stream.Write(bytes, 0, bytes.Length);
                     return true;
                 }, s_BeforeReplace);
+                s_Changed = false;
+            }
+        }
+
+        /// <summary>
+        /// Saves when a value changed since the last load or save (the game's clean quit); a file that cannot be written
+        /// is logged as an error, not thrown. True when it saved.
+        /// </summary>
+        public static bool SaveIfChanged()
+        {
+            lock (s_Lock)
+            {
+                if (!s_Changed) return false;
+                try
+                {
+                    Save();
+                    return true;
+                }
+                catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+                {
+                    EngineLog.Error("The preferences could not be saved to '" + s_LoadedFrom + "': " + exception.Message);
+                    return false;
+                }
             }
         }
 
@@ -106,6 +134,7 @@ namespace Nimbo.Engine
             {
                 s_Entries = null;
                 s_LoadedFrom = null;
+                s_Changed = false;
             }
         }
 
@@ -116,6 +145,7 @@ namespace Nimbo.Engine
                 s_Entries = null;
                 s_LoadedFrom = null;
                 s_BeforeReplace = null;
+                s_Changed = false;
             }
         }
 
@@ -130,7 +160,11 @@ namespace Nimbo.Engine
         private static void Set(string key, Entry entry)
         {
             ArgumentNullException.ThrowIfNull(key);
-            lock (s_Lock) Load()[key] = entry;
+            lock (s_Lock)
+            {
+                Load()[key] = entry;
+                s_Changed = true;
+            }
         }
 
         private static bool TryGet(string key, out Entry entry)

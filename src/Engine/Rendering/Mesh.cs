@@ -21,16 +21,22 @@ namespace Nimbo.Engine.Rendering
     /// </summary>
     public sealed class Mesh : EngineAsset
     {
-        public Mesh(string name, Vector3[] positions, Vector3[] normals, ushort[] indices, SubMesh[]? subMeshes = null) : base(name)
+        public Mesh(string name, Vector3[] positions, Vector3[] normals, ushort[] indices, SubMesh[]? subMeshes = null)
+            : this(name, positions, normals, Widen(indices ?? throw new ArgumentNullException(nameof(indices))), subMeshes)
+        {
+        }
+
+        /// <summary>A mesh of any size: indices past 65,535 make it a 32-bit mesh on the GPU.</summary>
+        public Mesh(string name, Vector3[] positions, Vector3[] normals, int[] indices, SubMesh[]? subMeshes = null) : base(name)
         {
             ArgumentNullException.ThrowIfNull(positions);
             ArgumentNullException.ThrowIfNull(normals);
             ArgumentNullException.ThrowIfNull(indices);
             if (normals.Length != positions.Length) throw new ArgumentException("One normal per position is needed.", nameof(normals));
             if (indices.Length % 3 != 0) throw new ArgumentException("Indices come in triangles.", nameof(indices));
-            foreach (ushort index in indices)
+            foreach (int index in indices)
             {
-                if (index >= positions.Length) throw new ArgumentException("Index " + index + " is past the " + positions.Length + " vertices.", nameof(indices));
+                if ((uint)index >= (uint)positions.Length) throw new ArgumentException("Index " + index + " is past the " + positions.Length + " vertices.", nameof(indices));
             }
             subMeshes ??= new[] { new SubMesh(0, indices.Length) };
             foreach (SubMesh sub in subMeshes)
@@ -44,11 +50,24 @@ namespace Nimbo.Engine.Rendering
             RecalculateBounds();
         }
 
+        private static int[] Widen(ushort[] indices)
+        {
+            var wide = new int[indices.Length];
+            for (int i = 0; i < indices.Length; i++) wide[i] = indices[i];
+            return wide;
+        }
+
+        /// <summary>Most vertices a mesh drawn with 16-bit indices can have.</summary>
+        public const int MaxVertices16 = 65536;
+
+        /// <summary>Whether the GPU draws this mesh with 32-bit indices (it has more than 65,536 vertices).</summary>
+        public bool Uses32BitIndices => Positions.Length > MaxVertices16;
+
         public Vector3[] Positions { get; }
 
         public Vector3[] Normals { get; }
 
-        public ushort[] Indices { get; }
+        public int[] Indices { get; }
 
         public SubMesh[] SubMeshes { get; }
 
@@ -73,6 +92,42 @@ namespace Nimbo.Engine.Rendering
         {
             if (value != null && value.Length != Positions.Length) throw new ArgumentException("One coordinate per position is needed.", name);
             if (Vao != 0) throw new InvalidOperationException("Mesh '" + Name + "' is on the GPU already; set its coordinates before the first draw.");
+            return value;
+        }
+
+        private Vector4[]? m_BoneIndices;
+        private Vector4[]? m_BoneWeights;
+
+        /// <summary>
+        /// Up to four bones per vertex (indices into the skinned renderer's bones, as whole numbers), one per position,
+        /// or null; read with <see cref="BoneWeights"/> by the skinning shader.
+        /// </summary>
+        public Vector4[]? BoneIndices
+        {
+            get => m_BoneIndices;
+            set => m_BoneIndices = CheckStream(value, nameof(BoneIndices));
+        }
+
+        /// <summary>The weights of the four bones of <see cref="BoneIndices"/>, one per position, or null.</summary>
+        public Vector4[]? BoneWeights
+        {
+            get => m_BoneWeights;
+            set => m_BoneWeights = CheckStream(value, nameof(BoneWeights));
+        }
+
+        /// <summary>
+        /// For each bone, the matrix from the mesh's space to the bone's space at the pose the mesh was made in (row
+        /// vectors, as every matrix here); null: identity for every bone.
+        /// </summary>
+        public Matrix4x4[]? BindPoses { get; set; }
+
+        /// <summary>Whether the mesh carries both bone streams.</summary>
+        public bool IsSkinned => m_BoneIndices != null && m_BoneWeights != null;
+
+        private Vector4[]? CheckStream(Vector4[]? value, string name)
+        {
+            if (value != null && value.Length != Positions.Length) throw new ArgumentException("One entry per position is needed.", name);
+            if (Vao != 0) throw new InvalidOperationException("Mesh '" + Name + "' is on the GPU already; set its bone streams before the first draw.");
             return value;
         }
 
@@ -120,6 +175,8 @@ namespace Nimbo.Engine.Rendering
         internal uint UvVbo;
         internal uint Uv2Vbo;
         internal uint ColorVbo;
+        internal uint BoneIndexVbo;
+        internal uint BoneWeightVbo;
         internal int GpuContext;
 
         protected override void OnDestroy()
@@ -134,6 +191,8 @@ namespace Nimbo.Engine.Rendering
                 if (UvVbo != 0) Raylib_cs.Rlgl.UnloadVertexBuffer(UvVbo);
                 if (Uv2Vbo != 0) Raylib_cs.Rlgl.UnloadVertexBuffer(Uv2Vbo);
                 if (ColorVbo != 0) Raylib_cs.Rlgl.UnloadVertexBuffer(ColorVbo);
+                if (BoneIndexVbo != 0) Raylib_cs.Rlgl.UnloadVertexBuffer(BoneIndexVbo);
+                if (BoneWeightVbo != 0) Raylib_cs.Rlgl.UnloadVertexBuffer(BoneWeightVbo);
             }
             Vao = 0;
         }
@@ -168,7 +227,7 @@ namespace Nimbo.Engine.Rendering
             var positions = new System.Collections.Generic.List<Vector3>();
             var normals = new System.Collections.Generic.List<Vector3>();
             var uvs = new System.Collections.Generic.List<Vector2>();
-            var indices = new System.Collections.Generic.List<ushort>();
+            var indices = new System.Collections.Generic.List<int>();
             var subs = new System.Collections.Generic.List<SubMesh>();
             bool allUv = true;
             foreach (CombineInstance entry in entries)
@@ -177,7 +236,6 @@ namespace Nimbo.Engine.Rendering
                 if ((uint)entry.subMeshIndex >= (uint)mesh.SubMeshCount) throw new ArgumentException("Mesh '" + mesh.Name + "' has no sub-mesh " + entry.subMeshIndex + ".", nameof(entries));
                 SubMesh sub = mesh.SubMeshes[entry.subMeshIndex];
                 int baseVertex = positions.Count;
-                if (baseVertex + mesh.Positions.Length > ushort.MaxValue + 1) throw new ArgumentException("The combined mesh would pass 65536 vertices.", nameof(entries));
                 for (int v = 0; v < mesh.Positions.Length; v++)
                 {
                     positions.Add(useMatrices ? Vector3.Transform(mesh.Positions[v], entry.transform) : mesh.Positions[v]);
@@ -186,13 +244,27 @@ namespace Nimbo.Engine.Rendering
                 }
                 allUv &= mesh.UV != null;
                 int start = indices.Count;
-                for (int k = 0; k < sub.IndexCount; k++) indices.Add((ushort)(mesh.Indices[sub.IndexStart + k] + baseVertex));
+                for (int k = 0; k < sub.IndexCount; k++) indices.Add(mesh.Indices[sub.IndexStart + k] + baseVertex);
                 subs.Add(new SubMesh(start, sub.IndexCount));
             }
             SubMesh[]? subMeshes = mergeSubMeshes || subs.Count == 0 ? null : subs.ToArray();
             var result = new Mesh(name, positions.ToArray(), normals.ToArray(), indices.ToArray(), subMeshes);
             if (allUv && positions.Count > 0) result.UV = uvs.ToArray();
             return result;
+        }
+
+        /// <summary>
+        /// A flat unit square on the ground plane (x and z from −0.5 to 0.5, facing +Y), its texture coordinates running
+        /// 0 to 1 along +X and +Z: ground markers draw on it from the coordinates.
+        /// </summary>
+        public static Mesh CreateGroundQuad(string name = "GroundQuad")
+        {
+            var positions = new[] { new Vector3(-0.5f, 0f, -0.5f), new Vector3(-0.5f, 0f, 0.5f), new Vector3(0.5f, 0f, 0.5f), new Vector3(0.5f, 0f, -0.5f) };
+            var normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+            // Clockwise seen from above, as the cube's top face.
+            var mesh = new Mesh(name, positions, normals, new ushort[] { 0, 1, 2, 0, 2, 3 });
+            mesh.UV = new[] { new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(1f, 0f) };
+            return mesh;
         }
 
         /// <summary>A unit cube centred on the origin.</summary>

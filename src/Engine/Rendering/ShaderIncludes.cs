@@ -45,7 +45,7 @@ vec4 toClip(vec3 world)
 ";
 
         private static readonly object s_Lock = new object();
-        private static readonly Dictionary<string, string> s_Includes = new Dictionary<string, string>(System.StringComparer.Ordinal) { [InstancingName] = Instancing };
+        private static readonly Dictionary<string, string> s_Includes = new Dictionary<string, string>(System.StringComparer.Ordinal) { [InstancingName] = Instancing, [SkinningShader.IncludeName] = SkinningShader.Include };
 
         public static void Register(string name, string source)
         {

@@ -13,6 +13,7 @@ namespace Nimbo.Engine
     public abstract class EngineRunner
     {
         private static EngineRunner? s_Current;
+        private static string? s_CloseReason;
         private bool m_Started;
         private bool m_Stopped;
         private SynchronizationContext? m_PreviousContext;
@@ -22,6 +23,23 @@ namespace Nimbo.Engine
         /// the first scene loads: the place for start-up installs of the layers above the engine.
         /// </summary>
         public static event Action? Starting;
+
+        /// <summary>When set, logs frame statistics as the frames run (the game's "--stats").</summary>
+        public FrameStatistics? Statistics { get; set; }
+
+        /// <summary>
+        /// Asks the running loop, from any thread (a signal handler), to end as the window's close button does: the
+        /// next frame does not run, <paramref name="reason"/> is logged on the main thread and the runner stops cleanly.
+        /// False when a request already waits (the loop has not come round to it: a frame is stuck).
+        /// </summary>
+        public static bool RequestClose(string reason)
+        {
+            ArgumentNullException.ThrowIfNull(reason);
+            return Interlocked.CompareExchange(ref s_CloseReason, reason, null) == null;
+        }
+
+        /// <summary>Whether a close asked for with <see cref="RequestClose"/> waits.</summary>
+        protected static bool CloseWaits => Volatile.Read(ref s_CloseReason) != null;
 
         /// <summary>Frames run so far by this runner.</summary>
         public int FrameCount { get; private set; }
@@ -65,9 +83,14 @@ namespace Nimbo.Engine
         public bool Step()
         {
             if (!IsRunning) throw new InvalidOperationException("The runner is not running.");
-            if (CloseRequested()) Application.Quit();
+            if (TakeCloseRequest() | CloseRequested()) Application.Quit();
             if (Application.QuitRequested) return false;
-            if (!WaitUntilActive()) return false;
+            if (!WaitUntilActive())
+            {
+                TakeCloseRequest();
+                return false;
+            }
+            Statistics?.FrameStarted();
             FrameTime.SetPendingDelta(NextUnscaledDelta());
             BeginFrame();
             try
@@ -121,6 +144,14 @@ namespace Nimbo.Engine
             }
         }
 
+        private static bool TakeCloseRequest()
+        {
+            string? reason = Interlocked.Exchange(ref s_CloseReason, null);
+            if (reason == null) return false;
+            EngineLog.Info(reason);
+            return true;
+        }
+
         /// <summary>Seconds of unscaled time the next frame advances.</summary>
         protected abstract float NextUnscaledDelta();
 
@@ -147,6 +178,7 @@ namespace Nimbo.Engine
         {
             MainThreadSynchronizationContext.Uninstall(s_Current?.m_PreviousContext);
             s_Current = null;
+            s_CloseReason = null;
         }
     }
 }

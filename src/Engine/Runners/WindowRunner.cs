@@ -78,6 +78,7 @@ namespace Nimbo.Engine
             }
             // Closing is the close button's job, not the Escape key's.
             Raylib.SetExitKey(KeyboardKey.Null);
+            WindowInputHooks.Install();
             s_ContextGeneration++;
             HasContext = true;
             Application.IsHeadless = false;
@@ -113,6 +114,7 @@ namespace Nimbo.Engine
                 HasContext = false;
                 s_ContextGeneration++;
             }
+            WindowInputHooks.Uninstall();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         }
 
@@ -135,7 +137,7 @@ namespace Nimbo.Engine
                 if (!paused) Application.RaiseApplicationPause(true);
                 paused = true;
                 Raylib.PollInputEvents();
-                if (Raylib.WindowShouldClose()) return false;
+                if (Raylib.WindowShouldClose() || CloseWaits) return false;
                 Raylib.WaitTime(0.05);
             }
             // A pause is not game time: restart the frame clock.

@@ -26,6 +26,7 @@ namespace Game.Demo
 
         protected override void OnFirstFrame()
         {
+            OverlayGui.ShowLegend(() => "Static map: 64 x 64 tiles", "F4 hides or shows the map");
             RenderPipelineAsset.Current.Renderer.AddFeature(new StaticMapBRGLightRendererFeature());
             m_Shader = StaticMapBRGShaders.Create("MapDemo/Map");
             m_Tiles = new Material("MapDemo/Tiles", m_Shader);
@@ -100,6 +101,7 @@ namespace Game.Demo
 
         protected override void OnDestroyed()
         {
+            OverlayGui.HideLegend();
             m_Tile?.Destroy();
             m_Pillar?.Destroy();
             m_Tiles?.Destroy();

@@ -41,6 +41,7 @@ namespace Game.Demo
         private CharacterOutlineRendererFeature? m_CharacterOutline;
         private ScreenSpaceOutlineRendererFeature? m_Edges;
         private PlanarReflectionRendererFeature? m_Reflection;
+        private Material? m_Water;
 
         public CharacterOutlineRendererFeature? CharacterOutline => m_CharacterOutline;
 
@@ -56,6 +57,7 @@ namespace Game.Demo
 
         protected override void OnFirstFrame()
         {
+            OverlayGui.ShowLegend(() => "Render passes", "F1 character outline  |  F2 screen-space outline  |  F3 reflection");
             Camera? camera = Camera.Main;
             if (camera != null)
             {
@@ -109,6 +111,7 @@ namespace Game.Demo
 
             Material water = Own(new Material("PassesDemo/Water", Own(PassesDemoShaders.CreateWater())) { RenderQueue = 3000, DoubleSided = true });
             water.SetColor("_BaseColor", new Nimbo.Engine.Color(0.1f, 0.25f, 0.35f, 1f));
+            m_Water = water;
             Mesh quad = Own(Quad("PassesDemo/WaterQuad", new Vector2(-11f, -3f), new Vector2(11f, 9f), 0.02f));
             Renderer("Water", quad, water, Vector3.Zero);
 
@@ -171,6 +174,7 @@ namespace Game.Demo
             if (Input.GetKeyDown(Key.F1)) CharacterOutlineRendererFeature.RuntimeEnableOverride = !CharacterOutlineRendererFeature.RuntimeEnableOverride;
             if (Input.GetKeyDown(Key.F2)) ScreenSpaceOutlineRendererFeature.RuntimeEnableOverride = !ScreenSpaceOutlineRendererFeature.RuntimeEnableOverride;
             if (Input.GetKeyDown(Key.F3) && m_Reflection != null) m_Reflection.SetActive(!m_Reflection.isActive);
+            m_Water?.SetFloat("_ReflectionWeight", m_Reflection != null && m_Reflection.isActive ? 1f : 0f);
             if (m_Units == null || Figure == null || m_Kind < 0) return;
             m_Time += Math.Min(FrameTime.DeltaTime, 0.1f);
             bool lod = m_Units.HasLODForBaseIndex(m_Kind);
@@ -226,6 +230,7 @@ namespace Game.Demo
 
         protected override void OnDestroyed()
         {
+            OverlayGui.HideLegend();
             if (m_CharacterOutline != null) RenderPipelineAsset.Current.Renderer.RemoveFeature(m_CharacterOutline);
             if (m_Edges != null)
             {

@@ -23,12 +23,14 @@ void main()
 uniform sampler2D _PlanarReflection_ColorRT;
 uniform vec4 _ScreenParams;
 uniform vec4 _BaseColor;
+uniform float _ReflectionWeight;
 out vec4 fragColor;
 void main()
 {
+    // Without the reflection pass the texture holds nothing of this frame: the weight is then 0 and the water its own colour.
     vec4 reflection = texture(_PlanarReflection_ColorRT, gl_FragCoord.xy / max(_ScreenParams.xy, vec2(1.0)));
     vec3 water = _BaseColor.rgb;
-    fragColor = vec4(mix(water, reflection.rgb, clamp(reflection.a, 0.0, 1.0) * 0.85), 0.9);
+    fragColor = vec4(mix(water, reflection.rgb, clamp(reflection.a, 0.0, 1.0) * 0.85 * clamp(_ReflectionWeight, 0.0, 1.0)), 0.9);
 }
 ";
 
@@ -38,7 +40,7 @@ out vec4 fragColor;
 void main() { fragColor = vec4(v_color.rgb, 1.0); }
 ";
 
-        /// <summary>Transparent water: its colour mixed with "_PlanarReflection_ColorRT" at the fragment's screen position.</summary>
+        /// <summary>Transparent water: its colour mixed with "_PlanarReflection_ColorRT" at the fragment's screen position, by "_ReflectionWeight" (0: its own colour).</summary>
         public static Shader CreateWater() => new Shader("PassesDemo/Water", new[] { new ShaderPass("Forward", Shader.ForwardTag, PlainVertex, WaterFragment) });
 
         /// <summary>Unlit vertex colours.</summary>

@@ -30,6 +30,7 @@ namespace Game.Demo
 
         protected override void OnFirstFrame()
         {
+            OverlayGui.ShowLegend(() => "Batched rendering: " + m_CubesShown.ToString("N0", CultureInfo.InvariantCulture) + " cubes", "no keys");
             Camera? camera = Camera.Main;
             if (camera != null)
             {
@@ -91,6 +92,7 @@ namespace Game.Demo
 
         protected override void OnDestroyed()
         {
+            OverlayGui.HideLegend();
             base.OnDestroyed();
             m_Cube?.Destroy();
             m_L?.Destroy();

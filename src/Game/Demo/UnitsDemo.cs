@@ -48,6 +48,7 @@ namespace Game.Demo
             public int Clip;
             public float ClipTime;
             public float Health;
+            public float Trailing;
             public float DeadFor;
         }
 
@@ -135,6 +136,7 @@ namespace Game.Demo
 
         protected override void OnFirstFrame()
         {
+            OverlayGui.ShowLegend(() => "Units: " + UnitCount.ToString(CultureInfo.InvariantCulture) + " figures", "no keys");
             Camera? camera = Camera.Main;
             if (camera == null) return;
             camera.Transform.Position = new Vector3(0f, 22f, -36f);
@@ -162,6 +164,7 @@ namespace Game.Demo
                 Clip = 1,
                 ClipTime = Random01(),
                 Health = 1f,
+                Trailing = 1f,
             };
         }
 
@@ -282,9 +285,12 @@ namespace Game.Demo
                 if (u.Clip == 3) continue;
                 int slot = m_KindCount[0]++;
                 float h = Math.Clamp(u.Health, 0f, 1f);
-                StandInWriter.Vector(views[0], slot, BRG_HUD.WorldPosBlock, new Vector4(u.Position + new Vector3(0f, 2.4f, 0f), 0.6f + 0.9f * h));
-                StandInWriter.Vector(views[0], slot, BRG_HUD.BaseColorBlock, new Vector4(1f - h, h, 0.1f, 1f));
+                // The trailing part of a hit eases down to the health, as the battle's blood system does it.
+                u.Trailing = u.Trailing - h > 1e-4f ? u.Trailing + (h - u.Trailing) * Math.Min(1f, 10f * FrameTime.DeltaTime) : h;
+                StandInWriter.Vector(views[0], slot, BRG_HUD.WorldPosBlock, new Vector4(u.Position + new Vector3(0f, 2.4f, 0f), 1f));
+                StandInWriter.Vector(views[0], slot, BRG_HUD.BaseColorBlock, new Vector4(1f - h, 0.25f + 0.75f * h, 0.1f, 1f));
                 StandInWriter.Vector(views[0], slot, BRG_HUD.GroupInfo0Block, new Vector4(bar));
+                StandInWriter.Vector(views[0], slot, BRG_HUD.GroupInfo1Block, new Vector4(FamilyShaders.HealthBarMode, h, u.Trailing, 1f));
                 StandInWriter.Vector(views[0], slot, BRG_HUD.Offset0Block, new Vector4(-barWidth * 0.5f));
             }
             Span<float> sprite = stackalloc float[8];
@@ -365,6 +371,7 @@ namespace Game.Demo
 
         protected override void OnDestroyed()
         {
+            OverlayGui.HideLegend();
             m_Cube?.Destroy();
             foreach (Material? material in new[] { m_UnitMaterial, m_HeroMaterial, m_HudMaterial, m_MeshMaterial, m_TrailMaterial, m_RopeMaterial, m_CubeMaterial }) material?.Destroy();
             foreach (Shader? shader in m_Shaders) shader?.Destroy();

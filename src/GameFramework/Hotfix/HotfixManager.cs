@@ -54,7 +54,7 @@ namespace GameFramework.Hotfix
         /// <summary>The load state, for diagnostics and tests.</summary>
         internal EAssemblyLoadState State => m_State;
 
-        /// <summary>Forgets the loaded module. Runs before the first scene loads, so a restarted framework starts without one.</summary>
+        /// <summary>Forgets the loaded module, as a shutdown does, so a framework started again starts without one.</summary>
         public static void ResetStatics()
         {
             m_HotfixAssembly = null;

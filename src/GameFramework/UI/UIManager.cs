@@ -119,6 +119,10 @@ namespace GameFramework.UI
         {
             m_IsShutdown = true;
             CloseAllLoadedUIForms();
+            // The pooled instances give their form assets back now, while the resource module still holds them: left
+            // to the object pool module's shutdown, the asset pool may already have released those assets (the pools
+            // shut down in the order they were made), and each one would be released a second time.
+            m_InstancePool?.ReleaseAllUnused();
             m_UIGroups.Clear();
             m_UIFormsBeingLoaded.Clear();
             m_UIFormsToReleaseOnLoad.Clear();

@@ -51,7 +51,6 @@ namespace Tempo
         /// <summary>Most KCP segments (in flight plus queued) a connected channel may have waiting when it sends.</summary>
         private readonly int maxWaitSize = Kcp.OneM;
 
-        private SocketAddress? _cachedSocketAddress;
         private MemoryBuffer? readMemory;
         private int needReadSplitCount;
         private long lastConnectTime = long.MaxValue;
@@ -63,7 +62,6 @@ namespace Tempo
             Id = localConn;
             ChannelType = ChannelType.Connect;
             RemoteAddress = remoteEndPoint;
-            UpdateCachedSocketAddress(remoteEndPoint);
             CreateTime = kService.TimeNow;
             LastActivityMs = TimeInfo.Instance!.ClientFrameTime();
             Connect(CreateTime);
@@ -77,7 +75,6 @@ namespace Tempo
             RemoteAddress = remoteEndPoint;
             Id = localConn;
             RemoteConn = remoteConn;
-            UpdateCachedSocketAddress(remoteEndPoint);
             kcp = new Kcp(Id, _outputCallback);
             InitKcp();
             CreateTime = kService.TimeNow;
@@ -128,8 +125,10 @@ namespace Tempo
 
         public void OnError(int error) => Service.Remove(this, error);
 
-        /// <summary>Stores the serialized form of the remote address (none for none).</summary>
-        public void UpdateCachedSocketAddress(IPEndPoint? endPoint) => _cachedSocketAddress = endPoint?.Serialize();
+        /// <summary>Does nothing: sends go to <see cref="AChannel.RemoteAddress"/> itself. Kept for callers that bind to it.</summary>
+        public void UpdateCachedSocketAddress(IPEndPoint? endPoint)
+        {
+        }
 
         /// <summary>Size check of an application message; a split header must announce more than one piece.</summary>
         internal bool IsValidApplicationMessageSize(int size, bool splitHeader)

@@ -232,7 +232,6 @@ namespace Tempo
             }
 
             channel.RemoteAddress = ipEndPoint;
-            channel.UpdateCachedSocketAddress(ipEndPoint);
         }
 
         public override void Remove(AChannel channel, int error = 0)

@@ -229,6 +229,25 @@ namespace GameFramework.Tests.UI
         }
 
         [Fact]
+        public void Stopping_after_the_boot_closed_its_form_unloads_every_form_asset_once_without_a_warning()
+        {
+            // The boot's way: one form closed before the end (back in the instance pool), one still open; then the
+            // game stops, which shuts every module down.
+            StartWithForms();
+            int closed = OpenAndWait("A");
+            SceneObject closedInstance = UI.GetUIForm(closed)!.SceneObject;
+            UI.CloseUIForm(closed);
+            SceneObject openInstance = UI.GetUIForm(OpenAndWait("B", "Top"))!.SceneObject;
+
+            Runner!.Stop();
+
+            Assert.DoesNotContain(Warnings, w => w.Contains("Unload UI form asset failed", StringComparison.Ordinal));
+            Assert.Empty(Errors);
+            Assert.True(closedInstance.IsDestroyed);
+            Assert.True(openInstance.IsDestroyed);
+        }
+
+        [Fact]
         public void A_throwing_logic_callback_is_logged_with_its_text_and_the_open_goes_on()
         {
             StartWithForms();

@@ -11,7 +11,7 @@ namespace Main.Tests.Battle
     public sealed unsafe class BattleMotionNodeTests : IDisposable
     {
         private const float Duration = 2f;
-        private readonly MotionBlocks _blocks = new MotionBlocks();
+        private readonly MotionConfigBuilder _blocks = new MotionConfigBuilder();
 
         public void Dispose() => _blocks.Dispose();
 

@@ -7,7 +7,7 @@ namespace Main.Tests.Battle
     /// <summary>A started world with the movement system, swords to move and clip blocks freed after the test.</summary>
     public abstract unsafe class BattleMotionTest : BattleWorldTest
     {
-        private protected readonly MotionBlocks Blocks = new MotionBlocks();
+        private protected readonly MotionConfigBuilder Blocks = new MotionConfigBuilder();
         protected readonly GameWorld World;
         protected readonly MovementSystem Movement;
 

@@ -14,7 +14,7 @@ namespace Main.Tests.Battle
         [Fact]
         public void Five_thousand_mixed_movements_move_the_same_on_workers_as_inline()
         {
-            using var blocks = new MotionBlocks();
+            using var blocks = new MotionConfigBuilder();
             var clips = new[]
             {
                 (IntPtr)blocks.Linear(2, new Vector3(10, 0, 3)),

@@ -20,6 +20,22 @@ namespace Main.Tests.ShareMain
             Assert.Equal(s_goldenLine, ReplayScenario.FormatLine(ReplayScenario.DefaultCircles, ReplayScenario.DefaultTicks, hash));
         }
 
+        [Theory]
+        [InlineData("--paralel")]
+        [InlineData("--ticks")]
+        [InlineData("extra")]
+        public void Replay_tool_refuses_an_unknown_option_with_the_usage_and_runs_nothing(string option)
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+
+            int code = SccReplay.Program.Run(new[] { "--parallel", option }, output, error);
+
+            Assert.Equal(2, code);
+            Assert.Equal("unknown option '" + option + "'.\nusage: SccReplay [--parallel]\n", error.ToString().Replace("\r\n", "\n"));
+            Assert.Equal(string.Empty, output.ToString());
+        }
+
         [Fact]
         public async Task Replay_tool_prints_the_golden_hash_under_every_runtime_setting()
         {

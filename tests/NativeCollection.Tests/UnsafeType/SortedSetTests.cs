@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
+using System.Globalization;
 using System.Linq;
 using NativeCollection.Tests.Fixtures;
 
@@ -227,6 +228,25 @@ namespace NativeCollection.Tests.UnsafeType
             Assert.Throws<FormatException>(() => set->InOrderTreeWalk(_ => throw new FormatException()));
             MemoryReading.AssertHeld(held, 0, 0);
             RedBlackChecker.Release(set);
+        }
+
+        [Fact]
+        public void Text_is_written_in_the_invariant_culture()
+        {
+            CultureInfo culture = CultureInfo.CurrentCulture;
+            try
+            {
+                CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+                SortedSet<double>* doubles = SortedSet<double>.Create();
+                doubles->Add(2.5);
+                doubles->Add(-1.25);
+                Assert.Equal("-1.25 2.5 ", doubles->ToString());
+                RedBlackChecker.Release(doubles);
+            }
+            finally
+            {
+                CultureInfo.CurrentCulture = culture;
+            }
         }
 
         [Fact]

@@ -94,6 +94,30 @@ namespace Tempo.Tests.Tcp
         }
 
         [Fact]
+        public void A_client_with_another_seed_is_told_what_to_check_on_both_ends()
+        {
+            int port = StartServer(out Tool server);
+            using (server)
+            using (Tool client = new Tool(false, "client", "--tcp", "127.0.0.1:" + port, "--echo", "3", "--seed", "0000000000000001"))
+            {
+                // The server cannot read the requests, so none is answered.
+                server.WaitLine(l => l == "stderr: a message did not decode: check --seed and --inner on both ends");
+                // Standard output and standard error come through two pipes: their lines may arrive in either order.
+                string summary = "echo: 0/3 ok, mean 0.0 ms, max 0.0 ms";
+                string hint = "stderr: echo: no reply came back for 3 requests: check --seed and --inner on both ends";
+                var seen = new System.Collections.Generic.HashSet<string>();
+                client.WaitLine(l =>
+                {
+                    if (l == summary || l == hint) seen.Add(l);
+                    return seen.Count == 2;
+                });
+                Assert.True(client.Process.WaitForExit(60_000));
+                Assert.True(client.Process.WaitForExit(60_000));
+                Assert.Equal(1, client.Process.ExitCode);
+            }
+        }
+
+        [Fact]
         public void A_chat_line_reaches_the_other_client()
         {
             int port = StartServer(out Tool server);

@@ -3,6 +3,9 @@ using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Threading;
 using System.Threading.Tasks;
 
 namespace Nimbo.TestSupport
@@ -36,6 +39,48 @@ namespace Nimbo.TestSupport
         /// </summary>
         public static (int ExitCode, string Output) RunUntil(string gamePath, string until, params string[] args)
             => Run(gamePath, args.Concat(new[] { "--until", until, "--frames", UntilFrameCap.ToString(System.Globalization.CultureInfo.InvariantCulture) }).ToArray());
+
+        /// <summary>
+        /// Starts the game, waits until it writes a standard-output line containing <paramref name="waitFor"/>, sends it
+        /// the POSIX signal <paramref name="signal"/> (2 SIGINT, 15 SIGTERM) and waits for its end; its exit code and
+        /// all it wrote (standard output, then standard error). A game that never writes the line is killed after
+        /// <paramref name="timeout"/> (a hung game, not a slow one) and fails with <see cref="TimeoutException"/>.
+        /// </summary>
+        public static (int ExitCode, string Output) RunAndSignal(string gamePath, string waitFor, int signal, TimeSpan timeout, params string[] args)
+        {
+            string host = Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+            var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add(gamePath);
+            foreach (string arg in args) start.ArgumentList.Add(arg);
+            using Process process = Process.Start(start)!;
+            var output = new StringBuilder();
+            using var seen = new ManualResetEventSlim();
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (output) output.AppendLine(e.Data);
+                if (e.Data.Contains(waitFor, StringComparison.Ordinal)) seen.Set();
+            };
+            Task<string> stderr = process.StandardError.ReadToEndAsync();
+            process.BeginOutputReadLine();
+            Task.WaitAny(Task.Run(() => seen.Wait(timeout)), process.WaitForExitAsync());
+            bool reached = seen.IsSet;
+            if (reached && kill(process.Id, signal) != 0) throw new InvalidOperationException("The signal could not be sent (errno " + Marshal.GetLastPInvokeError() + ").");
+            if (!process.WaitForExit(timeout))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException("The game did not exit within " + timeout + " of the signal.");
+            }
+            process.WaitForExit();
+            if (!reached)
+            {
+                lock (output) throw new InvalidOperationException("The game ended before writing \"" + waitFor + "\":\n" + output + stderr.Result);
+            }
+            lock (output) return (process.ExitCode, output + stderr.Result);
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int sig);
 
         /// <summary>Runs the game at <paramref name="gamePath"/> to its end; its exit code and all it wrote to standard output, then standard error.</summary>
         public static (int ExitCode, string Output) Run(string gamePath, params string[] args) => Run(gamePath, TimeSpan.FromMinutes(10), args);

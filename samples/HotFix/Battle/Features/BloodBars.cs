@@ -9,12 +9,15 @@ using FECS.Game;
 namespace HotFix.Game.Battle.Features
 {
     /// <summary>
-    /// A blood bar linked above every unit, players also a status bar above it. The bar's colour follows the health,
-    /// its width the trailing health the blood system eases down after a hit.
+    /// A blood bar linked above every unit, players also a mana bar above it. The HUD shader draws the fill from the
+    /// health, the pale trailing part the blood system eases down after a hit, and the mana bar's fill from the mana.
     /// </summary>
     public sealed class BloodBars : BattleFeature
     {
         private static readonly Vector4 StatusColour = new Vector4(0.35f, 0.6f, 1f, 1f);
+
+        /// <summary>The bars' scale: 0.86 units wide and 0.11 high at the demo's HUD scale (the bar sprite is 32 × 4 atlas pixels).</summary>
+        private const float BarScale = 1.35f;
 
         private BattleDemo? m_Demo;
         private GameWorld? m_World;
@@ -38,21 +41,21 @@ namespace HotFix.Game.Battle.Features
         public override void UnitSpawned(EID id, bool player)
         {
             GameWorld world = m_World!;
-            float height = player ? 3.6f : 2.5f;
-            Bar(world, world.EntityDB.GetBucket(HudBloodGroup.ID), id, height, new Vector4(0.2f, 1f, 0.2f, 1f));
-            if (player) Bar(world, world.EntityDB.GetBucket(HudStatusGroup.ID), id, height + 0.35f, StatusColour);
+            float height = player ? 3.6f : BattlePlan.EnemyHeadHeight + 0.3f;
+            Bar(world, world.EntityDB.GetBucket(HudBloodGroup.ID), id, height, new Vector4(0.2f, 1f, 0.2f, 1f), FamilyShaders.HealthBarMode);
+            if (player) Bar(world, world.EntityDB.GetBucket(HudStatusGroup.ID), id, height + 0.3f, StatusColour, FamilyShaders.ManaBarMode);
         }
 
-        private void Bar(GameWorld world, EntitySet set, EID unit, float height, Vector4 colour)
+        private void Bar(GameWorld world, EntitySet set, EID unit, float height, Vector4 colour, float mode)
         {
             EID bar = set.CreateEntity();
-            var trans = new TransComponent { position = Vector3.Zero, rotation = Quaternion.Identity, scale = new Vector3(1.3f) };
+            var trans = new TransComponent { position = Vector3.Zero, rotation = Quaternion.Identity, scale = new Vector3(BarScale) };
             var rend = default(BRGComponent);
             rend.SetBatchIndex(0);
             var hud = new HudComponent
             {
                 color = colour,
-                data = new float4x2(new Vector4(m_BarSprite), new Vector4(0f, 1f, 1f, 1f)),
+                data = new float4x2(new Vector4(m_BarSprite), new Vector4(mode, 1f, 1f, 1f)),
                 offset = new float4x2(new Vector4(-m_BarWidth * 0.5f), Vector4.Zero),
                 liftData = Vector4.Zero,
             };
@@ -75,7 +78,7 @@ namespace HotFix.Game.Battle.Features
             }
         }
 
-        /// <summary>Hit units' bars take the new health; every bar's width follows its trailing health.</summary>
+        /// <summary>Hit units' bars take the new health and its colour; players' mana bars ebb and flow.</summary>
         public override unsafe void LogicStep(float step)
         {
             GameWorld world = m_World!;
@@ -93,7 +96,6 @@ namespace HotFix.Game.Battle.Features
                     if (hud.data.c1.Z < ratio) hud.data.c1.Z = ratio;
                     hud.color = new Vector4(1f - ratio, 0.25f + 0.75f * ratio, 0.15f, 1f);
                 }
-                bars.Trans[i].scale = new Vector3(0.6f + 1.2f * hud.data.c1.Z);
             }
 
             QueryHudStatus status = world.QV.HudStatus;
@@ -102,7 +104,6 @@ namespace HotFix.Game.Battle.Features
             {
                 float mana = 0.5f + 0.5f * MathF.Sin(t * 0.7f + i);
                 status.Hud[i].SetMana(mana);
-                status.Trans[i].scale = new Vector3(0.6f + 1.2f * mana);
             }
         }
 

@@ -7,12 +7,12 @@ using Nimbo.Engine.Rendering;
 namespace HotFix.Game.Battle.Features
 {
     /// <summary>
-    /// The first enemy of the first army is its boss: larger, drawn with the boss rim of the character outline (which
-    /// flares while it is hit). A fallen boss's reinforcement takes the role.
+    /// An enemy in the middle of the first army's front row is its boss: larger, drawn with the boss rim of the
+    /// character outline (which flares while it is hit). A fallen boss's reinforcement takes the role.
     /// </summary>
     public sealed class Boss : BattleFeature
     {
-        private const float Scale = 1.8f;
+        private const float Scale = 1.5f;
 
         private BattleDemo? m_Demo;
         private GameWorld? m_World;
@@ -22,7 +22,9 @@ namespace HotFix.Game.Battle.Features
         public override void CreateScenery(BattleDemo demo)
         {
             m_Outline = new CharacterOutlineRendererFeature { name = "CharacterOutline" };
-            m_Outline.Settings.Thickness = 3f;
+            // A bright rim reads against its own red army at the default camera.
+            m_Outline.Settings.Thickness = 4f;
+            m_Outline.Settings.BossColor = new Nimbo.Engine.Color(1f, 0.95f, 0.2f, 1f);
             RenderPipelineAsset.Current.Renderer.AddFeature(m_Outline);
             CharacterOutlineRendererFeature.RuntimeEnableOverride = true;
             CharacterOutlineRendererFeature.RuntimeOpacity = 1f;
@@ -42,7 +44,7 @@ namespace HotFix.Game.Battle.Features
         {
             BattleDemo demo = m_Demo!;
             if (demo.SoldierCount == 0) return;
-            EID id = demo.SoldierId(0);
+            EID id = demo.SoldierId(BattlePlan.BossSoldier(demo.SoldierCount));
             if (id == m_Boss) return;
             QueryVEnemyAlive enemies = m_World!.QV.VEnemyAlive;
             if (enemies.GetEntityIndex(id) < 0) return;

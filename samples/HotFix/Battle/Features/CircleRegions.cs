@@ -3,13 +3,14 @@ using System.Numerics;
 using System.Text;
 using FECS;
 using FECS.Game;
+using BRG;
 using Nimbo.Engine.Rendering;
 
 namespace HotFix.Game.Battle.Features
 {
     /// <summary>
-    /// A flat ground circle under each area attack. The region system fills its progress; once full (the circle has no
-    /// life limit) the removal takes it.
+    /// A ground circle under each area attack, drawn by the mesh shader's region form: its rim fills as the region
+    /// system advances the progress; once full (the circle has no life limit) the removal takes it.
     /// </summary>
     public sealed unsafe class CircleRegions : BattleFeature
     {
@@ -25,8 +26,10 @@ namespace HotFix.Game.Battle.Features
 
         public override void RegisterKinds(BattleDemo demo)
         {
-            m_Mesh = Mesh.CreateBox("Battle/Region", new Vector3(-0.5f, 0f, -0.5f), new Vector3(0.5f, 0.05f, 0.5f));
-            m_Material = new Material("Battle/Region", demo.MeshShader);
+            m_Mesh = Mesh.CreateGroundQuad("Battle/Region");
+            // Blended over the map after the opaque draws.
+            m_Material = new Material("Battle/Region", demo.MeshShader) { DoubleSided = true, RenderQueue = 3000 };
+            m_Material.EnableKeyword(FamilyShaders.RegionKeyword);
             m_Batch = demo.Meshes.Regis("Region", m_Material, m_Mesh, MaxRegions, Vector3.Zero, true, ModelId);
         }
 

@@ -85,6 +85,7 @@ namespace HotFix.Game.Battle.Features
         private void Bolt(GameWorld world, EID from, EID to)
         {
             Vector3 a = PositionOf(world, from), b = PositionOf(world, to);
+            m_Demo!.Feature<Sparks>().Burst(b + new Vector3(0f, 1f, 0f));
             QueryLightning q = world.QV.Lightning;
             EID id = world.EntityDB.GetBucket(LightningGroup.ID).CreateEntity();
             Vector3 along = b - a;

@@ -19,6 +19,12 @@ namespace Runtime.Optimize.GPUAnimation
         /// <summary>"NBMS": the first four bytes of a bake mesh.</summary>
         public const uint MeshMagic = 0x534D424E;
         public const int MeshVersion = 1;
+
+        /// <summary>The version that adds the two bone streams after uv2; version 1 files load as before.</summary>
+        public const int SkinnedMeshVersion = 2;
+
+        /// <summary>Bytes of the bone streams per vertex: four bone indices (one byte each) and four float weights.</summary>
+        private const int BoneStreamBytes = 20;
         public const int MaxTextureSize = 16384;
         private const int MeshHeader = 20;
 
@@ -141,19 +147,22 @@ namespace Runtime.Optimize.GPUAnimation
 
         /// <summary>
         /// Header (magic, version, vertex, index and sub-mesh counts, u32 each), then positions and normals (3 floats),
-        /// uv and uv2 (2 floats; uv2 = bone index and weight), 16-bit indices padded to 4 bytes, sub-mesh (start, count) pairs.
+        /// uv and uv2 (2 floats; uv2 = bone index and weight), in version 2 the bone streams (four byte bone indices,
+        /// then four float weights, per vertex), 16-bit indices padded to 4 bytes, sub-mesh (start, count) pairs.
         /// </summary>
         public static Mesh ReadMesh(string name, string file, ReadOnlySpan<byte> bytes, EGPUAnimationMode mode, int textureWidth, List<Mesh>? made = null)
         {
             string where = "mesh '" + file + "'";
             if (bytes.Length < MeshHeader) throw Fault(name, where + " is truncated (" + bytes.Length + " bytes)");
             if (BinaryPrimitives.ReadUInt32LittleEndian(bytes) != MeshMagic) throw Fault(name, where + " is not a bake mesh");
-            if (BinaryPrimitives.ReadInt32LittleEndian(bytes[4..]) != MeshVersion) throw Fault(name, where + " has an unknown version");
+            int version = BinaryPrimitives.ReadInt32LittleEndian(bytes[4..]);
+            if (version != MeshVersion && version != SkinnedMeshVersion) throw Fault(name, where + " has an unknown version");
+            int stride = version == SkinnedMeshVersion ? 40 + BoneStreamBytes : 40;
             long vertices = BinaryPrimitives.ReadUInt32LittleEndian(bytes[8..]);
             long indices = BinaryPrimitives.ReadUInt32LittleEndian(bytes[12..]);
             long subs = BinaryPrimitives.ReadUInt32LittleEndian(bytes[16..]);
             if (vertices > 65536 || indices % 3 != 0 || subs < 1 || subs > 256) throw Fault(name, where + " has bad counts (" + vertices + " vertices, " + indices + " indices, " + subs + " sub-meshes)");
-            long need = MeshHeader + vertices * 40 + (indices * 2 + 3) / 4 * 4 + subs * 8;
+            long need = MeshHeader + vertices * stride + (indices * 2 + 3) / 4 * 4 + subs * 8;
             if (bytes.Length != need) throw Fault(name, where + " holds " + bytes.Length + " bytes, its counts need " + need);
             int n = (int)vertices;
             if (mode == EGPUAnimationMode._ANIM_VERTEX && (long)n * 2 > textureWidth) throw Fault(name, where + " has " + n + " vertices, the texture's " + textureWidth + " texels hold " + (textureWidth / 2));
@@ -170,13 +179,26 @@ namespace Runtime.Optimize.GPUAnimation
                 uv2[i] = new Vector2(F(bytes, at), F(bytes, at + 4));
                 if (mode == EGPUAnimationMode._ANIM_BONE && !(uv2[i].X >= 0f && (long)MathF.Round(uv2[i].X) * 3 + 2 < textureWidth)) throw Fault(name, where + " vertex " + i + " names bone " + uv2[i].X + ", beyond the texture's " + textureWidth + " texels");
             }
+            Vector4[]? boneIndices = null, boneWeights = null;
+            if (version == SkinnedMeshVersion)
+            {
+                boneIndices = new Vector4[n];
+                boneWeights = new Vector4[n];
+                for (int i = 0; i < n; i++, at += BoneStreamBytes)
+                {
+                    boneIndices[i] = new Vector4(bytes[at], bytes[at + 1], bytes[at + 2], bytes[at + 3]);
+                    boneWeights[i] = new Vector4(F(bytes, at + 4), F(bytes, at + 8), F(bytes, at + 12), F(bytes, at + 16));
+                    Vector4 w = boneWeights[i];
+                    if (!(w.X >= 0f && w.Y >= 0f && w.Z >= 0f && w.W >= 0f && w.X + w.Y + w.Z + w.W <= 1.001f)) throw Fault(name, where + " vertex " + i + " has bone weights " + w + " (each 0 or more, 1 at most together)");
+                }
+            }
             var index = new ushort[indices];
             for (int i = 0; i < index.Length; i++, at += 2)
             {
                 index[i] = BinaryPrimitives.ReadUInt16LittleEndian(bytes[at..]);
                 if (index[i] >= n) throw Fault(name, where + " index " + i + " = " + index[i] + " is past the " + n + " vertices");
             }
-            at = MeshHeader + n * 40 + (int)((indices * 2 + 3) / 4 * 4);
+            at = MeshHeader + n * stride + (int)((indices * 2 + 3) / 4 * 4);
             var ranges = new SubMesh[subs];
             for (int i = 0; i < ranges.Length; i++, at += 8)
             {
@@ -185,7 +207,7 @@ namespace Runtime.Optimize.GPUAnimation
                 if (start + count > indices || count % 3 != 0) throw Fault(name, where + " sub-mesh " + i + " (" + start + "+" + count + ") runs past the " + indices + " indices");
                 ranges[i] = new SubMesh((int)start, (int)count);
             }
-            var mesh = new Mesh(name + "/" + file, positions, normals, index, ranges) { UV = uv, UV2 = uv2 };
+            var mesh = new Mesh(name + "/" + file, positions, normals, index, ranges) { UV = uv, UV2 = uv2, BoneIndices = boneIndices, BoneWeights = boneWeights };
             made?.Add(mesh);
             return mesh;
         }

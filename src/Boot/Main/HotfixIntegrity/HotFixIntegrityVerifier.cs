@@ -23,8 +23,6 @@ namespace Main
         /// <summary>The identity file the package ships in its read-only content.</summary>
         public const string ShippedWebDataFileName = "webData.dat";
 
-        private const string HexDigits = "0123456789abcdef";
-
         /// <summary>True when the module may be loaded.</summary>
         public static bool Verify(string assetName, byte[]? bytes)
         {

@@ -155,6 +155,7 @@ namespace Nimbo.Engine.Rendering
             SetMaterialValues(variant, draw.Material);
             SetGlobals(variant);
             if (draw.Overrides != null) SetOverrides(variant, draw.Overrides);
+            SetBones(variant, draw.Overrides);
             BindTextures(variant, draw.Material, draw.Overrides);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(draw.Buffer.TextureId);
@@ -171,7 +172,8 @@ namespace Nimbo.Engine.Rendering
 
             SubMesh sub = draw.Mesh.SubMeshes[draw.SubMesh];
             Rlgl.EnableVertexArray(draw.Mesh.Vao);
-            Rlgl.DrawVertexArrayElementsInstanced(sub.IndexStart, sub.IndexCount, null, (int)draw.VisibleCount);
+            if (draw.Mesh.Uses32BitIndices) GlIndices32.DrawInstanced(sub.IndexStart, sub.IndexCount, (int)draw.VisibleCount);
+            else Rlgl.DrawVertexArrayElementsInstanced(sub.IndexStart, sub.IndexCount, null, (int)draw.VisibleCount);
             Rlgl.DisableVertexArray();
             for (int slot = FirstTextureSlot; slot < m_BoundTextures; slot++)
             {
@@ -215,6 +217,21 @@ namespace Nimbo.Engine.Rendering
             Rlgl.EnableTexture(texture.GpuId);
             SetInt(variant, name, slot);
             return slot + 1;
+        }
+
+        /// <summary>
+        /// The bone palette of a skinned renderer, or a count of 0: set on every draw, so a program shared with an
+        /// unskinned renderer never keeps another renderer's bones.
+        /// </summary>
+        private static void SetBones(Shader.Variant variant, MaterialOverrides? overrides)
+        {
+            if (variant.Location(SkinningShader.BoneCountName) < 0) return;
+            int count = overrides?.BonePalette != null ? Math.Min(overrides.BoneCount, SkinningShader.MaxBones) : 0;
+            SetInt(variant, SkinningShader.BoneCountName, count);
+            if (count > 0)
+            {
+                fixed (Vector4* rows = overrides!.BonePalette) SetUniform(variant, SkinningShader.BonesName, rows, ShaderUniformDataType.Vec4, count * 3);
+            }
         }
 
         private static void SetOverrides(Shader.Variant variant, MaterialOverrides overrides)
@@ -415,7 +432,29 @@ namespace Nimbo.Engine.Rendering
                 Rlgl.SetVertexAttribute(4, 4, Rlgl.FLOAT, false, 0, 0);
                 Rlgl.EnableVertexAttribute(4);
             }
-            fixed (ushort* indices = mesh.Indices) mesh.IndexVbo = Rlgl.LoadVertexBufferElement(indices, mesh.Indices.Length * sizeof(ushort), false);
+            // Locations 5 and 6: the bone streams of skinned meshes.
+            mesh.BoneIndexVbo = 0;
+            mesh.BoneWeightVbo = 0;
+            if (mesh.IsSkinned)
+            {
+                fixed (Vector4* bones = mesh.BoneIndices) mesh.BoneIndexVbo = Rlgl.LoadVertexBuffer(bones, mesh.BoneIndices!.Length * sizeof(Vector4), false);
+                Rlgl.SetVertexAttribute(5, 4, Rlgl.FLOAT, false, 0, 0);
+                Rlgl.EnableVertexAttribute(5);
+                fixed (Vector4* weights = mesh.BoneWeights) mesh.BoneWeightVbo = Rlgl.LoadVertexBuffer(weights, mesh.BoneWeights!.Length * sizeof(Vector4), false);
+                Rlgl.SetVertexAttribute(6, 4, Rlgl.FLOAT, false, 0, 0);
+                Rlgl.EnableVertexAttribute(6);
+            }
+            if (mesh.Uses32BitIndices)
+            {
+                fixed (int* indices = mesh.Indices) mesh.IndexVbo = Rlgl.LoadVertexBufferElement(indices, mesh.Indices.Length * sizeof(int), false);
+            }
+            else
+            {
+                // Meshes of up to 65,536 vertices keep the smaller 16-bit index buffer.
+                ushort[] narrow = new ushort[mesh.Indices.Length];
+                for (int i = 0; i < narrow.Length; i++) narrow[i] = (ushort)mesh.Indices[i];
+                fixed (ushort* indices = narrow) mesh.IndexVbo = Rlgl.LoadVertexBufferElement(indices, narrow.Length * sizeof(ushort), false);
+            }
             Rlgl.DisableVertexArray();
             mesh.GpuContext = WindowRunner.ContextGeneration;
             return mesh.Vao != 0;

@@ -28,6 +28,8 @@ namespace Nimbo.Engine.Rendering
         private static readonly int s_CameraDepthTextureId = ShaderProps.PropertyToId("_CameraDepthTexture");
         private static readonly int s_ScreenParamsId = ShaderProps.PropertyToId("_ScreenParams");
         private static readonly int s_ProjectionParamsId = ShaderProps.PropertyToId("_ProjectionParams");
+        private static readonly int s_CameraRightId = ShaderProps.PropertyToId("_CameraRight");
+        private static readonly int s_CameraUpId = ShaderProps.PropertyToId("_CameraUp");
 
         /// <summary>Side of the main light's square shadow map in texels.</summary>
         public const int ShadowMapSize = 2048;
@@ -81,6 +83,10 @@ namespace Nimbo.Engine.Rendering
             ShaderGlobals.SetTextureId(s_CameraDepthTextureId, 0);
             ShaderGlobals.SetVectorArray(s_ScreenParamsId, stackalloc Vector4[] { new Vector4(width, height, 1f + 1f / width, 1f + 1f / height) });
             ShaderGlobals.SetVectorArray(s_ProjectionParamsId, stackalloc Vector4[] { new Vector4(1f, Camera.NearClipPlane, Camera.FarClipPlane, 1f / Camera.FarClipPlane) });
+            // Camera-facing quads (particles) spread along these.
+            Quaternion facing = Camera.Transform.Rotation;
+            ShaderGlobals.SetVectorArray(s_CameraRightId, stackalloc Vector4[] { new Vector4(Vector3.Transform(Vector3.UnitX, facing), 0f) });
+            ShaderGlobals.SetVectorArray(s_CameraUpId, stackalloc Vector4[] { new Vector4(Vector3.Transform(Vector3.UnitY, facing), 0f) });
             if (target)
             {
                 Rlgl.DrawRenderBatchActive();

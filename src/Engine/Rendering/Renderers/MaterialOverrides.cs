@@ -40,6 +40,23 @@ namespace Nimbo.Engine.Rendering
             m_Textures.Clear();
         }
 
+        /// <summary>
+        /// A skinned renderer's bone matrices for the skinning shader: three float4 per bone (rows 0 to 2 of the
+        /// column-vector matrix), <see cref="BoneCount"/> bones; null for other renderers.
+        /// </summary>
+        internal Vector4[]? BonePalette { get; set; }
+
+        internal int BoneCount { get; set; }
+
+        /// <summary>Every value of <paramref name="source"/> set here too.</summary>
+        internal void CopyFrom(MaterialOverrides source)
+        {
+            foreach (KeyValuePair<int, float> pair in source.m_Floats) m_Floats[pair.Key] = pair.Value;
+            foreach (KeyValuePair<int, int> pair in source.m_Ints) m_Ints[pair.Key] = pair.Value;
+            foreach (KeyValuePair<int, Vector4> pair in source.m_Vectors) m_Vectors[pair.Key] = pair.Value;
+            foreach (KeyValuePair<int, Texture2D?> pair in source.m_Textures) m_Textures[pair.Key] = pair.Value;
+        }
+
         internal Dictionary<int, float> Floats => m_Floats;
 
         internal Dictionary<int, int> Ints => m_Ints;

@@ -37,9 +37,15 @@ namespace Nimbo.Engine.Rendering
         /// <summary>The mesh drawn, or null.</summary>
         internal abstract Mesh? DrawMesh { get; }
 
+        /// <summary>The materials drawn with (the renderer's own unless a kind of renderer brings a default).</summary>
+        internal virtual Material?[] DrawMaterials => sharedMaterials;
+
+        /// <summary>The per-renderer values drawn with.</summary>
+        internal virtual MaterialOverrides? DrawOverrides => m_Overrides;
+
         Mesh? IOrdinaryRenderer.DrawMesh => DrawMesh;
 
-        Material?[] IOrdinaryRenderer.Materials => sharedMaterials;
+        Material?[] IOrdinaryRenderer.Materials => DrawMaterials;
 
         Matrix4x4 IOrdinaryRenderer.LocalToWorld => LocalToWorld;
 
@@ -47,7 +53,7 @@ namespace Nimbo.Engine.Rendering
 
         int IOrdinaryRenderer.Layer => SceneObject.Layer;
 
-        MaterialOverrides? IOrdinaryRenderer.Overrides => m_Overrides;
+        MaterialOverrides? IOrdinaryRenderer.Overrides => DrawOverrides;
 
         protected override void OnEnabled() => OrdinaryRenderers.Add(this);
 

@@ -29,6 +29,7 @@ namespace FECS.Game
         /// A writer for instance slot <paramref name="globalIndex"/> of <paramref name="view"/>; false, with a zeroed
         /// writer, when the view has no buffer, a stride below 1 or no room per window.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static bool TryCreate(BRGBufferView view, uint globalIndex, out BRGInstanceDataWriter writer)
         {
             if (view.Buffer == null || view.WindowStrideInFloat4 < 1 || view.MaxInstancePerWindow < 1)

@@ -285,14 +285,14 @@ namespace NativeCollection.UnsafeType
             set->_version = 0;
         }
 
-        /// <summary>Each item's text followed by one blank, ascending; empty for an empty set.</summary>
+        /// <summary>Each item's text (invariant culture, as the list and hash containers) followed by one blank, ascending; empty for an empty set.</summary>
         public override readonly string ToString()
         {
             var text = new System.Text.StringBuilder();
             Enumerator walk = GetEnumerator();
             try
             {
-                while (walk.MoveNext()) text.AppendFormat(null, SortedSetText.ItemFormat, walk.Current);
+                while (walk.MoveNext()) text.AppendFormat(System.Globalization.CultureInfo.InvariantCulture, SortedSetText.ItemFormat, walk.Current);
             }
             finally
             {

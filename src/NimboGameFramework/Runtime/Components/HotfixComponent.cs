@@ -2,7 +2,6 @@ using System;
 using GameFramework;
 using GameFramework.Hotfix;
 using GameFramework.Resource;
-using Nimbo.Engine;
 
 namespace NimboGameFramework.Runtime
 {
@@ -74,13 +73,6 @@ namespace NimboGameFramework.Runtime
         private void OnHotfixFailure(object? sender, GameFramework.Hotfix.HotfixFailureEventArgs e)
         {
             m_EventComponent?.FireNow(this, HotfixFailureEventArgs.Create());
-        }
-
-        // The loaded module is process-wide; a framework started again must not see the previous run's module.
-        [StartupHook(StartupPhase.BeforeFirstSceneLoad)]
-        private static void ResetLoadedModule()
-        {
-            HotfixManager.ResetStatics();
         }
     }
 }

@@ -1,7 +1,4 @@
 using System;
-using System.IO;
-using System.Text;
-using GameFramework;
 using GameFramework.Config;
 using Nimbo.Engine;
 
@@ -15,6 +12,9 @@ namespace NimboGameFramework.Runtime
     public class DefaultConfigHelper : ConfigHelperBase
     {
         private const string BytesAssetExtension = ".bytes";
+
+        private static readonly KeyValueTableReader.WarningFormats s_WarningFormats = new KeyValueTableReader.WarningFormats(
+            ThrowHelper.ConfigColumnCountInvalidFormat, ThrowHelper.ConfigAddFailedFormat, ThrowHelper.ConfigStringExceptionFormat, ThrowHelper.ConfigBytesExceptionFormat);
 
         private ResourceComponent? m_ResourceComponent;
 
@@ -34,75 +34,11 @@ namespace NimboGameFramework.Runtime
         public override bool ReadData(IConfigManager configManager, string configAssetName, byte[] configBytes, int startIndex, int length, object? userData) =>
             ParseData(configManager, configBytes, startIndex, length, userData);
 
-        public override bool ParseData(IConfigManager configManager, string configString, object? userData)
-        {
-            try
-            {
-                int position = 0;
-                int lineNumber = 0;
-                while (DataTextLines.Next(configString, ref position, out int start, out int length))
-                {
-                    lineNumber++;
-                    ReadOnlySpan<char> line = configString.AsSpan(start, length);
-                    if (line.IsEmpty)
-                    {
-                        ThrowHelper.ThrowEmptyLine(lineNumber);
-                    }
+        public override bool ParseData(IConfigManager configManager, string configString, object? userData) =>
+            KeyValueTableReader.ReadText(configString, configManager, static (manager, key, value) => manager.AddConfig(key, value), s_WarningFormats);
 
-                    if (line[0] == '#')
-                    {
-                        continue;
-                    }
-
-                    if (!DataTextLines.SplitFourColumns(line, out ReadOnlySpan<char> name, out ReadOnlySpan<char> value))
-                    {
-                        Log.Warning(ThrowHelper.ConfigColumnCountInvalidFormat, line.ToString());
-                        return false;
-                    }
-
-                    string configName = name.ToString();
-                    if (configName.Length == 0 || !configManager.AddConfig(configName, value.ToString()))
-                    {
-                        Log.Warning(ThrowHelper.ConfigAddFailedFormat, configName);
-                        return false;
-                    }
-                }
-
-                return true;
-            }
-            catch (Exception exception)
-            {
-                Log.Warning(ThrowHelper.ConfigStringExceptionFormat, exception);
-                return false;
-            }
-        }
-
-        public override bool ParseData(IConfigManager configManager, byte[] configBytes, int startIndex, int length, object? userData)
-        {
-            try
-            {
-                // Every string length is checked against the bytes left before anything is allocated.
-                using var stream = new MemoryStream(configBytes, startIndex, length, false);
-                using var reader = new BinaryReader(stream, Encoding.UTF8);
-                while (stream.Position < stream.Length)
-                {
-                    string configName = reader.ReadLengthPrefixedString();
-                    string value = reader.ReadLengthPrefixedString();
-                    if (configName.Length == 0 || !configManager.AddConfig(configName, value))
-                    {
-                        Log.Warning(ThrowHelper.ConfigAddFailedFormat, configName);
-                        return false;
-                    }
-                }
-
-                return true;
-            }
-            catch (Exception exception)
-            {
-                Log.Warning(ThrowHelper.ConfigBytesExceptionFormat, exception);
-                return false;
-            }
-        }
+        public override bool ParseData(IConfigManager configManager, byte[] configBytes, int startIndex, int length, object? userData) =>
+            KeyValueTableReader.ReadBytes(configBytes, startIndex, length, configManager, static (manager, key, value) => manager.AddConfig(key, value), s_WarningFormats);
 
         public override void ReleaseDataAsset(IConfigManager configManager, object configAsset)
         {

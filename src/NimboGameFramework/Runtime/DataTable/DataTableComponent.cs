@@ -13,7 +13,6 @@ namespace NimboGameFramework.Runtime
     /// </summary>
     public sealed class DataTableComponent : GameFrameworkComponent
     {
-        private const int DefaultPriority = 0;
 
         private IDataTableManager? m_DataTableManager;
         private EventComponent? m_EventComponent;

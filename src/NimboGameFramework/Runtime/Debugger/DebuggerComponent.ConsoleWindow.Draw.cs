@@ -47,7 +47,7 @@ namespace NimboGameFramework.Runtime
                 {
                     if (!Shown(node.LogType)) continue;
                     bool wasSelected = ReferenceEquals(m_SelectedNode, node);
-                    bool selected = OverlayGui.Toggle(wasSelected, node.DisplayText ??= LineText(node));
+                    bool selected = OverlayGui.Toggle(wasSelected, node.DisplayText ??= LineText(node), 0f, wrap: true);
                     if (selected != wasSelected) m_SelectedNode = selected ? node : null;
                 }
                 OverlayGui.EndScrollView();
@@ -60,7 +60,7 @@ namespace NimboGameFramework.Runtime
                         m_SelectedTextNode = m_SelectedNode;
                         m_SelectedText = string.Format(CultureInfo.InvariantCulture, DebuggerTexts.SelectedLogFormat, m_SelectedNode.LogMessage, m_SelectedNode.StackTrack, "\n");
                     }
-                    OverlayGui.Label(m_SelectedText);
+                    OverlayGui.WrappedLabel(m_SelectedText);
                 }
                 OverlayGui.EndScrollView();
             }

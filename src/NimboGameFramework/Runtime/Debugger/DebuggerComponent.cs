@@ -146,6 +146,8 @@ namespace NimboGameFramework.Runtime
         protected override void OnUpdate()
         {
             m_FpsCounter?.Update(FrameTime.DeltaTime, FrameTime.UnscaledDeltaTime);
+            // Escape closes the full window back to the icon, as its "Close" tab does; with the icon it does nothing.
+            if (m_ShowFullWindow && Input.GetKeyDown(Key.Escape)) m_ShowFullWindow = false;
             if (Screen.Width != m_LastScreenWidth || Screen.Height != m_LastScreenHeight) ResetLayout();
         }
 

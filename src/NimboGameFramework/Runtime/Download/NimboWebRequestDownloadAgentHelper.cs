@@ -27,15 +27,15 @@ namespace NimboGameFramework.Runtime
         private bool m_RangeChecked;
         private bool m_Completed;
         private long m_LastReportedDownloaded;
-        private EventHandler<DownloadAgentHelperUpdateBytesEventArgs>? m_DownloadAgentHelperUpdateBytesEventHandler;
         private EventHandler<DownloadAgentHelperUpdateLengthEventArgs>? m_DownloadAgentHelperUpdateLengthEventHandler;
         private EventHandler<DownloadAgentHelperCompleteEventArgs>? m_DownloadAgentHelperCompleteEventHandler;
         private EventHandler<DownloadAgentHelperErrorEventArgs>? m_DownloadAgentHelperErrorEventHandler;
 
+        // The body goes straight to the download file, so this helper never reports bytes and keeps no subscribers.
         public override event EventHandler<DownloadAgentHelperUpdateBytesEventArgs> DownloadAgentHelperUpdateBytes
         {
-            add => m_DownloadAgentHelperUpdateBytesEventHandler += value;
-            remove => m_DownloadAgentHelperUpdateBytesEventHandler -= value;
+            add { }
+            remove { }
         }
 
         public override event EventHandler<DownloadAgentHelperUpdateLengthEventArgs> DownloadAgentHelperUpdateLength

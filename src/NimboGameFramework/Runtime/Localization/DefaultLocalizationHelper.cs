@@ -1,7 +1,4 @@
 using System;
-using System.IO;
-using System.Text;
-using GameFramework;
 using GameFramework.Localization;
 using Nimbo.Engine;
 
@@ -20,6 +17,9 @@ namespace NimboGameFramework.Runtime
         public static readonly char[] ColumnSplitSeparator = new[] { '\t' };
 
         public static readonly string BytesAssetExtension = ".bytes";
+
+        private static readonly KeyValueTableReader.WarningFormats s_WarningFormats = new KeyValueTableReader.WarningFormats(
+            ThrowHelper.DictionaryColumnCountInvalidFormat, ThrowHelper.DictionaryAddFailedFormat, ThrowHelper.DictionaryStringExceptionFormat, ThrowHelper.DictionaryBytesExceptionFormat);
 
         private ResourceComponent? m_ResourceComponent;
 
@@ -42,75 +42,11 @@ namespace NimboGameFramework.Runtime
         public override bool ReadData(ILocalizationManager localizationManager, string dictionaryAssetName, byte[] dictionaryBytes, int startIndex, int length, object? userData) =>
             ParseData(localizationManager, dictionaryBytes, startIndex, length, userData);
 
-        public override bool ParseData(ILocalizationManager localizationManager, string dictionaryString, object? userData)
-        {
-            try
-            {
-                int position = 0;
-                int lineNumber = 0;
-                while (DataTextLines.Next(dictionaryString, ref position, out int start, out int length))
-                {
-                    lineNumber++;
-                    ReadOnlySpan<char> line = dictionaryString.AsSpan(start, length);
-                    if (line.IsEmpty)
-                    {
-                        ThrowHelper.ThrowEmptyLine(lineNumber);
-                    }
+        public override bool ParseData(ILocalizationManager localizationManager, string dictionaryString, object? userData) =>
+            KeyValueTableReader.ReadText(dictionaryString, localizationManager, static (manager, key, value) => manager.AddRawString(key, value), s_WarningFormats);
 
-                    if (line[0] == '#')
-                    {
-                        continue;
-                    }
-
-                    if (!DataTextLines.SplitFourColumns(line, out ReadOnlySpan<char> key, out ReadOnlySpan<char> value))
-                    {
-                        Log.Warning(ThrowHelper.DictionaryColumnCountInvalidFormat, line.ToString());
-                        return false;
-                    }
-
-                    string keyText = key.ToString();
-                    if (keyText.Length == 0 || !localizationManager.AddRawString(keyText, value.ToString()))
-                    {
-                        Log.Warning(ThrowHelper.DictionaryAddFailedFormat, keyText);
-                        return false;
-                    }
-                }
-
-                return true;
-            }
-            catch (Exception exception)
-            {
-                Log.Warning(ThrowHelper.DictionaryStringExceptionFormat, exception);
-                return false;
-            }
-        }
-
-        public override bool ParseData(ILocalizationManager localizationManager, byte[] dictionaryBytes, int startIndex, int length, object? userData)
-        {
-            try
-            {
-                // Every string length is checked against the bytes left before anything is allocated.
-                using var stream = new MemoryStream(dictionaryBytes, startIndex, length, false);
-                using var reader = new BinaryReader(stream, Encoding.UTF8);
-                while (stream.Position < stream.Length)
-                {
-                    string key = reader.ReadLengthPrefixedString();
-                    string value = reader.ReadLengthPrefixedString();
-                    if (key.Length == 0 || !localizationManager.AddRawString(key, value))
-                    {
-                        Log.Warning(ThrowHelper.DictionaryAddFailedFormat, key);
-                        return false;
-                    }
-                }
-
-                return true;
-            }
-            catch (Exception exception)
-            {
-                Log.Warning(ThrowHelper.DictionaryBytesExceptionFormat, exception);
-                return false;
-            }
-        }
+        public override bool ParseData(ILocalizationManager localizationManager, byte[] dictionaryBytes, int startIndex, int length, object? userData) =>
+            KeyValueTableReader.ReadBytes(dictionaryBytes, startIndex, length, localizationManager, static (manager, key, value) => manager.AddRawString(key, value), s_WarningFormats);
 
         public override void ReleaseDataAsset(ILocalizationManager localizationManager, object dictionaryAsset)
         {

@@ -18,7 +18,6 @@ namespace NimboGameFramework.Runtime
     public sealed partial class ResourceComponent : GameFrameworkComponent
     {
         private const int DefaultPriority = 0;
-        private const int OneMegaBytes = 1048576;
 
         private IResourceManager? m_ResourceManager;
         private EventComponent? m_EventComponent;
@@ -26,7 +25,6 @@ namespace NimboGameFramework.Runtime
         private bool m_ForceUnloadUnusedAssets;
         private bool m_PreorderUnloadUnusedAssets;
         private bool m_PerformGCCollect;
-        private float m_UnloadStartTime;
         private UnusedAssetsOperation? m_AsyncOperation;
         private float m_LastUnloadUnusedAssetsOperationElapseSeconds;
         private IResourceHelper? m_ResourceHelper;
@@ -391,7 +389,6 @@ namespace NimboGameFramework.Runtime
                 m_UnloadClock.Restart();
                 m_AsyncOperation = UnusedAssets.Unload();
                 EngineLog.Info(Utility.Text.Format("UnloadUnusedAssets call(sync): {0}ms", m_UnloadClock.ElapsedMilliseconds));
-                m_UnloadStartTime = FrameTime.RealtimeSinceStartup;
             }
 
             if (m_AsyncOperation != null && m_AsyncOperation.IsDone)

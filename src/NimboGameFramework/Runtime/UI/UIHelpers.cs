@@ -53,8 +53,7 @@ namespace NimboGameFramework.Runtime
             }
             catch (GameFramework.GameFrameworkException exception)
             {
-                // At shutdown the resource module may have let go of its assets before the instance pool releases its
-                // forms; the instance must still go.
+                // An asset the resource module no longer holds must not keep the instance alive.
                 Log.Warning("Unload UI form asset failed: {0}", exception.Message);
             }
             (uiFormInstance as SceneObject)?.Destroy();

@@ -179,6 +179,46 @@ namespace NimboGameFramework.Tests.Debugger
             Frames(2);
         }
 
+        [Fact]
+        public void Escape_closes_the_full_window_to_the_icon_and_does_nothing_more()
+        {
+            Input.Source = m_Input;
+            StartDebugger();
+            Frames(1);
+            Debugger.ShowFullWindow = true;
+            Frames(1);
+
+            m_Input.SetKey(Key.Escape, true);
+            m_Input.SetKey(Key.Escape, false);
+            Frames(1);
+            Assert.False(Debugger.ShowFullWindow);
+            Assert.True(Debugger.ActiveWindow);
+
+            // With the icon shown, Escape changes nothing.
+            m_Input.SetKey(Key.Escape, true);
+            Frames(2);
+            Assert.False(Debugger.ShowFullWindow);
+            Assert.True(Debugger.ActiveWindow);
+        }
+
+        [Fact]
+        public void A_line_wider_than_the_console_wraps_onto_more_rows_and_a_short_one_keeps_one()
+        {
+            StartClean();
+            Debugger.ShowFullWindow = true;
+            EngineLog.Info("short");
+            EngineLog.Info("long " + new string('x', 600));
+            Frames(2);
+
+            List<DebuggerComponent.LogNode> nodes = Nodes();
+            Assert.True(OverlayGui.TryGetControlRect(nodes[^2].DisplayText!, out Rect shortRow));
+            Assert.True(OverlayGui.TryGetControlRect(nodes[^1].DisplayText!, out Rect longRow));
+            Assert.Equal(OverlayGui.LineHeight * Debugger.EffectiveScale, shortRow.Height, 3);
+            Assert.True(longRow.Height >= 2 * shortRow.Height, "The long line took " + longRow.Height + " px.");
+            // Wrapped, it stays inside the window.
+            Assert.True(longRow.X + longRow.Width <= (Debugger.WindowRect.X + Debugger.WindowRect.Width) * Debugger.EffectiveScale + 0.5f);
+        }
+
         public static TheoryData<string, bool?, string, LogKind> ReportCases => new TheoryData<string, bool?, string, LogKind>
         {
             { "上报日志", null, "[DebuggerComponent] ManualLogReport: 未注册上报处理器（HotFix 未初始化或已 Dispose）", LogKind.Warning },

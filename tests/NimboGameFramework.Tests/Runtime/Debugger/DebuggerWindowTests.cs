@@ -1,4 +1,5 @@
 using System.IO;
+using System.Linq;
 using Nimbo.Engine;
 using NimboGameFramework.Runtime;
 using NimboGameFramework.Tests.Kernel;
@@ -37,6 +38,7 @@ namespace NimboGameFramework.Tests.Debugger
                 EngineLog.Info("an info line");
                 EngineLog.Warning("a warning line");
                 EngineLog.Error("an error line");
+                EngineLog.Info("a long line that wraps: " + string.Join(" ", Enumerable.Range(0, 60).Select(i => "word" + i)));
                 window.Step();
                 ImageResult consoleShot = WindowShots.Take(window, "debugger-console.png");
 

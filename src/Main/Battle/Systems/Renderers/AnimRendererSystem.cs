@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.Numerics;
 using BRG;
 using Nimbo.Engine;
@@ -90,14 +89,8 @@ namespace FECS.Game
         {
             ref BRGComponent rend = ref BRG[index];
             if (!rend.visible) return;
-            if (rend.batchIndex < 0 || rend.batchIndex >= BufferViews.Length) return;
-            BRGBufferView view = BufferViews.Ptr[rend.batchIndex];
-            if (view.Buffer == null || view.WindowStrideInFloat4 < 1 || view.MaxInstancePerWindow < 1) return;
             uint slot = rend.unitIndex;
-            Debug.Assert(WriterSlotLimits.Holds(_slotLimits, rend.batchIndex, slot), "writer slot outside the batch's windows");
-            uint perWindow = (uint)view.MaxInstancePerWindow;
-            uint window = slot / perWindow;
-            var writer = new BRGInstanceDataWriter(view.Buffer + (long)window * view.WindowStrideInFloat4, view.MaxInstancePerWindow, (int)(slot - window * perWindow));
+            if (!WriterSlotLimits.TryWriter(BufferViews, _slotLimits, rend.batchIndex, slot, out BRGInstanceDataWriter writer)) return;
 
             ref TransComponent trans = ref Trans[index];
             ref AnimComponent anim = ref Anim[index];

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using BRG;
 using Nimbo.Engine;
@@ -53,14 +52,8 @@ namespace FECS.Game
         {
             ref BRGComponent rend = ref BRG[index];
             if (!rend.visible) return;
-            if (rend.batchIndex < 0 || rend.batchIndex >= BufferViews.Length) return;
-            BRGBufferView view = BufferViews.Ptr[rend.batchIndex];
-            if (view.Buffer == null || view.WindowStrideInFloat4 < 1 || view.MaxInstancePerWindow < 1) return;
             uint slot = rend.unitIndex;
-            Debug.Assert(WriterSlotLimits.Holds(_slotLimits, rend.batchIndex, slot), "writer slot outside the batch's windows");
-            uint perWindow = (uint)view.MaxInstancePerWindow;
-            uint window = slot / perWindow;
-            var writer = new BRGInstanceDataWriter(view.Buffer + (long)window * view.WindowStrideInFloat4, view.MaxInstancePerWindow, (int)(slot - window * perWindow));
+            if (!WriterSlotLimits.TryWriter(BufferViews, _slotLimits, rend.batchIndex, slot, out BRGInstanceDataWriter writer)) return;
             ref TransComponent trans = ref Trans[index];
             ref HudComponent hud = ref Hud[index];
             writer.WriteNext(new Vector4(trans.position, trans.scale.X));

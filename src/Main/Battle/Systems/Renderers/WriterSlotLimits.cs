@@ -1,5 +1,6 @@
 using System;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using BRG;
 
 namespace FECS.Game
@@ -30,5 +31,24 @@ namespace FECS.Game
 
         /// <summary>Whether <paramref name="slot"/> of <paramref name="batch"/> lies inside its windows (always true without limits).</summary>
         public static bool Holds(int* limits, int batch, uint slot) => limits == null || slot < (uint)limits[batch];
+
+        /// <summary>
+        /// The writer jobs' prologue: the writer for <paramref name="slot"/> of <paramref name="batch"/>, false for a batch
+        /// outside <paramref name="views"/> or a view without buffer or room. Debug builds assert the slot lies inside
+        /// the batch's windows.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static bool TryWriter(in BRGBufferViews views, int* limits, int batch, uint slot, out BRGInstanceDataWriter writer)
+        {
+            if (batch < 0 || batch >= views.Length)
+            {
+                writer = default;
+                return false;
+            }
+
+            if (!BRGInstanceDataWriter.TryCreate(views.Ptr[batch], slot, out writer)) return false;
+            Debug.Assert(Holds(limits, batch, slot), "writer slot outside the batch's windows");
+            return true;
+        }
     }
 }
