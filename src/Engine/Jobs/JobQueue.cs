@@ -49,6 +49,16 @@ namespace Nimbo.Engine
             return node != null && node != current && !node.IsDrained ? node : null;
         }
 
+        /// <summary>True when the entry at the front belongs to a node with nothing left to hand out. A hint, as above.</summary>
+        internal bool FrontIsDrained()
+        {
+            long position = Volatile.Read(ref m_Positions.Dequeue);
+            ref Cell cell = ref m_Cells[(int)position & m_Mask];
+            if (Volatile.Read(ref cell.Sequence) != position + 1) return false;
+            JobNode? node = cell.Node;
+            return node != null && node.IsDrained;
+        }
+
         /// <summary>Adds <paramref name="entries"/> entries for <paramref name="node"/>.</summary>
         internal void Enqueue(JobNode node, int entries)
         {

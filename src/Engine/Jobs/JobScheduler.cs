@@ -226,10 +226,27 @@ namespace Nimbo.Engine
                     if (SpinFor(CompleteSpinTicks, node, generation)) continue;
                     Block(node, generation);
                 }
+                ConsumeDrainedEntries(slot);
             }
             finally
             {
                 t_TopLevelWorker = topLevel;
+            }
+        }
+
+        /// <summary>
+        /// Consumes a few entries at the queue's front whose nodes have nothing left to run (typically the entry of the
+        /// job just run here): their nodes go back to the pool now, on this thread, rather than when a worker next looks,
+        /// so a thread that schedules and completes in a loop keeps reusing the same warm node and never grows the pool.
+        /// </summary>
+        private static void ConsumeDrainedEntries(int slot)
+        {
+            for (int i = 0; i < 4 && s_Queue.FrontIsDrained(); i++)
+            {
+                JobNode? work = s_Queue.TryDequeue();
+                if (work == null) return;
+                // Taken in a race with a live entry: it is run like any other helped work.
+                work.RunBatches(slot);
             }
         }
 
