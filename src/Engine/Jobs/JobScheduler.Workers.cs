@@ -20,7 +20,7 @@ namespace Nimbo.Engine
         private static readonly long s_CompleteSpinTicks = Stopwatch.Frequency / 20_000;
 
         // Batch work left per thread that is worth waking one more thread for: several wake-up latencies.
-        private static readonly long s_HelperWorthTicks = Stopwatch.Frequency / 20_000;
+        private static readonly long s_HelperWorthTicks = Stopwatch.Frequency / 5_000;
 
         internal static long HelperWorthTicks => s_HelperWorthTicks;
 
