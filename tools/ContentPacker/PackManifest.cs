@@ -7,7 +7,7 @@ namespace Nimbo.Tools.ContentPacker
     public sealed class PackManifest
     {
         [JsonPropertyName("packs")]
-        public List<PackSpec> Packs { get; set; } = new List<PackSpec>();
+        public List<PackEntry> Packs { get; set; } = new List<PackEntry>();
 
         [JsonPropertyName("binaries")]
         public List<BinarySpec> Binaries { get; set; } = new List<BinarySpec>();
@@ -38,7 +38,7 @@ namespace Nimbo.Tools.ContentPacker
     }
 
     /// <summary>One pack: its resource name, variant and extension, load type and protection, and its assets.</summary>
-    public sealed class PackSpec
+    public sealed class PackEntry
     {
         [JsonPropertyName("name")]
         public string Name { get; set; } = string.Empty;
@@ -62,7 +62,7 @@ namespace Nimbo.Tools.ContentPacker
         public string? FileSystem { get; set; }
 
         [JsonPropertyName("assets")]
-        public List<AssetSpec> Assets { get; set; } = new List<AssetSpec>();
+        public List<AssetEntry> Assets { get; set; } = new List<AssetEntry>();
 
         /// <summary>The resource groups of the version lists this pack belongs to.</summary>
         [JsonPropertyName("groups")]
@@ -70,7 +70,7 @@ namespace Nimbo.Tools.ContentPacker
     }
 
     /// <summary>One asset: its name ("Assets/…"), source file, type tag and the assets it depends on.</summary>
-    public sealed class AssetSpec
+    public sealed class AssetEntry
     {
         [JsonPropertyName("name")]
         public string Name { get; set; } = string.Empty;

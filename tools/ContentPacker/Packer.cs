@@ -37,12 +37,12 @@ namespace Nimbo.Tools.ContentPacker
         {
             ArgumentNullException.ThrowIfNull(manifest);
             var entries = new List<CatalogueEntry>();
-            foreach (PackSpec pack in manifest.Packs) entries.Add(WritePack(sourceFolder, pack, outputFolder));
+            foreach (PackEntry pack in manifest.Packs) entries.Add(WritePack(sourceFolder, pack, outputFolder));
             foreach (BinarySpec binary in manifest.Binaries) entries.Add(WriteBinary(sourceFolder, binary, outputFolder));
             return entries;
         }
 
-        public static CatalogueEntry WritePack(string sourceFolder, PackSpec spec, string outputFolder)
+        public static CatalogueEntry WritePack(string sourceFolder, PackEntry spec, string outputFolder)
         {
             LoadType loadType = ParseLoadType(spec.LoadType, isBinary: false);
             if (spec.FileSystem != null) throw new InvalidDataException("Pack '" + spec.Name + "': file-system containers are not written by this packer.");
@@ -51,7 +51,7 @@ namespace Nimbo.Tools.ContentPacker
             var payloads = new List<byte[]>();
             var assets = new List<CatalogueAsset>();
             string? moduleSha256 = null;
-            foreach (AssetSpec asset in spec.Assets)
+            foreach (AssetEntry asset in spec.Assets)
             {
                 if (!AssetFactories.IsRegistered(asset.Type) && asset.Type != "bytes") throw new InvalidDataException("Asset '" + asset.Name + "': unknown type '" + asset.Type + "'.");
                 if (asset.Type == "scene" && !asset.Name.EndsWith(Scenes.FileExtension, StringComparison.Ordinal)) throw new InvalidDataException("Scene asset '" + asset.Name + "' must end with '" + Scenes.FileExtension + "'.");
@@ -90,7 +90,7 @@ namespace Nimbo.Tools.ContentPacker
         }
 
         /// <summary>A sprite collection's manifest must read and name a texture of its own pack.</summary>
-        private static void CheckSpriteCollection(PackSpec pack, AssetSpec asset, byte[] payload)
+        private static void CheckSpriteCollection(PackEntry pack, AssetEntry asset, byte[] payload)
         {
             (string texture, _) = NimboGameFramework.Extension.SpriteCollection.ReadManifest(asset.Name, payload);
             if (!pack.Assets.Exists(a => a.Name == texture && a.Type == "texture")) throw new InvalidDataException("Sprite collection '" + asset.Name + "': its atlas '" + texture + "' is not a texture of pack '" + pack.Name + "'.");

@@ -83,9 +83,9 @@ namespace Nimbo.Tools.ContentPacker
 
         private static IEnumerable<(string Source, string Owner)> Sources(PackManifest manifest)
         {
-            foreach (PackSpec pack in manifest.Packs)
+            foreach (PackEntry pack in manifest.Packs)
             {
-                foreach (AssetSpec asset in pack.Assets) yield return (asset.Source, asset.Name);
+                foreach (AssetEntry asset in pack.Assets) yield return (asset.Source, asset.Name);
             }
             foreach (BinarySpec binary in manifest.Binaries) yield return (binary.Source, binary.Name);
         }

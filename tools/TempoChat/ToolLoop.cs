@@ -5,9 +5,15 @@ using Tempo;
 
 namespace TempoChat
 {
-    /// <summary>The owner's main loop: every millisecond the clock, then the service, then the tool's own step.</summary>
+    /// <summary>
+    /// The owner's main loop: the clock, then the service, then the tool's own step; between rounds a TCP or WebSocket
+    /// service's loop blocks until network work arrives (at most 10 ms, so the step still sees time pass), KCP's sleeps
+    /// 1 ms.
+    /// </summary>
     public static class ToolLoop
     {
+        private const int IdleWaitMs = 10;
+
         /// <summary>Runs until <paramref name="step"/> returns false or <paramref name="seconds"/> (when positive) have passed.</summary>
         public static void Run(AService service, double seconds, Func<bool> step)
         {
@@ -21,7 +27,18 @@ namespace TempoChat
                     return;
                 }
 
-                Thread.Sleep(1);
+                if (service is TService tcp)
+                {
+                    tcp.WaitForWork(IdleWaitMs);
+                }
+                else if (service is WService webSocket)
+                {
+                    webSocket.WaitForWork(IdleWaitMs);
+                }
+                else
+                {
+                    Thread.Sleep(1);
+                }
             }
         }
     }

@@ -8,7 +8,10 @@ namespace Benchmarks.Download
 {
     /// <summary>
     /// Three parallel 100 MB downloads over loopback through the download module (three agents, frames running), against
-    /// a plain HTTP client copying the same files into file streams in the same run. Target: at least 0.8 of the baseline's speed.
+    /// a plain HTTP client copying the same files into file streams in the same run (the Ratio column's baseline), and the
+    /// same copy ending each file with a flush to the storage device, as the engine's file download does before it
+    /// reports success. Target: the module's Ratio at most 1.25 (0.8x the plain copy's speed); the flush alone makes up
+    /// the difference between the two copies.
     /// </summary>
     [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
     public class ParallelDownloadBenchmarks
@@ -34,7 +37,12 @@ namespace Benchmarks.Download
         public void DeleteOutputs() => m_Host!.DeleteOutputs();
 
         [Benchmark(Baseline = true)]
-        public void HttpClientCopyToFile()
+        public void HttpClientCopyToFile() => Copy(flush: false);
+
+        [Benchmark]
+        public void HttpClientCopyToFileFlushed() => Copy(flush: true);
+
+        private void Copy(bool flush)
         {
             var tasks = new Task[DownloadBenchHost.FileCount];
             for (int i = 0; i < tasks.Length; i++)
@@ -46,6 +54,7 @@ namespace Benchmarks.Download
                     await using Stream body = await response.Content.ReadAsStreamAsync();
                     await using var file = new FileStream(m_Host.Baseline(index), FileMode.Create, FileAccess.Write, FileShare.Read, 16 * 1024, useAsync: true);
                     await body.CopyToAsync(file);
+                    if (flush) file.Flush(flushToDisk: true);
                 });
             }
 

@@ -49,7 +49,7 @@ namespace Benchmarks.Entity
             Paths.SetPersistentDataPath(Path.Combine(m_Folder, "data"));
             Directory.CreateDirectory(Paths.ContentPath);
             File.WriteAllText(Path.Combine(source, "Unit.json"), "{ \"objects\": [ { \"name\": \"Unit\", \"children\": [ { \"name\": \"Body\", \"children\": [ { \"name\": \"Hand\" } ] }, { \"name\": \"Head\" } ] } ] }");
-            var pack = new PackSpec { Name = "entities", LoadType = "LoadFromFile", Assets = { new AssetSpec { Name = Asset, Source = "Unit.json", Type = "template" } } };
+            var pack = new PackEntry { Name = "entities", LoadType = "LoadFromFile", Assets = { new AssetEntry { Name = Asset, Source = "Unit.json", Type = "template" } } };
             IReadOnlyList<CatalogueEntry> entries = Packer.Run(source, new PackManifest { Packs = { pack } }, Paths.ContentPath);
             File.WriteAllText(Path.Combine(Paths.ContentPath, "framework.json"), "{ \"objects\": [ { \"name\": \"Framework\", \"components\": [ "
                 + C<BaseComponent>("") + ", " + C<EventComponent>("") + ", " + C<ObjectPoolComponent>("") + ", " + C<ResourceComponent>("\"m_LoadResourceAgentHelperCount\": 3")

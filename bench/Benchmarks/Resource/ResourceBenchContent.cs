@@ -42,13 +42,13 @@ namespace Benchmarks.Resource
             var assetNames = new List<string>();
             for (int p = 0; p < packCount; p++)
             {
-                var pack = new PackSpec { Name = "text" + p.ToString("D3", System.Globalization.CultureInfo.InvariantCulture), LoadType = "LoadFromFile" };
+                var pack = new PackEntry { Name = "text" + p.ToString("D3", System.Globalization.CultureInfo.InvariantCulture), LoadType = "LoadFromFile" };
                 for (int a = 0; a < assetsPerPack; a++)
                 {
                     string file = pack.Name + "_" + a + ".txt";
                     File.WriteAllText(Path.Combine(source, file), "Text " + p + "/" + a + " " + new string('x', 200));
                     string assetName = "Assets/Text/" + file;
-                    pack.Assets.Add(new AssetSpec { Name = assetName, Source = file, Type = "text" });
+                    pack.Assets.Add(new AssetEntry { Name = assetName, Source = file, Type = "text" });
                     assetNames.Add(assetName);
                 }
 

@@ -62,8 +62,9 @@ namespace Benchmarks.ResourceUpdate
 
     /// <summary>
     /// Commit and verify throughput of the three background workers over 64 downloaded files of 512 KiB (half gzip),
-    /// against copying the same files with the hashing library's CRC-32 (decompressing the gzip ones) and a flush.
-    /// Target: at least 0.5 of the copy's throughput.
+    /// against copying the same files with the hashing library's CRC-32 (decompressing the gzip ones): like for like
+    /// with the commit on three threads without a flush (the Ratio column's baseline), and on one thread with a flush
+    /// to disk per file. Target: the commit's Ratio at most 2 (0.5x the like-for-like copy's throughput).
     /// </summary>
     [MemoryDiagnoser]
     [ShortRunJob]
@@ -89,7 +90,7 @@ namespace Benchmarks.ResourceUpdate
         [IterationSetup]
         public void WriteDownloads() => m_Set!.WriteDownloads();
 
-        [Benchmark(Baseline = true)]
+        [Benchmark]
         public uint RawCopyCrcAndFlush()
         {
             var crc = new Crc32();
@@ -116,6 +117,47 @@ namespace Benchmarks.ResourceUpdate
                 File.Delete(path + ".download");
             }
 
+            return last;
+        }
+
+        /// <summary>The commit's own shape: three threads taking files in turn, read, (inflate,) CRC and write, no flush.</summary>
+        [Benchmark(Baseline = true)]
+        public uint CopyCrcThreeThreads()
+        {
+            int next = -1;
+            uint last = 0;
+            var threads = new System.Threading.Thread[3];
+            for (int t = 0; t < threads.Length; t++)
+            {
+                threads[t] = new System.Threading.Thread(() =>
+                {
+                    var crc = new Crc32();
+                    var buffer = new byte[BufferSize];
+                    int i;
+                    while ((i = System.Threading.Interlocked.Increment(ref next)) < m_Set!.Count)
+                    {
+                        string path = m_Set.Path(i);
+                        using (var input = new FileStream(path + ".download", FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.SequentialScan))
+                        using (Stream source = m_Set.IsGzip(i) ? new GZipStream(input, CompressionMode.Decompress) : input)
+                        using (var output = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize))
+                        {
+                            int read;
+                            while ((read = source.Read(buffer, 0, BufferSize)) > 0)
+                            {
+                                crc.Append(buffer.AsSpan(0, read));
+                                output.Write(buffer, 0, read);
+                            }
+                        }
+
+                        last = crc.GetCurrentHashAsUInt32();
+                        crc.Reset();
+                        File.Delete(path + ".download");
+                    }
+                });
+                threads[t].Start();
+            }
+
+            foreach (System.Threading.Thread thread in threads) thread.Join();
             return last;
         }
 

@@ -89,12 +89,12 @@ namespace Benchmarks.Sound
             Paths.SetContentPath(Path.Combine(m_Folder, "content"));
             Paths.SetPersistentDataPath(Path.Combine(m_Folder, "data"));
             Directory.CreateDirectory(Paths.ContentPath);
-            var pack = new PackSpec { Name = "sounds", LoadType = "LoadFromMemory" };
+            var pack = new PackEntry { Name = "sounds", LoadType = "LoadFromMemory" };
             for (int i = 0; i < ClipCount; i++)
             {
                 string file = "S" + i + ".wav";
                 File.WriteAllBytes(Path.Combine(source, file), Tone(0.2f + 0.1f * i, 8000));
-                pack.Assets.Add(new AssetSpec { Name = ClipName(i), Source = file, Type = "audio" });
+                pack.Assets.Add(new AssetEntry { Name = ClipName(i), Source = file, Type = "audio" });
             }
             IReadOnlyList<CatalogueEntry> entries = Packer.Run(source, new PackManifest { Packs = { pack } }, Paths.ContentPath);
             File.WriteAllText(Path.Combine(Paths.ContentPath, "framework.json"), "{ \"objects\": [ { \"name\": \"Framework\", \"components\": [ "

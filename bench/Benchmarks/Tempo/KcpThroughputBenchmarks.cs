@@ -15,8 +15,11 @@ namespace Benchmarks.Tempo
     /// <summary>
     /// Reliable-ordered throughput: 1 KiB messages one way for 10 s (NIMBO_THROUGHPUT_SECONDS shortens it), a
     /// <see cref="KService"/> pair on Inner against LiteNetLib's reliable-ordered delivery, both through one
-    /// <see cref="LossyUdpRelay"/> at 0% and 10% loss each way. Prints messages/s per side and the KCP/LiteNetLib ratio
-    /// (target at least 1.0 in both rows).
+    /// <see cref="LossyUdpRelay"/> at 0% and 10% loss each way. KCP's Inner settings (window 8192, 5 ms ticks) are not
+    /// LiteNetLib's (a fixed window of 64 packets, 1 ms updates here, resends after 25 ms plus 2.1 round trips), so a
+    /// third row runs KCP with the window and delays matched on both ends: window 64 each way, 1 ms ticks, 25 ms
+    /// shortest resend (neither side has a congestion window). Prints messages/s per row and the KCP/LiteNetLib ratios
+    /// (target at least 1.0); the Ratio column is of one-shot times and says nothing here.
     /// </summary>
     [Config(typeof(OneShotInProcessConfig))]
     public class KcpThroughputBenchmarks
@@ -42,9 +45,15 @@ namespace Benchmarks.Tempo
         public void Cleanup()
         {
             World.Instance.Dispose();
-            if (s_Rates.TryGetValue(("kcp", LossPercent), out double kcp) && s_Rates.TryGetValue(("lnl", LossPercent), out double lnl))
+            if (s_Rates.TryGetValue(("lnl", LossPercent), out double lnl))
             {
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// throughput at {0}% loss KCP/LiteNetLib: {1:F2} (target >= 1.0)", LossPercent, kcp / lnl));
+                foreach (string row in new[] { "kcp", "kcp-matched" })
+                {
+                    if (s_Rates.TryGetValue((row, LossPercent), out double kcp))
+                    {
+                        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// throughput at {0}% loss {1}/LiteNetLib: {2:F2} (target >= 1.0)", LossPercent, row, kcp / lnl));
+                    }
+                }
             }
         }
 
@@ -98,11 +107,26 @@ namespace Benchmarks.Tempo
         }
 
         [Benchmark]
-        public void KServiceInner()
+        public void KServiceInner() => RunKcp("kcp", null);
+
+        /// <summary>KCP with LiteNetLib's window and delays on both ends.</summary>
+        [Benchmark]
+        public void KServiceMatched() => RunKcp("kcp-matched", MatchLiteNetLib);
+
+        // LiteNetLib's reliable window, the update period the baseline runs it at, and its fixed resend delay.
+        private static void MatchLiteNetLib(KChannel channel)
+        {
+            Kcp kcp = channel.KcpForTests!;
+            kcp.SetWindowSize(NetConstants.DefaultWindowSize, NetConstants.DefaultWindowSize);
+            kcp.SetNoDelay(1, 1, 2, 1);
+            kcp.SetMinrto(25);
+        }
+
+        private void RunKcp(string name, Action<KChannel>? tune)
         {
             long received = 0;
             using KService server = new KService(new IPEndPoint(IPAddress.Loopback, 0), NetworkProtocol.UDP, NetType.Inner);
-            server.AcceptCallback = (_, _) => { };
+            server.AcceptCallback = (accepted, _) => tune?.Invoke((KChannel)accepted);
             server.ReadCallback = (channel, buffer) =>
             {
                 received++;
@@ -110,6 +134,8 @@ namespace Benchmarks.Tempo
             };
             using LossyUdpRelay relay = new LossyUdpRelay(server.LocalEndPoint!, Loss());
             using KService client = new KService(AddressFamily.InterNetwork, NetworkProtocol.UDP, NetType.Inner);
+            // The client's KCP exists once the handshake is answered.
+            client.ConnectedCallback = connected => tune?.Invoke((KChannel)connected);
             client.Create(1, relay.EndPoint);
             KChannel channel = client.Get(1)!;
             byte[] payload = new byte[MessageSize];
@@ -132,7 +158,7 @@ namespace Benchmarks.Tempo
                 Thread.Sleep(1);
             }
 
-            Report("kcp", received, clock.Elapsed.TotalSeconds);
+            Report(name, received, clock.Elapsed.TotalSeconds);
         }
 
         private void Report(string name, long received, double seconds)

@@ -13,8 +13,11 @@ namespace Benchmarks.Tempo
     /// <summary>
     /// Loopback echo of binary WebSocket messages, a window of 16 in flight: a client <see cref="WService"/> against an
     /// echoing listening <see cref="WService"/> pumped on its own thread, and as the baseline a plain
-    /// <see cref="ClientWebSocket"/> against an <see cref="HttpListener"/> echo without the service layer. Times are per
-    /// message (messages/s = 1 / time). Target: WService at least 0.7x the baseline's rate.
+    /// <see cref="ClientWebSocket"/> against an <see cref="HttpListener"/> echo without the service layer, its accepted
+    /// connection given the same no-delay as the service's. Times are per message (messages/s = 1 / time); the Ratio
+    /// column is WService's time over the baseline's. Targets: both well under 1 ms a message, Ratio at most 1.43
+    /// (0.7x the baseline's rate). Both service loops block in <see cref="WService.WaitForWork"/> when idle, as the
+    /// baseline's awaits do, so no thread spins against the pool threads that carry the sockets.
     /// </summary>
     [MemoryDiagnoser]
     public class WebSocketEchoBenchmarks
@@ -96,9 +99,15 @@ namespace Benchmarks.Tempo
                 m_Channel.SendNoRecycle(m_Message);
             }
 
-            while (m_Received < Window)
+            while (true)
             {
                 m_Client.Update();
+                if (m_Received == Window)
+                {
+                    break;
+                }
+
+                m_Client.WaitForWork(1000);
             }
         }
 
@@ -122,6 +131,7 @@ namespace Benchmarks.Tempo
             _ = Task.Run(async () =>
             {
                 HttpListenerContext context = await m_Listener.GetContextAsync();
+                ListenerNoDelay.TryApply(context);
                 WebSocket socket = (await context.AcceptWebSocketAsync(null)).WebSocket;
                 byte[] buffer = new byte[65536];
                 try
@@ -162,6 +172,7 @@ namespace Benchmarks.Tempo
                 while (!m_Stop)
                 {
                     m_Server.Update();
+                    m_Server.WaitForWork(50);
                 }
             }) { IsBackground = true };
 

@@ -57,13 +57,13 @@ namespace Benchmarks.UI
             Paths.SetContentPath(Path.Combine(m_Folder, "content"));
             Paths.SetPersistentDataPath(Path.Combine(m_Folder, "data"));
             Directory.CreateDirectory(Paths.ContentPath);
-            var pack = new PackSpec { Name = "ui", LoadType = "LoadFromFile" };
+            var pack = new PackEntry { Name = "ui", LoadType = "LoadFromFile" };
             for (int i = 0; i < FormCount; i++)
             {
                 string file = "Form" + i + ".json";
                 File.WriteAllText(Path.Combine(source, file), "{ \"objects\": [ { \"name\": \"Form" + i + "\", \"components\": [ { \"type\": \"Nimbo.Engine.UiRect\" }, "
                     + "{ \"type\": \"Nimbo.Engine.UiImage\" }, { \"type\": \"" + typeof(BenchFormLogic).FullName + "\" } ], \"children\": [ { \"name\": \"Text\", \"components\": [ { \"type\": \"Nimbo.Engine.UiLabel\" } ] } ] } ] }");
-                pack.Assets.Add(new AssetSpec { Name = "Assets/UI/" + file, Source = file, Type = "template" });
+                pack.Assets.Add(new AssetEntry { Name = "Assets/UI/" + file, Source = file, Type = "template" });
             }
             IReadOnlyList<CatalogueEntry> entries = Packer.Run(source, new PackManifest { Packs = { pack } }, Paths.ContentPath);
             string groups = string.Join(", ", s_Groups.Select((g, i) => "{ \"m_Name\": \"" + g + "\", \"m_Depth\": " + i + " }"));

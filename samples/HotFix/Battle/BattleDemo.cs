@@ -191,37 +191,11 @@ namespace HotFix.Game.Battle
             EngineRandom.InitState(unchecked((int)m_Options.Seed));
             var world = new GameWorld { InBattle = true, Camera = m_Camera };
             m_World = world;
-            AddSystems(world);
+            BattleFrameOrder.AddTo(world);
             world.Start();
             foreach (BattleFeature feature in m_Features) feature.Start(this, world);
             SpawnArmies(world);
             foreach (BattleFeature feature in m_Features) feature.ArmiesSpawned();
-        }
-
-        /// <summary>
-        /// View systems in frame order. Every job system joins one chain, so no two jobs touch one record at once; the
-        /// four writers run side by side, each on its own family. The removal runs on the main thread before any job
-        /// of the frame, over what the previous frame finished.
-        /// </summary>
-        private void AddSystems(GameWorld world)
-        {
-            world.AddSystem<RemoveSystem>();
-            AddFeatureSystems(world, BattleStage.Effects);
-            world.AddSystem<BattleJobFence>();
-            AddFeatureSystems(world, BattleStage.BeforeSync);
-            world.AddSystem<TransSyncSystem>();
-            AddFeatureSystems(world, BattleStage.AfterSync);
-            world.AddSystem<LinkUpdateSystem>();
-            AddFeatureSystems(world, BattleStage.AfterLinks);
-            world.AddSystem<CameraCullingSystem>();
-            world.AddSystem<AnimSystem>();
-            world.AddSystem<AnimSubSystem>();
-            AddFeatureSystems(world, BattleStage.BeforeWriters);
-            world.AddSystem<AnimRendererSystem>();
-            world.AddSystem<MeshRendererSystem>();
-            world.AddSystem<HUDRendererSystem>();
-            world.AddSystem<TrailRendererSystem>();
-            world.AddSystem<HUDSpawnerSystem>();
         }
 
         /// <summary>The feature of type <typeparamref name="T"/>.</summary>
@@ -232,11 +206,6 @@ namespace HotFix.Game.Battle
                 if (feature is T found) return found;
             }
             throw new InvalidOperationException(typeof(T).Name + " is not a feature of the battle");
-        }
-
-        private void AddFeatureSystems(GameWorld world, BattleStage stage)
-        {
-            foreach (BattleFeature feature in m_Features) feature.AddSystems(world, stage);
         }
 
         private string StatusLine()

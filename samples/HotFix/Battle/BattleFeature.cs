@@ -3,31 +3,10 @@ using FECS.Game;
 
 namespace HotFix.Game.Battle
 {
-    /// <summary>Where in the frame a feature's view systems go.</summary>
-    public enum BattleStage
-    {
-        /// <summary>
-        /// First of the frame, right after the removal: the effect systems whose jobs start without waiting for earlier
-        /// ones, so nothing else of the frame is in flight while they run.
-        /// </summary>
-        Effects,
-
-        /// <summary>Before the unit sync: systems that move sync targets or units themselves.</summary>
-        BeforeSync,
-
-        /// <summary>After the unit sync, before the links and the culling: systems that place things on units.</summary>
-        AfterSync,
-
-        /// <summary>After the links placed the linked children, before the culling: ribbons that follow their heads.</summary>
-        AfterLinks,
-
-        /// <summary>After animation and sub-models, before the four writers: systems that write records the writers read.</summary>
-        BeforeWriters,
-    }
-
     /// <summary>
     /// One feature of the battle demo (projectiles, deaths, bars, …), each in its own file: it registers its kinds,
-    /// adds its view systems at its stage, runs its part of the logic and folds its records into the status hash.
+    /// runs its part of the logic and folds its records into the status hash. Its view systems have their rows in
+    /// <see cref="BattleFrameOrder"/>.
     /// </summary>
     public abstract class BattleFeature
     {
@@ -64,10 +43,6 @@ namespace HotFix.Game.Battle
 
         /// <summary>Creates the feature's scene objects (map, lights, UI).</summary>
         public virtual void CreateScenery(BattleDemo demo)
-        {
-        }
-
-        public virtual void AddSystems(GameWorld world, BattleStage stage)
         {
         }
 

@@ -7,25 +7,12 @@ namespace HotFix.Game.Procedure
 {
     /// <summary>The battle: closes the loading form, sets the battle demo up and runs one battle frame per update.</summary>
     /// <remarks>
-    /// The battle world runs its 33 view systems (and one wait) in this order each frame:
-    /// <list type="number">
-    /// <item>RemoveSystem, on the main thread, before any job: it only queues what the last frame finished.</item>
-    /// <item>The effects: CircleRegionSystem, SwordAroundSystem, SwordAttackSystem, SwordLoginSystem,
-    /// EnemyDeathParticleUpdateSystem, ItemDropSystem, BoneAnimSystem, LightningSystem. Their jobs start without waiting
-    /// for earlier ones, so they go first, when nothing else is in flight. Each writes only its own group's rows (the
-    /// sword attack waits for the orbit, and the two take swords of different states); they only read the units.</item>
-    /// <item>A wait for those jobs (BattleJobFence): the unit sync and the animation ticking start their jobs without
-    /// waiting too, and they write the unit transforms and animation records the effects read.</item>
-    /// <item>MovementSystem (scripted clips of the bullets, whose swords neither sword system takes), then on the main
-    /// thread EnemyDeathMotionSystem (dying units only) and TrailRegisFlushSystem.</item>
-    /// <item>TransSyncSystem: the units. Then TerrainHeightSyncSystem, ProjSyncSystem (projectiles only), ShadowSystem,
-    /// BindSystem and BoneBindSystem, which place things from the synced units.</item>
-    /// <item>LinkUpdateSystem, then TrailUpdateSystem and RopeUpdateSystem: the ribbons follow their placed heads.</item>
-    /// <item>CameraCullingSystem, AnimSystem, AnimSubSystem; then HUDBloodSystem, HUDNumberSystem, PostProcessSystem and
-    /// NPCHudSystem, which write the records the writers read.</item>
-    /// <item>AnimRendererSystem, MeshRendererSystem, HUDRendererSystem and TrailRendererSystem side by side, each on its
-    /// own family; HUDSpawnerSystem makes the frame's damage numbers once every job completed.</item>
-    /// </list>
+    /// The battle world runs its 33 view systems (and one wait) each frame in the order of the one table
+    /// <see cref="BattleFrameOrder.Steps"/>: the removal on the main thread before any job; the effects, whose jobs
+    /// start without waiting; a wait for them; what moves sync targets; the unit sync and what is placed from it; the
+    /// links and the ribbons that follow them; culling, animation and the records the writers read; the four writers
+    /// and the damage-number spawner. The table's comments say why each row sits where it does and which feature it
+    /// belongs to.
     /// </remarks>
     public sealed class ProcedureBattle : ProcedureBase
     {

@@ -46,7 +46,7 @@ namespace Nimbo.Engine.Animation
         {
             ArgumentOutOfRangeException.ThrowIfNegative(trackIndex);
             if ((uint)animationIndex >= (uint)AnimationCount)
-                throw new ArgumentOutOfRangeException(nameof(animationIndex), animationIndex, "The skeleton has no animation with this number.");
+                ThrowHelper.ThrowArgumentOutOfRange(nameof(animationIndex), animationIndex, ThrowHelper.NoSuchSkeletonAnimation);
             m_Calls.Add(new SkeletalPlay(trackIndex, animationIndex, loop));
         }
 

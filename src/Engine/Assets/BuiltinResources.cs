@@ -50,7 +50,7 @@ namespace Nimbo.Engine
             if (s_Loaded.TryGetValue(key, out object? cached)) return (T)cached;
             string? path = Find(name, ".json");
             if (path == null) return null;
-            T asset = JsonSerializer.Deserialize<T>(File.ReadAllBytes(path), s_Json) ?? throw new JsonException("Built-in resource '" + name + "' holds no object.");
+            T asset = JsonSerializer.Deserialize<T>(File.ReadAllBytes(path), s_Json) ?? throw ThrowHelper.BuiltinResourceEmptyException(name);
             asset.Enable();
             s_Loaded[key] = asset;
             return asset;
@@ -74,7 +74,7 @@ namespace Nimbo.Engine
         private static string? Find(string name, string extension)
         {
             ArgumentNullException.ThrowIfNull(name);
-            if (!IsSafeName(name)) throw new ArgumentException("A built-in resource name is a relative path of plain parts: '" + name + "'.", nameof(name));
+            if (!IsSafeName(name)) ThrowHelper.ThrowBuiltinResourceNameUnsafe(name);
             string path = Path.Combine(Paths.ContentPath, FolderName, name.Replace('/', Path.DirectorySeparatorChar) + extension);
             return File.Exists(path) ? path : null;
         }

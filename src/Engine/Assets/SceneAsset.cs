@@ -24,7 +24,7 @@ namespace Nimbo.Engine
         /// </summary>
         public AdditiveScene LoadAdditive()
         {
-            if (IsDestroyed) throw new InvalidOperationException("Scene asset '" + Name + "' is destroyed.");
+            if (IsDestroyed) ThrowHelper.ThrowSceneAssetDestroyed(Name);
             SceneFile file = SceneFile.Parse(m_Json, Name);
             var created = new List<SceneObject>();
             var scene = new Scene(SceneNameOf(Name), -1, Name);

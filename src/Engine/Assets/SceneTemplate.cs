@@ -20,13 +20,13 @@ namespace Nimbo.Engine
         {
             ArgumentNullException.ThrowIfNull(json);
             m_File = SceneFile.Parse(Encoding.UTF8.GetString(json), name);
-            if (m_File.RootCount != 1) throw new SceneDataException("Template '" + name + "': the file must hold exactly one top-level object, found " + m_File.RootCount + ".");
+            if (m_File.RootCount != 1) ThrowHelper.ThrowTemplateRootCount(name, m_File.RootCount);
         }
 
         /// <summary>Creates the template's objects under <paramref name="parent"/> (or at the top level) and returns the root; main thread only.</summary>
         public SceneObject Instantiate(Transform? parent = null)
         {
-            if (IsDestroyed) throw new InvalidOperationException("Template '" + Name + "' is destroyed.");
+            if (IsDestroyed) ThrowHelper.ThrowTemplateDestroyed(Name);
             SceneObject root = m_File.Instantiate()[0];
             if (parent != null) root.Transform.SetParent(parent, false);
             return root;

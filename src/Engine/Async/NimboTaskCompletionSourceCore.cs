@@ -19,7 +19,7 @@ namespace Nimbo.Engine.Async
     /// </remarks>
     public struct NimboTaskCompletionSourceCore<TResult>
     {
-        private static readonly Action<object?> s_Completed = static _ => throw new InvalidOperationException("The completion sentinel must never run.");
+        private static readonly Action<object?> s_Completed = static _ => throw new InvalidOperationException(ThrowHelper.CompletionSentinelRan);
 
         private Action<object?>? m_Continuation;
         private object? m_ContinuationState;
@@ -222,7 +222,7 @@ namespace Nimbo.Engine.Async
 
             if (!ReferenceEquals(previous, s_Completed))
             {
-                throw new InvalidOperationException("The awaitable already has a continuation; it can be awaited only once.");
+                ThrowHelper.ThrowInvalidOperation(ThrowHelper.AwaitedTwice);
             }
 
             // Completed between the caller's completion check and this registration: run it here and now.
@@ -279,9 +279,9 @@ namespace Nimbo.Engine.Async
             throw (Exception)error;
         }
 
-        private static void ThrowStaleToken() => throw new InvalidOperationException("The awaitable was already consumed; its source has moved on to another use.");
+        private static void ThrowStaleToken() => ThrowHelper.ThrowInvalidOperation(ThrowHelper.AwaitableStale);
 
-        private static void ThrowNotCompleted() => throw new InvalidOperationException("The awaitable has not completed yet.");
+        private static void ThrowNotCompleted() => ThrowHelper.ThrowInvalidOperation(ThrowHelper.AwaitableNotCompleted);
 
         private sealed class ContinuationCall
         {

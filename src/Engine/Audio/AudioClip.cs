@@ -40,12 +40,12 @@ namespace Nimbo.Engine.Audio
         {
             ArgumentNullException.ThrowIfNull(name);
             ArgumentNullException.ThrowIfNull(encoded);
-            string fileType = DetectFileType(encoded) ?? throw new InvalidOperationException("Audio clip '" + name + "' is neither WAV, OGG nor MP3 data.");
+            string fileType = DetectFileType(encoded) ?? throw ThrowHelper.AudioClipUnknownTypeException(name);
             Wave wave = Raylib.LoadWaveFromMemory(fileType, encoded);
             if (wave.Data == null || wave.SampleCount == 0 || wave.SampleRate == 0 || wave.Channels == 0)
             {
                 if (wave.Data != null) Raylib.UnloadWave(wave);
-                throw new InvalidOperationException("Audio clip '" + name + "' could not be decoded as " + fileType.Substring(1).ToUpperInvariant() + " data.");
+                ThrowHelper.ThrowAudioClipNotDecoded(name, fileType);
             }
             return new AudioClip(name, wave);
         }

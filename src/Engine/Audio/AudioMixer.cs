@@ -37,11 +37,11 @@ namespace Nimbo.Engine.Audio
         {
             ArgumentNullException.ThrowIfNull(path);
             string[] parts = path.Split('/');
-            if (!string.Equals(parts[0], MasterName, StringComparison.Ordinal)) throw new ArgumentException("A mixer group path starts with \"Master\": '" + path + "'.", nameof(path));
+            if (!string.Equals(parts[0], MasterName, StringComparison.Ordinal)) ThrowHelper.ThrowMixerPathNotFromMaster(path);
             AudioMixerGroup group = s_Master;
             for (int i = 1; i < parts.Length; i++)
             {
-                if (parts[i].Length == 0) throw new ArgumentException("A mixer group path has an empty part: '" + path + "'.", nameof(path));
+                if (parts[i].Length == 0) ThrowHelper.ThrowMixerPathEmptyPart(path);
                 group = group.GetOrAddChild(parts[i]);
             }
             return group;
@@ -62,7 +62,7 @@ namespace Nimbo.Engine.Audio
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new InvalidDataException("Audio mixer file '" + full + "' could not be read: " + e.Message);
+                throw ThrowHelper.MixerFileUnreadableException(full, e);
             }
             Load(text, full);
         }
@@ -84,11 +84,11 @@ namespace Nimbo.Engine.Audio
             }
             catch (JsonException e)
             {
-                throw new InvalidDataException("Audio mixer file '" + source + "' is not valid JSON: " + e.Message);
+                throw ThrowHelper.MixerFileNotJsonException(source, e);
             }
             catch (FormatException e)
             {
-                throw new InvalidDataException("Audio mixer file '" + source + "' is invalid: " + e.Message);
+                throw ThrowHelper.MixerFileInvalidException(source, e);
             }
             foreach ((string path, float volume, bool mute) in settings)
             {
@@ -100,25 +100,25 @@ namespace Nimbo.Engine.Audio
 
         private static void ReadGroup(JsonElement element, string? parentPath, List<(string, float, bool)> settings)
         {
-            if (element.ValueKind != JsonValueKind.Object) throw new FormatException("a group is not an object.");
-            string name = element.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : throw new FormatException("a group has no \"name\".");
-            if (parentPath == null && name != MasterName) throw new FormatException("the root group is \"" + name + "\", not \"Master\".");
-            if (name.Length == 0 || name.Contains('/')) throw new FormatException("the group name \"" + name + "\" is empty or holds '/'.");
+            if (element.ValueKind != JsonValueKind.Object) ThrowHelper.ThrowFormat(ThrowHelper.MixerGroupNotObject);
+            string name = element.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : throw ThrowHelper.MixerGroupHasNoNameException();
+            if (parentPath == null && name != MasterName) ThrowHelper.ThrowMixerRootNotMaster(name);
+            if (name.Length == 0 || name.Contains('/')) ThrowHelper.ThrowMixerGroupNameInvalid(name);
             string path = parentPath == null ? name : parentPath + "/" + name;
             float volume = 1f;
             if (element.TryGetProperty("volume", out JsonElement v))
             {
-                if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out volume) || !(volume >= 0f && volume <= 1f)) throw new FormatException("the volume of \"" + path + "\" is not a number from 0 to 1.");
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out volume) || !(volume >= 0f && volume <= 1f)) ThrowHelper.ThrowMixerVolumeInvalid(path);
             }
             bool mute = false;
             if (element.TryGetProperty("mute", out JsonElement m))
             {
-                if (m.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new FormatException("the mute of \"" + path + "\" is not true or false.");
+                if (m.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) ThrowHelper.ThrowMixerMuteInvalid(path);
                 mute = m.GetBoolean();
             }
             settings.Add((path, volume, mute));
             if (!element.TryGetProperty("groups", out JsonElement groups)) return;
-            if (groups.ValueKind != JsonValueKind.Array) throw new FormatException("the groups of \"" + path + "\" are not a list.");
+            if (groups.ValueKind != JsonValueKind.Array) ThrowHelper.ThrowMixerGroupsNotList(path);
             foreach (JsonElement child in groups.EnumerateArray()) ReadGroup(child, path, settings);
         }
 

@@ -23,7 +23,7 @@ namespace Nimbo.Engine
 
         private static float Check(float seconds)
         {
-            if (!(seconds >= 0f) || float.IsInfinity(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "Seconds must be a finite value of 0 or more.");
+            if (!(seconds >= 0f) || float.IsInfinity(seconds)) ThrowHelper.ThrowArgumentOutOfRange(nameof(seconds), seconds, ThrowHelper.SecondsNotFinite);
             return seconds;
         }
 

@@ -27,7 +27,7 @@ namespace Nimbo.Engine
             ArgumentNullException.ThrowIfNull(className);
             ArgumentNullException.ThrowIfNull(methodName);
             HostStandIns.Note("host bridge", "has no host app: its calls fail, except the consent query, read from the preference \"" + ConsentPreferenceKey + "\".");
-            throw new PlatformNotSupportedException("No host app: " + className + "." + methodName + " is not available on this platform.");
+            throw ThrowHelper.NoHostAppException(className, methodName);
         }
 
         /// <summary>Reads a static field of a host class; always throws on the desktop.</summary>
@@ -36,7 +36,7 @@ namespace Nimbo.Engine
             ArgumentNullException.ThrowIfNull(className);
             ArgumentNullException.ThrowIfNull(fieldName);
             HostStandIns.Note("host bridge", "has no host app: its calls fail, except the consent query, read from the preference \"" + ConsentPreferenceKey + "\".");
-            throw new PlatformNotSupportedException("No host app: " + className + "." + fieldName + " is not available on this platform.");
+            throw ThrowHelper.NoHostAppException(className, fieldName);
         }
     }
 }

@@ -49,7 +49,7 @@ namespace Nimbo.Engine
             try
             {
                 using JsonDocument document = JsonDocument.Parse(File.ReadAllBytes(path));
-                if (document.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
+                if (document.RootElement.ValueKind != JsonValueKind.Object) ThrowHelper.ThrowJson(ThrowHelper.MetadataNotObject);
                 foreach (JsonProperty property in document.RootElement.EnumerateObject())
                 {
                     string? text = property.Value.ValueKind switch

@@ -27,7 +27,7 @@ namespace Nimbo.Engine
         public static byte[] ReadAllBytes(string path)
         {
             ArgumentNullException.ThrowIfNull(path);
-            if (IsRegular(path) == false) throw new IOException("'" + path + "' is not a regular file.");
+            if (IsRegular(path) == false) ThrowHelper.ThrowNotRegularFile(path);
             return File.ReadAllBytes(path);
         }
 

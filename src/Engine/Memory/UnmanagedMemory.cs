@@ -47,7 +47,7 @@ namespace Nimbo.Engine
         {
             if (alignment == 0 || (alignment & (alignment - 1)) != 0)
             {
-                throw new ArgumentException("Alignment must be a power of two.", nameof(alignment));
+                ThrowHelper.ThrowArgument(ThrowHelper.AlignmentNotPowerOfTwo, nameof(alignment));
             }
             // The header sits right in front of the block; padding by the alignment keeps the block aligned.
             nuint padding = alignment > HeaderSize ? alignment : HeaderSize;
@@ -90,7 +90,7 @@ namespace Nimbo.Engine
             uint magic = ((uint*)(raw + 8))[0];
             if (magic != PlainMagic && magic != MappedMagic)
             {
-                throw new InvalidOperationException("The block is not a live plain block of UnmanagedMemory; only those can be resized.");
+                ThrowHelper.ThrowInvalidOperation(ThrowHelper.BlockNotResizable);
             }
             nuint total = checked(byteCount + HeaderSize);
             bool wasMapped = magic == MappedMagic;
@@ -136,7 +136,7 @@ namespace Nimbo.Engine
             uint padding = tag[1];
             if (magic != AlignedMagic && magic != PlainMagic && magic != MappedMagic)
             {
-                throw new InvalidOperationException("The block was not allocated by UnmanagedMemory or was already freed.");
+                ThrowHelper.ThrowInvalidOperation(ThrowHelper.BlockNotLive);
             }
             // Spoil the tag first so that a second free of the same pointer is caught.
             tag[0] = 0;

@@ -75,7 +75,7 @@ namespace Nimbo.Engine
         public static Assembly LoadModule(byte[] moduleBytes, byte[]? symbolBytes)
         {
             ArgumentNullException.ThrowIfNull(moduleBytes);
-            string? name = ReadAssemblyName(moduleBytes, out Guid moduleVersionId) ?? throw new BadImageFormatException("The module bytes hold no assembly.");
+            string? name = ReadAssemblyName(moduleBytes, out Guid moduleVersionId) ?? throw new BadImageFormatException(ThrowHelper.ModuleHoldsNoAssembly);
             lock (s_Lock)
             {
                 ModuleLoadContext context = EnsureContext();

@@ -50,9 +50,9 @@ namespace Nimbo.Engine
         {
             if (!s_Factories.TryGetValue(context.TypeTag, out Func<AssetCreateContext, EngineAsset>? factory))
             {
-                throw new InvalidOperationException("Asset '" + context.Name + "' of pack '" + context.Pack.Name + "' has the unknown type tag '" + context.TypeTag + "'.");
+                ThrowHelper.ThrowUnknownTypeTag(context.Name, context.Pack.Name, context.TypeTag);
             }
-            return factory(context) ?? throw new InvalidOperationException("The factory of type tag '" + context.TypeTag + "' made nothing for asset '" + context.Name + "'.");
+            return factory(context) ?? throw ThrowHelper.FactoryMadeNothingException(context.TypeTag, context.Name);
         }
 
         private static Dictionary<string, Func<AssetCreateContext, EngineAsset>> CreateBuiltIn()

@@ -73,13 +73,13 @@ namespace Nimbo.Engine
             string name = Path.GetFileName(path);
             using SafeFileHandle handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             long fileLength = RandomAccess.GetLength(handle);
-            if (offset < 0 || offset > fileLength) throw new PackFormatException("Pack '" + name + "' starts at " + offset + ", beyond its " + fileLength + "-byte file.");
+            if (offset < 0 || offset > fileLength) ThrowHelper.ThrowPackOffsetBeyondFile(name, offset, fileLength);
             long length = fileLength - offset;
             byte[] header = new byte[PackFormat.HeaderSize];
             int read = ReadFully(handle, header, offset);
             int tableLength = PackFormat.ReadHeader(header.AsSpan(0, read), length, name, out int entryCount);
             byte[] table = new byte[tableLength];
-            if (ReadFully(handle, table, offset + PackFormat.HeaderSize) != tableLength) throw new PackFormatException("Pack '" + name + "' is truncated inside its table.");
+            if (ReadFully(handle, table, offset + PackFormat.HeaderSize) != tableLength) ThrowHelper.ThrowPackTruncatedInTable(name);
             PackFormat.Entry[] entries = PackFormat.ReadTable(table, entryCount, length, name);
             return new AssetPack(name, entries, null, Path.GetFullPath(path), offset, length);
         }
@@ -115,8 +115,8 @@ namespace Nimbo.Engine
         /// <summary>A copy of an asset's payload; safe on any thread while the pack is loaded.</summary>
         public byte[] ReadPayload(string assetName)
         {
-            if (!IsLoaded) throw new InvalidOperationException("Pack '" + Name + "' is unloaded.");
-            if (!m_Entries.TryGetValue(assetName, out PackFormat.Entry entry)) throw new KeyNotFoundException("Pack '" + Name + "' holds no asset '" + assetName + "'.");
+            if (!IsLoaded) ThrowHelper.ThrowPackUnloaded(Name);
+            if (!m_Entries.TryGetValue(assetName, out PackFormat.Entry entry)) ThrowHelper.ThrowPackHoldsNoAsset(Name, assetName);
             byte[] payload = new byte[entry.Length];
             if (m_Memory != null)
             {
@@ -124,7 +124,7 @@ namespace Nimbo.Engine
                 return payload;
             }
             using SafeFileHandle handle = File.OpenHandle(m_FilePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            if (ReadFully(handle, payload, m_BaseOffset + entry.Offset) != entry.Length) throw new PackFormatException("Pack '" + Name + "' is truncated: asset '" + assetName + "' ends past the file.");
+            if (ReadFully(handle, payload, m_BaseOffset + entry.Offset) != entry.Length) ThrowHelper.ThrowPackAssetTruncated(Name, assetName);
             return payload;
         }
 
@@ -140,7 +140,7 @@ namespace Nimbo.Engine
         public EngineAsset? LoadAsset(string assetName, byte[] payload)
         {
             ArgumentNullException.ThrowIfNull(payload);
-            if (!IsLoaded) throw new InvalidOperationException("Pack '" + Name + "' is unloaded.");
+            if (!IsLoaded) ThrowHelper.ThrowPackUnloaded(Name);
             if (m_Assets.TryGetValue(assetName, out EngineAsset? existing) && !existing.IsDestroyed) return existing;
             if (!m_Entries.TryGetValue(assetName, out PackFormat.Entry entry)) return null;
             EngineAsset asset = AssetFactories.Create(new AssetCreateContext(this, assetName, entry.TypeTag, payload));

@@ -69,7 +69,7 @@ namespace Nimbo.Engine
         {
             ArgumentNullException.ThrowIfNull(namesAndTags);
             ArgumentNullException.ThrowIfNull(payloads);
-            if (namesAndTags.Count != payloads.Count) throw new ArgumentException("Every entry needs one payload.", nameof(payloads));
+            if (namesAndTags.Count != payloads.Count) ThrowHelper.ThrowArgument(ThrowHelper.PackEntryNeedsPayload, nameof(payloads));
             int tableLength = 0;
             var names = new byte[namesAndTags.Count][];
             var tags = new byte[namesAndTags.Count][];
@@ -78,18 +78,18 @@ namespace Nimbo.Engine
             {
                 string name = namesAndTags[i].Key;
                 string? reason = CheckAssetName(name);
-                if (reason != null) throw new ArgumentException("Asset name '" + name + "' is not valid: " + reason + ".", nameof(namesAndTags));
-                if (!seen.Add(name)) throw new ArgumentException("Asset name '" + name + "' is given twice.", nameof(namesAndTags));
+                if (reason != null) ThrowHelper.ThrowAssetNameInvalid(name, reason, nameof(namesAndTags));
+                if (!seen.Add(name)) ThrowHelper.ThrowAssetNameTwice(name, nameof(namesAndTags));
                 string tag = namesAndTags[i].Value;
-                if (string.IsNullOrEmpty(tag) || tag.Length > MaxTypeTagLength || !IsAscii(tag)) throw new ArgumentException("Type tag '" + tag + "' of '" + name + "' is not valid.", nameof(namesAndTags));
+                if (string.IsNullOrEmpty(tag) || tag.Length > MaxTypeTagLength || !IsAscii(tag)) ThrowHelper.ThrowTypeTagInvalid(tag, name, nameof(namesAndTags));
                 names[i] = Encoding.UTF8.GetBytes(name);
-                if (names[i].Length > MaxNameLength) throw new ArgumentException("Asset name '" + name + "' is too long.", nameof(namesAndTags));
+                if (names[i].Length > MaxNameLength) ThrowHelper.ThrowAssetNameTooLong(name, nameof(namesAndTags));
                 tags[i] = Encoding.ASCII.GetBytes(tag);
                 tableLength += 2 + names[i].Length + 1 + tags[i].Length + 8 + 4;
             }
             long total = HeaderSize + (long)tableLength;
             foreach (byte[] payload in payloads) total += payload.Length;
-            if (total > int.MaxValue) throw new ArgumentException("The pack would be larger than 2 GiB.", nameof(payloads));
+            if (total > int.MaxValue) ThrowHelper.ThrowArgument(ThrowHelper.PackTooLarge, nameof(payloads));
             byte[] pack = new byte[total];
             Span<byte> span = pack;
             Magic.CopyTo(span);
@@ -119,14 +119,14 @@ namespace Nimbo.Engine
         /// <summary>The table length from a header, after checking the header against the pack's length.</summary>
         internal static int ReadHeader(ReadOnlySpan<byte> header, long packLength, string packName, out int entryCount)
         {
-            if (packLength < HeaderSize || header.Length < HeaderSize) throw new PackFormatException("Pack '" + packName + "' is truncated: " + packLength + " bytes, the header alone needs " + HeaderSize + ".");
-            if (!header.Slice(0, 4).SequenceEqual(Magic)) throw new PackFormatException("Pack '" + packName + "' is not a pack (its magic is wrong).");
+            if (packLength < HeaderSize || header.Length < HeaderSize) ThrowHelper.ThrowPackHeaderTruncated(packName, packLength, HeaderSize);
+            if (!header.Slice(0, 4).SequenceEqual(Magic)) ThrowHelper.ThrowPackMagicWrong(packName);
             ushort version = BinaryPrimitives.ReadUInt16LittleEndian(header.Slice(4));
-            if (version != Version) throw new PackFormatException("Pack '" + packName + "' has version " + version + "; this reader reads version " + Version + ".");
+            if (version != Version) ThrowHelper.ThrowPackVersion(packName, version, Version);
             entryCount = BinaryPrimitives.ReadInt32LittleEndian(header.Slice(8));
             int tableLength = BinaryPrimitives.ReadInt32LittleEndian(header.Slice(12));
-            if (tableLength < 0 || tableLength > packLength - HeaderSize) throw new PackFormatException("Pack '" + packName + "' is truncated: its table of " + tableLength + " bytes does not fit in " + packLength + " bytes.");
-            if (entryCount < 0 || (long)entryCount * MinEntrySize > tableLength) throw new PackFormatException("Pack '" + packName + "' is damaged: " + entryCount + " entries cannot fit in a table of " + tableLength + " bytes.");
+            if (tableLength < 0 || tableLength > packLength - HeaderSize) ThrowHelper.ThrowPackTableBeyondPack(packName, tableLength, packLength);
+            if (entryCount < 0 || (long)entryCount * MinEntrySize > tableLength) ThrowHelper.ThrowPackEntriesBeyondTable(packName, entryCount, tableLength);
             return tableLength;
         }
 
@@ -139,10 +139,10 @@ namespace Nimbo.Engine
             int at = 0;
             for (int i = 0; i < entryCount; i++)
             {
-                if (table.Length - at < 2) throw Damaged(packName, i, "the table ends inside it");
+                if (table.Length - at < 2) throw ThrowHelper.PackEntryDamagedException(packName, i, ThrowHelper.PackEntryTableEnds);
                 int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(table.Slice(at));
                 at += 2;
-                if (nameLength == 0 || nameLength > MaxNameLength || table.Length - at < nameLength + 1) throw Damaged(packName, i, "its name length " + nameLength + " is not valid");
+                if (nameLength == 0 || nameLength > MaxNameLength || table.Length - at < nameLength + 1) throw ThrowHelper.PackEntryDamagedException(packName, i, ThrowHelper.PackEntryNameLengthInvalid(nameLength));
                 string name;
                 try
                 {
@@ -150,18 +150,18 @@ namespace Nimbo.Engine
                 }
                 catch (DecoderFallbackException)
                 {
-                    throw Damaged(packName, i, "its name is not UTF-8");
+                    throw ThrowHelper.PackEntryDamagedException(packName, i, ThrowHelper.PackEntryNameNotUtf8);
                 }
                 at += nameLength;
                 string? reason = CheckAssetName(name);
-                if (reason != null) throw new PackFormatException("Pack '" + packName + "' holds a bad asset name '" + name.Replace("\0", "\\0", StringComparison.Ordinal) + "': " + reason + ".");
-                if (!seen.Add(name)) throw Damaged(packName, i, "asset '" + name + "' is listed twice");
+                if (reason != null) ThrowHelper.ThrowPackBadAssetName(packName, name, reason);
+                if (!seen.Add(name)) throw ThrowHelper.PackEntryDamagedException(packName, i, ThrowHelper.PackEntryListedTwice(name));
                 int tagLength = table[at++];
-                if (tagLength == 0 || tagLength > MaxTypeTagLength || table.Length - at < tagLength + 12) throw Damaged(packName, i, "its type tag length " + tagLength + " is not valid");
+                if (tagLength == 0 || tagLength > MaxTypeTagLength || table.Length - at < tagLength + 12) throw ThrowHelper.PackEntryDamagedException(packName, i, ThrowHelper.PackEntryTagLengthInvalid(tagLength));
                 ReadOnlySpan<byte> tagBytes = table.Slice(at, tagLength);
                 foreach (byte b in tagBytes)
                 {
-                    if (b < 0x20 || b > 0x7e) throw Damaged(packName, i, "its type tag is not printable ASCII");
+                    if (b < 0x20 || b > 0x7e) throw ThrowHelper.PackEntryDamagedException(packName, i, ThrowHelper.PackEntryTagNotPrintable);
                 }
                 string tag = Encoding.ASCII.GetString(tagBytes);
                 at += tagLength;
@@ -170,16 +170,13 @@ namespace Nimbo.Engine
                 at += 12;
                 if (length < 0 || offset < payloadStart || offset > packLength - length)
                 {
-                    throw Damaged(packName, i, "its payload (offset " + offset + ", length " + length + ") lies outside the " + (packLength - payloadStart) + " payload bytes");
+                    throw ThrowHelper.PackEntryDamagedException(packName, i, ThrowHelper.PackEntryPayloadOutside(offset, length, packLength - payloadStart));
                 }
                 entries[i] = new Entry(name, tag, offset, length);
             }
-            if (at != table.Length) throw new PackFormatException("Pack '" + packName + "' is damaged: " + (table.Length - at) + " bytes of its table are left over.");
+            if (at != table.Length) ThrowHelper.ThrowPackTableLeftOver(packName, table.Length - at);
             return entries;
         }
-
-        private static PackFormatException Damaged(string packName, int index, string reason) =>
-            new PackFormatException("Pack '" + packName + "' is damaged: entry " + index + ": " + reason + ".");
 
         private static bool IsAscii(string text)
         {

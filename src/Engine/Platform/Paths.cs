@@ -71,7 +71,7 @@ namespace Nimbo.Engine
             {
                 string data = Path.TrimEndingDirectorySeparator(s_PersistentDataPath ??= DefaultPersistentDataPath());
                 string? parent = Path.GetDirectoryName(data);
-                if (string.IsNullOrEmpty(parent)) throw new InvalidOperationException("The persistent data folder '" + data + "' has no parent folder for the preferences file.");
+                if (string.IsNullOrEmpty(parent)) ThrowHelper.ThrowDataFolderHasNoParent(data);
                 return Path.Combine(parent, Path.GetFileName(data) + ".preferences.json");
             }
         }
@@ -81,7 +81,7 @@ namespace Nimbo.Engine
         {
             ArgumentException.ThrowIfNullOrWhiteSpace(path);
             string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
-            if (string.IsNullOrEmpty(Path.GetDirectoryName(full))) throw new ArgumentException("The persistent data folder must not be a file-system root.", nameof(path));
+            if (string.IsNullOrEmpty(Path.GetDirectoryName(full))) ThrowHelper.ThrowArgument(ThrowHelper.DataFolderIsRoot, nameof(path));
             s_PersistentDataPath = full;
             Preferences.ReloadForNewPath();
         }

@@ -21,7 +21,7 @@ namespace Nimbo.Engine
 
         public FrameStatistics(double intervalSeconds = 5.0)
         {
-            if (!(intervalSeconds > 0.0) || double.IsInfinity(intervalSeconds)) throw new ArgumentOutOfRangeException(nameof(intervalSeconds), intervalSeconds, "The interval must be a finite number of seconds above 0.");
+            if (!(intervalSeconds > 0.0) || double.IsInfinity(intervalSeconds)) ThrowHelper.ThrowArgumentOutOfRange(nameof(intervalSeconds), intervalSeconds, ThrowHelper.IntervalNotFinite);
             IntervalSeconds = intervalSeconds;
         }
 

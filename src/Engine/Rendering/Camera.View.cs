@@ -89,7 +89,7 @@ namespace Nimbo.Engine.Rendering
         /// <summary>Left, right, bottom, top, near and far planes of the view, normals pointing inside.</summary>
         public void CalculateFrustumPlanes(Span<Plane> planes)
         {
-            if (planes.Length < 6) throw new ArgumentException("Six planes are needed.", nameof(planes));
+            if (planes.Length < 6) ThrowHelper.ThrowArgument(ThrowHelper.SixPlanesNeeded, nameof(planes));
             FrustumPlanes(ViewProjectionMatrix, planes);
         }
 

@@ -23,7 +23,7 @@ namespace Nimbo.Engine.Rendering
         public ComputeKernel(string name, int threadsX, int threadsY, ComputeKernelForm form, ShaderPass pass, params string[] outputs)
         {
             Name = name ?? throw new ArgumentNullException(nameof(name));
-            if (threadsX <= 0 || threadsY <= 0) throw new ArgumentOutOfRangeException(nameof(threadsX), "Thread-group sizes must be positive.");
+            if (threadsX <= 0 || threadsY <= 0) ThrowHelper.ThrowArgumentOutOfRange(nameof(threadsX), ThrowHelper.ThreadGroupSizesNotPositive);
             ThreadsX = threadsX;
             ThreadsY = threadsY;
             Form = form;
@@ -63,11 +63,11 @@ namespace Nimbo.Engine.Rendering
         public ComputeShader(string name, IReadOnlyList<ComputeKernel> kernels) : base(name)
         {
             ArgumentNullException.ThrowIfNull(kernels);
-            if (kernels.Count == 0) throw new ArgumentException("A compute shader needs a kernel.", nameof(kernels));
+            if (kernels.Count == 0) ThrowHelper.ThrowArgument(ThrowHelper.ComputeShaderNeedsKernel, nameof(kernels));
             var passes = new ShaderPass[kernels.Count];
             for (int i = 0; i < kernels.Count; i++)
             {
-                m_Kernels.Add(kernels[i] ?? throw new ArgumentException("A kernel is null.", nameof(kernels)));
+                m_Kernels.Add(kernels[i] ?? throw new ArgumentException(ThrowHelper.KernelNull, nameof(kernels)));
                 passes[i] = kernels[i].Pass;
             }
             m_Programs = new Shader(name + "/Kernels", passes);
@@ -92,7 +92,7 @@ namespace Nimbo.Engine.Rendering
             {
                 if (string.Equals(m_Kernels[i].Name, name, StringComparison.Ordinal)) return i;
             }
-            throw new ArgumentException("Compute shader '" + Name + "' has no kernel '" + name + "'.", nameof(name));
+            throw ThrowHelper.NoSuchComputeKernelException(Name, name, nameof(name));
         }
 
         public void SetFloat(int nameID, float value) => Floats[nameID] = value;
@@ -114,7 +114,7 @@ namespace Nimbo.Engine.Rendering
 
         internal ComputeKernel Kernel(int kernel)
         {
-            if ((uint)kernel >= (uint)m_Kernels.Count) throw new ArgumentOutOfRangeException(nameof(kernel), kernel, "No such kernel.");
+            if ((uint)kernel >= (uint)m_Kernels.Count) ThrowHelper.ThrowArgumentOutOfRange(nameof(kernel), kernel, ThrowHelper.NoSuchKernel);
             return m_Kernels[kernel];
         }
 

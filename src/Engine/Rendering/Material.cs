@@ -93,7 +93,7 @@ namespace Nimbo.Engine.Rendering
                 {
                     foreach (JsonProperty value in colors.EnumerateObject())
                     {
-                        if (value.Value.GetArrayLength() != 4) throw new InvalidOperationException("colour '" + value.Name + "' needs four channels.");
+                        if (value.Value.GetArrayLength() != 4) ThrowHelper.ThrowColourNeedsFourChannels(value.Name);
                         material.SetColor(value.Name, new Color(value.Value[0].GetSingle(), value.Value[1].GetSingle(), value.Value[2].GetSingle(), value.Value[3].GetSingle()));
                     }
                 }
@@ -106,7 +106,7 @@ namespace Nimbo.Engine.Rendering
             catch (Exception exception) when (exception is JsonException || exception is InvalidOperationException || exception is FormatException)
             {
                 material?.Destroy();
-                throw new InvalidOperationException("Material '" + name + "' is not valid: " + exception.Message, exception);
+                throw ThrowHelper.MaterialInvalidException(name, exception);
             }
         }
     }

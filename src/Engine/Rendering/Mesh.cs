@@ -32,16 +32,16 @@ namespace Nimbo.Engine.Rendering
             ArgumentNullException.ThrowIfNull(positions);
             ArgumentNullException.ThrowIfNull(normals);
             ArgumentNullException.ThrowIfNull(indices);
-            if (normals.Length != positions.Length) throw new ArgumentException("One normal per position is needed.", nameof(normals));
-            if (indices.Length % 3 != 0) throw new ArgumentException("Indices come in triangles.", nameof(indices));
+            if (normals.Length != positions.Length) ThrowHelper.ThrowArgument(ThrowHelper.OneNormalPerPosition, nameof(normals));
+            if (indices.Length % 3 != 0) ThrowHelper.ThrowArgument(ThrowHelper.IndicesNotTriangles, nameof(indices));
             foreach (int index in indices)
             {
-                if ((uint)index >= (uint)positions.Length) throw new ArgumentException("Index " + index + " is past the " + positions.Length + " vertices.", nameof(indices));
+                if ((uint)index >= (uint)positions.Length) ThrowHelper.ThrowIndexPastVertices(index, positions.Length, nameof(indices));
             }
             subMeshes ??= new[] { new SubMesh(0, indices.Length) };
             foreach (SubMesh sub in subMeshes)
             {
-                if (sub.IndexStart < 0 || sub.IndexCount < 0 || sub.IndexStart + sub.IndexCount > indices.Length) throw new ArgumentException("A sub-mesh runs past the indices.", nameof(subMeshes));
+                if (sub.IndexStart < 0 || sub.IndexCount < 0 || sub.IndexStart + sub.IndexCount > indices.Length) ThrowHelper.ThrowArgument(ThrowHelper.SubMeshPastIndices, nameof(subMeshes));
             }
             Positions = positions;
             Normals = normals;
@@ -90,8 +90,8 @@ namespace Nimbo.Engine.Rendering
 
         private Vector2[]? CheckChannel(Vector2[]? value, string name)
         {
-            if (value != null && value.Length != Positions.Length) throw new ArgumentException("One coordinate per position is needed.", name);
-            if (Vao != 0) throw new InvalidOperationException("Mesh '" + Name + "' is on the GPU already; set its coordinates before the first draw.");
+            if (value != null && value.Length != Positions.Length) ThrowHelper.ThrowArgument(ThrowHelper.OneCoordinatePerPosition, name);
+            if (Vao != 0) ThrowHelper.ThrowMeshCoordinatesOnGpu(Name);
             return value;
         }
 
@@ -126,8 +126,8 @@ namespace Nimbo.Engine.Rendering
 
         private Vector4[]? CheckStream(Vector4[]? value, string name)
         {
-            if (value != null && value.Length != Positions.Length) throw new ArgumentException("One entry per position is needed.", name);
-            if (Vao != 0) throw new InvalidOperationException("Mesh '" + Name + "' is on the GPU already; set its bone streams before the first draw.");
+            if (value != null && value.Length != Positions.Length) ThrowHelper.ThrowArgument(ThrowHelper.OneEntryPerPosition, name);
+            if (Vao != 0) ThrowHelper.ThrowMeshBoneStreamsOnGpu(Name);
             return value;
         }
 
@@ -139,8 +139,8 @@ namespace Nimbo.Engine.Rendering
             get => m_Colors;
             set
             {
-                if (value != null && value.Length != Positions.Length) throw new ArgumentException("One colour per position is needed.", nameof(Colors));
-                if (Vao != 0) throw new InvalidOperationException("Mesh '" + Name + "' is on the GPU already; set its colours before the first draw.");
+                if (value != null && value.Length != Positions.Length) ThrowHelper.ThrowArgument(ThrowHelper.OneColourPerPosition, nameof(Colors));
+                if (Vao != 0) ThrowHelper.ThrowMeshColoursOnGpu(Name);
                 m_Colors = value;
             }
         }
@@ -232,8 +232,8 @@ namespace Nimbo.Engine.Rendering
             bool allUv = true;
             foreach (CombineInstance entry in entries)
             {
-                Mesh mesh = entry.mesh ?? throw new ArgumentException("A combine entry has no mesh.", nameof(entries));
-                if ((uint)entry.subMeshIndex >= (uint)mesh.SubMeshCount) throw new ArgumentException("Mesh '" + mesh.Name + "' has no sub-mesh " + entry.subMeshIndex + ".", nameof(entries));
+                Mesh mesh = entry.mesh ?? throw new ArgumentException(ThrowHelper.CombineEntryHasNoMesh, nameof(entries));
+                if ((uint)entry.subMeshIndex >= (uint)mesh.SubMeshCount) ThrowHelper.ThrowNoSuchSubMesh(mesh.Name, entry.subMeshIndex, nameof(entries));
                 SubMesh sub = mesh.SubMeshes[entry.subMeshIndex];
                 int baseVertex = positions.Count;
                 for (int v = 0; v < mesh.Positions.Length; v++)

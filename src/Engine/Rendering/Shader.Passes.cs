@@ -39,7 +39,7 @@ namespace Nimbo.Engine.Rendering
         public Shader(string name, IReadOnlyList<ShaderPass> passes) : this(name, First(passes).VertexSource, First(passes).FragmentSource)
         {
             m_Passes = new ShaderPass[passes.Count];
-            for (int i = 0; i < passes.Count; i++) m_Passes[i] = passes[i] ?? throw new ArgumentException("A pass is null.", nameof(passes));
+            for (int i = 0; i < passes.Count; i++) m_Passes[i] = passes[i] ?? throw new ArgumentException(ThrowHelper.PassNull, nameof(passes));
         }
 
         /// <summary>The passes; a shader made from two sources has one pass tagged <see cref="ForwardTag"/>.</summary>
@@ -87,7 +87,7 @@ namespace Nimbo.Engine.Rendering
                 if (trimmed.StartsWith("#include", StringComparison.Ordinal))
                 {
                     string name = trimmed.Substring("#include".Length).Trim().Trim('"', '<', '>');
-                    text.Append(ShaderIncludes.Get(name) ?? throw new InvalidOperationException("Shader include '" + name + "' is not registered.")).Append('\n');
+                    text.Append(ShaderIncludes.Get(name) ?? throw ThrowHelper.ShaderIncludeMissingException(name)).Append('\n');
                     continue;
                 }
                 text.Append(lines[i]).Append('\n');
@@ -121,8 +121,8 @@ namespace Nimbo.Engine.Rendering
         private static ShaderPass First(IReadOnlyList<ShaderPass> passes)
         {
             ArgumentNullException.ThrowIfNull(passes);
-            if (passes.Count == 0) throw new ArgumentException("A shader needs at least one pass.", nameof(passes));
-            return passes[0] ?? throw new ArgumentException("A pass is null.", nameof(passes));
+            if (passes.Count == 0) ThrowHelper.ThrowArgument(ThrowHelper.ShaderNeedsPass, nameof(passes));
+            return passes[0] ?? throw new ArgumentException(ThrowHelper.PassNull, nameof(passes));
         }
     }
 }

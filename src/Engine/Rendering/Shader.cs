@@ -38,12 +38,12 @@ namespace Nimbo.Engine.Rendering
                 JsonElement root = document.RootElement;
                 string? vertex = root.GetProperty("vertex").GetString();
                 string? fragment = root.GetProperty("fragment").GetString();
-                if (vertex == null || fragment == null) throw new InvalidOperationException("Shader '" + name + "' needs the strings \"vertex\" and \"fragment\".");
+                if (vertex == null || fragment == null) ThrowHelper.ThrowShaderNeedsStages(name);
                 return new Shader(name, vertex, fragment);
             }
             catch (Exception exception) when (exception is JsonException || exception is KeyNotFoundException || exception is InvalidOperationException)
             {
-                throw new InvalidOperationException("Shader '" + name + "' is not valid: " + exception.Message, exception);
+                throw ThrowHelper.ShaderInvalidException(name, exception);
             }
         }
 

@@ -19,7 +19,7 @@ namespace Nimbo.Engine.Rendering
         public Texture2D(string name, int width, int height, byte[] rgba32) : base(name)
         {
             ArgumentNullException.ThrowIfNull(rgba32);
-            if (width <= 0 || height <= 0 || (long)width * height * 4 != rgba32.Length) throw new ArgumentException("The pixels do not match a " + width + "×" + height + " RGBA32 image.", nameof(rgba32));
+            if (width <= 0 || height <= 0 || (long)width * height * 4 != rgba32.Length) ThrowHelper.ThrowPixelsMismatch(width, height, nameof(rgba32));
             Width = width;
             Height = height;
             m_Pixels = rgba32;
@@ -35,7 +35,7 @@ namespace Nimbo.Engine.Rendering
         {
             ArgumentNullException.ThrowIfNull(data);
             int texel = TexelSize(format);
-            if (width <= 0 || height <= 0 || (long)width * height * texel != data.Length) throw new ArgumentException("The data do not match a " + width + "×" + height + " " + format + " image.", nameof(data));
+            if (width <= 0 || height <= 0 || (long)width * height * texel != data.Length) ThrowHelper.ThrowDataMismatch(width, height, format, nameof(data));
             Width = width;
             Height = height;
             m_Pixels = data;
@@ -61,7 +61,7 @@ namespace Nimbo.Engine.Rendering
             TextureFormat.RGBA32 => 4,
             TextureFormat.RGBAHalf => 8,
             TextureFormat.RGBAFloat => 16,
-            _ => throw new ArgumentOutOfRangeException(nameof(format), format, "Unknown texture format."),
+            _ => throw ThrowHelper.UnknownTextureFormatException(nameof(format), format),
         };
 
         /// <summary>The raw texels (shared, not copied); empty once the texture is not readable.</summary>
@@ -88,7 +88,7 @@ namespace Nimbo.Engine.Rendering
             }
             catch (Exception exception) when (exception is not OutOfMemoryException)
             {
-                throw new InvalidOperationException("Texture '" + name + "' could not be decoded: " + exception.Message, exception);
+                throw ThrowHelper.TextureNotDecodedException(name, exception);
             }
             return new Texture2D(name, image.Width, image.Height, image.Data);
         }
@@ -97,7 +97,7 @@ namespace Nimbo.Engine.Rendering
         public Color32 GetPixel(int x, int y)
         {
             if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(x < 0 || x >= Width ? nameof(x) : nameof(y));
-            if (Format != TextureFormat.RGBA32 || m_Pixels == null) throw new InvalidOperationException("Texture '" + Name + "' has no RGBA32 pixels on the CPU.");
+            if (Format != TextureFormat.RGBA32 || m_Pixels == null) ThrowHelper.ThrowTextureNoCpuPixels(Name);
             int i = (y * Width + x) * 4;
             return new Color32(m_Pixels[i], m_Pixels[i + 1], m_Pixels[i + 2], m_Pixels[i + 3]);
         }

@@ -50,7 +50,7 @@ namespace Nimbo.Engine
         {
             if (phase != StartupPhase.BeforeFirstSceneLoad && phase != StartupPhase.AfterFirstSceneLoad)
             {
-                throw new ArgumentOutOfRangeException(nameof(phase), phase, "Unknown start-up phase.");
+                ThrowHelper.ThrowArgumentOutOfRange(nameof(phase), phase, ThrowHelper.UnknownStartupPhase);
             }
 
             return (int)phase;

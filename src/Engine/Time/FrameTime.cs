@@ -1,4 +1,3 @@
-using System;
 using System.Diagnostics;
 
 namespace Nimbo.Engine
@@ -45,7 +44,7 @@ namespace Nimbo.Engine
             get => s_TimeScale;
             set
             {
-                if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Time scale must be a finite value of 0 or more.");
+                if (!(value >= 0f) || float.IsInfinity(value)) ThrowHelper.ThrowArgumentOutOfRange(nameof(value), value, ThrowHelper.TimeScaleNotFinite);
                 s_TimeScale = value;
             }
         }

@@ -37,7 +37,7 @@ namespace Nimbo.Engine
             uint tag = data.Length >= 12 ? (uint)(data[0] << 24 | data[1] << 16 | data[2] << 8 | data[3]) : 0u;
             if (tag != 0x00010000u && tag != 0x4F54544Fu /* OTTO */ && tag != 0x74727565u /* true */)
             {
-                throw new InvalidOperationException("Font '" + name + "' is not a TrueType or OpenType font.");
+                ThrowHelper.ThrowNotAFont(name);
             }
             m_Data = data;
         }
@@ -110,7 +110,7 @@ namespace Nimbo.Engine
 
         private FontFace Face(int size)
         {
-            if (size < 1 || size > 512) throw new ArgumentOutOfRangeException(nameof(size), size, "A font size is between 1 and 512 pixels.");
+            if (size < 1 || size > 512) ThrowHelper.ThrowArgumentOutOfRange(nameof(size), size, ThrowHelper.FontSizeOutOfRange);
             if (!m_Faces.TryGetValue(size, out FontFace? face))
             {
                 face = new FontFace();
@@ -121,7 +121,7 @@ namespace Nimbo.Engine
 
         private unsafe void Rasterise(FontFace face, List<int> codepoints)
         {
-            if (IsDestroyed) throw new InvalidOperationException("Font '" + Name + "' is destroyed.");
+            if (IsDestroyed) ThrowHelper.ThrowFontDestroyed(Name);
             int count = codepoints.Count;
             int size = 0;
             foreach (KeyValuePair<int, FontFace> pair in m_Faces)

@@ -16,9 +16,9 @@ namespace GameFramework.Entity
 
             public EntityGroup(string name, float instanceAutoReleaseInterval, int instanceCapacity, float instanceExpireTime, int instancePriority, IEntityGroupHelper entityGroupHelper, IObjectPoolManager objectPoolManager)
             {
-                if (string.IsNullOrEmpty(name)) throw new GameFrameworkException("Entity group name is invalid.");
+                if (string.IsNullOrEmpty(name)) ThrowHelper.Throw(ThrowHelper.EntityGroupNameInvalid);
                 m_Name = name;
-                m_EntityGroupHelper = entityGroupHelper ?? throw new GameFrameworkException("Entity group helper is invalid.");
+                m_EntityGroupHelper = entityGroupHelper ?? ThrowHelper.Throw<IEntityGroupHelper>(ThrowHelper.EntityGroupHelperInvalid);
                 m_InstancePool = objectPoolManager.CreateSingleSpawnObjectPool<EntityInstanceObject>(Utility.Text.Format("Entity Instance Pool ({0})", name), instanceAutoReleaseInterval, instanceCapacity, instanceExpireTime, instancePriority);
                 m_Entities = new GameFrameworkLinkedList<IEntity>();
             }
@@ -90,7 +90,7 @@ namespace GameFramework.Entity
 
             public IEntity? GetEntity(string entityAssetName)
             {
-                if (string.IsNullOrEmpty(entityAssetName)) throw new GameFrameworkException("Entity asset name is invalid.");
+                if (string.IsNullOrEmpty(entityAssetName)) ThrowHelper.Throw(ThrowHelper.EntityAssetNameInvalid);
                 foreach (IEntity entity in m_Entities)
                 {
                     if (entity.EntityAssetName == entityAssetName) return entity;
@@ -107,8 +107,8 @@ namespace GameFramework.Entity
 
             public void GetEntities(string entityAssetName, List<IEntity> results)
             {
-                if (string.IsNullOrEmpty(entityAssetName)) throw new GameFrameworkException("Entity asset name is invalid.");
-                if (results == null) throw new GameFrameworkException("Results is invalid.");
+                if (string.IsNullOrEmpty(entityAssetName)) ThrowHelper.Throw(ThrowHelper.EntityAssetNameInvalid);
+                if (results == null) ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
                 results.Clear();
                 foreach (IEntity entity in m_Entities)
                 {
@@ -125,7 +125,7 @@ namespace GameFramework.Entity
 
             public void GetAllEntities(List<IEntity> results)
             {
-                if (results == null) throw new GameFrameworkException("Results is invalid.");
+                if (results == null) ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
                 results.Clear();
                 foreach (IEntity entity in m_Entities) results.Add(entity);
             }
@@ -137,7 +137,7 @@ namespace GameFramework.Entity
                 if (m_CachedNode != null && ReferenceEquals(m_CachedNode.Value, entity)) m_CachedNode = m_CachedNode.Next;
                 if (!m_Entities.Remove(entity))
                 {
-                    throw new GameFrameworkException(Utility.Text.Format("Entity group '{0}' not exists specified entity '[{1}]{2}'.", m_Name, entity.Id, entity.EntityAssetName));
+                    ThrowHelper.ThrowFormat(ThrowHelper.EntityGroupHasNoEntityFormat, m_Name, entity.Id, entity.EntityAssetName);
                 }
             }
 
@@ -149,13 +149,13 @@ namespace GameFramework.Entity
 
             public void SetEntityInstanceLocked(object entityInstance, bool locked)
             {
-                if (entityInstance == null) throw new GameFrameworkException("Entity instance is invalid.");
+                if (entityInstance == null) ThrowHelper.Throw(ThrowHelper.EntityInstanceInvalid);
                 m_InstancePool.SetLocked(entityInstance, locked);
             }
 
             public void SetEntityInstancePriority(object entityInstance, int priority)
             {
-                if (entityInstance == null) throw new GameFrameworkException("Entity instance is invalid.");
+                if (entityInstance == null) ThrowHelper.Throw(ThrowHelper.EntityInstanceInvalid);
                 m_InstancePool.SetPriority(entityInstance, priority);
             }
         }

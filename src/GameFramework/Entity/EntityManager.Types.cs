@@ -31,7 +31,7 @@ namespace GameFramework.Entity
 
             public static EntityInfo Create(IEntity entity)
             {
-                if (entity == null) throw new GameFrameworkException("Entity is invalid.");
+                if (entity == null) ThrowHelper.Throw(ThrowHelper.EntityInvalid);
                 EntityInfo info = ReferencePool.Acquire<EntityInfo>();
                 info.m_Entity = entity;
                 info.m_Status = EntityStatus.WillInit;
@@ -52,20 +52,20 @@ namespace GameFramework.Entity
 
             public void GetChildEntities(List<IEntity> results)
             {
-                if (results == null) throw new GameFrameworkException("Results is invalid.");
+                if (results == null) ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
                 results.Clear();
                 results.AddRange(m_ChildEntities);
             }
 
             public void AddChildEntity(IEntity childEntity)
             {
-                if (m_ChildEntities.Contains(childEntity)) throw new GameFrameworkException("Can not add child entity which is already exist.");
+                if (m_ChildEntities.Contains(childEntity)) ThrowHelper.Throw(ThrowHelper.CanNotAddChildEntity);
                 m_ChildEntities.Add(childEntity);
             }
 
             public void RemoveChildEntity(IEntity childEntity)
             {
-                if (!m_ChildEntities.Remove(childEntity)) throw new GameFrameworkException("Can not remove child entity which is not exist.");
+                if (!m_ChildEntities.Remove(childEntity)) ThrowHelper.Throw(ThrowHelper.CanNotRemoveChildEntity);
             }
         }
 
@@ -112,8 +112,8 @@ namespace GameFramework.Entity
 
             public static EntityInstanceObject Create(string name, object entityAsset, object entityInstance, IEntityHelper entityHelper)
             {
-                if (entityAsset == null) throw new GameFrameworkException("Entity asset is invalid.");
-                if (entityHelper == null) throw new GameFrameworkException("Entity helper is invalid.");
+                if (entityAsset == null) ThrowHelper.Throw(ThrowHelper.EntityAssetInvalid);
+                if (entityHelper == null) ThrowHelper.Throw(ThrowHelper.EntityHelperInvalid);
                 EntityInstanceObject instanceObject = ReferencePool.Acquire<EntityInstanceObject>();
                 instanceObject.Initialize(name, entityInstance);
                 instanceObject.m_EntityAsset = entityAsset;

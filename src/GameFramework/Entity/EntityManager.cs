@@ -89,11 +89,11 @@ namespace GameFramework.Entity
             m_RecycleQueue.Clear();
         }
 
-        public void SetObjectPoolManager(IObjectPoolManager objectPoolManager) => m_ObjectPoolManager = objectPoolManager ?? throw new GameFrameworkException("Object pool manager is invalid.");
+        public void SetObjectPoolManager(IObjectPoolManager objectPoolManager) => m_ObjectPoolManager = objectPoolManager ?? ThrowHelper.Throw<IObjectPoolManager>(ThrowHelper.ObjectPoolManagerInvalid);
 
-        public void SetResourceManager(IResourceManager resourceManager) => m_ResourceManager = resourceManager ?? throw new GameFrameworkException("Resource manager is invalid.");
+        public void SetResourceManager(IResourceManager resourceManager) => m_ResourceManager = resourceManager ?? ThrowHelper.Throw<IResourceManager>(ThrowHelper.ResourceManagerInvalid);
 
-        public void SetEntityHelper(IEntityHelper entityHelper) => m_EntityHelper = entityHelper ?? throw new GameFrameworkException("Entity helper is invalid.");
+        public void SetEntityHelper(IEntityHelper entityHelper) => m_EntityHelper = entityHelper ?? ThrowHelper.Throw<IEntityHelper>(ThrowHelper.EntityHelperInvalid);
 
         public void RecycleHiddenEntities()
         {
@@ -112,13 +112,13 @@ namespace GameFramework.Entity
 
         public bool HasEntityGroup(string entityGroupName)
         {
-            if (string.IsNullOrEmpty(entityGroupName)) throw new GameFrameworkException("Entity group name is invalid.");
+            if (string.IsNullOrEmpty(entityGroupName)) ThrowHelper.Throw(ThrowHelper.EntityGroupNameInvalid);
             return m_EntityGroups.ContainsKey(entityGroupName);
         }
 
         public IEntityGroup? GetEntityGroup(string entityGroupName)
         {
-            if (string.IsNullOrEmpty(entityGroupName)) throw new GameFrameworkException("Entity group name is invalid.");
+            if (string.IsNullOrEmpty(entityGroupName)) ThrowHelper.Throw(ThrowHelper.EntityGroupNameInvalid);
             return m_EntityGroups.TryGetValue(entityGroupName, out EntityGroup? group) ? group : null;
         }
 
@@ -131,16 +131,16 @@ namespace GameFramework.Entity
 
         public void GetAllEntityGroups(List<IEntityGroup> results)
         {
-            if (results == null) throw new GameFrameworkException("Results is invalid.");
+            if (results == null) ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             results.Clear();
             foreach (EntityGroup group in m_EntityGroups.Values) results.Add(group);
         }
 
         public bool AddEntityGroup(string entityGroupName, float instanceAutoReleaseInterval, int instanceCapacity, float instanceExpireTime, int instancePriority, IEntityGroupHelper entityGroupHelper)
         {
-            if (string.IsNullOrEmpty(entityGroupName)) throw new GameFrameworkException("Entity group name is invalid.");
-            if (entityGroupHelper == null) throw new GameFrameworkException("Entity group helper is invalid.");
-            if (m_ObjectPoolManager == null) throw new GameFrameworkException("You must set object pool manager first.");
+            if (string.IsNullOrEmpty(entityGroupName)) ThrowHelper.Throw(ThrowHelper.EntityGroupNameInvalid);
+            if (entityGroupHelper == null) ThrowHelper.Throw(ThrowHelper.EntityGroupHelperInvalid);
+            if (m_ObjectPoolManager == null) ThrowHelper.Throw(ThrowHelper.SetObjectPoolManagerFirst);
             if (HasEntityGroup(entityGroupName)) return false;
             m_EntityGroups.Add(entityGroupName, new EntityGroup(entityGroupName, instanceAutoReleaseInterval, instanceCapacity, instanceExpireTime, instancePriority, entityGroupHelper, m_ObjectPoolManager));
             return true;
@@ -154,7 +154,7 @@ namespace GameFramework.Entity
 
         public IEntity? GetEntity(string entityAssetName)
         {
-            if (string.IsNullOrEmpty(entityAssetName)) throw new GameFrameworkException("Entity asset name is invalid.");
+            if (string.IsNullOrEmpty(entityAssetName)) ThrowHelper.Throw(ThrowHelper.EntityAssetNameInvalid);
             foreach (EntityInfo info in m_EntityInfos.Values)
             {
                 if (info.Entity.EntityAssetName == entityAssetName) return info.Entity;
@@ -171,8 +171,8 @@ namespace GameFramework.Entity
 
         public void GetEntities(string entityAssetName, List<IEntity> results)
         {
-            if (string.IsNullOrEmpty(entityAssetName)) throw new GameFrameworkException("Entity asset name is invalid.");
-            if (results == null) throw new GameFrameworkException("Results is invalid.");
+            if (string.IsNullOrEmpty(entityAssetName)) ThrowHelper.Throw(ThrowHelper.EntityAssetNameInvalid);
+            if (results == null) ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             results.Clear();
             foreach (EntityInfo info in m_EntityInfos.Values)
             {
@@ -189,7 +189,7 @@ namespace GameFramework.Entity
 
         public void GetAllLoadedEntities(List<IEntity> results)
         {
-            if (results == null) throw new GameFrameworkException("Results is invalid.");
+            if (results == null) ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             results.Clear();
             foreach (EntityInfo info in m_EntityInfos.Values) results.Add(info.Entity);
         }
@@ -203,7 +203,7 @@ namespace GameFramework.Entity
 
         public void GetAllLoadingEntityIds(List<int> results)
         {
-            if (results == null) throw new GameFrameworkException("Results is invalid.");
+            if (results == null) ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             results.Clear();
             results.AddRange(m_EntitiesBeingLoaded.Keys);
         }
@@ -214,13 +214,13 @@ namespace GameFramework.Entity
 
         public void ShowEntity(int entityId, string entityAssetName, string entityGroupName, int priority, object? userData)
         {
-            if (m_ResourceManager == null) throw new GameFrameworkException("You must set resource manager first.");
-            if (m_EntityHelper == null) throw new GameFrameworkException("You must set entity helper first.");
-            if (string.IsNullOrEmpty(entityAssetName)) throw new GameFrameworkException("Entity asset name is invalid.");
-            if (string.IsNullOrEmpty(entityGroupName)) throw new GameFrameworkException("Entity group name is invalid.");
-            if (HasEntity(entityId)) throw new GameFrameworkException(Utility.Text.Format("Entity id '{0}' is already exist.", entityId));
-            if (IsLoadingEntity(entityId)) throw new GameFrameworkException(Utility.Text.Format("Entity '{0}' is already being loaded.", entityId));
-            if (!m_EntityGroups.TryGetValue(entityGroupName, out EntityGroup? group)) throw new GameFrameworkException(Utility.Text.Format("Entity group '{0}' is not exist.", entityGroupName));
+            if (m_ResourceManager == null) ThrowHelper.Throw(ThrowHelper.SetResourceManagerFirst);
+            if (m_EntityHelper == null) ThrowHelper.Throw(ThrowHelper.SetEntityHelperFirst);
+            if (string.IsNullOrEmpty(entityAssetName)) ThrowHelper.Throw(ThrowHelper.EntityAssetNameInvalid);
+            if (string.IsNullOrEmpty(entityGroupName)) ThrowHelper.Throw(ThrowHelper.EntityGroupNameInvalid);
+            if (HasEntity(entityId)) ThrowHelper.ThrowFormat(ThrowHelper.EntityIdAlreadyExistFormat, entityId);
+            if (IsLoadingEntity(entityId)) ThrowHelper.ThrowFormat(ThrowHelper.EntityBeingLoadedFormat, entityId);
+            if (!m_EntityGroups.TryGetValue(entityGroupName, out EntityGroup? group)) ThrowHelper.ThrowFormat(ThrowHelper.EntityGroupNotExistFormat, entityGroupName);
 
             EntityInstanceObject? instanceObject = group.SpawnEntityInstanceObject(entityAssetName);
             if (instanceObject == null)
@@ -247,7 +247,7 @@ namespace GameFramework.Entity
 
         public void HideEntity(IEntity entity, object? userData)
         {
-            if (entity == null) throw new GameFrameworkException("Entity is invalid.");
+            if (entity == null) ThrowHelper.Throw(ThrowHelper.EntityInvalid);
             HideEntity(entity.Id, userData);
         }
 
@@ -269,23 +269,23 @@ namespace GameFramework.Entity
             m_EntitiesBeingLoaded.Clear();
         }
 
-        public IEntity? GetParentEntity(int childEntityId) => GetInfo(childEntityId, "Can not find child entity '{0}'.").ParentEntity;
+        public IEntity? GetParentEntity(int childEntityId) => GetInfo(childEntityId, ThrowHelper.CanNotFindChildEntityFormat).ParentEntity;
 
-        public int GetChildEntityCount(int parentEntityId) => GetInfo(parentEntityId, "Can not find parent entity '{0}'.").ChildEntityCount;
+        public int GetChildEntityCount(int parentEntityId) => GetInfo(parentEntityId, ThrowHelper.CanNotFindParentEntityFormat).ChildEntityCount;
 
-        public IEntity? GetChildEntity(int parentEntityId) => GetInfo(parentEntityId, "Can not find parent entity '{0}'.").GetChildEntity();
+        public IEntity? GetChildEntity(int parentEntityId) => GetInfo(parentEntityId, ThrowHelper.CanNotFindParentEntityFormat).GetChildEntity();
 
-        public IEntity[] GetChildEntities(int parentEntityId) => GetInfo(parentEntityId, "Can not find parent entity '{0}'.").GetChildEntities();
+        public IEntity[] GetChildEntities(int parentEntityId) => GetInfo(parentEntityId, ThrowHelper.CanNotFindParentEntityFormat).GetChildEntities();
 
-        public void GetChildEntities(int parentEntityId, List<IEntity> results) => GetInfo(parentEntityId, "Can not find parent entity '{0}'.").GetChildEntities(results);
+        public void GetChildEntities(int parentEntityId, List<IEntity> results) => GetInfo(parentEntityId, ThrowHelper.CanNotFindParentEntityFormat).GetChildEntities(results);
 
         public void AttachEntity(int childEntityId, int parentEntityId, object? userData)
         {
-            if (childEntityId == parentEntityId) throw new GameFrameworkException(Utility.Text.Format("Can not attach entity when child entity id equals to parent entity id '{0}'.", parentEntityId));
-            EntityInfo childInfo = GetInfo(childEntityId, "Can not find child entity '{0}'.");
-            if (childInfo.Status >= EntityStatus.WillHide) throw new GameFrameworkException(Utility.Text.Format("Can not attach entity when child entity status is '{0}'.", childInfo.Status));
-            EntityInfo parentInfo = GetInfo(parentEntityId, "Can not find parent entity '{0}'.");
-            if (parentInfo.Status >= EntityStatus.WillHide) throw new GameFrameworkException(Utility.Text.Format("Can not attach entity when parent entity status is '{0}'.", parentInfo.Status));
+            if (childEntityId == parentEntityId) ThrowHelper.ThrowFormat(ThrowHelper.AttachEntityToItselfFormat, parentEntityId);
+            EntityInfo childInfo = GetInfo(childEntityId, ThrowHelper.CanNotFindChildEntityFormat);
+            if (childInfo.Status >= EntityStatus.WillHide) ThrowHelper.ThrowFormat(ThrowHelper.AttachEntityChildStatusFormat, childInfo.Status);
+            EntityInfo parentInfo = GetInfo(parentEntityId, ThrowHelper.CanNotFindParentEntityFormat);
+            if (parentInfo.Status >= EntityStatus.WillHide) ThrowHelper.ThrowFormat(ThrowHelper.AttachEntityParentStatusFormat, parentInfo.Status);
             IEntity childEntity = childInfo.Entity;
             IEntity parentEntity = parentInfo.Entity;
             DetachEntity(childEntity.Id, userData);
@@ -297,10 +297,10 @@ namespace GameFramework.Entity
 
         public void DetachEntity(int childEntityId, object? userData)
         {
-            EntityInfo childInfo = GetInfo(childEntityId, "Can not find child entity '{0}'.");
+            EntityInfo childInfo = GetInfo(childEntityId, ThrowHelper.CanNotFindChildEntityFormat);
             IEntity? parentEntity = childInfo.ParentEntity;
             if (parentEntity == null) return;
-            EntityInfo parentInfo = GetInfo(parentEntity.Id, "Can not find parent entity '{0}'.");
+            EntityInfo parentInfo = GetInfo(parentEntity.Id, ThrowHelper.CanNotFindParentEntityFormat);
             IEntity childEntity = childInfo.Entity;
             childInfo.ParentEntity = null;
             parentInfo.RemoveChildEntity(childEntity);
@@ -310,13 +310,13 @@ namespace GameFramework.Entity
 
         public void DetachChildEntities(int parentEntityId, object? userData)
         {
-            EntityInfo parentInfo = GetInfo(parentEntityId, "Can not find parent entity '{0}'.");
+            EntityInfo parentInfo = GetInfo(parentEntityId, ThrowHelper.CanNotFindParentEntityFormat);
             while (parentInfo.ChildEntityCount > 0) DetachEntity(parentInfo.GetChildEntity()!.Id, userData);
         }
 
         private EntityInfo GetInfo(int entityId, string missingFormat)
         {
-            if (!m_EntityInfos.TryGetValue(entityId, out EntityInfo? info)) throw new GameFrameworkException(Utility.Text.Format(missingFormat, entityId));
+            if (!m_EntityInfos.TryGetValue(entityId, out EntityInfo? info)) ThrowHelper.ThrowFormat(missingFormat, entityId);
             return info;
         }
 
@@ -324,7 +324,7 @@ namespace GameFramework.Entity
         {
             try
             {
-                IEntity entity = m_EntityHelper!.CreateEntity(entityInstance, entityGroup, userData) ?? throw new GameFrameworkException("Can not create entity in entity helper.");
+                IEntity entity = m_EntityHelper!.CreateEntity(entityInstance, entityGroup, userData) ?? ThrowHelper.Throw<IEntity>(ThrowHelper.CanNotCreateEntityInHelper);
                 EntityInfo info = EntityInfo.Create(entity);
                 m_EntityInfos.Add(entityId, info);
                 info.Status = EntityStatus.WillInit;
@@ -359,9 +359,9 @@ namespace GameFramework.Entity
             entity.OnHide(m_IsShutdown, userData);
             info.Status = EntityStatus.Hidden;
             var group = (EntityGroup)entity.EntityGroup;
-            if (group == null) throw new GameFrameworkException("Entity group is invalid.");
+            if (group == null) ThrowHelper.Throw(ThrowHelper.EntityGroupInvalid);
             group.RemoveEntity(entity);
-            if (!m_EntityInfos.Remove(entity.Id)) throw new GameFrameworkException("Entity info is unmanaged.");
+            if (!m_EntityInfos.Remove(entity.Id)) ThrowHelper.Throw(ThrowHelper.EntityInfoUnmanaged);
             if (m_HideEntityCompleteEventHandler != null)
             {
                 HideEntityCompleteEventArgs e = HideEntityCompleteEventArgs.Create(entity.Id, entity.EntityAssetName, group, userData);
@@ -373,7 +373,7 @@ namespace GameFramework.Entity
 
         private void LoadAssetSuccessCallback(string entityAssetName, object entityAsset, float duration, object? userData)
         {
-            var info = userData as ShowEntityInfo ?? throw new GameFrameworkException("Show entity info is invalid.");
+            var info = userData as ShowEntityInfo ?? ThrowHelper.Throw<ShowEntityInfo>(ThrowHelper.ShowEntityInfoInvalid);
             if (m_EntitiesToReleaseOnLoad.Remove(info.SerialId))
             {
                 ReferencePool.Release(info);
@@ -389,14 +389,14 @@ namespace GameFramework.Entity
 
         private void LoadAssetFailureCallback(string entityAssetName, LoadResourceStatus status, string errorMessage, object? userData)
         {
-            var info = userData as ShowEntityInfo ?? throw new GameFrameworkException("Show entity info is invalid.");
+            var info = userData as ShowEntityInfo ?? ThrowHelper.Throw<ShowEntityInfo>(ThrowHelper.ShowEntityInfoInvalid);
             if (m_EntitiesToReleaseOnLoad.Remove(info.SerialId))
             {
                 ReferencePool.Release(info);
                 return;
             }
             m_EntitiesBeingLoaded.Remove(info.EntityId);
-            string appendErrorMessage = Utility.Text.Format("Load entity failure, asset name '{0}', status '{1}', error message '{2}'.", entityAssetName, status, errorMessage);
+            string appendErrorMessage = Utility.Text.Format(ThrowHelper.LoadEntityFailureFormat, entityAssetName, status, errorMessage);
             if (m_ShowEntityFailureEventHandler != null)
             {
                 ShowEntityFailureEventArgs e = ShowEntityFailureEventArgs.Create(info.EntityId, entityAssetName, info.EntityGroup.Name, appendErrorMessage, info.UserData);
@@ -411,7 +411,7 @@ namespace GameFramework.Entity
 
         private void LoadAssetUpdateCallback(string entityAssetName, float progress, object? userData)
         {
-            var info = userData as ShowEntityInfo ?? throw new GameFrameworkException("Show entity info is invalid.");
+            var info = userData as ShowEntityInfo ?? ThrowHelper.Throw<ShowEntityInfo>(ThrowHelper.ShowEntityInfoInvalid);
             if (m_ShowEntityUpdateEventHandler == null) return;
             ShowEntityUpdateEventArgs e = ShowEntityUpdateEventArgs.Create(info.EntityId, entityAssetName, info.EntityGroup.Name, progress, info.UserData);
             m_ShowEntityUpdateEventHandler(this, e);
@@ -420,7 +420,7 @@ namespace GameFramework.Entity
 
         private void LoadAssetDependencyAssetCallback(string entityAssetName, string dependencyAssetName, int loadedCount, int totalCount, object? userData)
         {
-            var info = userData as ShowEntityInfo ?? throw new GameFrameworkException("Show entity info is invalid.");
+            var info = userData as ShowEntityInfo ?? ThrowHelper.Throw<ShowEntityInfo>(ThrowHelper.ShowEntityInfoInvalid);
             if (m_ShowEntityDependencyAssetEventHandler == null) return;
             ShowEntityDependencyAssetEventArgs e = ShowEntityDependencyAssetEventArgs.Create(info.EntityId, entityAssetName, info.EntityGroup.Name, dependencyAssetName, loadedCount, totalCount, info.UserData);
             m_ShowEntityDependencyAssetEventHandler(this, e);

@@ -11,7 +11,7 @@ namespace GameFramework
     /// installed text helper formats them like every other framework text.
     /// </summary>
     [StackTraceHidden]
-    internal static class ThrowHelper
+    internal static partial class ThrowHelper
     {
         internal const string AssetInvalid = "Asset is invalid.";
         internal const string AssetNameInvalid = "Asset name is invalid.";

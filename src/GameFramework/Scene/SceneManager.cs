@@ -80,7 +80,7 @@ namespace GameFramework.Scene
             m_UnloadingSceneAssetNames.Clear();
         }
 
-        public void SetResourceManager(IResourceManager resourceManager) => m_ResourceManager = resourceManager ?? throw new GameFrameworkException("Resource manager is invalid.");
+        public void SetResourceManager(IResourceManager resourceManager) => m_ResourceManager = resourceManager ?? ThrowHelper.Throw<IResourceManager>(ThrowHelper.ResourceManagerInvalid);
 
         public bool SceneIsLoaded(string sceneAssetName) => Contains(m_LoadedSceneAssetNames, sceneAssetName);
 
@@ -102,29 +102,29 @@ namespace GameFramework.Scene
 
         public bool HasScene(string sceneAssetName)
         {
-            if (string.IsNullOrEmpty(sceneAssetName)) throw new GameFrameworkException("Scene asset name is invalid.");
-            if (m_ResourceManager == null) throw new GameFrameworkException("You must set resource manager first.");
+            if (string.IsNullOrEmpty(sceneAssetName)) ThrowHelper.Throw(ThrowHelper.SceneAssetNameInvalid);
+            if (m_ResourceManager == null) ThrowHelper.Throw(ThrowHelper.SetResourceManagerFirst);
             return m_ResourceManager.HasAsset(sceneAssetName) != HasAssetResult.NotExist;
         }
 
         public void LoadScene(string sceneAssetName, int priority, object? userData)
         {
-            if (string.IsNullOrEmpty(sceneAssetName)) throw new GameFrameworkException("Scene asset name is invalid.");
-            if (m_ResourceManager == null) throw new GameFrameworkException("You must set resource manager first.");
-            if (SceneIsUnloading(sceneAssetName)) throw new GameFrameworkException(Utility.Text.Format("Scene asset '{0}' is being unloaded.", sceneAssetName));
-            if (SceneIsLoading(sceneAssetName)) throw new GameFrameworkException(Utility.Text.Format("Scene asset '{0}' is being loaded.", sceneAssetName));
-            if (SceneIsLoaded(sceneAssetName)) throw new GameFrameworkException(Utility.Text.Format("Scene asset '{0}' is already loaded.", sceneAssetName));
+            if (string.IsNullOrEmpty(sceneAssetName)) ThrowHelper.Throw(ThrowHelper.SceneAssetNameInvalid);
+            if (m_ResourceManager == null) ThrowHelper.Throw(ThrowHelper.SetResourceManagerFirst);
+            if (SceneIsUnloading(sceneAssetName)) ThrowHelper.ThrowFormat(ThrowHelper.SceneAssetBeingUnloadedFormat, sceneAssetName);
+            if (SceneIsLoading(sceneAssetName)) ThrowHelper.ThrowFormat(ThrowHelper.SceneAssetBeingLoadedFormat, sceneAssetName);
+            if (SceneIsLoaded(sceneAssetName)) ThrowHelper.ThrowFormat(ThrowHelper.SceneAssetAlreadyLoadedFormat, sceneAssetName);
             m_LoadingSceneAssetNames.Add(sceneAssetName);
             m_ResourceManager.LoadScene(sceneAssetName, priority, m_LoadSceneCallbacks, userData);
         }
 
         public void UnloadScene(string sceneAssetName, object? userData)
         {
-            if (string.IsNullOrEmpty(sceneAssetName)) throw new GameFrameworkException("Scene asset name is invalid.");
-            if (m_ResourceManager == null) throw new GameFrameworkException("You must set resource manager first.");
-            if (SceneIsUnloading(sceneAssetName)) throw new GameFrameworkException(Utility.Text.Format("Scene asset '{0}' is being unloaded.", sceneAssetName));
-            if (SceneIsLoading(sceneAssetName)) throw new GameFrameworkException(Utility.Text.Format("Scene asset '{0}' is being loaded.", sceneAssetName));
-            if (!SceneIsLoaded(sceneAssetName)) throw new GameFrameworkException(Utility.Text.Format("Scene asset '{0}' is not loaded yet.", sceneAssetName));
+            if (string.IsNullOrEmpty(sceneAssetName)) ThrowHelper.Throw(ThrowHelper.SceneAssetNameInvalid);
+            if (m_ResourceManager == null) ThrowHelper.Throw(ThrowHelper.SetResourceManagerFirst);
+            if (SceneIsUnloading(sceneAssetName)) ThrowHelper.ThrowFormat(ThrowHelper.SceneAssetBeingUnloadedFormat, sceneAssetName);
+            if (SceneIsLoading(sceneAssetName)) ThrowHelper.ThrowFormat(ThrowHelper.SceneAssetBeingLoadedFormat, sceneAssetName);
+            if (!SceneIsLoaded(sceneAssetName)) ThrowHelper.ThrowFormat(ThrowHelper.SceneAssetNotLoadedFormat, sceneAssetName);
             m_UnloadingSceneAssetNames.Add(sceneAssetName);
             m_ResourceManager.UnloadScene(sceneAssetName, m_UnloadSceneCallbacks, userData);
         }
@@ -140,7 +140,7 @@ namespace GameFramework.Scene
 
         private static void CopyTo(List<string> names, List<string> results)
         {
-            if (results == null) throw new GameFrameworkException("Results is invalid.");
+            if (results == null) ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             results.Clear();
             results.AddRange(names);
         }
@@ -158,7 +158,7 @@ namespace GameFramework.Scene
         private void LoadSceneFailureCallback(string sceneAssetName, LoadResourceStatus status, string errorMessage, object? userData)
         {
             m_LoadingSceneAssetNames.Remove(sceneAssetName);
-            string appendErrorMessage = Utility.Text.Format("Load scene failure, scene asset name '{0}', status '{1}', error message '{2}'.", sceneAssetName, status, errorMessage);
+            string appendErrorMessage = Utility.Text.Format(ThrowHelper.LoadSceneFailureFormat, sceneAssetName, status, errorMessage);
             if (m_LoadSceneFailureEventHandler == null) throw new GameFrameworkException(appendErrorMessage);
             LoadSceneFailureEventArgs e = LoadSceneFailureEventArgs.Create(sceneAssetName, appendErrorMessage, userData);
             m_LoadSceneFailureEventHandler(this, e);
@@ -195,7 +195,7 @@ namespace GameFramework.Scene
         private void UnloadSceneFailureCallback(string sceneAssetName, object? userData)
         {
             m_UnloadingSceneAssetNames.Remove(sceneAssetName);
-            if (m_UnloadSceneFailureEventHandler == null) throw new GameFrameworkException(Utility.Text.Format("Unload scene failure, scene asset name '{0}'.", sceneAssetName));
+            if (m_UnloadSceneFailureEventHandler == null) ThrowHelper.ThrowFormat(ThrowHelper.UnloadSceneFailureFormat, sceneAssetName);
             UnloadSceneFailureEventArgs e = UnloadSceneFailureEventArgs.Create(sceneAssetName, userData);
             m_UnloadSceneFailureEventHandler(this, e);
             ReferencePool.Release(e);

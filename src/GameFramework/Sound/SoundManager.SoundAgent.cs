@@ -20,9 +20,9 @@ namespace GameFramework.Sound
 
             public SoundAgent(SoundGroup soundGroup, ISoundHelper soundHelper, ISoundAgentHelper soundAgentHelper)
             {
-                m_SoundGroup = soundGroup ?? throw new GameFrameworkException("Sound group is invalid.");
-                m_SoundHelper = soundHelper ?? throw new GameFrameworkException("Sound helper is invalid.");
-                m_SoundAgentHelper = soundAgentHelper ?? throw new GameFrameworkException("Sound agent helper is invalid.");
+                m_SoundGroup = soundGroup ?? ThrowHelper.Throw<SoundGroup>(ThrowHelper.SoundGroupInvalid);
+                m_SoundHelper = soundHelper ?? ThrowHelper.Throw<ISoundHelper>(ThrowHelper.SoundHelperInvalid);
+                m_SoundAgentHelper = soundAgentHelper ?? ThrowHelper.Throw<ISoundAgentHelper>(ThrowHelper.SoundAgentHelperInvalid);
                 m_SoundAgentHelper.ResetSoundAgent += OnResetSoundAgent;
                 m_SerialId = 0;
                 m_SoundAsset = null;

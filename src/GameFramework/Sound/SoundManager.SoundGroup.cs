@@ -16,9 +16,9 @@ namespace GameFramework.Sound
 
             public SoundGroup(string name, ISoundGroupHelper soundGroupHelper)
             {
-                if (string.IsNullOrEmpty(name)) throw new GameFrameworkException("Sound group name is invalid.");
+                if (string.IsNullOrEmpty(name)) ThrowHelper.Throw(ThrowHelper.SoundGroupNameInvalid);
                 m_Name = name;
-                m_SoundGroupHelper = soundGroupHelper ?? throw new GameFrameworkException("Sound group helper is invalid.");
+                m_SoundGroupHelper = soundGroupHelper ?? ThrowHelper.Throw<ISoundGroupHelper>(ThrowHelper.SoundGroupHelperInvalid);
                 m_SoundAgents = new List<SoundAgent>();
                 m_Volume = 1f;
             }

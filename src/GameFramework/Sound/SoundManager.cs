@@ -53,19 +53,19 @@ namespace GameFramework.Sound
             m_SoundsToReleaseOnLoad.Clear();
         }
 
-        public void SetResourceManager(IResourceManager resourceManager) => m_ResourceManager = resourceManager ?? throw new GameFrameworkException("Resource manager is invalid.");
+        public void SetResourceManager(IResourceManager resourceManager) => m_ResourceManager = resourceManager ?? ThrowHelper.Throw<IResourceManager>(ThrowHelper.ResourceManagerInvalid);
 
-        public void SetSoundHelper(ISoundHelper soundHelper) => m_SoundHelper = soundHelper ?? throw new GameFrameworkException("Sound helper is invalid.");
+        public void SetSoundHelper(ISoundHelper soundHelper) => m_SoundHelper = soundHelper ?? ThrowHelper.Throw<ISoundHelper>(ThrowHelper.SoundHelperInvalid);
 
         public bool HasSoundGroup(string soundGroupName)
         {
-            if (string.IsNullOrEmpty(soundGroupName)) throw new GameFrameworkException("Sound group name is invalid.");
+            if (string.IsNullOrEmpty(soundGroupName)) ThrowHelper.Throw(ThrowHelper.SoundGroupNameInvalid);
             return m_SoundGroups.ContainsKey(soundGroupName);
         }
 
         public ISoundGroup? GetSoundGroup(string soundGroupName)
         {
-            if (string.IsNullOrEmpty(soundGroupName)) throw new GameFrameworkException("Sound group name is invalid.");
+            if (string.IsNullOrEmpty(soundGroupName)) ThrowHelper.Throw(ThrowHelper.SoundGroupNameInvalid);
             return m_SoundGroups.TryGetValue(soundGroupName, out SoundGroup? group) ? group : null;
         }
 
@@ -78,7 +78,7 @@ namespace GameFramework.Sound
 
         public void GetAllSoundGroups(List<ISoundGroup> results)
         {
-            if (results == null) throw new GameFrameworkException("Results is invalid.");
+            if (results == null) ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             results.Clear();
             foreach (SoundGroup group in m_SoundGroups.Values) results.Add(group);
         }
@@ -87,8 +87,8 @@ namespace GameFramework.Sound
 
         public bool AddSoundGroup(string soundGroupName, bool soundGroupAvoidBeingReplacedBySamePriority, bool soundGroupMute, float soundGroupVolume, ISoundGroupHelper soundGroupHelper)
         {
-            if (string.IsNullOrEmpty(soundGroupName)) throw new GameFrameworkException("Sound group name is invalid.");
-            if (soundGroupHelper == null) throw new GameFrameworkException("Sound group helper is invalid.");
+            if (string.IsNullOrEmpty(soundGroupName)) ThrowHelper.Throw(ThrowHelper.SoundGroupNameInvalid);
+            if (soundGroupHelper == null) ThrowHelper.Throw(ThrowHelper.SoundGroupHelperInvalid);
             if (HasSoundGroup(soundGroupName)) return false;
             var group = new SoundGroup(soundGroupName, soundGroupHelper)
             {
@@ -102,8 +102,8 @@ namespace GameFramework.Sound
 
         public void AddSoundAgentHelper(string soundGroupName, ISoundAgentHelper soundAgentHelper)
         {
-            if (m_SoundHelper == null) throw new GameFrameworkException("You must set sound helper first.");
-            if (!m_SoundGroups.TryGetValue(soundGroupName, out SoundGroup? group)) throw new GameFrameworkException(Utility.Text.Format("Sound group '{0}' is not exist.", soundGroupName));
+            if (m_SoundHelper == null) ThrowHelper.Throw(ThrowHelper.SetSoundHelperFirst);
+            if (!m_SoundGroups.TryGetValue(soundGroupName, out SoundGroup? group)) ThrowHelper.ThrowFormat(ThrowHelper.SoundGroupNotExistFormat, soundGroupName);
             group.AddSoundAgentHelper(m_SoundHelper, soundAgentHelper);
         }
 
@@ -111,7 +111,7 @@ namespace GameFramework.Sound
 
         public void GetAllLoadingSoundSerialIds(List<int> results)
         {
-            if (results == null) throw new GameFrameworkException("Results is invalid.");
+            if (results == null) ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             results.Clear();
             results.AddRange(m_SoundsBeingLoaded);
         }
@@ -120,8 +120,8 @@ namespace GameFramework.Sound
 
         public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, object? userData)
         {
-            if (m_ResourceManager == null) throw new GameFrameworkException("You must set resource manager first.");
-            if (m_SoundHelper == null) throw new GameFrameworkException("You must set sound helper first.");
+            if (m_ResourceManager == null) ThrowHelper.Throw(ThrowHelper.SetResourceManagerFirst);
+            if (m_SoundHelper == null) ThrowHelper.Throw(ThrowHelper.SetSoundHelperFirst);
             if (playSoundParams == null)
             {
                 playSoundParams = PlaySoundParams.Create();
@@ -134,12 +134,12 @@ namespace GameFramework.Sound
             if (!m_SoundGroups.TryGetValue(soundGroupName ?? string.Empty, out SoundGroup? group))
             {
                 errorCode = PlaySoundErrorCode.SoundGroupNotExist;
-                errorMessage = Utility.Text.Format("Sound group '{0}' is not exist.", soundGroupName);
+                errorMessage = Utility.Text.Format(ThrowHelper.SoundGroupNotExistFormat, soundGroupName);
             }
             else if (group.SoundAgentCount <= 0)
             {
                 errorCode = PlaySoundErrorCode.SoundGroupHasNoAgent;
-                errorMessage = Utility.Text.Format("Sound group '{0}' is have no sound agent.", soundGroupName);
+                errorMessage = Utility.Text.Format(ThrowHelper.SoundGroupHasNoAgentFormat, soundGroupName);
             }
 
             if (errorCode.HasValue)
@@ -185,7 +185,7 @@ namespace GameFramework.Sound
             {
                 if (group.PauseSound(serialId, fadeOutSeconds)) return;
             }
-            throw new GameFrameworkException(Utility.Text.Format("Can not find sound '{0}'.", serialId));
+            ThrowHelper.ThrowFormat(ThrowHelper.CanNotFindSoundFormat, serialId);
         }
 
         public void ResumeSound(int serialId, float fadeInSeconds)
@@ -194,7 +194,7 @@ namespace GameFramework.Sound
             {
                 if (group.ResumeSound(serialId, fadeInSeconds)) return;
             }
-            throw new GameFrameworkException(Utility.Text.Format("Can not find sound '{0}'.", serialId));
+            ThrowHelper.ThrowFormat(ThrowHelper.CanNotFindSoundFormat, serialId);
         }
 
         /// <summary>Raises the failure event, or throws without a handler; params made here go back to the pool.</summary>
@@ -215,7 +215,7 @@ namespace GameFramework.Sound
 
         private void LoadAssetSuccessCallback(string soundAssetName, object soundAsset, float duration, object? userData)
         {
-            var info = userData as PlaySoundInfo ?? throw new GameFrameworkException("Play sound info is invalid.");
+            var info = userData as PlaySoundInfo ?? ThrowHelper.Throw<PlaySoundInfo>(ThrowHelper.PlaySoundInfoInvalid);
             if (m_SoundsToReleaseOnLoad.Remove(info.SerialId))
             {
                 if (info.PlaySoundParams.Referenced) ReferencePool.Release(info.PlaySoundParams);
@@ -233,7 +233,7 @@ namespace GameFramework.Sound
                 int ignoredSerialId = info.SerialId;
                 object? ignoredUserData = info.UserData;
                 ReferencePool.Release(info);
-                Fail(ignoredSerialId, soundAssetName, group.Name, playSoundParams, PlaySoundErrorCode.IgnoredDueToLowPriority, Utility.Text.Format("Sound group '{0}' play sound '{1}' failure.", group.Name, soundAssetName), ignoredUserData);
+                Fail(ignoredSerialId, soundAssetName, group.Name, playSoundParams, PlaySoundErrorCode.IgnoredDueToLowPriority, Utility.Text.Format(ThrowHelper.PlaySoundFailureFormat, group.Name, soundAssetName), ignoredUserData);
                 return;
             }
             int serialId = info.SerialId;
@@ -242,7 +242,7 @@ namespace GameFramework.Sound
             if (!agent.SetSoundAsset(soundAsset))
             {
                 agent.Reset();
-                Fail(serialId, soundAssetName, group.Name, playSoundParams, PlaySoundErrorCode.SetSoundAssetFailure, Utility.Text.Format("Sound group '{0}' play sound '{1}' failure.", group.Name, soundAssetName), playUserData);
+                Fail(serialId, soundAssetName, group.Name, playSoundParams, PlaySoundErrorCode.SetSoundAssetFailure, Utility.Text.Format(ThrowHelper.PlaySoundFailureFormat, group.Name, soundAssetName), playUserData);
                 return;
             }
             agent.SerialId = serialId;
@@ -274,7 +274,7 @@ namespace GameFramework.Sound
 
         private void LoadAssetFailureCallback(string soundAssetName, LoadResourceStatus status, string errorMessage, object? userData)
         {
-            var info = userData as PlaySoundInfo ?? throw new GameFrameworkException("Play sound info is invalid.");
+            var info = userData as PlaySoundInfo ?? ThrowHelper.Throw<PlaySoundInfo>(ThrowHelper.PlaySoundInfoInvalid);
             if (m_SoundsToReleaseOnLoad.Remove(info.SerialId))
             {
                 if (info.PlaySoundParams.Referenced) ReferencePool.Release(info.PlaySoundParams);
@@ -287,7 +287,7 @@ namespace GameFramework.Sound
             PlaySoundParams playSoundParams = info.PlaySoundParams;
             object? failUserData = info.UserData;
             ReferencePool.Release(info);
-            Fail(serialId, soundAssetName, groupName, playSoundParams, PlaySoundErrorCode.LoadAssetFailure, Utility.Text.Format("Load sound failure, asset name '{0}', status '{1}', error message '{2}'.", soundAssetName, status, errorMessage), failUserData);
+            Fail(serialId, soundAssetName, groupName, playSoundParams, PlaySoundErrorCode.LoadAssetFailure, Utility.Text.Format(ThrowHelper.LoadSoundFailureFormat, soundAssetName, status, errorMessage), failUserData);
         }
 
         /// <summary>A play request carried through the asset load.</summary>

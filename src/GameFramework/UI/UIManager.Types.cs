@@ -47,8 +47,8 @@ namespace GameFramework.UI
 
             public static UIFormInstanceObject Create(string name, object uiFormAsset, object uiFormInstance, IUIFormHelper uiFormHelper)
             {
-                if (uiFormAsset == null) throw new GameFrameworkException("UI form asset is invalid.");
-                if (uiFormHelper == null) throw new GameFrameworkException("UI form helper is invalid.");
+                if (uiFormAsset == null) ThrowHelper.Throw(ThrowHelper.UIFormAssetInvalid);
+                if (uiFormHelper == null) ThrowHelper.Throw(ThrowHelper.UIFormHelperInvalid);
                 UIFormInstanceObject instanceObject = ReferencePool.Acquire<UIFormInstanceObject>();
                 instanceObject.Initialize(name, uiFormInstance);
                 instanceObject.m_UIFormAsset = uiFormAsset;

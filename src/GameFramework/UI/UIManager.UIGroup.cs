@@ -17,10 +17,10 @@ namespace GameFramework.UI
 
             public UIGroup(string name, int depth, IUIGroupHelper uiGroupHelper)
             {
-                if (string.IsNullOrEmpty(name)) throw new GameFrameworkException("UI group name is invalid.");
+                if (string.IsNullOrEmpty(name)) ThrowHelper.Throw(ThrowHelper.UIGroupNameInvalid);
                 m_Name = name;
                 m_Pause = false;
-                m_UIGroupHelper = uiGroupHelper ?? throw new GameFrameworkException("UI group helper is invalid.");
+                m_UIGroupHelper = uiGroupHelper ?? ThrowHelper.Throw<IUIGroupHelper>(ThrowHelper.UIGroupHelperInvalid);
                 m_UIFormInfos = new GameFrameworkLinkedList<IUIForm>();
                 m_CachedNode = null;
                 Depth = depth;
@@ -76,7 +76,7 @@ namespace GameFramework.UI
 
             public bool HasUIForm(string uiFormAssetName)
             {
-                if (string.IsNullOrEmpty(uiFormAssetName)) throw new GameFrameworkException("UI form asset name is invalid.");
+                if (string.IsNullOrEmpty(uiFormAssetName)) ThrowHelper.Throw(ThrowHelper.UIFormAssetNameInvalid);
                 foreach (IUIForm uiForm in m_UIFormInfos)
                 {
                     if (uiForm.UIFormAssetName == uiFormAssetName) return true;
@@ -95,7 +95,7 @@ namespace GameFramework.UI
 
             public IUIForm? GetUIForm(string uiFormAssetName)
             {
-                if (string.IsNullOrEmpty(uiFormAssetName)) throw new GameFrameworkException("UI form asset name is invalid.");
+                if (string.IsNullOrEmpty(uiFormAssetName)) ThrowHelper.Throw(ThrowHelper.UIFormAssetNameInvalid);
                 foreach (IUIForm uiForm in m_UIFormInfos)
                 {
                     if (uiForm.UIFormAssetName == uiFormAssetName) return uiForm;
@@ -112,8 +112,8 @@ namespace GameFramework.UI
 
             public void GetUIForms(string uiFormAssetName, List<IUIForm> results)
             {
-                if (string.IsNullOrEmpty(uiFormAssetName)) throw new GameFrameworkException("UI form asset name is invalid.");
-                if (results == null) throw new GameFrameworkException("Results is invalid.");
+                if (string.IsNullOrEmpty(uiFormAssetName)) ThrowHelper.Throw(ThrowHelper.UIFormAssetNameInvalid);
+                if (results == null) ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
                 results.Clear();
                 foreach (IUIForm uiForm in m_UIFormInfos)
                 {
@@ -130,7 +130,7 @@ namespace GameFramework.UI
 
             public void GetAllUIForms(List<IUIForm> results)
             {
-                if (results == null) throw new GameFrameworkException("Results is invalid.");
+                if (results == null) ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
                 results.Clear();
                 foreach (IUIForm uiForm in m_UIFormInfos) results.Add(uiForm);
             }
@@ -148,7 +148,7 @@ namespace GameFramework.UI
                 if (m_CachedNode != null && ReferenceEquals(m_CachedNode, node)) m_CachedNode = m_CachedNode.Next;
                 if (!m_UIFormInfos.Remove(uiForm))
                 {
-                    throw new GameFrameworkException(Utility.Text.Format("UI group '{0}' not exists specified UI form '[{1}]{2}'.", m_Name, uiForm.SerialId, uiForm.UIFormAssetName));
+                    ThrowHelper.ThrowFormat(ThrowHelper.UIGroupHasNoUIFormFormat, m_Name, uiForm.SerialId, uiForm.UIFormAssetName);
                 }
             }
 

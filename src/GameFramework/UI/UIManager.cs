@@ -71,7 +71,7 @@ namespace GameFramework.UI
             set => Pool.Priority = value;
         }
 
-        private IObjectPool<UIFormInstanceObject> Pool => m_InstancePool ?? throw new GameFrameworkException("You must set object pool manager first.");
+        private IObjectPool<UIFormInstanceObject> Pool => m_InstancePool ?? ThrowHelper.Throw<IObjectPool<UIFormInstanceObject>>(ThrowHelper.SetObjectPoolManagerFirst);
 
         public event EventHandler<OpenUIFormSuccessEventArgs> OpenUIFormSuccess
         {
@@ -131,23 +131,23 @@ namespace GameFramework.UI
 
         public void SetObjectPoolManager(IObjectPoolManager objectPoolManager)
         {
-            m_ObjectPoolManager = objectPoolManager ?? throw new GameFrameworkException("Object pool manager is invalid.");
+            m_ObjectPoolManager = objectPoolManager ?? ThrowHelper.Throw<IObjectPoolManager>(ThrowHelper.ObjectPoolManagerInvalid);
             m_InstancePool = m_ObjectPoolManager.CreateSingleSpawnObjectPool<UIFormInstanceObject>("UI Instance Pool");
         }
 
-        public void SetResourceManager(IResourceManager resourceManager) => m_ResourceManager = resourceManager ?? throw new GameFrameworkException("Resource manager is invalid.");
+        public void SetResourceManager(IResourceManager resourceManager) => m_ResourceManager = resourceManager ?? ThrowHelper.Throw<IResourceManager>(ThrowHelper.ResourceManagerInvalid);
 
-        public void SetUIFormHelper(IUIFormHelper uiFormHelper) => m_UIFormHelper = uiFormHelper ?? throw new GameFrameworkException("UI form helper is invalid.");
+        public void SetUIFormHelper(IUIFormHelper uiFormHelper) => m_UIFormHelper = uiFormHelper ?? ThrowHelper.Throw<IUIFormHelper>(ThrowHelper.UIFormHelperInvalid);
 
         public bool HasUIGroup(string uiGroupName)
         {
-            if (string.IsNullOrEmpty(uiGroupName)) throw new GameFrameworkException("UI group name is invalid.");
+            if (string.IsNullOrEmpty(uiGroupName)) ThrowHelper.Throw(ThrowHelper.UIGroupNameInvalid);
             return m_UIGroups.ContainsKey(uiGroupName);
         }
 
         public IUIGroup? GetUIGroup(string uiGroupName)
         {
-            if (string.IsNullOrEmpty(uiGroupName)) throw new GameFrameworkException("UI group name is invalid.");
+            if (string.IsNullOrEmpty(uiGroupName)) ThrowHelper.Throw(ThrowHelper.UIGroupNameInvalid);
             return m_UIGroups.TryGetValue(uiGroupName, out UIGroup? uiGroup) ? uiGroup : null;
         }
 
@@ -160,7 +160,7 @@ namespace GameFramework.UI
 
         public void GetAllUIGroups(List<IUIGroup> results)
         {
-            if (results == null) throw new GameFrameworkException("Results is invalid.");
+            if (results == null) ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             results.Clear();
             foreach (UIGroup uiGroup in m_UIGroups.Values) results.Add(uiGroup);
         }
@@ -169,8 +169,8 @@ namespace GameFramework.UI
 
         public bool AddUIGroup(string uiGroupName, int uiGroupDepth, IUIGroupHelper uiGroupHelper)
         {
-            if (string.IsNullOrEmpty(uiGroupName)) throw new GameFrameworkException("UI group name is invalid.");
-            if (uiGroupHelper == null) throw new GameFrameworkException("UI group helper is invalid.");
+            if (string.IsNullOrEmpty(uiGroupName)) ThrowHelper.Throw(ThrowHelper.UIGroupNameInvalid);
+            if (uiGroupHelper == null) ThrowHelper.Throw(ThrowHelper.UIGroupHelperInvalid);
             if (HasUIGroup(uiGroupName)) return false;
             m_UIGroups.Add(uiGroupName, new UIGroup(uiGroupName, uiGroupDepth, uiGroupHelper));
             return true;
@@ -187,7 +187,7 @@ namespace GameFramework.UI
 
         public bool HasUIForm(string uiFormAssetName)
         {
-            if (string.IsNullOrEmpty(uiFormAssetName)) throw new GameFrameworkException("UI form asset name is invalid.");
+            if (string.IsNullOrEmpty(uiFormAssetName)) ThrowHelper.Throw(ThrowHelper.UIFormAssetNameInvalid);
             foreach (UIGroup uiGroup in m_UIGroups.Values)
             {
                 if (uiGroup.HasUIForm(uiFormAssetName)) return true;
@@ -207,7 +207,7 @@ namespace GameFramework.UI
 
         public IUIForm? GetUIForm(string uiFormAssetName)
         {
-            if (string.IsNullOrEmpty(uiFormAssetName)) throw new GameFrameworkException("UI form asset name is invalid.");
+            if (string.IsNullOrEmpty(uiFormAssetName)) ThrowHelper.Throw(ThrowHelper.UIFormAssetNameInvalid);
             foreach (UIGroup uiGroup in m_UIGroups.Values)
             {
                 IUIForm? uiForm = uiGroup.GetUIForm(uiFormAssetName);
@@ -225,8 +225,8 @@ namespace GameFramework.UI
 
         public void GetUIForms(string uiFormAssetName, List<IUIForm> results)
         {
-            if (string.IsNullOrEmpty(uiFormAssetName)) throw new GameFrameworkException("UI form asset name is invalid.");
-            if (results == null) throw new GameFrameworkException("Results is invalid.");
+            if (string.IsNullOrEmpty(uiFormAssetName)) ThrowHelper.Throw(ThrowHelper.UIFormAssetNameInvalid);
+            if (results == null) ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             results.Clear();
             var groupResults = new List<IUIForm>();
             foreach (UIGroup uiGroup in m_UIGroups.Values)
@@ -245,7 +245,7 @@ namespace GameFramework.UI
 
         public void GetAllLoadedUIForms(List<IUIForm> results)
         {
-            if (results == null) throw new GameFrameworkException("Results is invalid.");
+            if (results == null) ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             results.Clear();
             var groupResults = new List<IUIForm>();
             foreach (UIGroup uiGroup in m_UIGroups.Values)
@@ -264,7 +264,7 @@ namespace GameFramework.UI
 
         public void GetAllLoadingUIFormSerialIds(List<int> results)
         {
-            if (results == null) throw new GameFrameworkException("Results is invalid.");
+            if (results == null) ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             results.Clear();
             results.AddRange(m_UIFormsBeingLoaded.Keys);
         }
@@ -273,7 +273,7 @@ namespace GameFramework.UI
 
         public bool IsLoadingUIForm(string uiFormAssetName)
         {
-            if (string.IsNullOrEmpty(uiFormAssetName)) throw new GameFrameworkException("UI form asset name is invalid.");
+            if (string.IsNullOrEmpty(uiFormAssetName)) ThrowHelper.Throw(ThrowHelper.UIFormAssetNameInvalid);
             return m_UIFormsBeingLoaded.ContainsValue(uiFormAssetName);
         }
 
@@ -289,11 +289,11 @@ namespace GameFramework.UI
 
         public int OpenUIForm(string uiFormAssetName, string uiGroupName, int priority, int fullScreenUIForm, object? userData)
         {
-            if (m_ResourceManager == null) throw new GameFrameworkException("You must set resource manager first.");
-            if (m_UIFormHelper == null) throw new GameFrameworkException("You must set UI form helper first.");
-            if (string.IsNullOrEmpty(uiFormAssetName)) throw new GameFrameworkException("UI form asset name is invalid.");
-            if (string.IsNullOrEmpty(uiGroupName)) throw new GameFrameworkException("UI group name is invalid.");
-            if (!m_UIGroups.TryGetValue(uiGroupName, out UIGroup? uiGroup)) throw new GameFrameworkException(Utility.Text.Format("UI group '{0}' is not exist.", uiGroupName));
+            if (m_ResourceManager == null) ThrowHelper.Throw(ThrowHelper.SetResourceManagerFirst);
+            if (m_UIFormHelper == null) ThrowHelper.Throw(ThrowHelper.SetUIFormHelperFirst);
+            if (string.IsNullOrEmpty(uiFormAssetName)) ThrowHelper.Throw(ThrowHelper.UIFormAssetNameInvalid);
+            if (string.IsNullOrEmpty(uiGroupName)) ThrowHelper.Throw(ThrowHelper.UIGroupNameInvalid);
+            if (!m_UIGroups.TryGetValue(uiGroupName, out UIGroup? uiGroup)) ThrowHelper.ThrowFormat(ThrowHelper.UIGroupNotExistFormat, uiGroupName);
 
             int serialId = ++m_Serial;
             UIFormInstanceObject? instanceObject = Pool.Spawn(uiFormAssetName);
@@ -319,7 +319,8 @@ namespace GameFramework.UI
                 m_UIFormsBeingLoaded.Remove(serialId);
                 return;
             }
-            IUIForm uiForm = GetUIForm(serialId) ?? throw new GameFrameworkException(Utility.Text.Format("Can not find UI form '{0}'.", serialId));
+            IUIForm? uiForm = GetUIForm(serialId);
+            if (uiForm == null) ThrowHelper.ThrowFormat(ThrowHelper.CanNotFindUIFormFormat, serialId);
             CloseUIForm(uiForm, userData);
         }
 
@@ -327,14 +328,14 @@ namespace GameFramework.UI
 
         public void CloseUIForm(IUIForm? uiForm, object? userData)
         {
-            if (uiForm == null) throw new GameFrameworkException("UI form is invalid.");
+            if (uiForm == null) ThrowHelper.Throw(ThrowHelper.UIFormInvalid);
             if (!HasUIForm(uiForm.SerialId))
             {
                 GameFrameworkLog.Warning("Close UI form ignored: UI form '{0}' (serial id '{1}') is not managed by any UI group, probably closed twice.", uiForm.UIFormAssetName, uiForm.SerialId);
                 return;
             }
             var uiGroup = (UIGroup)uiForm.UIGroup;
-            if (uiGroup == null) throw new GameFrameworkException("UI group is invalid.");
+            if (uiGroup == null) ThrowHelper.Throw(ThrowHelper.UIGroupInvalid);
             uiGroup.RemoveUIForm(uiForm);
             uiForm.OnClose(m_IsShutdown, userData);
             uiGroup.Refresh();
@@ -367,13 +368,13 @@ namespace GameFramework.UI
 
         public void SetUIFormInstanceLocked(object uiFormInstance, bool locked)
         {
-            if (uiFormInstance == null) throw new GameFrameworkException("UI form instance is invalid.");
+            if (uiFormInstance == null) ThrowHelper.Throw(ThrowHelper.UIFormInstanceInvalid);
             Pool.SetLocked(uiFormInstance, locked);
         }
 
         public void SetUIFormInstancePriority(object uiFormInstance, int priority)
         {
-            if (uiFormInstance == null) throw new GameFrameworkException("UI form instance is invalid.");
+            if (uiFormInstance == null) ThrowHelper.Throw(ThrowHelper.UIFormInstanceInvalid);
             Pool.SetPriority(uiFormInstance, priority);
         }
 
@@ -381,7 +382,7 @@ namespace GameFramework.UI
         {
             try
             {
-                IUIForm uiForm = m_UIFormHelper!.CreateUIForm(uiFormInstance, uiGroup, fullScreenUIForm, userData) ?? throw new GameFrameworkException("Can not create UI form in UI form helper.");
+                IUIForm uiForm = m_UIFormHelper!.CreateUIForm(uiFormInstance, uiGroup, fullScreenUIForm, userData) ?? ThrowHelper.Throw<IUIForm>(ThrowHelper.CanNotCreateUIFormInHelper);
                 uiForm.OnInit(serialId, uiFormAssetName, uiGroup, fullScreenUIForm, isNewInstance, userData);
                 uiGroup.AddUIForm(uiForm);
                 uiForm.OnOpen(userData);
@@ -403,7 +404,7 @@ namespace GameFramework.UI
 
         private void LoadAssetSuccessCallback(string uiFormAssetName, object uiFormAsset, float duration, object? userData)
         {
-            var openUIFormInfo = userData as OpenUIFormInfo ?? throw new GameFrameworkException("Open UI form info is invalid.");
+            var openUIFormInfo = userData as OpenUIFormInfo ?? ThrowHelper.Throw<OpenUIFormInfo>(ThrowHelper.OpenUIFormInfoInvalid);
             if (m_UIFormsToReleaseOnLoad.Remove(openUIFormInfo.SerialId))
             {
                 ReferencePool.Release(openUIFormInfo);
@@ -429,14 +430,14 @@ namespace GameFramework.UI
 
         private void LoadAssetFailureCallback(string uiFormAssetName, LoadResourceStatus status, string errorMessage, object? userData)
         {
-            var openUIFormInfo = userData as OpenUIFormInfo ?? throw new GameFrameworkException("Open UI form info is invalid.");
+            var openUIFormInfo = userData as OpenUIFormInfo ?? ThrowHelper.Throw<OpenUIFormInfo>(ThrowHelper.OpenUIFormInfoInvalid);
             if (m_UIFormsToReleaseOnLoad.Remove(openUIFormInfo.SerialId))
             {
                 ReferencePool.Release(openUIFormInfo);
                 return;
             }
             m_UIFormsBeingLoaded.Remove(openUIFormInfo.SerialId);
-            string appendErrorMessage = Utility.Text.Format("Load UI form failure, asset name '{0}', status '{1}', error message '{2}'.", uiFormAssetName, status, errorMessage);
+            string appendErrorMessage = Utility.Text.Format(ThrowHelper.LoadUIFormFailureFormat, uiFormAssetName, status, errorMessage);
             if (m_OpenUIFormFailureEventHandler != null)
             {
                 OpenUIFormFailureEventArgs e = OpenUIFormFailureEventArgs.Create(openUIFormInfo.SerialId, uiFormAssetName, openUIFormInfo.UIGroup.Name, openUIFormInfo.FullScreenUIForm, appendErrorMessage, openUIFormInfo.UserData);
@@ -451,7 +452,7 @@ namespace GameFramework.UI
 
         private void LoadAssetUpdateCallback(string uiFormAssetName, float progress, object? userData)
         {
-            var openUIFormInfo = userData as OpenUIFormInfo ?? throw new GameFrameworkException("Open UI form info is invalid.");
+            var openUIFormInfo = userData as OpenUIFormInfo ?? ThrowHelper.Throw<OpenUIFormInfo>(ThrowHelper.OpenUIFormInfoInvalid);
             if (m_OpenUIFormUpdateEventHandler == null) return;
             OpenUIFormUpdateEventArgs e = OpenUIFormUpdateEventArgs.Create(openUIFormInfo.SerialId, uiFormAssetName, openUIFormInfo.UIGroup.Name, openUIFormInfo.FullScreenUIForm, progress, openUIFormInfo.UserData);
             m_OpenUIFormUpdateEventHandler(this, e);
@@ -460,7 +461,7 @@ namespace GameFramework.UI
 
         private void LoadAssetDependencyAssetCallback(string uiFormAssetName, string dependencyAssetName, int loadedCount, int totalCount, object? userData)
         {
-            var openUIFormInfo = userData as OpenUIFormInfo ?? throw new GameFrameworkException("Open UI form info is invalid.");
+            var openUIFormInfo = userData as OpenUIFormInfo ?? ThrowHelper.Throw<OpenUIFormInfo>(ThrowHelper.OpenUIFormInfoInvalid);
             if (m_OpenUIFormDependencyAssetEventHandler == null) return;
             OpenUIFormDependencyAssetEventArgs e = OpenUIFormDependencyAssetEventArgs.Create(openUIFormInfo.SerialId, uiFormAssetName, openUIFormInfo.UIGroup.Name, openUIFormInfo.FullScreenUIForm, dependencyAssetName, loadedCount, totalCount, openUIFormInfo.UserData);
             m_OpenUIFormDependencyAssetEventHandler(this, e);

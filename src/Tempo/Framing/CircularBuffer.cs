@@ -237,6 +237,60 @@ namespace Tempo
             }
         }
 
+        /// <summary>
+        /// Fills <paramref name="segments"/> with the held bytes from the front, one span per chunk, at most
+        /// <paramref name="maxSegments"/> spans and <paramref name="maxBytes"/> bytes; returns the bytes they cover. The
+        /// bytes stay held until <see cref="Consume"/>.
+        /// </summary>
+        internal int GatherFront(List<ArraySegment<byte>> segments, int maxSegments, int maxBytes)
+        {
+            segments.Clear();
+            int chunks = bufferQueue.Count;
+            int covered = 0;
+            int index = 0;
+            foreach (byte[] chunk in bufferQueue)
+            {
+                if (index == maxSegments || covered == maxBytes)
+                {
+                    break;
+                }
+
+                int start = index == 0 ? FirstIndex : 0;
+                int end = index == chunks - 1 ? LastIndex : ChunkSize;
+                if (end - start > maxBytes - covered)
+                {
+                    end = start + (maxBytes - covered);
+                }
+                if (end > start)
+                {
+                    segments.Add(new ArraySegment<byte>(chunk, start, end - start));
+                    covered += end - start;
+                }
+
+                index++;
+            }
+
+            return covered;
+        }
+
+        /// <summary>Drops <paramref name="count"/> bytes from the front (they left through the socket); emptied chunks go to the spares.</summary>
+        internal void Consume(int count)
+        {
+            while (count > 0)
+            {
+                int available = ChunkSize - FirstIndex;
+                if (available > count)
+                {
+                    FirstIndex += count;
+                    return;
+                }
+
+                count -= available;
+                FirstIndex = 0;
+                RemoveFirst();
+            }
+        }
+
         public override void Flush() => throw new NotImplementedException();
 
         public override long Seek(long offset, SeekOrigin origin) => throw new NotImplementedException();

@@ -1,3 +1,4 @@
+using System;
 using System.Buffers.Binary;
 
 namespace Tempo
@@ -23,6 +24,11 @@ namespace Tempo
         private readonly AService service;
         private readonly byte[] cache = new byte[8];
 
+        // The message whose body the socket receives straight into (a body longer than the ring's free tail), and
+        // how many of its bytes are in; null while the body, if any, gathers in the ring.
+        private MemoryBuffer? direct;
+        private int directFilled;
+
         public PacketParser(CircularBuffer buffer, AService service)
         {
             this.buffer = buffer;
@@ -32,6 +38,35 @@ namespace Tempo
 
         /// <summary>What the parser waits for. Tests only.</summary>
         internal ParserState StateForTests => state;
+
+        /// <summary>Bytes of the current message body not received yet; 0 while waiting for a length prefix.</summary>
+        internal int MissingBodyBytes => state != ParserState.PacketBody ? 0 : packetSize - (direct != null ? directFilled : (int)buffer.Length);
+
+        /// <summary>Where a body received straight into its buffer gets that buffer; the service's pool when not set.</summary>
+        internal Func<int, MemoryBuffer>? BodyFetch;
+
+        /// <summary>Whether the current body is being received straight into its message buffer.</summary>
+        internal bool ReceivingDirect => direct != null;
+
+        /// <summary>
+        /// Moves the body bytes the ring holds into the current message's own buffer, so that the socket can receive the
+        /// rest of the body there: the body is then copied nowhere else. Only while a body is awaited.
+        /// </summary>
+        internal ArraySegment<byte> BeginDirectBody()
+        {
+            MemoryBuffer message = BodyFetch != null ? BodyFetch(packetSize) : service.Fetch(packetSize);
+            message.SetLength(packetSize);
+            int held = buffer.Read(message.GetBuffer(), message.Origin, (int)buffer.Length);
+            direct = message;
+            directFilled = held;
+            return DirectRemainder;
+        }
+
+        /// <summary>Where the rest of the current body goes when it is received straight into its message buffer.</summary>
+        internal ArraySegment<byte> DirectRemainder => new ArraySegment<byte>(direct!.GetBuffer(), direct.Origin + directFilled, packetSize - directFilled);
+
+        /// <summary>Counts body bytes the socket put straight into the message buffer.</summary>
+        internal void DirectReceived(int count) => directFilled += count;
 
         /// <summary>
         /// True with <paramref name="memoryBuffer"/> set to the next whole message (positioned at 0), or false with it
@@ -102,6 +137,21 @@ namespace Tempo
 
                     case ParserState.PacketBody:
                     {
+                        if (direct != null)
+                        {
+                            if (directFilled < packetSize)
+                            {
+                                memoryBuffer = null;
+                                return false;
+                            }
+
+                            memoryBuffer = direct;
+                            direct = null;
+                            directFilled = 0;
+                            state = ParserState.PacketSize;
+                            return true;
+                        }
+
                         if (buffer.Length < packetSize)
                         {
                             memoryBuffer = null;

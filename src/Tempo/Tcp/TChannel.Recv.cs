@@ -6,7 +6,11 @@ namespace Tempo
 {
     public sealed partial class TChannel
     {
-        /// <summary>Starts receives straight into the receive ring's free tail until one is pending (from the service's queue).</summary>
+        /// <summary>
+        /// Starts receives until one is pending (from the service's queue): into the receive ring's free tail, or, while
+        /// a message body longer than that tail is awaited, straight into the message's own buffer for the rest of the
+        /// body, so a large message takes few receives and is copied nowhere on the way.
+        /// </summary>
         public void StartRecv()
         {
             while (socket != null)
@@ -14,7 +18,18 @@ namespace Tempo
                 SocketAsyncEventArgs args = innArgs!;
                 try
                 {
-                    args.SetBuffer(recvBuffer.Last, recvBuffer.LastIndex, recvBuffer.ChunkSize - recvBuffer.LastIndex);
+                    int tail = recvBuffer.ChunkSize - recvBuffer.LastIndex;
+                    if (parser.ReceivingDirect || parser.MissingBodyBytes > tail)
+                    {
+                        ArraySegment<byte> rest = parser.ReceivingDirect ? parser.DirectRemainder : parser.BeginDirectBody();
+                        args.SetBuffer(rest.Array, rest.Offset, rest.Count);
+                        recvDirect = true;
+                    }
+                    else
+                    {
+                        args.SetBuffer(recvBuffer.Last, recvBuffer.LastIndex, tail);
+                        recvDirect = false;
+                    }
                 }
                 catch (Exception)
                 {
@@ -62,15 +77,23 @@ namespace Tempo
                 return;
             }
 
-            recvBuffer.LastIndex += e.BytesTransferred;
-            if (recvBuffer.LastIndex == recvBuffer.ChunkSize)
+            if (recvDirect)
             {
-                // Appended eagerly, so the next receive always has a free tail to write into.
-                recvBuffer.AddLast();
-                recvBuffer.LastIndex = 0;
+                parser.DirectReceived(e.BytesTransferred);
+            }
+            else
+            {
+                recvBuffer.LastIndex += e.BytesTransferred;
+                if (recvBuffer.LastIndex == recvBuffer.ChunkSize)
+                {
+                    // Appended eagerly, so the next receive always has a free tail to write into.
+                    recvBuffer.AddLast();
+                    recvBuffer.LastIndex = 0;
+                }
             }
 
-            while (socket != null && recvBuffer.Length > 0)
+            // A body received straight into its buffer completes with the ring empty, so the parser is asked even then.
+            while (socket != null && (recvBuffer.Length > 0 || parser.ReceivingDirect))
             {
                 MemoryBuffer? message = null;
                 try

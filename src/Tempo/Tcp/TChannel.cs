@@ -1,3 +1,5 @@
+using System;
+using System.Collections.Generic;
 using System.Net;
 using System.Net.Sockets;
 
@@ -5,9 +7,11 @@ namespace Tempo
 {
     /// <summary>
     /// One TCP connection of a <see cref="TService"/>, dialled (<see cref="ChannelType.Connect"/>) or accepted. Sends
-    /// are framed into a send ring and flushed with asynchronous socket sends; received bytes gather in a receive ring
-    /// and are cut into messages by a <see cref="PacketParser"/>, each handed to the service's
-    /// <see cref="AService.ReadCallback"/>. Everything runs on the owner's main loop inside <see cref="TService.Update"/>;
+    /// are framed into a send ring (a body of 8 to 64 KiB given with <see cref="Send"/> stays in its own buffer) and
+    /// flushed with asynchronous socket sends that each gather up to 64 KiB across chunks; received bytes gather in a
+    /// receive ring, a body longer than the ring's free tail is received straight into its message buffer, and a
+    /// <see cref="PacketParser"/> cuts them into messages, each handed to the service's
+    /// <see cref="AService.ReadCallback"/>. The bytes on the wire are the same as with one chunk per send. Everything runs on the owner's main loop inside <see cref="TService.Update"/>;
     /// IO threads only queue completions. A failure closes the channel through the service, which raises
     /// <see cref="AService.ErrorCallback"/> once with an <see cref="ErrorCore"/> code or, for a failed socket operation,
     /// the socket error number (10061 refused, 10054 reset, on every platform).
@@ -26,6 +30,15 @@ namespace Tempo
         private readonly PacketParser parser;
         private readonly byte[] sendCache = new byte[18];
 
+        // The send ring's chunks handed to one socket send, and whether the receive in flight writes into a message
+        // buffer rather than the ring.
+        private readonly List<ArraySegment<byte>> sendSegments = new List<ArraySegment<byte>>(TChannel.MaxSendSegments);
+        private bool recvDirect;
+
+        // One buffer above the pool's largest bucket, kept back from Recycle and Send (where the pool would drop it)
+        // for the next large body: large Inner messages then cost no allocation per message.
+        private MemoryBuffer? spareLarge;
+
         /// <summary>A connecting channel towards <paramref name="ipEndPoint"/>; <see cref="Connect"/> queues the connect.</summary>
         public TChannel(uint id, Socket socket, IPEndPoint ipEndPoint, TService service)
         {
@@ -34,7 +47,7 @@ namespace Tempo
             Service = service;
             this.socket = socket;
             this.socket.NoDelay = true;
-            parser = new PacketParser(recvBuffer, service);
+            parser = new PacketParser(recvBuffer, service) { BodyFetch = FetchBody };
             innArgs!.Completed += OnComplete;
             outArgs!.Completed += OnComplete;
             RemoteAddress = ipEndPoint;
@@ -51,7 +64,7 @@ namespace Tempo
             Service = service;
             this.socket = socket;
             this.socket.NoDelay = true;
-            parser = new PacketParser(recvBuffer, service);
+            parser = new PacketParser(recvBuffer, service) { BodyFetch = FetchBody };
             innArgs!.Completed += OnComplete;
             outArgs!.Completed += OnComplete;
             RemoteAddress = (IPEndPoint?)socket.RemoteEndPoint;
@@ -86,7 +99,41 @@ namespace Tempo
 
         public override MemoryBuffer Fetch(int size = 0) => Service.Fetch(size);
 
-        public override void Recycle(MemoryBuffer buffer) => Service.Recycle(buffer);
+        public override void Recycle(MemoryBuffer buffer)
+        {
+            if (!KeepLarge(buffer))
+            {
+                Service.Recycle(buffer);
+            }
+        }
+
+        private MemoryBuffer FetchBody(int size)
+        {
+            MemoryBuffer? spare = spareLarge;
+            if (spare != null && size > LargestBucket && spare.Capacity >= size)
+            {
+                spareLarge = null;
+                return spare;
+            }
+
+            return Service.Fetch(size);
+        }
+
+        private static int LargestBucket => AService.PoolBuckets[AService.PoolBuckets.Length - 1];
+
+        // Only a buffer the pool would drop, whose array can be received into, and larger than the one kept already.
+        private bool KeepLarge(MemoryBuffer? buffer)
+        {
+            if (buffer == null || IsDisposed || buffer.Capacity <= LargestBucket || !buffer.TryGetBuffer(out _) || (spareLarge != null && spareLarge.Capacity >= buffer.Capacity))
+            {
+                return false;
+            }
+
+            buffer.Seek(0, System.IO.SeekOrigin.Begin);
+            buffer.SetLength(0);
+            spareLarge = buffer;
+            return true;
+        }
 
         public override void Close(int error = 0) => Service.Remove(this, error);
 
@@ -106,6 +153,7 @@ namespace Tempo
             }
 
             Id = 0;
+            spareLarge = null;
             socket?.Close();
             innArgs?.Dispose();
             outArgs?.Dispose();
@@ -117,7 +165,7 @@ namespace Tempo
         // Any IO thread: only queue, everything else happens in the service's Update.
         private void OnComplete(object? sender, SocketAsyncEventArgs e)
         {
-            Service.Queue.Enqueue(new TArgs { ChannelId = Id, SocketAsyncEventArgs = e });
+            Service.PostCompletion(new TArgs { ChannelId = Id, SocketAsyncEventArgs = e });
         }
     }
 }

@@ -35,6 +35,8 @@ namespace Tempo
         // failing at once cannot keep one Update draining forever) or after an unexpected completion kind.
         private int acceptRestartPending;
 
+        private readonly WorkSignal signal = new WorkSignal();
+
         /// <summary>Written by IO threads and channels, drained by <see cref="Update"/>.</summary>
         public readonly ConcurrentQueue<TArgs> Queue = new ConcurrentQueue<TArgs>();
 
@@ -78,6 +80,14 @@ namespace Tempo
 
         public int ChannelCount => idChannels.Count;
 
+        /// <summary>
+        /// For owners whose loop has nothing else to do between network events (servers, tools): blocks the owner's
+        /// thread until a socket operation completed and waits for <see cref="Update"/>, or until
+        /// <paramref name="millisecondsTimeout"/> passed; true when there is work. Such a loop then costs no CPU while idle
+        /// and answers as soon as data arrives, where a fixed sleep would add its length to every exchange.
+        /// </summary>
+        public bool WaitForWork(int millisecondsTimeout) => signal.Wait(Queue, millisecondsTimeout);
+
         /// <summary>The listener's bound endpoint (useful after binding port 0); null for a client-only or disposed service.</summary>
         public IPEndPoint? LocalEndPoint => acceptor?.LocalEndPoint as IPEndPoint;
 
@@ -91,7 +101,13 @@ namespace Tempo
                 ThrowHelper.ThrowTcpCreateOnlyOuter();
             }
 
-            Socket socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            // The same buffers as the listener's, which its accepted sockets inherit: a burst of large messages then
+            // leaves in few sends that complete at once instead of waiting on a small default buffer.
+            Socket socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
+            {
+                ReceiveBufferSize = NetConfig.SocketReceiveBuffer,
+                SendBufferSize = NetConfig.SocketSendBuffer,
+            };
             TChannel channel;
             try
             {
@@ -285,7 +301,14 @@ namespace Tempo
                 return;
             }
 
-            Queue.Enqueue(new TArgs { SocketAsyncEventArgs = e });
+            PostCompletion(new TArgs { SocketAsyncEventArgs = e });
+        }
+
+        /// <summary>IO threads: queues a completed operation and wakes an owner blocked in <see cref="WaitForWork"/>.</summary>
+        internal void PostCompletion(TArgs entry)
+        {
+            Queue.Enqueue(entry);
+            signal.Pulse();
         }
 
         private void OnAcceptComplete(SocketError socketError, Socket? acceptSocket)

@@ -20,11 +20,17 @@ namespace Tempo
         // Kept in a field rather than a local: it still holds the last action run until the next dequeue.
         private Action? currentAction;
 
+        private readonly WorkSignal signal = new WorkSignal();
+
         /// <summary>Appends <paramref name="action"/> and returns at once; safe from any thread. A null action is queued too and fails when run.</summary>
         public void Post(Action? action)
         {
             queue.Enqueue(action);
+            signal.Pulse();
         }
+
+        /// <summary>Blocks the owner's thread until an action is queued or <paramref name="millisecondsTimeout"/> passed; true when one is.</summary>
+        public bool WaitForWork(int millisecondsTimeout) => signal.Wait(queue, millisecondsTimeout);
 
         /// <summary>Queues a call of <paramref name="d"/> with <paramref name="state"/>.</summary>
         public override void Post(SendOrPostCallback d, object? state)

@@ -166,6 +166,13 @@ namespace Tempo
         }
 
         /// <summary>Runs what the pool threads posted (at most 8192 actions), then removes the channels whose Error is set.</summary>
+        /// <summary>
+        /// For owners whose loop has nothing else to do between network events (servers, tools): blocks until something
+        /// was posted for <see cref="Update"/> (a message, an accept, a removal) or <paramref name="millisecondsTimeout"/>
+        /// passed; true when there is work. False at once on a disposed service.
+        /// </summary>
+        public bool WaitForWork(int millisecondsTimeout) => ThreadSynchronizationContext?.WaitForWork(millisecondsTimeout) ?? false;
+
         public override void Update()
         {
             ThreadSynchronizationContext?.Update();
@@ -277,6 +284,7 @@ namespace Tempo
         {
             try
             {
+                ListenerNoDelay.TryApply(context);
                 System.Net.WebSockets.HttpListenerWebSocketContext webSocketContext = await context.AcceptWebSocketAsync(null).ConfigureAwait(false);
                 WChannel channel = new WChannel(GetId, webSocketContext, this);
                 channel.RemoteAddress = context.Request.RemoteEndPoint;

@@ -25,7 +25,7 @@ namespace GameFramework.Tests.ContentPacker
         private static PackManifest Manifest(params StagedSpec[] staged)
         {
             var manifest = new PackManifest();
-            manifest.Packs.Add(new PackSpec { Name = "p", Assets = { new AssetSpec { Name = "Assets/A.txt", Source = "Text/a.txt" }, new AssetSpec { Name = "Assets/M.txt", Source = "Assembly/M.dll.txt" }, new AssetSpec { Name = "Assets/F", Source = "UI/F.json" } } });
+            manifest.Packs.Add(new PackEntry { Name = "p", Assets = { new AssetEntry { Name = "Assets/A.txt", Source = "Text/a.txt" }, new AssetEntry { Name = "Assets/M.txt", Source = "Assembly/M.dll.txt" }, new AssetEntry { Name = "Assets/F", Source = "UI/F.json" } } });
             manifest.Staged.AddRange(staged);
             return manifest;
         }

@@ -54,7 +54,7 @@ namespace GameFramework.Tests.Download
             string source = Path.Combine(m_Root, "source");
             Directory.CreateDirectory(source);
             File.WriteAllText(Path.Combine(source, "hello.txt"), string.Concat(Enumerable.Repeat("hello packer ", 200)));
-            var manifest = new PackManifest { Packs = { new PackSpec { Name = "Packs/text", Assets = { new AssetSpec { Name = "Assets/hello.txt", Source = "hello.txt", Type = "text" } } } } };
+            var manifest = new PackManifest { Packs = { new PackEntry { Name = "Packs/text", Assets = { new AssetEntry { Name = "Assets/hello.txt", Source = "hello.txt", Type = "text" } } } } };
             string installed = Path.Combine(m_Root, "installed");
             List<CatalogueEntry> entries = Packer.Run(source, manifest, installed);
             VersionListWriter.WriteRemoteSet(entries, installed, ContentDir, "Linux", 1, false);

@@ -35,7 +35,7 @@ namespace GameFramework.Tests.Hotfix
             Source("HotFix.dll.txt", File.ReadAllBytes(Path.Combine(Modules, moduleName + ".dll")));
             Source("HotFix.pdb.txt", File.ReadAllBytes(Path.Combine(Modules, moduleName + ".pdb")));
             Source("LoadingUI.json", File.ReadAllBytes(Path.Combine(Modules, "LoadingUI.json")));
-            var assembly = new List<AssetSpec> { AssetOf(ListAsset, "AotDlls.txt", "text") };
+            var assembly = new List<AssetEntry> { AssetOf(ListAsset, "AotDlls.txt", "text") };
             if (withModule)
             {
                 assembly.Add(AssetOf(ModuleAsset, "HotFix.dll.txt", "text"));

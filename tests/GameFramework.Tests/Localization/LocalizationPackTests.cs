@@ -10,8 +10,8 @@ namespace GameFramework.Tests.Localization
     {
         private const string Tab = "# key\ttext\na\tHello.Key\tb\tHello\na\tBye.Key\tb\tBye\n";
 
-        private static AssetSpec Dictionary(string name, string source, string kind, bool toBinary = false) =>
-            new AssetSpec { Name = name, Source = source, Type = "text", Dictionary = kind, DictionaryToBinary = toBinary };
+        private static AssetEntry Dictionary(string name, string source, string kind, bool toBinary = false) =>
+            new AssetEntry { Name = name, Source = source, Type = "text", Dictionary = kind, DictionaryToBinary = toBinary };
 
         [Fact]
         public void Tab_binary_and_packed_binary_dictionaries_load_through_the_real_loader()

@@ -7,6 +7,7 @@ using GameFramework.Resource;
 using Nimbo.Engine;
 using Nimbo.Tools.ContentPacker;
 using NimboGameFramework.Runtime;
+using Nimbo.TestSupport;
 
 namespace GameFramework.Tests.Resource
 {
@@ -179,11 +180,11 @@ namespace GameFramework.Tests.Resource
             return outcome;
         }
 
-        protected static PackSpec PackOf(string name, string loadType, bool protect, params AssetSpec[] assets) =>
-            new PackSpec { Name = name, LoadType = loadType, Protected = protect, Assets = assets.ToList() };
+        protected static PackEntry PackOf(string name, string loadType, bool protect, params AssetEntry[] assets) =>
+            new PackEntry { Name = name, LoadType = loadType, Protected = protect, Assets = assets.ToList() };
 
-        protected static AssetSpec AssetOf(string name, string source, string type, params string[] dependencies) =>
-            new AssetSpec { Name = name, Source = source, Type = type, Dependencies = dependencies.ToList() };
+        protected static AssetEntry AssetOf(string name, string source, string type, params string[] dependencies) =>
+            new AssetEntry { Name = name, Source = source, Type = type, Dependencies = dependencies.ToList() };
 
         /// <summary>A 2×1 PNG: red then blue.</summary>
         protected static byte[] TwoPixelPng() => Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAADklEQVR4nGP4z8AAQv8BD/kD/YURmXYAAAAASUVORK5CYII=");
@@ -205,9 +206,7 @@ namespace GameFramework.Tests.Resource
 
         private static void Reset()
         {
-            EngineState.ResetForTests();
-            GameFrameworkEntry.Shutdown();
-            NimboGameFramework.Runtime.GameEntry.ResetForTests();
+            ProcessStatics.ResetAll();
             ReferencePool.EnableStrictCheck = true;
         }
     }

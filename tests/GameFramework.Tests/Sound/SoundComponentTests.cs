@@ -29,7 +29,7 @@ namespace GameFramework.Tests.Sound
 
         private void StartSounds(int clips = 3, string soundHelper = "NimboGameFramework.Runtime.DefaultSoundHelper")
         {
-            var assets = new List<AssetSpec>();
+            var assets = new List<AssetEntry>();
             for (int i = 0; i < clips; i++)
             {
                 Source("S" + i + ".wav", WavWriter.Tone(1f, 8000));

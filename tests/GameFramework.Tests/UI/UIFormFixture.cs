@@ -91,7 +91,7 @@ namespace GameFramework.Tests.UI
         /// <summary>Packs templates A, B, C (recording logic) and Throwing, plus Bad (not a template), then starts with groups Main (0) and Top (1).</summary>
         protected void StartWithForms(string uiFields = "", params (string Name, string Json)[] more)
         {
-            var assets = new List<AssetSpec>();
+            var assets = new List<AssetEntry>();
             foreach (string name in new[] { "A", "B", "C" })
             {
                 Source("UI/" + name + ".json", FormTemplate(name, typeof(RecordingFormLogic).FullName!));
@@ -124,7 +124,7 @@ namespace GameFramework.Tests.UI
         }
 
         /// <summary>Extra assets a test class packs with the forms.</summary>
-        protected virtual void AddAssets(List<AssetSpec> assets)
+        protected virtual void AddAssets(List<AssetEntry> assets)
         {
         }
 

@@ -19,6 +19,7 @@ namespace GameFramework.Tests.UI
         }
     }
 
+    [Trait("Category", "Slow")]
     public sealed class UIFormWindowTests : UIFormFixture
     {
         private static readonly string s_FontPath = Path.Combine(System.AppContext.BaseDirectory, "Fonts", "NotoSansCJKsc-Subset.otf");
@@ -37,7 +38,7 @@ namespace GameFramework.Tests.UI
         private static string Label(string text, float x, float y, float w, float h, int size)
             => "{ \"name\": \"Text\", \"components\": [ " + Rect(x, y, w, h) + ", { \"type\": \"Nimbo.Engine.UiLabel\", \"fields\": { \"m_Text\": \"" + text + "\", \"m_FontSize\": " + size + ", \"m_Color\": [255, 255, 255, 255] } } ] }";
 
-        protected override void AddAssets(List<AssetSpec> assets)
+        protected override void AddAssets(List<AssetEntry> assets)
         {
             Source("UI/Tex.png", TwoPixelPng());
             assets.Add(AssetOf("Assets/UI/Tex.png", "UI/Tex.png", "texture"));

@@ -38,6 +38,46 @@ namespace Tempo.Tests.Framing
             Assert.Equal((2, 1, 8193L), (ring.ChunkCountForTests, ring.LastIndex, ring.Length));
         }
 
+        [Theory]
+        [InlineData(0, 20000, 8, int.MaxValue, 20000)]
+        [InlineData(8190, 20000, 8, int.MaxValue, 20000)]
+        [InlineData(100, 100, 8, int.MaxValue, 100)]
+        [InlineData(0, 80000, 8, int.MaxValue, 65536)]
+        [InlineData(8000, 30000, 2, int.MaxValue, 8192 - 8000 + 8192)]
+        [InlineData(8000, 30000, 8, 10000, 10000)]
+        [InlineData(0, 30000, 8, 8192, 8192)]
+        public void Gathering_covers_the_held_bytes_chunk_by_chunk_and_consuming_them_frees_the_chunks(int skip, int count, int maxSegments, int maxBytes, int expected)
+        {
+            CircularBuffer ring = new CircularBuffer();
+            ring.Write(new byte[skip], 0, skip);
+            Assert.Equal(skip, ring.Read(new byte[skip], 0, skip));
+            byte[] data = Bytes(count);
+            ring.Write(data, 0, count);
+
+            System.Collections.Generic.List<ArraySegment<byte>> segments = new System.Collections.Generic.List<ArraySegment<byte>>();
+            Assert.Equal(expected, ring.GatherFront(segments, maxSegments, maxBytes));
+            Assert.True(segments.Count <= maxSegments);
+            byte[] gathered = segments.SelectMany(segment => segment).ToArray();
+            Assert.Equal(data.AsSpan(0, expected).ToArray(), gathered);
+
+            // The bytes stay held until consumed; consuming them leaves the rest in order.
+            Assert.Equal((long)count, ring.Length);
+            ring.Consume(expected);
+            Assert.Equal((long)(count - expected), ring.Length);
+            byte[] rest = new byte[count - expected];
+            Assert.Equal(rest.Length, ring.Read(rest, 0, rest.Length));
+            Assert.Equal(data.AsSpan(expected).ToArray(), rest);
+        }
+
+        [Fact]
+        public void Consuming_to_the_end_of_a_full_chunk_moves_it_to_the_spares()
+        {
+            CircularBuffer ring = new CircularBuffer();
+            ring.Write(Bytes(8192), 0, 8192);
+            ring.Consume(8192);
+            Assert.Equal((0L, 0, 1, 0), (ring.Length, ring.ChunkCountForTests, ring.CachedCountForTests, ring.FirstIndex));
+        }
+
         [Fact]
         public void Reading_the_rest_of_the_first_chunk_caches_it_and_the_cache_is_reused()
         {

@@ -86,7 +86,7 @@ namespace Tempo.Tests.Tcp
         }
 
         [Fact]
-        public void A_20000_byte_message_leaves_in_at_least_three_sends()
+        public void A_20000_byte_message_leaves_in_one_send_gathered_across_its_chunks()
         {
             (TService server, Socket peer, TChannel channel) = AcceptRaw();
             PumpTimes(2, server);
@@ -106,7 +106,123 @@ namespace Tempo.Tests.Tcp
                 return read == frame.Length;
             }, server);
             Assert.Equal(frame, got);
-            Assert.True(channel.SendOperationsForTests - before >= 3);
+            Assert.Equal(1, channel.SendOperationsForTests - before);
+        }
+
+        [Theory]
+        [InlineData(NetType.Outer, 32768, 1 << 20)]
+        [InlineData(NetType.Outer, 9000, 7)]
+        [InlineData(NetType.Inner, 300000, 1 << 20)]
+        [InlineData(NetType.Inner, 300000, 4093)]
+        public void Large_bodies_received_straight_into_their_buffers_arrive_whole_between_small_ones(NetType netType, int large, int piece)
+        {
+            (TService server, Socket peer, TChannel _) = AcceptRaw(netType);
+            List<byte[]> received = new List<byte[]>();
+            server.ReadCallback = (channel, buffer) =>
+            {
+                Assert.Equal(0, buffer.Position);
+                received.Add(buffer.ToArray());
+                channel.Recycle(buffer);
+            };
+
+            byte[][] bodies = { RandomBytes(3, 10), RandomBytes(large, 11), RandomBytes(2, 12), RandomBytes(large - 1, 13), RandomBytes(500, 14) };
+            byte[] wire = bodies.SelectMany(body => Frame(netType, body)).ToArray();
+
+            // Written in pieces, so prefixes and bodies are split at every kind of place across receives.
+            for (int at = 0; at < wire.Length; at += piece)
+            {
+                peer.Send(wire, at, Math.Min(piece, wire.Length - at), SocketFlags.None);
+            }
+
+            Pump(() => received.Count == bodies.Length, server);
+            Assert.Equal(bodies, received);
+            Assert.Empty(Errors);
+        }
+
+        [Theory]
+        [InlineData(NetType.Outer)]
+        [InlineData(NetType.Inner)]
+        public void Bodies_sent_from_their_own_buffers_and_copied_ones_leave_in_the_order_sent(NetType netType)
+        {
+            (TService server, Socket peer, TChannel channel) = AcceptRaw(netType);
+            int large = netType == NetType.Inner ? 300_000 : 32768;
+            byte[][] bodies = { RandomBytes(10, 40), RandomBytes(large, 41), RandomBytes(20000, 42), RandomBytes(9000, 43), RandomBytes(5, 44), RandomBytes(large - 3, 45) };
+            MemoryBuffer kept = Buffer(server, bodies[2]);
+            channel.Send(Buffer(server, bodies[0]));
+            channel.Send(Buffer(server, bodies[1]));
+            channel.SendNoRecycle(kept);
+            channel.Send(Buffer(server, bodies[3]));
+            channel.Send(Buffer(server, bodies[4]));
+            channel.Send(Buffer(server, bodies[5]));
+
+            // The buffer kept by the caller may change at once; its bytes were taken when it was sent.
+            kept.GetBuffer().AsSpan(0, 100).Clear();
+
+            byte[] expected = bodies.SelectMany(body => Frame(netType, body)).ToArray();
+            byte[] got = new byte[expected.Length];
+            int read = 0;
+            Pump(() =>
+            {
+                while (peer.Available > 0)
+                {
+                    read += peer.Receive(got, read, got.Length - read, SocketFlags.None);
+                }
+
+                return read == expected.Length;
+            }, server);
+            Assert.Equal(expected, got);
+        }
+
+        [Fact]
+        public void A_large_buffer_recycled_through_the_channel_carries_its_next_large_message()
+        {
+            (TService server, Socket peer, TChannel _) = AcceptRaw(NetType.Inner);
+            List<(MemoryBuffer Buffer, byte[] Bytes)> received = new List<(MemoryBuffer, byte[])>();
+            server.ReadCallback = (channel, buffer) =>
+            {
+                received.Add((buffer, buffer.ToArray()));
+                channel.Recycle(buffer);
+            };
+
+            byte[] first = RandomBytes(200_000, 30);
+            byte[] second = RandomBytes(150_000, 31);
+            peer.Send(Frame(NetType.Inner, first));
+            Pump(() => received.Count == 1, server);
+            peer.Send(Frame(NetType.Inner, second));
+            Pump(() => received.Count == 2, server);
+
+            // The pool drops buffers this large; the channel kept it back for the next one.
+            Assert.Same(received[0].Buffer, received[1].Buffer);
+            Assert.Equal(first, received[0].Bytes);
+            Assert.Equal(second, received[1].Bytes);
+        }
+
+        [Fact]
+        public void WaitForWork_returns_when_data_arrives_and_times_out_while_idle()
+        {
+            (TService server, Socket peer, TChannel _) = AcceptRaw();
+            int received = 0;
+            server.ReadCallback = (channel, buffer) =>
+            {
+                received++;
+                channel.Recycle(buffer);
+            };
+
+            // Drain what the accept queued, so the queue holds nothing but what the peer causes.
+            while (server.WaitForWork(0))
+            {
+                server.Update();
+            }
+
+            Assert.False(server.WaitForWork(20));
+            peer.Send(Frame(NetType.Outer, RandomBytes(10, 20)));
+            for (int i = 0; i < 100 && received == 0; i++)
+            {
+                Assert.True(server.WaitForWork(20000));
+                server.Update();
+            }
+
+            Assert.Equal(1, received);
         }
 
         [Fact]

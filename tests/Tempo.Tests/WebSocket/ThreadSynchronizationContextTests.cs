@@ -13,6 +13,22 @@ namespace Tempo.Tests.WebSocket
         private readonly ThreadSynchronizationContext context = new ThreadSynchronizationContext();
 
         [Fact]
+        public void WaitForWork_wakes_for_a_post_from_another_thread_and_times_out_while_empty()
+        {
+            ThreadSynchronizationContext context = new ThreadSynchronizationContext();
+            Assert.False(context.WaitForWork(20));
+
+            int ran = 0;
+            System.Threading.Thread poster = new System.Threading.Thread(() => context.Post(() => ran++));
+            poster.Start();
+            Assert.True(context.WaitForWork(20000));
+            poster.Join();
+            context.Update();
+            Assert.Equal(1, ran);
+            Assert.False(context.WaitForWork(0));
+        }
+
+        [Fact]
         public void Update_on_an_empty_queue_logs_nothing()
         {
             context.Update();

@@ -2,12 +2,35 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Net;
+using System.Reflection;
 using Nimbo.Engine;
 
 namespace Tempo.Tests.WebSocket
 {
     public sealed class WServiceTests : WebSocketTest
     {
+        [Fact]
+        public void Accepted_connections_have_send_coalescing_turned_off()
+        {
+            // Left on, an upgraded connection's small messages wait for the peer's delayed acknowledgement.
+            int port = FreePort();
+            using HttpListener listener = new HttpListener();
+            listener.Prefixes.Add(Prefix(port));
+            listener.Start();
+            System.Threading.Tasks.Task<HttpListenerContext> accept = listener.GetContextAsync();
+            using System.Net.Sockets.TcpClient client = new System.Net.Sockets.TcpClient();
+            client.Connect(IPAddress.Loopback, port);
+            client.GetStream().Write(System.Text.Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
+            Assert.True(accept.Wait(20000));
+            HttpListenerContext context = accept.Result;
+
+            Assert.True(ListenerNoDelay.TryApply(context));
+            object connection = typeof(HttpListenerContext).GetField("_connection", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(context)!;
+            System.Net.Sockets.Socket socket = (System.Net.Sockets.Socket)connection.GetType().GetField("_socket", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(connection)!;
+            Assert.True(socket.NoDelay);
+            context.Response.Close();
+        }
+
         [Fact]
         public void Accepted_channels_are_numbered_from_300000001()
         {

@@ -20,15 +20,6 @@ namespace HotFix.Game.Battle.Features
         private EID m_BoneBinding = EID.None;
         private int m_Holder;
 
-        public override void AddSystems(GameWorld world, BattleStage stage)
-        {
-            // The attachments' copy starts without waiting: among the effects, before the sync writes the owners.
-            if (stage == BattleStage.Effects) world.AddSystem<BoneAnimSystem>();
-            if (stage != BattleStage.AfterSync) return;
-            world.AddSystem<BindSystem>();
-            world.AddSystem<BoneBindSystem>();
-        }
-
         public override void Start(BattleDemo demo, GameWorld world)
         {
             m_Demo = demo;

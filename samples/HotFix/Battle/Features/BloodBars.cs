@@ -24,11 +24,6 @@ namespace HotFix.Game.Battle.Features
         private float m_BarSprite;
         private float m_BarWidth;
 
-        public override void AddSystems(GameWorld world, BattleStage stage)
-        {
-            if (stage == BattleStage.BeforeWriters) world.AddSystem<HUDBloodSystem>();
-        }
-
         public override void Start(BattleDemo demo, GameWorld world)
         {
             m_Demo = demo;

@@ -33,11 +33,6 @@ namespace HotFix.Game.Battle.Features
             m_Batch = demo.Meshes.Regis("Region", m_Material, m_Mesh, MaxRegions, Vector3.Zero, true, ModelId);
         }
 
-        public override void AddSystems(GameWorld world, BattleStage stage)
-        {
-            if (stage == BattleStage.Effects) world.AddSystem<CircleRegionSystem>();
-        }
-
         public override void Start(BattleDemo demo, GameWorld world) => m_World = world;
 
         /// <summary>Marks a circle of <paramref name="radius"/> on the ground at <paramref name="at"/>.</summary>

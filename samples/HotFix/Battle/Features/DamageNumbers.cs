@@ -24,13 +24,6 @@ namespace HotFix.Game.Battle.Features
         private BattleDemo? m_Demo;
         private GameWorld? m_World;
 
-        public override void AddSystems(GameWorld world, BattleStage stage)
-        {
-            if (stage != BattleStage.BeforeWriters) return;
-            world.AddSystem<PostProcessSystem>();
-            world.AddSystem<HUDNumberSystem>();
-        }
-
         public override void Start(BattleDemo demo, GameWorld world)
         {
             m_Demo = demo;

@@ -30,11 +30,6 @@ namespace HotFix.Game.Battle.Features
             m_Batch = demo.Meshes.Regis("Debris", m_Material, m_Mesh, MaxParticles, Vector3.Zero, true, ModelId);
         }
 
-        public override void AddSystems(GameWorld world, BattleStage stage)
-        {
-            if (stage == BattleStage.Effects) world.AddSystem<EnemyDeathParticleUpdateSystem>();
-        }
-
         public override void Start(BattleDemo demo, GameWorld world) => m_World = world;
 
         public override bool Kill(int soldier, EID id)

@@ -23,11 +23,6 @@ namespace HotFix.Game.Battle.Features
         private BattleDemo? m_Demo;
         private GameWorld? m_World;
 
-        public override void AddSystems(GameWorld world, BattleStage stage)
-        {
-            if (stage == BattleStage.BeforeSync) world.AddSystem<EnemyDeathMotionSystem>();
-        }
-
         public override void Start(BattleDemo demo, GameWorld world)
         {
             m_Demo = demo;

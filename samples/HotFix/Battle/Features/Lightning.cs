@@ -40,11 +40,6 @@ namespace HotFix.Game.Battle.Features
             m_Batch = demo.Meshes.Regis("Bolt", m_Material, m_Mesh, MaxBolts, Vector3.Zero, true, ModelId);
         }
 
-        public override void AddSystems(GameWorld world, BattleStage stage)
-        {
-            if (stage == BattleStage.Effects) world.AddSystem<LightningSystem>();
-        }
-
         public override void Start(BattleDemo demo, GameWorld world)
         {
             m_Demo = demo;

@@ -23,11 +23,6 @@ namespace HotFix.Game.Battle.Features
         private GameWorld? m_World;
         private UiRect? m_Parent;
 
-        public override void AddSystems(GameWorld world, BattleStage stage)
-        {
-            if (stage == BattleStage.BeforeWriters) world.AddSystem<NPCHudSystem>();
-        }
-
         public override void CreateScenery(BattleDemo demo)
         {
             var canvas = new SceneObject("NPC Markers");

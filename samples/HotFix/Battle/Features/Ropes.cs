@@ -17,11 +17,6 @@ namespace HotFix.Game.Battle.Features
         private GameWorld? m_World;
         private float m_GatherClock;
 
-        public override void AddSystems(GameWorld world, BattleStage stage)
-        {
-            if (stage == BattleStage.AfterLinks) world.AddSystem<RopeUpdateSystem>();
-        }
-
         public override void Start(BattleDemo demo, GameWorld world)
         {
             m_Demo = demo;

@@ -24,11 +24,6 @@ namespace HotFix.Game.Battle.Features
         private GameWorld? m_World;
         private int m_Next;
 
-        public override void AddSystems(GameWorld world, BattleStage stage)
-        {
-            if (stage == BattleStage.BeforeSync) world.AddSystem<MovementSystem>();
-        }
-
         public override void Start(BattleDemo demo, GameWorld world)
         {
             m_Demo = demo;

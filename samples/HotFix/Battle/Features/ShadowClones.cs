@@ -16,11 +16,6 @@ namespace HotFix.Game.Battle.Features
         private BattleDemo? m_Demo;
         private GameWorld? m_World;
 
-        public override void AddSystems(GameWorld world, BattleStage stage)
-        {
-            if (stage == BattleStage.AfterSync) world.AddSystem<ShadowSystem>();
-        }
-
         public override void Start(BattleDemo demo, GameWorld world)
         {
             m_Demo = demo;

@@ -19,11 +19,6 @@ namespace HotFix.Game.Battle.Features
         private GameWorld? m_World;
         private bool m_Ended;
 
-        public override void AddSystems(GameWorld world, BattleStage stage)
-        {
-            if (stage == BattleStage.Effects) world.AddSystem<SwordLoginSystem>();
-        }
-
         public override void Start(BattleDemo demo, GameWorld world)
         {
             m_Demo = demo;

@@ -31,13 +31,6 @@ namespace HotFix.Game.Battle.Features
         private float m_Clock;
         private int m_NextMode;
 
-        public override void AddSystems(GameWorld world, BattleStage stage)
-        {
-            if (stage != BattleStage.Effects) return;
-            world.AddSystem<SwordAroundSystem>();
-            world.AddSystem<SwordAttackSystem>();
-        }
-
         public override void Start(BattleDemo demo, GameWorld world)
         {
             m_Demo = demo;

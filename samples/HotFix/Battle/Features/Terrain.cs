@@ -62,11 +62,6 @@ namespace HotFix.Game.Battle.Features
             map.SetActive(true);
         }
 
-        public override void AddSystems(GameWorld world, BattleStage stage)
-        {
-            if (stage == BattleStage.AfterSync) world.AddSystem<TerrainHeightSyncSystem>();
-        }
-
         public override void Start(BattleDemo demo, GameWorld world)
         {
             m_World = world;

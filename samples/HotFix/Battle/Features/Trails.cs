@@ -17,12 +17,6 @@ namespace HotFix.Game.Battle.Features
         private readonly List<EID> m_Gone = new List<EID>();
         private GameWorld? m_World;
 
-        public override void AddSystems(GameWorld world, BattleStage stage)
-        {
-            if (stage == BattleStage.BeforeSync) world.AddSystem<TrailRegisFlushSystem>();
-            if (stage == BattleStage.AfterLinks) world.AddSystem<TrailUpdateSystem>();
-        }
-
         public override void Start(BattleDemo demo, GameWorld world) => m_World = world;
 
         public override void UnitSpawned(EID id, bool player)

@@ -96,7 +96,7 @@ namespace Nimbo.Engine.Rendering
             ArgumentNullException.ThrowIfNull(buffer);
             ThrowIfDisposed();
             if (metadataCount < 0 || (metadataCount > 0 && metadata == null)) throw new ArgumentOutOfRangeException(nameof(metadataCount));
-            if (bufferOffset % 16 != 0 || bufferOffset > (uint)buffer.SizeInBytes) throw new ArgumentOutOfRangeException(nameof(bufferOffset), bufferOffset, "The offset must be a multiple of 16 inside the buffer.");
+            if (bufferOffset % 16 != 0 || bufferOffset > (uint)buffer.SizeInBytes) ThrowHelper.ThrowArgumentOutOfRange(nameof(bufferOffset), bufferOffset, ThrowHelper.OffsetNotMultipleOf16);
             var record = new BatchRecord { Metadata = new MetadataValue[metadataCount], Buffer = buffer, BufferOffset = bufferOffset, WindowSize = windowSize };
             for (int i = 0; i < metadataCount; i++) record.Metadata[i] = metadata[i];
             uint id = ++m_NextBatchId;

@@ -29,13 +29,13 @@ namespace Nimbo.Engine.Rendering
         /// <param name="stride">Bytes per element (4 for raw, 16 for constant buffers).</param>
         public GpuBuffer(GpuBufferTarget target, int count, int stride)
         {
-            if (count < 1) throw new ArgumentOutOfRangeException(nameof(count), count, "A buffer needs at least one element.");
-            if (stride < 1 || stride % 4 != 0) throw new ArgumentOutOfRangeException(nameof(stride), stride, "The stride must be a positive multiple of 4.");
+            if (count < 1) ThrowHelper.ThrowArgumentOutOfRange(nameof(count), count, ThrowHelper.BufferNeedsElement);
+            if (stride < 1 || stride % 4 != 0) ThrowHelper.ThrowArgumentOutOfRange(nameof(stride), stride, ThrowHelper.StrideNotMultipleOfFour);
             Target = target;
             Count = count;
             Stride = stride;
             long bytes = (long)count * stride;
-            if (bytes > int.MaxValue) throw new ArgumentOutOfRangeException(nameof(count), count, "The buffer is too large.");
+            if (bytes > int.MaxValue) ThrowHelper.ThrowArgumentOutOfRange(nameof(count), count, ThrowHelper.BufferTooLarge);
             Float4Count = (int)((bytes + 15) / 16);
             Handle = (uint)Interlocked.Increment(ref s_NextHandle);
             m_Backend = Graphics.Backend;
@@ -74,7 +74,7 @@ namespace Nimbo.Engine.Rendering
             if (count == 0) return;
             if (count < 0 || sourceStart < 0 || bufferStart < 0 || (long)sourceStart + count > source.Length || (long)bufferStart + count > Float4Count)
             {
-                throw new ArgumentOutOfRangeException(nameof(count), "The range " + bufferStart + "+" + count + " does not fit the buffer (" + Float4Count + " float4) or the source (" + source.Length + ").");
+                ThrowHelper.ThrowBufferRange(nameof(count), bufferStart, count, Float4Count, source.Length);
             }
             fixed (Vector4* data = source)
             {

@@ -48,7 +48,7 @@ namespace Nimbo.Engine.Rendering
         /// <summary>The colour target's pixels, RGBA8, rows top to bottom.</summary>
         public byte[] ReadPixels()
         {
-            if (!IsValid) throw new InvalidOperationException("The target is not live.");
+            if (!IsValid) ThrowHelper.ThrowInvalidOperation(ThrowHelper.TargetNotLive);
             Rlgl.DrawRenderBatchActive();
             byte* pixels = (byte*)Rlgl.ReadTexturePixels(ColorTexture, Width, Height, PixelFormat.UncompressedR8G8B8A8);
             var result = new byte[Width * Height * 4];

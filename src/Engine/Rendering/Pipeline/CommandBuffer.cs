@@ -141,7 +141,7 @@ namespace Nimbo.Engine.Rendering
                     case Kind.ComputeMatrix: ((ComputeShader)command.Ref!).SetMatrix(command.NameID, m_Matrices[command.VectorStart]); break;
                     case Kind.ComputeTexture: ((ComputeShader)command.Ref!).SetTexture(command.Int, command.Keyword!, command.Target); break;
                     default:
-                        if (context == null) throw new InvalidOperationException("Command buffer '" + Name + "' holds render operations and needs a render context.");
+                        if (context == null) ThrowHelper.ThrowCommandBufferNeedsContext(Name);
                         ApplyRender(context, command);
                         break;
                 }

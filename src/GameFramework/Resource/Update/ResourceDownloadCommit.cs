@@ -77,59 +77,47 @@ namespace GameFramework.Resource
                 int b1 = download.ReadByte();
                 bool gzip = b0 == 0x1F && b1 == 0x8B;
                 download.Position = 0;
-                if (!crc.TryCompute(download, canceled, out int compressedHash))
+                if (!gzip)
+                {
+                    if (!crc.TryCompute(download, canceled, out int storedHash))
+                    {
+                        return CancelAndDeleteStage(stage);
+                    }
+
+                    return storedHash == compressedHashCode
+                        ? ResourceDownloadVerifyResult.Ok(true, false, stage)
+                        : ResourceDownloadVerifyResult.Fail(Utility.Text.Format("Resource compressed hash code error, need '{0}', downloaded '{1}'.", compressedHashCode, storedHash), stage);
+                }
+
+                InflateOutcome outcome = InflateOnce(download, stage, length, canceled, out int compressedHash, out int plainHash, out long inflated);
+                if (outcome == InflateOutcome.Canceled)
                 {
                     return CancelAndDeleteStage(stage);
                 }
 
+                // The outcomes keep the order of a check before decompression: the downloaded bytes' hash first.
+                string? error = null;
                 if (compressedHash != compressedHashCode)
                 {
-                    return ResourceDownloadVerifyResult.Fail(Utility.Text.Format("Resource compressed hash code error, need '{0}', downloaded '{1}'.", compressedHashCode, compressedHash), stage);
+                    error = Utility.Text.Format("Resource compressed hash code error, need '{0}', downloaded '{1}'.", compressedHashCode, compressedHash);
+                }
+                else if (outcome == InflateOutcome.Failed)
+                {
+                    error = Utility.Text.Format("Unable to decompress resource '{0}'.", resourcePath);
+                }
+                else if (inflated != length)
+                {
+                    error = Utility.Text.Format("Resource length error, need '{0}', downloaded '{1}'.", length, inflated);
+                }
+                else if (plainHash != hashCode)
+                {
+                    error = Utility.Text.Format("Resource hash code error, need '{0}', downloaded '{1}'.", hashCode, plainHash);
                 }
 
-                if (!gzip)
-                {
-                    return ResourceDownloadVerifyResult.Ok(true, false, stage);
-                }
-
-                download.Position = 0;
-                try
-                {
-                    using FileStream stageStream = FileOperations.Create(stage, FileMode.Create, FileAccess.Write, FileShare.None);
-                    using (var gz = new GZipStream(download, CompressionMode.Decompress, leaveOpen: true))
-                    using (var target = new CancelCheckStream(stageStream, canceled))
-                    {
-                        gz.CopyTo(target, 65536);
-                    }
-                }
-                catch (Exception)
+                if (error != null)
                 {
                     DownloadTempFile.TryDelete(stage);
-                    return canceled() ? ResourceDownloadVerifyResult.Cancelled(stage) : ResourceDownloadVerifyResult.Fail(Utility.Text.Format("Unable to decompress resource '{0}'.", resourcePath), stage);
-                }
-
-                using (FileStream check = FileOperations.OpenRead(stage, 65536, FileOptions.SequentialScan))
-                {
-                    if (check.Length != length)
-                    {
-                        long actualLength = check.Length;
-                        check.Dispose();
-                        DownloadTempFile.TryDelete(stage);
-                        return ResourceDownloadVerifyResult.Fail(Utility.Text.Format("Resource length error, need '{0}', downloaded '{1}'.", length, actualLength), stage);
-                    }
-
-                    if (!crc.TryCompute(check, canceled, out int plainHash))
-                    {
-                        check.Dispose();
-                        return CancelAndDeleteStage(stage);
-                    }
-
-                    if (plainHash != hashCode)
-                    {
-                        check.Dispose();
-                        DownloadTempFile.TryDelete(stage);
-                        return ResourceDownloadVerifyResult.Fail(Utility.Text.Format("Resource hash code error, need '{0}', downloaded '{1}'.", hashCode, plainHash), stage);
-                    }
+                    return ResourceDownloadVerifyResult.Fail(error, stage);
                 }
 
                 return ResourceDownloadVerifyResult.Ok(false, true, stage);
@@ -254,6 +242,135 @@ namespace GameFramework.Resource
 
             match = actual == hashCode;
             return true;
+        }
+
+        private enum InflateOutcome
+        {
+            Inflated,
+            Failed,
+            Canceled,
+        }
+
+        /// <summary>
+        /// One pass over the downloaded gzip file: the reader hashes the compressed bytes on their way into the inflater,
+        /// and each inflated block is hashed and written to the stage. The inflate stops at <paramref name="length"/> + 1
+        /// bytes, so a small listed length with a huge inflated size costs at most that much disk; the rest of the file is
+        /// still read for the compressed hash, which the caller reports first.
+        /// </summary>
+        private static InflateOutcome InflateOnce(FileStream download, string stage, int length, Func<bool> canceled, out int compressedHash, out int plainHash, out long inflated)
+        {
+            var compressed = new System.IO.Hashing.Crc32();
+            var plain = new System.IO.Hashing.Crc32();
+            byte[] block = System.Buffers.ArrayPool<byte>.Shared.Rent(65536);
+            var reader = new HashingReadStream(download, compressed);
+            InflateOutcome outcome = InflateOutcome.Inflated;
+            inflated = 0;
+            try
+            {
+                try
+                {
+                    using FileStream stageStream = FileOperations.Create(stage, FileMode.Create, FileAccess.Write, FileShare.None);
+                    using var gz = new GZipStream(reader, CompressionMode.Decompress, leaveOpen: true);
+                    using var target = new CancelCheckStream(stageStream, canceled);
+                    long bound = (long)length + 1;
+                    while (inflated < bound)
+                    {
+                        int read = gz.Read(block, 0, (int)Math.Min(block.Length, bound - inflated));
+                        if (read <= 0)
+                        {
+                            break;
+                        }
+
+                        plain.Append(block.AsSpan(0, read));
+                        target.Write(block, 0, read);
+                        inflated += read;
+                    }
+                }
+                catch (Exception)
+                {
+                    outcome = InflateOutcome.Failed;
+                }
+
+                if (canceled() || !reader.TryReadToEnd(block, canceled))
+                {
+                    outcome = InflateOutcome.Canceled;
+                }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(block);
+            }
+
+            compressedHash = (int)compressed.GetCurrentHashAsUInt32();
+            plainHash = (int)plain.GetCurrentHashAsUInt32();
+            return outcome;
+        }
+
+        /// <summary>Read-only view of the download that hashes every byte read through it, once, in file order.</summary>
+        private sealed class HashingReadStream : Stream
+        {
+            private readonly Stream m_Inner;
+            private readonly System.IO.Hashing.Crc32 m_Hash;
+
+            public HashingReadStream(Stream inner, System.IO.Hashing.Crc32 hash)
+            {
+                m_Inner = inner;
+                m_Hash = hash;
+            }
+
+            public override bool CanRead => true;
+
+            public override bool CanSeek => false;
+
+            public override bool CanWrite => false;
+
+            public override long Length => throw new NotSupportedException();
+
+            public override long Position
+            {
+                get => throw new NotSupportedException();
+                set => throw new NotSupportedException();
+            }
+
+            /// <summary>Hashes what the inflater left unread (after an early end or a failure); false when cancelled.</summary>
+            public bool TryReadToEnd(byte[] block, Func<bool> canceled)
+            {
+                while (true)
+                {
+                    if (canceled())
+                    {
+                        return false;
+                    }
+
+                    if (Read(block, 0, block.Length) <= 0)
+                    {
+                        return true;
+                    }
+                }
+            }
+
+            public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+            public override int Read(Span<byte> buffer)
+            {
+                int read = m_Inner.Read(buffer);
+                if (read > 0)
+                {
+                    m_Hash.Append(buffer.Slice(0, read));
+                }
+
+                return read;
+            }
+
+            public override void Flush()
+            {
+            }
+
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+            public override void SetLength(long value) => throw new NotSupportedException();
+
+            public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
         }
 
         /// <summary>Write-only target of decompression that gives up as soon as the attempt went stale.</summary>
