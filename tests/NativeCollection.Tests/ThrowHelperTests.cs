@@ -62,14 +62,15 @@ namespace NativeCollection.Tests
         }
 
         [Fact]
-        public void Raisers_are_marked_as_never_returning_and_never_inlined()
+        public void Raisers_are_marked_as_never_returning_and_left_to_the_jit_to_see_so()
         {
             MethodInfo[] raisers = typeof(ThrowHelper).GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly);
             Assert.True(raisers.Length >= s_Raisers.Count);
             foreach (MethodInfo raiser in raisers)
             {
                 Assert.True(raiser.IsDefined(typeof(DoesNotReturnAttribute)), raiser.Name);
-                Assert.True((raiser.MethodImplementationFlags & MethodImplAttributes.NoInlining) != 0, raiser.Name);
+                // A no-inline mark would hide from the JIT that the call never returns, and loops would reload their state.
+                Assert.True((raiser.MethodImplementationFlags & MethodImplAttributes.NoInlining) == 0, raiser.Name);
             }
             Assert.Empty(s_Raisers.Keys.Except(raisers.Select(r => r.Name)));
         }

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Linq;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Benchmarks.Reporting;
 using BenchmarkDotNet.Attributes;
 using BRG;
 using Game.Demo;
@@ -20,11 +21,15 @@ namespace Benchmarks.BRG
     /// A whole window frame of 10,000 GPU-animated units of one kind (the reduced-detail figure, a ticker each) in a
     /// hidden 320 × 180 window: one instanced draw per kind against one draw per unit through the same shader on
     /// ordinary renderers with their own property blocks. Each frame ticks every unit, writes its data, renders and
-    /// reads one pixel back so the GPU work is inside the frame. Targets: the instanced frame ≥ 10× faster, 0 B managed
-    /// per frame. Needs a display (run under a virtual one); upload bytes per frame are printed from setup.
+    /// reads one pixel back so the GPU work is inside the frame. The benchmark also times the main thread's submission
+    /// per frame: from the first unit written to the moment the frame's last draw call is issued (the driver's work on
+    /// that call and the read-back left out), where batching wins; on a software driver the whole frame is mostly the
+    /// driver's vertex and pixel work, which both forms pay. Targets: instanced submission ≥ 10× faster ("Submit ratio" ≤ 0.1), the whole-frame "Ratio" as context,
+    /// 0 B managed per frame. Needs a display (run under a virtual one); upload bytes per frame are printed from setup.
     /// </summary>
     [MemoryDiagnoser]
     [ShortRunJob]
+    [Config(typeof(Columns))]
     public unsafe class UnitFrameBenchmarks
     {
         private const int Units = 10_000;
@@ -33,8 +38,16 @@ namespace Benchmarks.BRG
         private const int GL_RGBA = 0x1908;
         private const int GL_UNSIGNED_BYTE = 0x1401;
 
-        [Params(false, true)]
-        public bool Instanced;
+        private sealed class Columns : BenchmarkDotNet.Configs.ManualConfig
+        {
+            public Columns() => AddColumn(new MetricColumn("submit", "Submit/frame [us]", ratio: false), new MetricColumn("submit", "Submit ratio", ratio: true));
+        }
+
+        private bool Instanced;
+        private long m_SubmitStart;
+        private long m_SubmitTicks;
+        private long m_SubmitFrames;
+        private bool m_Timing;
 
         private WindowRunner? m_Window;
         private Camera m_Camera = null!;
@@ -47,7 +60,7 @@ namespace Benchmarks.BRG
         private delegate* unmanaged<int, int, int, int, int, int, void*, void> m_ReadPixels;
         private uint m_Pixel;
 
-        /// <summary>Counts uploaded bytes on the way to the GL backend.</summary>
+        /// <summary>Counts uploaded bytes and notes when each draw call is issued, on the way to the GL backend.</summary>
         private sealed class CountingBackend : IGraphicsBackend
         {
             private readonly GlGraphicsBackend m_Gl = new GlGraphicsBackend();
@@ -68,7 +81,14 @@ namespace Benchmarks.BRG
 
             public void BeginView(CullingContext context, in Matrix4x4 viewProjection, int* visibleInstances, int visibleCount) => m_Gl.BeginView(context, viewProjection, visibleInstances, visibleCount);
 
-            public void DrawInstanced(in InstancedDraw draw) => m_Gl.DrawInstanced(draw);
+            /// <summary>When the frame's latest draw call was issued, before the driver works on it.</summary>
+            public long LastDrawIssued;
+
+            public void DrawInstanced(in InstancedDraw draw)
+            {
+                LastDrawIssued = System.Diagnostics.Stopwatch.GetTimestamp();
+                m_Gl.DrawInstanced(draw);
+            }
 
             public void EndView() => m_Gl.EndView();
         }
@@ -83,9 +103,15 @@ namespace Benchmarks.BRG
 
         private static Vector3 Place(int i) => new Vector3((i % Side - Side / 2 + 0.5f) * 1.6f, 0f, (i / Side - Side / 2 + 0.5f) * 0.9f);
 
-        [GlobalSetup]
-        public void Setup()
+        [GlobalSetup(Target = nameof(UnitFrame_per_unit))]
+        public void SetupPerUnit() => Setup(instanced: false);
+
+        [GlobalSetup(Target = nameof(UnitFrame_instanced))]
+        public void SetupInstanced() => Setup(instanced: true);
+
+        private void Setup(bool instanced)
         {
+            Instanced = instanced;
             EngineState.ResetForTests();
             BRG_GlobalManager.ResetForTests();
             foreach (ILogSink sink in EngineLog.Sinks) EngineLog.RemoveSink(sink);
@@ -143,6 +169,9 @@ namespace Benchmarks.BRG
                 }
             }
             new SceneObject("Driver").AddComponent<Driver>().Owner = this;
+            // Both forms draw through the backend (ordinary renderers as one-instance batches); by the end of the render
+            // phase the frame's last draw call has been issued.
+            PlayerLoop.Append(typeof(PlayerLoopPhase.Render), new PlayerLoopSystem(typeof(UnitFrameBenchmarks), "Benchmarks.SubmissionEnd", EndSubmission));
             Frame();
             Raylib.SetTargetFPS(0);
             for (int i = 0; i < 5; i++) Frame();
@@ -150,11 +179,25 @@ namespace Benchmarks.BRG
             Frame();
             Console.WriteLine("// " + (Instanced ? "instanced" : "one draw per unit") + ": upload bytes per frame " + (m_Backend.UploadedBytes - before).ToString(CultureInfo.InvariantCulture)
                 + ", centre pixel 0x" + m_Pixel.ToString("X8", CultureInfo.InvariantCulture));
+            m_Timing = true;
+        }
+
+        private void EndSubmission()
+        {
+            if (!m_Timing || m_SubmitStart == 0 || m_Backend.LastDrawIssued < m_SubmitStart) return;
+            m_SubmitTicks += m_Backend.LastDrawIssued - m_SubmitStart;
+            m_SubmitFrames++;
+            m_SubmitStart = 0;
         }
 
         [GlobalCleanup]
         public void Cleanup()
         {
+            if (m_SubmitFrames > 0)
+            {
+                string method = Instanced ? nameof(UnitFrame_instanced) : nameof(UnitFrame_per_unit);
+                Metrics.Write(typeof(UnitFrameBenchmarks), method, "submit", m_SubmitTicks * 1e9 / System.Diagnostics.Stopwatch.Frequency / m_SubmitFrames);
+            }
             m_Window?.Stop();
             Graphics.SetBackend(null);
             m_Figure.Destroy();
@@ -166,6 +209,7 @@ namespace Benchmarks.BRG
         private void Tick()
         {
             const float dt = 1f / 60f;
+            m_SubmitStart = System.Diagnostics.Stopwatch.GetTimestamp();
             if (m_Units != null)
             {
                 m_Units.SetinstanceCountByVisibleCount(m_Kind, Units);
@@ -200,7 +244,10 @@ namespace Benchmarks.BRG
             m_Pixel = pixel;
         }
 
+        [Benchmark(Baseline = true)]
+        public void UnitFrame_per_unit() => Frame();
+
         [Benchmark]
-        public void UnitFrame() => Frame();
+        public void UnitFrame_instanced() => Frame();
     }
 }

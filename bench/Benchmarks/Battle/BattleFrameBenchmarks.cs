@@ -24,8 +24,8 @@ namespace Benchmarks.Battle
     [ShortRunJob]
     public unsafe class BattleFrameBenchmarks
     {
-        private const int Units = 10_000;
-        private const int Bars = 2_000;
+        private readonly int _unitCount;
+        private readonly int _barCount;
         private const int FlyingSwords = 250;
         private const int Projectiles = 1_000;
         private const int Numbers = 500;
@@ -64,6 +64,18 @@ namespace Benchmarks.Battle
         /// of them touches; main-thread passes run before any job; the barrier then lets the second group read the
         /// players, units and swords the first group wrote; everything after it waits for the jobs before it.
         /// </summary>
+        public BattleFrameBenchmarks()
+            : this(10_000)
+        {
+        }
+
+        /// <summary>The same world with <paramref name="units"/> units, for the frame-paced benchmark.</summary>
+        internal BattleFrameBenchmarks(int units)
+        {
+            _unitCount = units;
+            _barCount = units / 5;
+        }
+
         private static void AddSystems(GameWorld w)
         {
             // Main thread, before any job of the frame.
@@ -113,7 +125,7 @@ namespace Benchmarks.Battle
             _world.InBattle = true;
             __QV q = _world.QV;
 
-            _units = new UnitFrameRows(Units);
+            _units = new UnitFrameRows(_unitCount);
             // The fixture module keeps its enemy group small for the growth tests; the allied group has no such cap.
             EntitySet units = _world.EntityDB.GetBucket(GroupCache<SummonAliveGroup>.ID);
             _units.Populate(units, model);
@@ -121,11 +133,11 @@ namespace Benchmarks.Battle
             _effects.Populate();
 
             // Bars on every fifth unit, their trailing part still easing down.
-            _barParent = new Vector3[Bars];
-            _barTrans = new TransComponent[Bars];
-            _bars = new HudComponent[Bars];
+            _barParent = new Vector3[_barCount];
+            _barTrans = new TransComponent[_barCount];
+            _bars = new HudComponent[_barCount];
             EntitySet bars = _world.EntityDB.GetBucket(GroupCache<HudBloodGroup>.ID);
-            for (int i = 0; i < Bars; i++)
+            for (int i = 0; i < _barCount; i++)
             {
                 EID unit = units.GetDensePtr()[i * 5];
                 EID bar = bars.CreateEntity();
@@ -253,8 +265,8 @@ namespace Benchmarks.Battle
             __QV q = _world.QV;
             return new[]
             {
-                q.VSummonAlive.Trans[Units - 1].position,
-                q.HudBlood.Trans[Bars - 1].position,
+                q.VSummonAlive.Trans[_unitCount - 1].position,
+                q.HudBlood.Trans[_barCount - 1].position,
                 q.Sword.Trans[1].position,
                 q.Sword.Trans[0].position,
                 q.Sword.Trans[q.Sword.Count - 1].position,
@@ -296,7 +308,7 @@ namespace Benchmarks.Battle
 
         // Out of battle a landed particle is thrown again; in battle it is removed at the next frame's start. Re-arming
         // the ended ones keeps the stream steady, as the plain loop's particles are.
-        private void Frame()
+        internal void Frame()
         {
             QueryEnemyDeathParticle particles = _world.QV.EnemyDeathParticle;
             MeshComponent* mesh = particles.Mesh;
@@ -320,7 +332,7 @@ namespace Benchmarks.Battle
             fixed (HudComponent* bars = _bars)
             {
                 blood.Hud = bars;
-                for (int i = 0; i < Bars; i++)
+                for (int i = 0; i < _barCount; i++)
                 {
                     _barTrans[i].position = _barParent[i] + BarOffset;
                     blood.Execute(i);

@@ -3,9 +3,12 @@ using System.Runtime.InteropServices;
 
 namespace Benchmarks.NativeCollection
 {
-    /// <summary>A 32-byte plain value with typed equality and an order by its first word, the item of the container benchmarks beside <c>int</c>.</summary>
+    /// <summary>
+    /// A 32-byte plain value with typed equality and an order by its first word, the item of the container benchmarks
+    /// beside <c>int</c>. Its equality compares every word, so it declares itself bitwise-equatable.
+    /// </summary>
     [StructLayout(LayoutKind.Sequential)]
-    public readonly struct Payload32 : IEquatable<Payload32>, IComparable<Payload32>
+    public readonly struct Payload32 : global::NativeCollection.IBitwiseEquatable<Payload32>, IComparable<Payload32>
     {
         public readonly long A;
         public readonly long B;

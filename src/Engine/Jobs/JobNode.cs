@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using System.Threading;
@@ -25,12 +26,17 @@ namespace Nimbo.Engine
         private readonly List<JobNode> m_Dependents = new List<JobNode>(4);
         private long m_Generation;
         private long m_CompletedGeneration;
+        // The use whose dependencies are settled and whose entries are queued.
+        private long m_ReadyGeneration;
+        private int m_Waiters;
         private bool m_Closed;
         private bool m_Strict;
         private bool m_Inline;
         private int m_Pending;
         private int m_BatchCount;
         private int m_SliceCount;
+        private int m_EntryCount;
+        private long m_QueuedAt;
         // The batches are split into one contiguous slice per queue entry. Each slice is a packed (end << 32 | next)
         // pair: its owner claims from the front and threads that ran out of their own slice take from the back.
         private long[] m_Slices = Array.Empty<long>();
@@ -49,11 +55,22 @@ namespace Nimbo.Engine
         /// <summary>Name of the job type, for the log line of a failing batch.</summary>
         protected abstract string JobName { get; }
 
+        /// <summary>The job type's recent time per batch in stopwatch ticks (0 until measured); shared by its nodes.</summary>
+        protected abstract ref long BatchTicks { get; }
+
         internal bool IsCompleted(long generation) => Volatile.Read(ref m_CompletedGeneration) >= generation;
 
         /// <summary>Readies a rented node for a new use and returns the generation its handle carries.</summary>
         internal long Prepare(int batchCount, bool strict, bool inline)
         {
+            long generation;
+            // The generation goes up before the counters are reset: a thread helping with an earlier use that still
+            // takes a reference on the reset counters then sees the new generation and lets go.
+            lock (m_Lock)
+            {
+                m_Closed = false;
+                generation = ++m_Generation;
+            }
             m_Failure = null;
             m_Strict = strict;
             m_Inline = inline;
@@ -66,12 +83,9 @@ namespace Nimbo.Engine
             // One pending count holds the node back until every dependency is registered;
             // one reference is the completion's own.
             m_Pending = 1;
-            m_Counters.State = OneReference | (uint)batchCount;
-            lock (m_Lock)
-            {
-                m_Closed = false;
-                return ++m_Generation;
-            }
+            m_Counters.Joined = 0;
+            Volatile.Write(ref m_Counters.State, OneReference | (uint)batchCount);
+            return generation;
         }
 
         /// <summary>Makes this node wait for <paramref name="dependency"/>, or takes over its failure when it already completed.</summary>
@@ -108,9 +122,29 @@ namespace Nimbo.Engine
                 RunBatches(0);
                 return;
             }
-            int entries = m_SliceCount;
+            int entries = EntriesWorthQueueing();
+            m_EntryCount = entries;
+            m_QueuedAt = Stopwatch.GetTimestamp();
+            Volatile.Write(ref m_ReadyGeneration, m_Generation);
             Interlocked.Add(ref m_Counters.State, entries * OneReference);
             JobScheduler.Enqueue(this, entries);
+        }
+
+        /// <summary>
+        /// One entry per slice, but no more than the job type's measured batch time makes worth a thread each: a job that
+        /// one thread finishes before a woken one would arrive is queued once and its slices are taken by whoever joins.
+        /// </summary>
+        private int EntriesWorthQueueing()
+        {
+            int entries = m_SliceCount;
+            long perBatch = Volatile.Read(ref BatchTicks);
+            // A batch longer than the worth of a wake-up is worth a thread of its own (and the product cannot overflow).
+            if (perBatch > 0 && perBatch < JobScheduler.HelperWorthTicks)
+            {
+                long threads = perBatch * m_BatchCount / JobScheduler.HelperWorthTicks + 1;
+                if (threads < entries) entries = (int)threads;
+            }
+            return entries;
         }
 
         /// <summary>
@@ -119,11 +153,15 @@ namespace Nimbo.Engine
         /// </summary>
         /// <param name="slot">The calling thread's place among the workers; the same thread gets the same slice of
         /// every job of the same length, so its part of the data tends to be in its own cache already.</param>
-        internal void RunBatches(int slot)
+        /// <returns>The batches this call ran.</returns>
+        internal int RunBatches(int slot)
         {
             long[] slices = m_Slices;
             int count = m_SliceCount;
             int done = 0;
+            if (!m_Drained) Interlocked.Increment(ref m_Counters.Joined);
+            // The first batch is timed when there are more to share: it tells whether helpers are worth waking.
+            long started = count > 1 ? Stopwatch.GetTimestamp() : 0;
             int own = slot % count;
             for (int visited = m_Drained ? count : 0; visited < count; visited++)
             {
@@ -156,7 +194,15 @@ namespace Nimbo.Engine
                     {
                         RecordFailure(exception);
                     }
-                    done++;
+                    if (done++ == 0 && started != 0)
+                    {
+                        long elapsed = Stopwatch.GetTimestamp() - started;
+                        ref long perBatch = ref BatchTicks;
+                        // A running average, so that one preempted batch does not decide the next split alone.
+                        perBatch = perBatch == 0 ? elapsed : (perBatch * 3 + elapsed) / 4;
+                        long left = (uint)Volatile.Read(ref m_Counters.State) - 1L;
+                        if (left > 0) JobScheduler.WakeHelpers(elapsed * left / count);
+                    }
                 }
             }
             // Every slice was seen empty after this thread's last claim failed.
@@ -166,7 +212,46 @@ namespace Nimbo.Engine
             long after = Interlocked.Add(ref m_Counters.State, -(OneReference + done));
             if (done != 0 && (uint)after == 0) Finish();
             else if (after == 0) Retire();
+            return done;
         }
+
+        /// <summary>
+        /// Runs batches of use <paramref name="generation"/> that no thread claimed yet, when its dependencies are settled,
+        /// as if this thread had taken a queue entry; false when none was left to run.
+        /// </summary>
+        internal bool TryRunBatches(long generation, int slot)
+        {
+            if (Volatile.Read(ref m_ReadyGeneration) != generation || m_Drained) return false;
+            // A reference keeps the node from being recycled meanwhile; none left means it already was.
+            long state = Volatile.Read(ref m_Counters.State);
+            while (true)
+            {
+                if ((state >> 32) == 0) return false;
+                long seen = Interlocked.CompareExchange(ref m_Counters.State, state + OneReference, state);
+                if (seen == state) break;
+                state = seen;
+            }
+            if (Volatile.Read(ref m_Generation) != generation || Volatile.Read(ref m_ReadyGeneration) != generation)
+            {
+                ReleaseReference();
+                return false;
+            }
+            return RunBatches(slot) != 0;
+        }
+
+        /// <summary>When the node's entries were queued, in stopwatch ticks.</summary>
+        internal long QueuedAt => m_QueuedAt;
+
+        /// <summary>True once every batch was claimed: the node's queue entries left have nothing to run.</summary>
+        internal bool IsDrained => m_Drained;
+
+        /// <summary>True while, besides the thread about to join, some slice has no thread yet: one more would have batches of its own.</summary>
+        internal bool LacksThreads => !m_Drained && Volatile.Read(ref m_Counters.Joined) + 1 < m_EntryCount;
+
+        /// <summary>Counts a thread about to block until this node completes; its completion then wakes the blocked threads.</summary>
+        internal void AddWaiter() => Interlocked.Increment(ref m_Waiters);
+
+        internal void RemoveWaiter() => Interlocked.Decrement(ref m_Waiters);
 
         /// <summary>The strict-mode failure of use <paramref name="generation"/>, if this node still holds that use.</summary>
         internal ExceptionDispatchInfo? FailureOf(long generation)
@@ -197,14 +282,21 @@ namespace Nimbo.Engine
             }
             // Closed: nobody adds dependents any more, and the node cannot be reused before the reference below goes.
             ExceptionDispatchInfo? failure = m_Failure;
-            for (int i = 0; i < m_Dependents.Count; i++)
+            if (m_Dependents.Count != 0)
             {
-                JobNode dependent = m_Dependents[i];
-                if (failure != null) dependent.InheritFailure(failure);
-                dependent.ReleasePending();
+                bool previous = JobScheduler.BeginRelease();
+                for (int i = 0; i < m_Dependents.Count; i++)
+                {
+                    JobNode dependent = m_Dependents[i];
+                    if (failure != null) dependent.InheritFailure(failure);
+                    dependent.ReleasePending();
+                }
+                m_Dependents.Clear();
+                JobScheduler.EndRelease(previous);
             }
-            m_Dependents.Clear();
-            JobScheduler.SignalCompletion();
+            // Pairs with the waiter's count going up before it looks at the completion.
+            Interlocked.MemoryBarrier();
+            if (Volatile.Read(ref m_Waiters) != 0) JobScheduler.SignalCompletion();
             ReleaseReference();
         }
 
@@ -242,6 +334,8 @@ namespace Nimbo.Engine
             // References (queue entries not yet consumed, plus the completion's own) in the high half, batches still to
             // finish in the low half.
             [FieldOffset(128)] public long State;
+            // Threads that started on the node's batches, for the decision to wake another.
+            [FieldOffset(136)] public int Joined;
         }
     }
 
@@ -278,7 +372,11 @@ namespace Nimbo.Engine
 
     internal sealed class CombineNode : JobNode
     {
+        private static long s_BatchTicks;
+
         protected override string JobName => "Combine";
+
+        protected override ref long BatchTicks => ref s_BatchTicks;
 
         protected override void ExecuteBatch(int batch)
         {
@@ -289,9 +387,13 @@ namespace Nimbo.Engine
 
     internal sealed class SingleJobNode<T> : JobNode where T : struct, ISingleJob
     {
+        private static long s_BatchTicks;
+
         internal T m_Job;
 
         protected override string JobName => typeof(T).FullName ?? typeof(T).Name;
+
+        protected override ref long BatchTicks => ref s_BatchTicks;
 
         protected override void ExecuteBatch(int batch) => m_Job.Execute();
 
@@ -304,11 +406,15 @@ namespace Nimbo.Engine
 
     internal sealed class ParallelForJobNode<T> : JobNode where T : struct, IParallelForJob
     {
+        private static long s_BatchTicks;
+
         internal T m_Job;
         internal int m_Length;
         internal int m_BatchSize;
 
         protected override string JobName => typeof(T).FullName ?? typeof(T).Name;
+
+        protected override ref long BatchTicks => ref s_BatchTicks;
 
         protected override void ExecuteBatch(int batch)
         {
@@ -328,12 +434,16 @@ namespace Nimbo.Engine
 
     internal sealed class TransformJobNode<T> : JobNode where T : struct, ITransformJob
     {
+        private static long s_BatchTicks;
+
         internal T m_Job;
         internal Transform?[] m_Items = Array.Empty<Transform?>();
         internal int m_Length;
         internal int m_BatchSize;
 
         protected override string JobName => typeof(T).FullName ?? typeof(T).Name;
+
+        protected override ref long BatchTicks => ref s_BatchTicks;
 
         protected override void ExecuteBatch(int batch)
         {

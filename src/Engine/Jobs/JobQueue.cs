@@ -36,6 +36,29 @@ namespace Nimbo.Engine
         internal bool IsEmpty =>
             Volatile.Read(ref m_Positions.Dequeue) == Volatile.Read(ref m_Positions.Enqueue) && Volatile.Read(ref m_OverflowCount) == 0;
 
+        /// <summary>
+        /// The node of the entry at the front when it is not <paramref name="current"/> and still has batches to hand out,
+        /// else null. A hint only: the front may change while it is read.
+        /// </summary>
+        internal JobNode? WorkBesides(JobNode? current)
+        {
+            long position = Volatile.Read(ref m_Positions.Dequeue);
+            ref Cell cell = ref m_Cells[(int)position & m_Mask];
+            if (Volatile.Read(ref cell.Sequence) != position + 1) return null;
+            JobNode? node = cell.Node;
+            return node != null && node != current && !node.IsDrained ? node : null;
+        }
+
+        /// <summary>True when the entry at the front belongs to a node with nothing left to hand out. A hint, as above.</summary>
+        internal bool FrontIsDrained()
+        {
+            long position = Volatile.Read(ref m_Positions.Dequeue);
+            ref Cell cell = ref m_Cells[(int)position & m_Mask];
+            if (Volatile.Read(ref cell.Sequence) != position + 1) return false;
+            JobNode? node = cell.Node;
+            return node != null && node.IsDrained;
+        }
+
         /// <summary>Adds <paramref name="entries"/> entries for <paramref name="node"/>.</summary>
         internal void Enqueue(JobNode node, int entries)
         {

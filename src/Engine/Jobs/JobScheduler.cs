@@ -1,4 +1,5 @@
 using System;
+using System.Diagnostics;
 using System.Threading;
 
 namespace Nimbo.Engine
@@ -11,8 +12,15 @@ namespace Nimbo.Engine
     /// exception is also rethrown by <see cref="JobHandle.Complete"/>. In <see cref="InlineMode"/> every job
     /// runs to the end on the scheduling thread, its batches in order, which makes tests deterministic.
     /// Memory written by a job is visible to whoever completed its handle and to every job that depends on it.
+    /// Idle workers spin a few microseconds (one at a time), then sleep until work is queued. A worker is woken for
+    /// newly queued work only when none is awake to come back for it, or when the queue's front has waited longer than
+    /// a wake-up takes; a thread that joins a job whose slices still lack threads wakes one more, and one whose timed
+    /// first batch shows much work left wakes helpers. A job type is split only as wide as its measured batch time
+    /// pays for, so a short job costs at most one wake-up and a wide, long one reaches every worker. A job waits for
+    /// another only through a handle (a dependency, or <see cref="JobHandle.Complete"/> inside it): one spinning on
+    /// a flag that a later job sets may hold the only awake worker while that job waits in the queue.
     /// </summary>
-    public static class JobScheduler
+    public static partial class JobScheduler
     {
         /// <summary>Queue entries held without a lock; more spill into a locked overflow.</summary>
         internal const int QueueRingCapacity = 4096;
@@ -20,19 +28,17 @@ namespace Nimbo.Engine
         private static readonly object s_CompletionLock = new object();
         private static readonly object s_StartLock = new object();
         private static readonly int s_WorkerCount = Math.Clamp(Environment.ProcessorCount - 1, 1, 64);
-        // Spin rounds (a few short spins, then yields to other threads) an idle worker or a waiting Complete makes before it
-        // blocks: about 0.1 ms on an idle machine, enough to bridge the gap between back-to-back schedules and to see the last
-        // batches of a job finish without paying a wake-up through the kernel.
-        private const int IdleSpins = 100;
-        // Workers one thread wakes at a time; a kernel wake-up costs the caller microseconds.
-        private const int WakeFanOut = 2;
+        // The parked workers (a stack, the last parked woken first) and their sleeps; in this file, after the count,
+        // because static initializers of a partial class run in file order.
+        private static readonly int[] s_IdleStack = new int[s_WorkerCount];
+        private static readonly bool[] s_Idle = new bool[s_WorkerCount];
+        private static readonly Parker[] s_Parkers = CreateParkers();
 
         // One entry lets one thread claim batches of a node until none is left.
         private static readonly JobQueue s_Queue = new JobQueue(QueueRingCapacity);
-        // Released once per worker told to wake; a worker parks on it only after counting itself in s_SleepingWorkers.
-        private static readonly SemaphoreSlim s_WorkerWake = new SemaphoreSlim(0);
-        private static int s_SleepingWorkers;
         private static int s_CompletionWaiters;
+        // Workers blocked in a Complete inside a job: not coming back to the queue by themselves.
+        private static int s_BlockedWorkers;
         private static Thread[]? s_Workers;
         private static bool s_Inline;
         private static bool s_Strict;
@@ -140,33 +146,19 @@ namespace Nimbo.Engine
             if (rethrow) node.FailureOf(generation)?.Throw();
         }
 
+        /// <summary>Queues <paramref name="entries"/> entries of a node whose dependencies are settled.</summary>
         internal static void Enqueue(JobNode node, int entries)
         {
             s_Queue.Enqueue(node, entries);
-            // Pairs with the sleeper's increment: either it sees the entries or this sees the sleeper.
+            // Pairs with the full barrier of a spinner giving up or a worker going to sleep: either it sees the entries
+            // or this sees it.
             Interlocked.MemoryBarrier();
-            int sleeping = Volatile.Read(ref s_SleepingWorkers);
-            if (sleeping > 0) WakeWorkers(Math.Min(entries, WakeFanOut));
-            // With too few sleeping workers to take it, wake the threads blocked in Complete: they may be every
-            // worker (jobs waiting on jobs), and they help with queued work.
-            if (sleeping < entries) SignalCompletion();
-        }
-
-        /// <summary>Wakes up to <paramref name="wanted"/> sleeping workers.</summary>
-        private static void WakeWorkers(int wanted)
-        {
-            int sleeping = Volatile.Read(ref s_SleepingWorkers);
-            while (sleeping > 0)
-            {
-                int wake = Math.Min(wanted, sleeping);
-                int seen = Interlocked.CompareExchange(ref s_SleepingWorkers, sleeping - wake, sleeping);
-                if (seen == sleeping)
-                {
-                    s_WorkerWake.Release(wake);
-                    return;
-                }
-                sleeping = seen;
-            }
+            // A worker finishing a job goes back to the queue right away and takes this itself; a wake-up would be for nothing.
+            if (t_ReleasingOnWorker) return;
+            // A worker awake and busy comes back to the queue by itself; another is woken for this only when none is awake
+            // or the queue's front has waited too long.
+            if (Volatile.Read(ref s_ParkedCount) + Volatile.Read(ref s_BlockedWorkers) < s_WorkerCount && !HasWaitedTooLong(s_Queue.WorkBesides(null))) return;
+            WakeForQueuedWork();
         }
 
         internal static void SignalCompletion()
@@ -185,7 +177,7 @@ namespace Nimbo.Engine
             StrictMode = false;
         }
 
-        /// <summary>Runs queued work on the calling thread until the queue is empty and the workers are idle. Tests only.</summary>
+        /// <summary>Runs queued work on the calling thread until the queue is empty and the workers are asleep. Tests only.</summary>
         internal static void WaitForIdle()
         {
             while (true)
@@ -197,7 +189,7 @@ namespace Nimbo.Engine
                     continue;
                 }
                 Thread[]? workers = Volatile.Read(ref s_Workers);
-                if (s_Queue.IsEmpty && (workers == null || Volatile.Read(ref s_SleepingWorkers) == workers.Length)) return;
+                if (s_Queue.IsEmpty && (workers == null || Volatile.Read(ref s_ParkedCount) == workers.Length)) return;
                 Thread.Sleep(1);
             }
         }
@@ -220,35 +212,93 @@ namespace Nimbo.Engine
 
         private static void WaitSlow(JobNode node, long generation)
         {
-            SpinWait spinner = default;
-            while (!node.IsCompleted(generation))
+            int slot = CurrentSlot;
+            // Work released while this thread waits inside a job is not this thread's to take next.
+            bool topLevel = t_TopLevelWorker;
+            t_TopLevelWorker = false;
+            try
+            {
+                while (!node.IsCompleted(generation))
+                {
+                    // A job nobody started yet runs here at once, rather than after a worker woke up for it.
+                    if (node.TryRunBatches(generation, slot)) continue;
+                    if (TryRunQueued(slot)) continue;
+                    if (SpinFor(CompleteSpinTicks, node, generation)) continue;
+                    Block(node, generation);
+                }
+                ConsumeDrainedEntries(slot);
+            }
+            finally
+            {
+                t_TopLevelWorker = topLevel;
+            }
+        }
+
+        /// <summary>
+        /// Consumes a few entries at the queue's front whose nodes have nothing left to run (typically the entry of the
+        /// job just run here): their nodes go back to the pool now, on this thread, rather than when a worker next looks,
+        /// so a thread that schedules and completes in a loop keeps reusing the same warm node and never grows the pool.
+        /// </summary>
+        private static void ConsumeDrainedEntries(int slot)
+        {
+            for (int i = 0; i < 4 && s_Queue.FrontIsDrained(); i++)
             {
                 JobNode? work = s_Queue.TryDequeue();
-                if (work != null)
+                if (work == null) return;
+                // Taken in a race with a live entry: it is run like any other helped work.
+                work.RunBatches(slot);
+            }
+        }
+
+        /// <summary>Takes one queue entry and runs its batches; false when none was queued.</summary>
+        private static bool TryRunQueued(int slot)
+        {
+            JobNode? work = s_Queue.TryDequeue();
+            if (work == null) return false;
+            if (!work.IsDrained && WantsAnotherThread(work)) WakeForQueuedWork();
+            work.RunBatches(slot);
+            return true;
+        }
+
+        /// <summary>Sleeps until the node completes or, with no worker free to take it, work is queued.</summary>
+        private static void Block(JobNode node, long generation)
+        {
+            bool worker = t_WorkerSlot != 0;
+            lock (s_CompletionLock)
+            {
+                Interlocked.Increment(ref s_CompletionWaiters);
+                // Counted before the queue is looked at: an enqueuer that misses the entry here sees this worker as not
+                // coming back and signals the waiters.
+                if (worker) Interlocked.Increment(ref s_BlockedWorkers);
+                node.AddWaiter();
+                try
                 {
-                    work.RunBatches(CurrentSlot);
-                    spinner = default;
-                    continue;
+                    if (!node.IsCompleted(generation) && s_Queue.IsEmpty) Monitor.Wait(s_CompletionLock);
                 }
-                if (spinner.Count < IdleSpins)
+                finally
                 {
-                    spinner.SpinOnce(-1);
-                    continue;
+                    node.RemoveWaiter();
+                    if (worker) Interlocked.Decrement(ref s_BlockedWorkers);
+                    Interlocked.Decrement(ref s_CompletionWaiters);
                 }
-                lock (s_CompletionLock)
+            }
+        }
+
+        /// <summary>
+        /// Spins until work is queued, the node (when given) completes, or the time is up; true unless the time ran out.
+        /// Plain pause instructions only: yielding would hand the core to another thread and lose the point of spinning.
+        /// </summary>
+        private static bool SpinFor(long ticks, JobNode? node, long generation)
+        {
+            long deadline = Stopwatch.GetTimestamp() + ticks;
+            while (true)
+            {
+                for (int i = 0; i < 8; i++)
                 {
-                    Interlocked.Increment(ref s_CompletionWaiters);
-                    try
-                    {
-                        // Woken by any completion: newly readied work may then be helped with.
-                        if (!node.IsCompleted(generation) && s_Queue.IsEmpty) Monitor.Wait(s_CompletionLock);
-                    }
-                    finally
-                    {
-                        Interlocked.Decrement(ref s_CompletionWaiters);
-                    }
+                    if (!s_Queue.IsEmpty || (node != null && node.IsCompleted(generation))) return true;
+                    Thread.SpinWait(SpinIterations);
                 }
-                spinner = default;
+                if (Stopwatch.GetTimestamp() >= deadline) return false;
             }
         }
 
@@ -267,51 +317,6 @@ namespace Nimbo.Engine
                 Volatile.Write(ref s_Workers, workers);
                 foreach (Thread worker in workers) worker.Start();
             }
-        }
-
-        private static void WorkerLoop(int slot)
-        {
-            t_WorkerSlot = slot;
-            while (true)
-            {
-                try
-                {
-                    JobNode? work = s_Queue.TryDequeue();
-                    if (work != null)
-                    {
-                        work.RunBatches(slot - 1);
-                        continue;
-                    }
-                    // Spin briefly before sleeping: back-to-back schedules then find a worker awake.
-                    SpinWait spinner = default;
-                    for (int i = 0; i < IdleSpins && s_Queue.IsEmpty; i++) spinner.SpinOnce(-1);
-                    if (!s_Queue.IsEmpty) continue;
-                    Interlocked.Increment(ref s_SleepingWorkers);
-                    // Entries added before the count went up are seen here; later ones release the semaphore.
-                    if (!s_Queue.IsEmpty && TryCancelSleep()) continue;
-                    s_WorkerWake.Wait();
-                    // Wake-ups fan out: the enqueuer woke only a few, each woken worker wakes more while work is queued.
-                    if (!s_Queue.IsEmpty) WakeWorkers(WakeFanOut);
-                }
-                catch (Exception exception)
-                {
-                    // Batch exceptions are handled in the node; this guards the worker against its own faults.
-                    EngineLog.Exception("[Jobs] Worker fault:", exception);
-                }
-            }
-        }
-
-        /// <summary>Takes the caller back out of the sleeping count, unless an enqueuer already claimed it to wake.</summary>
-        private static bool TryCancelSleep()
-        {
-            int sleeping = Volatile.Read(ref s_SleepingWorkers);
-            while (sleeping > 0)
-            {
-                int seen = Interlocked.CompareExchange(ref s_SleepingWorkers, sleeping - 1, sleeping);
-                if (seen == sleeping) return true;
-                sleeping = seen;
-            }
-            return false;
         }
     }
 }

@@ -41,15 +41,18 @@ namespace NativeCollection.UnsafeType
             public bool MoveNext()
             {
                 List<T>* list = Items;
-                bool more = (uint)CurrentIndex < (uint)list->Count;
-                if (more)
+                int index = CurrentIndex;
+                // The found branch returns a constant: a loop over the enumerator then tests the count once per step.
+                if ((uint)index < (uint)list->Count)
                 {
-                    CurrentItem = list->_items[CurrentIndex];
-                    CurrentIndex++;
+                    CurrentItem = list->_items[index];
+                    CurrentIndex = index + 1;
+                    // The owner may be the only thing keeping the list's handle alive while the list is read.
+                    System.GC.KeepAlive(_owner);
+                    return true;
                 }
-                // The owner may be the only thing keeping the list's handle alive while the list is read.
                 System.GC.KeepAlive(_owner);
-                return more;
+                return false;
             }
 
             /// <summary>Back to the start, with a zero current item.</summary>

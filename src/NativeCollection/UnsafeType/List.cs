@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace NativeCollection.UnsafeType
 {
@@ -10,7 +11,8 @@ namespace NativeCollection.UnsafeType
     /// collector's sight; it is handed around by pointer. It behaves like <see cref="System.Collections.Generic.List{T}"/>
     /// with a capacity of at least 4, a <c>ref</c> indexer, span views of the buffer (<see cref="WrittenSpan"/>,
     /// <see cref="TotalSpan"/>) and zero fills; growth doubles the count, not the capacity. Items are compared with
-    /// the searched item's typed <c>Equals</c>; the list never checks for changes under an enumerator.
+    /// the searched item's typed <c>Equals</c> (whole, by their bytes, for a type declaring <see cref="IBitwiseEquatable{T}"/>);
+    /// the list never checks for changes under an enumerator.
     /// <para>
     /// Ownership and copy hazard: the item buffer always comes from <see cref="NativeMemoryHelper"/> with its
     /// pressure, and <see cref="Dispose"/> frees it. The structure comes from <see cref="Create"/> (a heap block
@@ -206,23 +208,16 @@ namespace NativeCollection.UnsafeType
             Count += n;
         }
 
-        /// <summary>The first index whose item <paramref name="item"/> equals (searched item's <c>Equals</c>), or −1.</summary>
+        /// <summary>
+        /// The first index whose item <paramref name="item"/> equals (searched item's <c>Equals</c>), or −1. Integers and
+        /// items of a type declaring <see cref="IBitwiseEquatable{T}"/> are compared whole, with vector instructions.
+        /// </summary>
         public readonly int IndexOf(ref T item)
         {
-            // Integers compare equal exactly when their bits do, so the vectorised span search gives the same answer.
-            if (typeof(T) == typeof(int) || typeof(T) == typeof(uint) || typeof(T) == typeof(nint) || typeof(T) == typeof(nuint)
-                || typeof(T) == typeof(long) || typeof(T) == typeof(ulong) || typeof(T) == typeof(short) || typeof(T) == typeof(ushort)
-                || typeof(T) == typeof(char) || typeof(T) == typeof(byte) || typeof(T) == typeof(sbyte))
-            {
-                return IndexOfBits(ref item);
-            }
-            T* items = _items;
-            int count = Count;
-            for (int i = 0; i < count; i++)
-            {
-                if (item.Equals(items[i])) return i;
-            }
-            return -1;
+            if (BitwiseEquality<T>.Declared) return IndexOfWhole(ref item);
+            // The runtime's search: vectorised for integers (equal exactly when their bits are), unrolled calls of the
+            // searched item's Equals otherwise.
+            return new ReadOnlySpan<T>(_items, Count).IndexOf(item);
         }
 
         /// <summary>True when <see cref="IndexOf"/> finds <paramref name="item"/>.</summary>
@@ -367,17 +362,39 @@ namespace NativeCollection.UnsafeType
             new Span<T>(_items + from, count).Clear();
         }
 
-        private readonly int IndexOfBits(ref T item)
+        private readonly int IndexOfWhole(ref T item)
         {
-            void* items = _items;
+            byte* items = (byte*)_items;
             int count = Count;
+            ref byte needle = ref Unsafe.As<T, byte>(ref item);
             switch (sizeof(T))
             {
-                case 1: return new ReadOnlySpan<byte>(items, count).IndexOf(Unsafe.As<T, byte>(ref item));
-                case 2: return new ReadOnlySpan<ushort>(items, count).IndexOf(Unsafe.As<T, ushort>(ref item));
-                case 4: return new ReadOnlySpan<uint>(items, count).IndexOf(Unsafe.As<T, uint>(ref item));
-                default: return new ReadOnlySpan<ulong>(items, count).IndexOf(Unsafe.As<T, ulong>(ref item));
+                case 1: return new ReadOnlySpan<byte>(items, count).IndexOf(needle);
+                case 2: return new ReadOnlySpan<ushort>(items, count).IndexOf(Unsafe.As<byte, ushort>(ref needle));
+                case 4: return new ReadOnlySpan<uint>(items, count).IndexOf(Unsafe.As<byte, uint>(ref needle));
+                case 8: return new ReadOnlySpan<ulong>(items, count).IndexOf(Unsafe.As<byte, ulong>(ref needle));
+                case < 8: return new ReadOnlySpan<T>(items, count).IndexOf(item);
+                default:
+                {
+                    // The first word rejects almost every item with one load, as a field-by-field Equals would; only
+                    // items that pass are compared whole, with one vector compare where the size allows.
+                    ulong first = Unsafe.ReadUnaligned<ulong>(ref needle);
+                    for (int i = 0; i < count; i++)
+                    {
+                        byte* candidate = items + (nint)i * sizeof(T);
+                        if (Unsafe.ReadUnaligned<ulong>(candidate) == first && SameBytes(candidate, ref needle)) return i;
+                    }
+                    return -1;
+                }
             }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool SameBytes(byte* candidate, ref byte needle)
+        {
+            if (sizeof(T) == 16 && Vector128.IsHardwareAccelerated) return Vector128.Load(candidate) == Vector128.LoadUnsafe(ref needle);
+            if (sizeof(T) == 32 && Vector256.IsHardwareAccelerated) return Vector256.Load(candidate) == Vector256.LoadUnsafe(ref needle);
+            return new ReadOnlySpan<byte>(candidate, sizeof(T)).SequenceEqual(MemoryMarshal.CreateReadOnlySpan(ref needle, sizeof(T)));
         }
     }
 

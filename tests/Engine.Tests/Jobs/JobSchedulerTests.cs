@@ -293,5 +293,37 @@ namespace Nimbo.Engine.Tests.Jobs
             Assert.Throws<ArgumentOutOfRangeException>(() => JobScheduler.ScheduleParallelFor(new RunningCountJob(), -1, 8));
             Assert.True(JobScheduler.ScheduleParallelFor(new RunningCountJob(), 0, 8).IsCompleted);
         }
+
+        [Fact]
+        public void Complete_runs_a_job_that_no_worker_started_on_the_calling_thread()
+        {
+            // Every worker is held inside a batch, so only the thread calling Complete can run the job.
+            int[] arrived = new int[1], open = new int[1];
+            JobHandle hold = JobScheduler.ScheduleParallelFor(new HoldJob { Arrived = arrived, Open = open }, JobScheduler.WorkerCount, 1);
+            try
+            {
+                Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref arrived[0]) == JobScheduler.WorkerCount, TimeSpan.FromSeconds(60)), "workers never all arrived");
+                int[] thread = new int[1];
+                JobScheduler.Schedule(new ThreadRecordJob { Thread = thread }).Complete();
+                Assert.Equal(Environment.CurrentManagedThreadId, thread[0]);
+            }
+            finally
+            {
+                Volatile.Write(ref open[0], 1);
+                hold.Complete();
+            }
+        }
+
+        [Fact]
+        public void Idle_workers_all_park_and_a_single_job_wakes_at_most_one()
+        {
+            JobScheduler.ScheduleParallelFor(new TallyJob { Runs = new int[4096], Step = new int[4096] }, 4096, 16).Complete();
+            // A failing cap only: workers that kept spinning would never all count as parked.
+            Assert.True(SpinWait.SpinUntil(() => JobScheduler.ParkedWorkers == JobScheduler.WorkerCount, TimeSpan.FromSeconds(60)), "workers kept spinning");
+            long before = JobScheduler.WakeCount;
+            JobScheduler.Schedule(default(EmptyJob)).Complete();
+            Assert.True(SpinWait.SpinUntil(() => JobScheduler.ParkedWorkers == JobScheduler.WorkerCount, TimeSpan.FromSeconds(60)), "workers kept spinning");
+            Assert.InRange(JobScheduler.WakeCount - before, 0, 1);
+        }
     }
 }

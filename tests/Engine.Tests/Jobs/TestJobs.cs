@@ -139,4 +139,25 @@ namespace Nimbo.Engine.Tests.Jobs
             while (Volatile.Read(ref Arrived[0]) < Expected) Thread.SpinWait(20);
         }
     }
+
+    /// <summary>Each batch counts itself in, then holds its thread until the test opens the gate.</summary>
+    internal struct HoldJob : IParallelForJob
+    {
+        public int[] Arrived;
+        public int[] Open;
+
+        public void Execute(int index)
+        {
+            Interlocked.Increment(ref Arrived[0]);
+            while (Volatile.Read(ref Open[0]) == 0) Thread.SpinWait(20);
+        }
+    }
+
+    /// <summary>Notes the managed id of the thread that ran it.</summary>
+    internal struct ThreadRecordJob : ISingleJob
+    {
+        public int[] Thread;
+
+        public void Execute() => Thread[0] = Environment.CurrentManagedThreadId;
+    }
 }

@@ -257,6 +257,40 @@ namespace NativeCollection.Tests.UnsafeType
             Release(payloads);
         }
 
+        [Theory]
+        [InlineData(6)]
+        [InlineData(16)]
+        [InlineData(24)]
+        [InlineData(32)]
+        public void IndexOf_of_a_bitwise_equatable_type_finds_the_first_item_whose_bytes_match(int size)
+        {
+            switch (size)
+            {
+                case 6: SearchWhole(i => new Bits6(7, 7, (short)i)); break;
+                case 16: SearchWhole(i => new Bits16(7, i)); break;
+                case 24: SearchWhole(i => new Bits24(7, 7, i)); break;
+                default: SearchWhole(i => new Bits32(7, 7, 7, i)); break;
+            }
+
+            // Items differ only in their last field, so a search that compared less than the whole item would stop early.
+            static void SearchWhole<T>(Func<int, T> make) where T : unmanaged, IEquatable<T>
+            {
+                List<T>* list = List<T>.Create();
+                for (int i = 0; i < 100; i++) list->Add(make(i));
+                list->Add(make(50));
+                foreach (int wanted in new[] { 0, 1, 50, 99 })
+                {
+                    T item = make(wanted);
+                    Assert.Equal(wanted, list->IndexOf(ref item));
+                }
+                T absent = make(100);
+                Assert.Equal(-1, list->IndexOf(ref absent));
+                list->Clear();
+                Assert.Equal(-1, list->IndexOf(ref absent));
+                Release(list);
+            }
+        }
+
         [Fact]
         public void Fills_zero_the_slots_they_name()
         {

@@ -46,17 +46,22 @@ namespace NativeCollection.UnsafeType
             {
                 UnOrderMap<T, K>* map = _unOrderMap;
                 if (_version != map->_table.Version) ThrowHelper.HashSetEnumFailedVersion();
-                while ((uint)_index < (uint)map->_table.SlotCount)
+                // Read once per step: nothing the walk's caller does between two steps is seen in the middle of one.
+                Entry* entries = map->_table.Entries;
+                uint slots = (uint)map->_table.SlotCount;
+                uint index = (uint)_index;
+                while (index < slots)
                 {
-                    ref Entry entry = ref map->_table.Entries[_index++];
+                    ref Entry entry = ref entries[index++];
                     if (entry.Next >= -1)
                     {
+                        _index = (int)index;
                         _current = new MapPair<T, K>(entry.Key, entry.Value);
                         System.GC.KeepAlive(_owner);
                         return true;
                     }
                 }
-                _index = map->_table.SlotCount + 1;
+                _index = (int)slots + 1;
                 _current = default;
                 // The owner may be the only thing keeping the map's handle alive while the map is read.
                 System.GC.KeepAlive(_owner);
