@@ -17,6 +17,8 @@ namespace Tempo
         internal const string BodyTooLarge = "消息正文超过{0}未压缩上限: {1}";
         internal const string WireMessageTooLarge = "消息线上包超过{0}通道上限: {1}";
         internal const string DecodeError = "消息解码错误: opcode={0}, bufLen={1}, type={2}, {3}";
+        internal const string BodyMalformed = "message body of {0} is malformed: its encoding breaks off or overruns at byte {1} of {2}";
+        internal const string BodyUnchecked = "message type {0} cannot be checked before decoding, so its bodies are refused: {1}";
         internal const string DefaultChannelConn = "默认连接处理抛出异常: {0}";
         internal const string FromJsonError = "{0}\n{1}";
         internal const string FromBsonError2 = "from bson error: {0} {1}";

@@ -106,6 +106,46 @@ namespace BRG.Tests
             Assert.Null(StaticMapBRGRenderer.Active);
         }
 
+        /// <summary>A range in the good file moved past the totals it must stay within, and the loader's message for it.</summary>
+        private static (byte[] Bytes, string Message) RangeDamage(string what, byte[] good)
+        {
+            int[] h = new int[15];
+            for (int i = 0; i < 15; i++) h[i] = GetInt(good, 4 * i);
+            int renderSegments = StaticMapBRGLayout.BinaryHeaderBytes + 78 * h[2] + 36 * h[3];
+            int shadowRanges = Section9Start(good) - 8 * h[11];
+            const string Range = "二进制索引范围越界: ";
+            return what switch
+            {
+                "group 3 segment count" => (SetInt(good, RenderGroupField(3, 74), 1_683_607_460),
+                    Range + "render group=3 segments start=" + GetInt(good, RenderGroupField(3, 70)) + " count=1683607460 total=" + h[4] + "，"),
+                "group instances past the total" => (SetInt(good, RenderGroupField(0, 58), h[5]),
+                    Range + "render group=0 instances start=" + h[5] + " count=" + GetInt(good, RenderGroupField(0, 62)) + " total=" + h[5] + "，"),
+                "segment past its group" => (SetInt(good, renderSegments + 8, int.MaxValue),
+                    Range + "render segment=0 of group=0 instances start=0 count=2147483647 group instances="),
+                "shadow reference group" => (SetInt(good, Section9Start(good), 5), Range + "shadow reference=0 group=5 groups=1，"),
+                _ => (SetInt(good, shadowRanges + 4, int.MaxValue), Range + "shadow chunk=0 references start=0 count=2147483647 total=" + h[12] + "，"),
+            };
+        }
+
+        [Theory]
+        [InlineData("group 3 segment count")]
+        [InlineData("group instances past the total")]
+        [InlineData("segment past its group")]
+        [InlineData("shadow reference group")]
+        [InlineData("shadow chunk references")]
+        public void A_range_past_the_files_totals_is_refused_before_anything_is_sized(string what)
+        {
+            (byte[] bytes, string message) = RangeDamage(what, m_DemoMap.Good);
+            long managed = GC.GetAllocatedBytesForCurrentThread();
+            long unmanaged = UnmanagedMemory.LiveBytes;
+            StaticMapBRGRenderer r = Renderer(BlobFor(m_DemoMap.Map, bytes));
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - managed < 4 << 20, what + ": small allocation");
+            Assert.Equal(unmanaged, UnmanagedMemory.LiveBytes);
+            Assert.Contains(message, LastError);
+            Assert.False(r.IsInitialized);
+            Assert.Empty(r._dataGroups);
+        }
+
         [Fact]
         public void A_sixty_byte_zero_count_file_fails_on_the_instance_count()
         {

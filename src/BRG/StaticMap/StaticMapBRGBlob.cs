@@ -37,7 +37,8 @@ namespace BRG
         /// <summary>
         /// Reads a blob file inside <paramref name="contentFolder"/>. Mesh and material names go through the
         /// resolvers (null: a missing reference). The binary is read from the content folder; a rooted name or one
-        /// that climbs out with ".." is a missing reference, as is a file that does not exist.
+        /// that climbs out with ".." or holds a NUL is a missing reference, as is a file that does not exist or is no
+        /// regular file.
         /// </summary>
         /// <exception cref="InvalidDataException">The blob file is not a JSON object of the blob's fields.</exception>
         public static StaticMapBRGBlob Load(string contentFolder, string blobFile, Func<string, Mesh?> meshes, Func<string, Material?> materials)
@@ -45,7 +46,7 @@ namespace BRG
             ArgumentNullException.ThrowIfNull(meshes);
             ArgumentNullException.ThrowIfNull(materials);
             string? path = ResolveInside(contentFolder, blobFile) ?? throw new FileNotFoundException("The map blob '" + blobFile + "' is not inside the content folder.");
-            byte[] json = File.ReadAllBytes(path);
+            byte[] json = RegularFile.ReadAllBytes(path);
             var blob = new StaticMapBRGBlob { Name = Path.GetFileNameWithoutExtension(Path.GetFileNameWithoutExtension(blobFile)) };
             try
             {
@@ -72,7 +73,7 @@ namespace BRG
                 {
                     string name = binary.GetString()!;
                     string? binaryPath = ResolveInside(contentFolder, name);
-                    if (binaryPath != null && File.Exists(binaryPath)) blob.BinaryData = new TextAsset(BinaryDataFileName, File.ReadAllBytes(binaryPath));
+                    if (binaryPath != null && RegularFile.Exists(binaryPath)) blob.BinaryData = new TextAsset(BinaryDataFileName, RegularFile.ReadAllBytes(binaryPath));
                 }
             }
             catch (Exception exception) when (exception is JsonException || exception is InvalidOperationException || exception is FormatException)
@@ -85,7 +86,8 @@ namespace BRG
         /// <summary>The full path of <paramref name="name"/> when it is relative and stays inside <paramref name="folder"/>, else null.</summary>
         public static string? ResolveInside(string folder, string name)
         {
-            if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(name) || Path.IsPathRooted(name)) return null;
+            // A NUL cannot be part of any path; the path functions would throw on it rather than answer.
+            if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(name) || name.Contains('\0') || folder.Contains('\0') || Path.IsPathRooted(name)) return null;
             foreach (string part in name.Split('/', '\\'))
             {
                 if (part == "..") return null;

@@ -105,6 +105,13 @@ namespace BRG
                         name, instanceCount, packedFloat4Count, expectedRender, shadowInstanceCount, shadowPackedFloat4Count, expectedShadow));
                     return false;
                 }
+                string? range = CheckStaticMapBRGRanges(instanceCount, packedFloat4Count, shadowInstanceCount, shadowPackedFloat4Count);
+                if (range != null)
+                {
+                    EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "[StaticMapBRG] Blob({0}) 二进制索引范围越界: {1}，请重新保存地图生成 BRG 数据。", name, range));
+                    ClearLoadedStaticMapBRGMetadata();
+                    return false;
+                }
                 int position = checked((int)reader.Position);
                 long expectedLength = position + 24L * instanceCount + 16L * packedFloat4Count + 24L * shadowInstanceCount + 16L * shadowPackedFloat4Count;
                 if (expectedLength != bytes.Length)
@@ -145,6 +152,81 @@ namespace BRG
                 ClearLoadedStaticMapBRGMetadata();
                 return false;
             }
+        }
+
+        /// <summary>
+        /// Every range of the read records against the file's own totals, before anything is sized from them: group
+        /// instance, payload and segment ranges, each segment within its group, each shadow reference within its
+        /// group, each shadow chunk's references within the reference table. Null when all hold, else the first breach.
+        /// </summary>
+        private string? CheckStaticMapBRGRanges(int instanceCount, int packedFloat4Count, int shadowInstanceCount, int shadowPackedFloat4Count)
+        {
+            return CheckStaticMapBRGGroupRanges("render", _dataGroups, _dataChunkSegments, instanceCount, packedFloat4Count)
+                ?? CheckStaticMapBRGGroupRanges("shadow", _dataShadowGroups, _dataShadowChunkSegments, shadowInstanceCount, shadowPackedFloat4Count)
+                ?? CheckStaticMapBRGShadowReferences();
+        }
+
+        private static bool OutOf(long start, long count, long total) => start < 0 || count < 0 || start + count > total;
+
+        private static string? CheckStaticMapBRGGroupRanges(string kind, StaticMapBRGGroup[] groups, StaticMapBRGChunkSegment[] segments, int instanceTotal, int float4Total)
+        {
+            for (int i = 0; i < groups.Length; i++)
+            {
+                ref StaticMapBRGGroup g = ref groups[i];
+                long float4 = (long)StaticMapBRGLayout.GetInstanceStrideFloat4(g.PayloadMode) * g.InstanceCount;
+                if (OutOf(g.InstanceStart, g.InstanceCount, instanceTotal))
+                {
+                    return string.Format(CultureInfo.InvariantCulture, "{0} group={1} instances start={2} count={3} total={4}", kind, i, g.InstanceStart, g.InstanceCount, instanceTotal);
+                }
+
+                if (OutOf(g.PackedFloat4Start, float4, float4Total))
+                {
+                    return string.Format(CultureInfo.InvariantCulture, "{0} group={1} packed start={2} count={3} total={4}", kind, i, g.PackedFloat4Start, float4, float4Total);
+                }
+
+                if (OutOf(g.ChunkSegmentStart, g.ChunkSegmentCount, segments.Length))
+                {
+                    return string.Format(CultureInfo.InvariantCulture, "{0} group={1} segments start={2} count={3} total={4}", kind, i, g.ChunkSegmentStart, g.ChunkSegmentCount, segments.Length);
+                }
+
+                for (int s = g.ChunkSegmentStart; s < g.ChunkSegmentStart + g.ChunkSegmentCount; s++)
+                {
+                    if (OutOf(segments[s].LocalInstanceStart, segments[s].InstanceCount, g.InstanceCount))
+                    {
+                        return string.Format(CultureInfo.InvariantCulture, "{0} segment={1} of group={2} instances start={3} count={4} group instances={5}", kind, s, i, segments[s].LocalInstanceStart, segments[s].InstanceCount, g.InstanceCount);
+                    }
+                }
+            }
+
+            return null;
+        }
+
+        private string? CheckStaticMapBRGShadowReferences()
+        {
+            StaticMapBRGShadowChunkSegmentRef[] refs = _dataShadowChunkSegmentRefs;
+            for (int i = 0; i < refs.Length; i++)
+            {
+                if ((uint)refs[i].GroupIndex >= (uint)_dataShadowGroups.Length)
+                {
+                    return string.Format(CultureInfo.InvariantCulture, "shadow reference={0} group={1} groups={2}", i, refs[i].GroupIndex, _dataShadowGroups.Length);
+                }
+
+                if (OutOf(refs[i].LocalInstanceStart, refs[i].InstanceCount, _dataShadowGroups[refs[i].GroupIndex].InstanceCount))
+                {
+                    return string.Format(CultureInfo.InvariantCulture, "shadow reference={0} instances start={1} count={2} group instances={3}", i, refs[i].LocalInstanceStart, refs[i].InstanceCount, _dataShadowGroups[refs[i].GroupIndex].InstanceCount);
+                }
+            }
+
+            StaticMapBRGChunkSegmentRange[] ranges = _dataShadowChunkSegmentRanges;
+            for (int i = 0; i < ranges.Length; i++)
+            {
+                if (OutOf(ranges[i].Start, ranges[i].Count, refs.Length))
+                {
+                    return string.Format(CultureInfo.InvariantCulture, "shadow chunk={0} references start={1} count={2} total={3}", i, ranges[i].Start, ranges[i].Count, refs.Length);
+                }
+            }
+
+            return null;
         }
 
         private static long CopySection(byte* data, long offset, void* destination, long byteCount)

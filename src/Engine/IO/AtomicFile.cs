@@ -65,10 +65,11 @@ namespace Nimbo.Engine
         internal static int s_FolderFlushCount;
 
         /// <summary>
-        /// Linux only: other systems either commit a replace with the file or give no way to flush a folder. Best
-        /// effort: the new file is already in place, so a folder that cannot be opened or flushed is not an error.
+        /// Flushes a folder's entries so a rename into it survives a power cut, for writers that replace files their
+        /// own way. Linux only: other systems either commit a replace with the file or give no way to flush a folder.
+        /// Best effort: the new file is already in place, so a folder that cannot be opened or flushed is not an error.
         /// </summary>
-        private static unsafe void FlushFolder(string folder)
+        public static unsafe void FlushFolder(string folder)
         {
             if (!OperatingSystem.IsLinux()) return;
             byte[] name = new byte[Encoding.UTF8.GetMaxByteCount(folder.Length) + 1];

@@ -324,6 +324,11 @@ namespace Nimbo.Engine
                 throw new SceneDataException(objectPrefix + ": every component needs a string \"type\".");
             }
             string typeName = Text(typeElement, objectPrefix + ": a component \"type\"");
+            if (typeName.Length > TypeResolver.MaxNameLength)
+            {
+                throw new SceneDataException(objectPrefix + ": a component \"type\" of " + typeName.Length.ToString(CultureInfo.InvariantCulture) + " characters is longer than any type name.");
+            }
+
             string componentPrefix = objectPrefix + ", component '" + typeName + "'";
             CheckKeys(members, duplicate, componentPrefix, "type", "fields");
             Type? type = TypeResolver.Find(typeName);
@@ -449,9 +454,12 @@ namespace Nimbo.Engine
                 if (value.ValueKind != JsonValueKind.Object) throw Mismatch(prefix, "a JSON object", value);
                 object instance = Activator.CreateInstance(type, nonPublic: true)!;
                 var inner = new List<ObjectReference>();
+                var given = new HashSet<string>(StringComparer.Ordinal);
                 foreach (JsonProperty member in value.EnumerateObject())
                 {
                     string memberName = KeyOf(member, prefix);
+                    // Taking the later of two values would be a guess at what the file meant.
+                    if (!given.Add(memberName)) throw new SceneDataException(prefix + "." + memberName + ": the field is given twice.");
                     FieldInfo? info = FindField(type, memberName) ?? throw new SceneDataException(prefix + ": unknown field '" + memberName + "'.");
                     info.SetValue(instance, ConvertValue(member.Value, info.FieldType, prefix + "." + memberName, inner));
                 }

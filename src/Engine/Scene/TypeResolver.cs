@@ -16,9 +16,13 @@ namespace Nimbo.Engine
         private static readonly object s_LoadLock = new object();
         private static readonly HashSet<Assembly> s_Walked = new HashSet<Assembly>();
 
+        /// <summary>Longer than any type name, even assembly-qualified with generic arguments; a longer one is not looked up.</summary>
+        internal const int MaxNameLength = 4096;
+
         internal static Type? Find(string name)
         {
-            if (string.IsNullOrWhiteSpace(name)) return null;
+            // Each lookup parses and copies the name once per assembly: a huge one would cost far more than its size.
+            if (string.IsNullOrWhiteSpace(name) || name.Length > MaxNameLength) return null;
             if (s_Cache.TryGetValue(name, out Type? cached)) return cached;
             Type? found = Search(name);
             if (found == null && LoadReferencedAssemblies()) found = Search(name);

@@ -37,7 +37,7 @@ namespace GameFramework.DataNode
 
             public string Name => m_Name;
 
-            /// <summary>Built from the root down without recursion: a tree may be deeper than the call stack.</summary>
+            /// <summary>Built from the root down without recursion (a tree may be deeper than the call stack), in time linear in its length.</summary>
             public string FullName
             {
                 get
@@ -53,13 +53,14 @@ namespace GameFramework.DataNode
                         path.Push(node);
                     }
 
-                    string fullName = path.Pop().m_Name;
+                    // One builder for the whole path: joining pairwise would copy the prefix once per level.
+                    var fullName = new System.Text.StringBuilder(path.Pop().m_Name);
                     while (path.Count > 0)
                     {
-                        fullName = Utility.Text.Format("{0}{1}{2}", fullName, PathSplitSeparator[0], path.Pop().m_Name);
+                        fullName.Append(PathSplitSeparator[0]).Append(path.Pop().m_Name);
                     }
 
-                    return fullName;
+                    return fullName.ToString();
                 }
             }
 

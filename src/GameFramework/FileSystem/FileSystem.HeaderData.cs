@@ -40,7 +40,7 @@ namespace GameFramework.FileSystem
             public byte[] EncryptBytes => m_EncryptBytes;
 
             /// <summary>Why the header cannot be loaded, or null when it validates.</summary>
-            public string? Validate()
+            public string? Validate(bool allowNoBlock = false)
             {
                 if (!HasMagic)
                 {
@@ -62,7 +62,7 @@ namespace GameFramework.FileSystem
                     return Utility.Text.Format("The header's capacities are invalid (max files {0}, max blocks {1}).", MaxFileCount, MaxBlockCount);
                 }
 
-                if (BlockCount <= 0 || BlockCount > MaxBlockCount)
+                if ((BlockCount <= 0 && !(allowNoBlock && BlockCount == 0)) || BlockCount > MaxBlockCount)
                 {
                     return Utility.Text.Format("The header's block count {0} is outside 1..{1}.", BlockCount, MaxBlockCount);
                 }

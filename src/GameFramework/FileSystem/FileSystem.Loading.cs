@@ -5,7 +5,7 @@ namespace GameFramework.FileSystem
 {
     public sealed partial class FileSystem
     {
-        private string? LoadCore()
+        private string? LoadCore(bool justCreated)
         {
             long hostLength = m_Stream.Length;
             if (hostLength < HeaderData.Size)
@@ -20,7 +20,7 @@ namespace GameFramework.FileSystem
             }
 
             m_HeaderData = HeaderData.Read(s_CachedBytes);
-            string? error = m_HeaderData.Validate();
+            string? error = m_HeaderData.Validate(justCreated);
             if (error != null)
             {
                 return error;

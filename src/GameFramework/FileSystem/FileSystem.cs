@@ -148,10 +148,19 @@ namespace GameFramework.FileSystem
         /// <summary>Opens the container in <paramref name="stream"/>; null with the reason when it does not validate.</summary>
         internal static FileSystem? Load(string fullPath, FileSystemAccess access, FileSystemStream stream, out string? error)
         {
+            return Load(fullPath, access, stream, false, out error);
+        }
+
+        /// <summary>
+        /// As <see cref="Load(string, FileSystemAccess, FileSystemStream, out string?)"/>; <paramref name="justCreated"/>
+        /// also accepts a header with no block in use, which only a container this process has just made may have.
+        /// </summary>
+        internal static FileSystem? Load(string fullPath, FileSystemAccess access, FileSystemStream stream, bool justCreated, out string? error)
+        {
             FileSystem fileSystem = new FileSystem(fullPath, access, stream);
             try
             {
-                error = fileSystem.LoadCore();
+                error = fileSystem.LoadCore(justCreated);
             }
             catch (Exception exception) when (exception is IOException || exception is NotSupportedException || exception is GameFrameworkException)
             {

@@ -11,6 +11,9 @@ namespace GameFramework.FileSystem
     /// </summary>
     internal sealed class FileSystemManager : GameFrameworkModule, IFileSystemManager
     {
+        /// <summary>The suffix of a container being made, beside the path it is moved to once whole.</summary>
+        internal const string CreatingSuffix = ".creating";
+
         private readonly Dictionary<string, FileSystem> m_FileSystems;
         private IFileSystemHelper? m_FileSystemHelper;
 
@@ -84,10 +87,45 @@ namespace GameFramework.FileSystem
                 ThrowHelper.Throw(ThrowHelper.MaxFileCountLargerThanMaxBlockCount);
             }
 
-            FileSystemStream stream = CreateStream(helper, fullPath, access, true);
-            FileSystem? fileSystem = FileSystem.Create(fullPath, access, stream, maxFileCount, maxBlockCount);
+            // A kill while the header is written must not leave a container that never loads again: the new one is
+            // made whole beside the target, flushed, and only then moved over it.
+            string temp = fullPath + CreatingSuffix;
+            FileSystemStream made = CreateStream(helper, temp, access, true);
+            FileSystem? creating = FileSystem.Create(temp, access, made, maxFileCount, maxBlockCount);
+            if (creating == null)
+            {
+                TryDelete(temp);
+                ThrowHelper.ThrowCreateFileSystemFailure(fullPath);
+            }
+
+            creating.Shutdown();
+            try
+            {
+                HostFile.FlushToDisk(temp);
+                File.Move(temp, fullPath, overwrite: true);
+            }
+            catch (Exception exception) when (exception is IOException || exception is UnauthorizedAccessException)
+            {
+                TryDelete(temp);
+                throw ThrowHelper.CreateFileSystemStreamFailureException(fullPath, exception);
+            }
+
+            HostFile.FlushFolder(Path.GetDirectoryName(fullPath));
+            FileSystemStream stream = CreateStream(helper, fullPath, access, false);
+            FileSystem? fileSystem;
+            try
+            {
+                fileSystem = FileSystem.Load(fullPath, access, stream, true, out _);
+            }
+            catch
+            {
+                stream.Close();
+                throw;
+            }
+
             if (fileSystem == null)
             {
+                stream.Close();
                 ThrowHelper.ThrowCreateFileSystemFailure(fullPath);
             }
 
@@ -198,6 +236,17 @@ namespace GameFramework.FileSystem
             }
 
             return Utility.Path.GetRegularPath(fullPath)!;
+        }
+
+        private static void TryDelete(string path)
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception exception) when (exception is IOException || exception is UnauthorizedAccessException)
+            {
+            }
         }
 
         private static FileSystemStream CreateStream(IFileSystemHelper helper, string fullPath, FileSystemAccess access, bool createNew)

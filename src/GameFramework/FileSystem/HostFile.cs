@@ -68,6 +68,93 @@ namespace GameFramework.FileSystem
             return (mode & TypeMask) == TypeRegular;
         }
 
+        /// <summary>Like <see cref="File.ReadAllBytes"/>; a path that is not a regular file fails with <see cref="IOException"/> unopened.</summary>
+        internal static byte[] ReadAllBytes(string path)
+        {
+            ThrowIfNotRegular(path);
+            return File.ReadAllBytes(path);
+        }
+
+        /// <summary>Opens an existing file to read, shared with readers; one that is not a regular file fails with <see cref="IOException"/> unopened.</summary>
+        internal static FileStream OpenRead(string path)
+        {
+            ThrowIfNotRegular(path);
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        }
+
+        private static void ThrowIfNotRegular(string path)
+        {
+            if (IsKnownNotRegular(path))
+            {
+                throw new IOException("'" + path + "' is not a regular file.");
+            }
+        }
+
+        /// <summary>True when the path exists and is a regular file (or the platform cannot tell, as in a package).</summary>
+        internal static bool IsRegularFile(string path) => File.Exists(path) && !IsKnownNotRegular(path);
+
+        /// <summary>Flushes a closed file's bytes through to the storage device.</summary>
+        internal static void FlushToDisk(string path)
+        {
+            using FileStream stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            stream.Flush(flushToDisk: true);
+        }
+
+        /// <summary>
+        /// Flushes a folder's entries, so a rename into it survives a power cut. Linux only (other systems commit a
+        /// replace with the file or give no way to flush a folder); best effort, since the file is already in place.
+        /// </summary>
+        internal static unsafe void FlushFolder(string? folder)
+        {
+            if (!OperatingSystem.IsLinux())
+            {
+                return;
+            }
+
+            folder = string.IsNullOrEmpty(folder) ? "." : folder;
+            byte[] name = new byte[Encoding.UTF8.GetMaxByteCount(folder.Length) + 1];
+            Encoding.UTF8.GetBytes(folder, 0, folder.Length, name, 0);
+            try
+            {
+                int descriptor;
+                fixed (byte* namePointer = name)
+                {
+                    descriptor = open(namePointer, OpenReadOnly | OpenDirectory | OpenCloseOnExec);
+                }
+
+                if (descriptor < 0)
+                {
+                    return;
+                }
+
+                if (fsync(descriptor) == 0)
+                {
+                    System.Threading.Interlocked.Increment(ref s_FolderFlushCount);
+                }
+
+                _ = close(descriptor);
+            }
+            catch (Exception exception) when (exception is DllNotFoundException || exception is EntryPointNotFoundException)
+            {
+            }
+        }
+
+        private const int OpenReadOnly = 0;
+        private const int OpenDirectory = 0x10000;
+        private const int OpenCloseOnExec = 0x80000;
+
+        /// <summary>Folder flushes that reached the disk, process-wide (tests read it).</summary>
+        internal static int s_FolderFlushCount;
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern unsafe int open(byte* pathname, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int close(int fd);
+
         [DllImport("libc", SetLastError = true)]
         private static extern unsafe int statx(int dirfd, byte* pathname, int flags, uint mask, byte* statxbuf);
     }

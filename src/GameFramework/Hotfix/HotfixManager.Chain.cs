@@ -140,15 +140,16 @@ namespace GameFramework.Hotfix
                 return;
             }
 
+            // Failures name the module, whichever of its two halves arrived last.
+            bool arrivingIsSymbol = assetName.Contains(SymbolMark, StringComparison.Ordinal);
+            string moduleAssetName = arrivingIsSymbol ? assetName.Replace(".pdb.", ".dll.", StringComparison.Ordinal) : assetName;
             try
             {
                 m_LoadinTextgCnt--;
                 GameFrameworkLog.Info(HotfixTexts.HalfArrivedFormat, userData);
                 GameFrameworkLog.Info(HotfixTexts.HalfArrivedAssetFormat, assetName);
-                bool arrivingIsSymbol = assetName.Contains(SymbolMark, StringComparison.Ordinal);
                 object moduleAsset = arrivingIsSymbol ? partner : asset;
                 object symbolAsset = arrivingIsSymbol ? asset : partner;
-                string moduleAssetName = arrivingIsSymbol ? assetName.Replace(".pdb.", ".dll.", StringComparison.Ordinal) : assetName;
                 byte[] moduleBytes = Helper.GetTextAssetBytes(moduleAsset)!;
                 byte[] symbolBytes = Helper.GetTextAssetBytes(symbolAsset)!;
 
@@ -182,9 +183,9 @@ namespace GameFramework.Hotfix
             }
             catch (Exception exception)
             {
-                GameFrameworkLog.Error(HotfixTexts.ModuleLoadExceptionFormat, assetName, exception);
+                GameFrameworkLog.Error(HotfixTexts.ModuleLoadExceptionFormat, moduleAssetName, exception);
                 DestroyHeld(key);
-                FireHotfixFailure(HotfixTexts.ModuleLoadException + assetName + HotfixTexts.ModuleLoadExceptionType + exception.GetType().Name);
+                FireHotfixFailure(HotfixTexts.ModuleLoadException + moduleAssetName + HotfixTexts.ModuleLoadExceptionType + exception.GetType().Name);
             }
             finally
             {

@@ -289,17 +289,30 @@ namespace GameFramework.Resource
                         names[i] = new ResourceName(resources[i].Name, resources[i].Variant, resources[i].Extension);
                     }
 
+                    bool[] lost = new bool[resources.Length];
                     foreach (LocalVersionList.FileSystem fileSystem in list.GetFileSystems())
                     {
+                        // A read-write container that is gone, does not load or lacks an entry the list names leaves
+                        // those resources missing: they download again rather than fail the whole check.
+                        IFileSystem? container = readOnly ? null : m_ResourceManager.OpenReadWriteFileSystem(ReadWrite(fileSystem.Name + ".dat"), false, 0, 0);
                         foreach (int index in fileSystem.GetResourceIndexes())
                         {
                             GetOrAddCheckInfo(names[index]).SetCachedFileSystemName(fileSystem.Name);
+                            if (!readOnly && m_ResourceManager.m_FileSystemManager != null && (container == null || !container.HasFile(names[index].FullName)))
+                            {
+                                lost[index] = true;
+                            }
                         }
                     }
 
                     for (int i = 0; i < resources.Length; i++)
                     {
                         CheckInfo info = GetOrAddCheckInfo(names[i]);
+                        if (lost[i])
+                        {
+                            continue;
+                        }
+
                         if (readOnly)
                         {
                             info.SetReadOnlyInfo(resources[i].LoadType, resources[i].Length, resources[i].HashCode);
@@ -555,21 +568,7 @@ namespace GameFramework.Resource
 
             private IFileSystem? GetOrCreateReadWriteFileSystem(string fileSystemName)
             {
-                string fullPath = ReadWrite(fileSystemName + ".dat");
-                IFileSystemManager? fileSystemManager = m_ResourceManager.m_FileSystemManager;
-                if (fileSystemManager == null)
-                {
-                    return null;
-                }
-
-                if (fileSystemManager.GetFileSystem(fullPath) is IFileSystem existing)
-                {
-                    return existing;
-                }
-
-                return File.Exists(fullPath)
-                    ? fileSystemManager.LoadFileSystem(fullPath, FileSystemAccess.ReadWrite)
-                    : fileSystemManager.CreateFileSystem(fullPath, FileSystemAccess.ReadWrite, NewFileSystemMaxFileCount, NewFileSystemMaxBlockCount);
+                return m_ResourceManager.OpenReadWriteFileSystem(ReadWrite(fileSystemName + ".dat"), true, NewFileSystemMaxFileCount, NewFileSystemMaxBlockCount);
             }
 
             private void Remove(CheckInfo info, string path)

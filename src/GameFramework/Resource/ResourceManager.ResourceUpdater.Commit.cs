@@ -576,17 +576,8 @@ namespace GameFramework.Resource
             /// <summary>The read-write container of the name; created empty when the first resource of it arrives.</summary>
             private IFileSystem? GetOrCreateReadWriteFileSystem(string fileSystemName)
             {
-                IFileSystemManager? manager = m_ResourceManager.m_FileSystemManager;
-                if (manager == null)
-                {
-                    return null;
-                }
-
                 string fullPath = Utility.Path.GetRegularPath(Path.Combine(m_ResourceManager.m_ReadWritePath, fileSystemName + ".dat"))!;
-                return manager.GetFileSystem(fullPath)
-                    ?? (File.Exists(fullPath)
-                        ? manager.LoadFileSystem(fullPath, FileSystemAccess.ReadWrite)
-                        : manager.CreateFileSystem(fullPath, FileSystemAccess.ReadWrite, NewFileSystemMaxFileCount, NewFileSystemMaxBlockCount));
+                return m_ResourceManager.OpenReadWriteFileSystem(fullPath, true, NewFileSystemMaxFileCount, NewFileSystemMaxBlockCount);
             }
 
             private void NotePendingSidecar(string path)

@@ -460,7 +460,9 @@ namespace GameFramework.Resource
                 string resourcePath = ResourcePath(info.ResourceName.FullName);
                 if (info.UseFileSystem)
                 {
-                    IFileSystem? fileSystem = m_ResourceManager.GetFileSystem(info.FileSystemName!, false);
+                    // A container that does not load is set aside: its resources fail here and download again,
+                    // rather than failing the whole verification on every start.
+                    IFileSystem? fileSystem = m_ResourceManager.OpenReadWriteFileSystem(ContainerPath(info.FileSystemName!), false, 0, 0);
                     if (fileSystem == null)
                     {
                         return false;

@@ -119,7 +119,7 @@ namespace GameFramework.Resource
                     int idLength = 0, idHash = 0;
                     if (File.Exists(webDataPath))
                     {
-                        hasIdentity = TryParseVersionListIdentity(File.ReadAllText(webDataPath), out _, out idLength, out idHash);
+                        hasIdentity = TryParseVersionListIdentity(ReadText(webDataPath), out _, out idLength, out idHash);
                     }
 
                     if (!MatchesLocalVersionList(listPath, hasIdentity, idLength, idHash))
@@ -177,7 +177,7 @@ namespace GameFramework.Resource
                         return;
                     }
 
-                    if (!TryParseVersion(File.ReadAllText(webDataPath), out int persistedVersion))
+                    if (!TryParseVersion(ReadText(webDataPath), out int persistedVersion))
                     {
                         GameFrameworkLog.Warning(Prefix + "持久化 webData 无法解析版本号，跳过覆盖清理，保留已下载清单");
                         ReportLocalVersion();
@@ -209,7 +209,7 @@ namespace GameFramework.Resource
                 {
                     if (File.Exists(webDataPath))
                     {
-                        Complete(true, TryParseLocalResourceVersion(File.ReadAllText(webDataPath)));
+                        Complete(true, TryParseLocalResourceVersion(ReadText(webDataPath)));
                         return;
                     }
                 }
@@ -309,11 +309,11 @@ namespace GameFramework.Resource
                             return false;
                         }
 
-                        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                        using FileStream stream = global::GameFramework.FileSystem.HostFile.OpenRead(path);
                         return Utility.Verifier.GetCrc32(stream) == hashCode;
                     }
 
-                    return IsValidUpdatableList(File.ReadAllBytes(path));
+                    return IsValidUpdatableList(global::GameFramework.FileSystem.HostFile.ReadAllBytes(path));
                 }
                 catch (Exception)
                 {
@@ -339,6 +339,13 @@ namespace GameFramework.Resource
                 InitLocalVersionCompleteCallback? callback = m_InitLocalVersionCompleteCallback;
                 m_InitLocalVersionCompleteCallback = null;
                 callback?.Invoke(isSuccess, version);
+            }
+
+            /// <summary>A stored text file as <see cref="File.ReadAllText(string)"/> reads it; only a regular file is opened (a pipe would block).</summary>
+            private static string ReadText(string path)
+            {
+                using var reader = new StreamReader(global::GameFramework.FileSystem.HostFile.OpenRead(path), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+                return reader.ReadToEnd();
             }
 
             /// <summary>The remote list name for a hash code: "GameFrameworkVersion.{crc:x8}.dat".</summary>
@@ -381,14 +388,23 @@ namespace GameFramework.Resource
                     decompressed.Position = 0;
                     decompressed.SetLength(0);
                     bool ok;
+                    bool overLimit = false;
                     try
                     {
+                        // Inflated no further than the length the version reply promised: a small bomb must not fill memory.
                         byte[] compressed = File.ReadAllBytes(downloadFile);
-                        ok = Utility.Compression.Decompress(compressed, decompressed);
+                        ok = Utility.Compression.Decompress(compressed, decompressed, Math.Max(0, m_VersionListLength), out overLimit);
                     }
                     catch (GameFrameworkException)
                     {
                         ok = false;
+                    }
+
+                    if (overLimit)
+                    {
+                        DeleteSidecars(target);
+                        Fail(e.DownloadUri, Utility.Text.Format("Latest version list length error, need '{0}', downloaded '{1}'.", m_VersionListLength, (long)m_VersionListLength + 1));
+                        return;
                     }
 
                     if (!ok)
@@ -463,7 +479,7 @@ namespace GameFramework.Resource
 
                 try
                 {
-                    return TryParseVersion(File.ReadAllText(webDataPath), out int version) && version >= latestInternalResourceVersion
+                    return TryParseVersion(ReadText(webDataPath), out int version) && version >= latestInternalResourceVersion
                         ? CheckVersionListResult.Updated
                         : CheckVersionListResult.NeedUpdate;
                 }

@@ -392,6 +392,44 @@ namespace GameFramework.Resource
             return m_FileSystemManager.LoadFileSystem(fullPath, storageInReadOnly ? FileSystemAccess.Read : FileSystemAccess.ReadWrite);
         }
 
+        /// <summary>The suffix of a read-write container that failed to load and was moved out of the way.</summary>
+        internal const string DamagedFileSystemSuffix = ".damaged";
+
+        /// <summary>
+        /// The read-write container at <paramref name="fullPath"/>, loaded when it exists. One that exists and does not
+        /// load (cut short by a kill, damaged on disk) is set aside as "&lt;path&gt;.damaged" with a warning and null is
+        /// returned, so what it held counts as missing and downloads again; with <paramref name="create"/> a missing
+        /// or set-aside container is made anew.
+        /// </summary>
+        internal IFileSystem? OpenReadWriteFileSystem(string fullPath, bool create, int maxFileCount, int maxBlockCount)
+        {
+            IFileSystemManager? manager = m_FileSystemManager;
+            if (manager == null)
+            {
+                return null;
+            }
+
+            if (manager.GetFileSystem(fullPath) is IFileSystem known)
+            {
+                return known;
+            }
+
+            if (System.IO.File.Exists(fullPath))
+            {
+                try
+                {
+                    return manager.LoadFileSystem(fullPath, FileSystemAccess.ReadWrite);
+                }
+                catch (GameFrameworkException exception)
+                {
+                    GameFrameworkLog.Warning("File system '{0}' does not load ({1}); it is set aside and its resources download again.", fullPath, exception.InnerException?.Message ?? exception.Message);
+                    System.IO.File.Move(fullPath, fullPath + DamagedFileSystemSuffix, overwrite: true);
+                }
+            }
+
+            return create ? manager.CreateFileSystem(fullPath, FileSystemAccess.ReadWrite, maxFileCount, maxBlockCount) : null;
+        }
+
         internal void UpdateResource(ResourceName resourceName)
         {
             m_UpdateBridge?.UpdateResource(resourceName);

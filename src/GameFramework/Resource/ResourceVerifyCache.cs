@@ -76,7 +76,7 @@ namespace GameFramework.Resource
         {
             try
             {
-                using var stream = new FileStream(m_CachePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+                using FileStream stream = global::GameFramework.FileSystem.HostFile.OpenRead(m_CachePath);
                 using var reader = new BinaryReader(stream, Encoding.UTF8);
                 if (reader.ReadInt32() != CacheVersion)
                 {
@@ -218,6 +218,7 @@ namespace GameFramework.Resource
                 // One-step replace: deleting first would leave only the temporary file after a crash, which the next
                 // start discards, losing every record.
                 File.Move(tempPath, m_CachePath, overwrite: true);
+                global::GameFramework.FileSystem.HostFile.FlushFolder(Path.GetDirectoryName(m_CachePath));
                 m_PendingRecords.Clear();
                 m_Dirty = false;
                 return true;

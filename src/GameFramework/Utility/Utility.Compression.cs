@@ -136,6 +136,80 @@ namespace GameFramework
                 }
             }
 
+            /// <summary>
+            /// Inflates into <paramref name="decompressedStream"/> but never more than <paramref name="maxLength"/>
+            /// bytes: the write that would pass the bound fails, so the helper stops at once, and
+            /// <paramref name="overLimit"/> tells that stop apart from damaged input.
+            /// </summary>
+            internal static bool Decompress(byte[] bytes, Stream decompressedStream, long maxLength, out bool overLimit)
+            {
+                using BoundedWriteStream bounded = new BoundedWriteStream(decompressedStream, maxLength);
+                bool ok;
+                try
+                {
+                    ok = Decompress(bytes, bounded);
+                }
+                catch (GameFrameworkException) when (bounded.OverLimit)
+                {
+                    ok = false;
+                }
+
+                overLimit = bounded.OverLimit;
+                return ok && !overLimit;
+            }
+
+            /// <summary>Passes writes on until they would pass the bound; that write fails and nothing more is taken.</summary>
+            private sealed class BoundedWriteStream : Stream
+            {
+                private readonly Stream m_Inner;
+                private readonly long m_MaxLength;
+                private long m_Written;
+
+                public BoundedWriteStream(Stream inner, long maxLength)
+                {
+                    m_Inner = inner;
+                    m_MaxLength = maxLength;
+                }
+
+                public bool OverLimit { get; private set; }
+
+                public override bool CanRead => false;
+
+                public override bool CanSeek => false;
+
+                public override bool CanWrite => true;
+
+                public override long Length => m_Written;
+
+                public override long Position
+                {
+                    get => m_Written;
+                    set => throw new NotSupportedException();
+                }
+
+                public override void Flush() => m_Inner.Flush();
+
+                public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+                public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+                public override void SetLength(long value) => throw new NotSupportedException();
+
+                public override void Write(byte[] buffer, int offset, int count) => Write(new ReadOnlySpan<byte>(buffer, offset, count));
+
+                public override void Write(ReadOnlySpan<byte> buffer)
+                {
+                    if (OverLimit || buffer.Length > m_MaxLength - m_Written)
+                    {
+                        OverLimit = true;
+                        throw new IOException("The inflated data is longer than expected.");
+                    }
+
+                    m_Inner.Write(buffer);
+                    m_Written += buffer.Length;
+                }
+            }
+
             public static byte[]? Decompress(Stream stream)
             {
                 using MemoryStream decompressedStream = new MemoryStream();

@@ -72,6 +72,11 @@ namespace NimboGameFramework.Extension
             {
                 throw Bad(assetName, "it is not JSON: " + exception.Message);
             }
+            catch (InvalidOperationException exception)
+            {
+                // A string that is not valid UTF-8 or holds a lone surrogate escape fails only as it is read.
+                throw Bad(assetName, "it holds text that is not valid Unicode: " + exception.Message);
+            }
         }
 
         /// <summary>The pack factory: like every factory it reports bad data as <see cref="InvalidOperationException"/>, which the loader turns into a load failure.</summary>

@@ -8,6 +8,8 @@ namespace Tempo
     /// The binary body encoding of messages, keyed by run-time type. Encoding calls begin-init and decoding
     /// end-init on objects that implement <see cref="ISupportInitialize"/>. The decode forms with a
     /// <c>ref</c> object fill that instance where the type's formatter can (pooled messages are reused this way).
+    /// Every body is checked against its type's shape before the serializer reads it; a body that is not exactly
+    /// an encoding of the type fails with <see cref="System.IO.InvalidDataException"/> and is never decoded.
     /// </summary>
     public static class MemoryPackHelper
     {
@@ -33,7 +35,9 @@ namespace Tempo
         /// <summary>Decodes into <paramref name="o"/>, which the formatter fills or replaces; the result is also left in it.</summary>
         public static object? Deserialize(Type type, byte[]? bytes, int index, int count, ref object? o)
         {
-            MemoryPackSerializer.Deserialize(type, Range(bytes, index, count), ref o);
+            ReadOnlySpan<byte> span = Range(bytes, index, count);
+            BodyValidator.Check(type, span);
+            MemoryPackSerializer.Deserialize(type, span, ref o);
             (o as ISupportInitialize)?.EndInit();
             return o;
         }
@@ -48,6 +52,7 @@ namespace Tempo
         public static object? Deserialize(Type type, MemoryBuffer stream, ref object? o)
         {
             ReadOnlySpan<byte> span = new ReadOnlySpan<byte>(stream.GetBuffer(), stream.Origin + (int)stream.Position, (int)(stream.Length - stream.Position));
+            BodyValidator.Check(type, span);
             MemoryPackSerializer.Deserialize(type, span, ref o);
             (o as ISupportInitialize)?.EndInit();
             return o;

@@ -104,12 +104,12 @@ namespace Tempo
 
                 if (e is WebSocketException)
                 {
-                    Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.RecvError, e));
+                    Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.RecvError, WebSocketTexts.OneLine(e)));
                     OnError(ErrorCore.ERR_WebsocketRecvError);
                 }
                 else
                 {
-                    Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.HandleRecvError, RemoteAddress, e));
+                    Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.HandleRecvError, RemoteAddress, WebSocketTexts.OneLine(e)));
                     OnError(ErrorCore.ERR_WebsocketError);
                 }
             }

@@ -94,7 +94,7 @@ namespace Tempo
                     // A send cut short by disposal, or by a failure already reported, is not news.
                     if (!IsDisposed && !IsCancelled && Error == 0)
                     {
-                        Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.SendError, e));
+                        Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.SendError, WebSocketTexts.OneLine(e)));
                         OnError(ErrorCore.ERR_WebsocketSendError);
                     }
 

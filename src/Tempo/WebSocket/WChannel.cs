@@ -142,7 +142,7 @@ namespace Tempo
             }
             catch (Exception e) when (!answering)
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.CloseError, e));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.CloseError, WebSocketTexts.OneLine(e)));
             }
             catch (Exception)
             {
@@ -155,7 +155,7 @@ namespace Tempo
             }
             catch (Exception e)
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.CancelError, e));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.CancelError, WebSocketTexts.OneLine(e)));
             }
 
             socket?.Dispose();

@@ -261,7 +261,7 @@ namespace Tempo
                         return;
                     }
 
-                    Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.ListenerError, e));
+                    Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.ListenerError, WebSocketTexts.OneLine(e)));
                 }
             }
         }
@@ -303,7 +303,17 @@ namespace Tempo
             }
             catch (Exception e)
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.AcceptError, e));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.AcceptError, WebSocketTexts.OneLine(e)));
+
+                // A request that is no WebSocket upgrade gets its answer and its connection back, not a hang.
+                try
+                {
+                    context.Response.StatusCode = 400;
+                    context.Response.Close();
+                }
+                catch (Exception)
+                {
+                }
             }
         }
 

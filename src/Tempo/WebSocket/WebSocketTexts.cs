@@ -19,5 +19,20 @@ namespace Tempo
         internal const string SendError = "WebSocket send error: {0}";
         internal const string CancelError = "WebSocket cancel error: {0}";
         internal const string CloseError = "WebSocket close error: {0}";
+
+        /// <summary>
+        /// An error as one log line: its type and message, and its cause's. Every bad connection logs once, so a stack
+        /// trace each would let any peer fill the log.
+        /// </summary>
+        internal static string OneLine(System.Exception e)
+        {
+            string line = e.GetType().Name + ": " + e.Message;
+            if (e.InnerException is System.Exception inner)
+            {
+                line += " (" + inner.GetType().Name + ": " + inner.Message + ")";
+            }
+
+            return line.ReplaceLineEndings(" ");
+        }
     }
 }

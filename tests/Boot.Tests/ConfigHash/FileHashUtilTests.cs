@@ -25,6 +25,35 @@ namespace Boot.Tests.ConfigHash
 
         private static string Sha(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int mkfifo(string path, uint mode);
+
+        [Fact]
+        public async System.Threading.Tasks.Task A_pipe_as_a_hash_list_or_a_hashed_file_is_refused_unopened()
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            string list = Path.Combine(m_Root, "hash.txt");
+            string data = Path.Combine(m_Root, "d/x.bytes");
+            Directory.CreateDirectory(Path.GetDirectoryName(data)!);
+            Assert.Equal(0, mkfifo(list, Convert.ToUInt32("600", 8)));
+            Assert.Equal(0, mkfifo(data, Convert.ToUInt32("600", 8)));
+
+            // Each read runs bounded, so a read that blocks on the pipe fails the test rather than hanging it.
+            foreach (Action read in new Action[]
+            {
+                () => FileHashUtil.LoadHashesFromFile(list),
+                () => FileHashUtil.GetTotalHashFromFile(list),
+                () => FileHashUtil.CalculateFileHash(data),
+                () => FileHashUtil.CalculateFileHashes(new[] { Path.Combine(m_Root, "d") }, new[] { ".bytes" }),
+            })
+            {
+                System.Threading.Tasks.Task task = System.Threading.Tasks.Task.Run(read);
+                await System.Threading.Tasks.Task.WhenAny(task, System.Threading.Tasks.Task.Delay(TimeSpan.FromSeconds(30)));
+                Assert.True(task.IsFaulted, "a read blocked on a pipe or did not fail");
+                Assert.IsType<IOException>(task.Exception!.GetBaseException());
+            }
+        }
+
         [Fact]
         public void Hashes_are_collected_by_lower_cased_extension_skipping_lock_files_and_refusing_duplicate_names()
         {

@@ -76,6 +76,22 @@ namespace Nimbo.Engine.Tests.Scene
         protected override void OnCreate() => TitleSeenAtCreate = m_Title;
     }
 
+    /// <summary>A settings record: plain values set member by member from a JSON object.</summary>
+    public sealed class Tuning
+    {
+#pragma warning disable CS0649 // set from scene data
+        public int Level;
+        public string? Label;
+#pragma warning restore CS0649
+    }
+
+    public sealed class Tuned : Component
+    {
+#pragma warning disable CS0649 // set from scene data
+        public Tuning? Tuning;
+#pragma warning restore CS0649
+    }
+
     public sealed class Links : Component
     {
 #pragma warning disable CS0649 // set from scene data
@@ -217,11 +233,23 @@ namespace Nimbo.Engine.Tests.Scene
             { NumbersWith("\"Flags\": 4"), Field("Flags") + "4 is not a member of " + typeof(Marks).FullName + "." },
             { NumbersWith("\"Flags\": \"A,C\""), Field("Flags") + "'A,C' is not a member" },
             { NumbersWith("\"Real\": 1, \"Real\": 2"), Field("Real") + "the field is given twice." },
+            { SceneWith("{ \"type\": \"" + typeof(Tuned).FullName + "\", \"fields\": { \"Tuning\": { \"Level\": 1, \"Level\": 2 } } }"), "Scene 'T', object 'O', component '" + typeof(Tuned).FullName + "', field 'Tuning'.Level: the field is given twice." },
+            { SceneWith("{ \"type\": \"" + new string('T', 5000) + "\" }"), "Scene 'T', object 'O': a component \"type\" of 5000 characters is longer than any type name." },
             { "{ \"name\": \"T\", \"objects\": [ { \"name\": \"O\", \"active\": true, \"active\": false } ] }", "Scene 'T', object 'O': key \"active\" is given twice." },
             { "{ \"name\": \"T\", \"name\": \"U\", \"objects\": [] }", "Scene 'T': key \"name\" is given twice." },
             { "{ \"name\": \"T\", \"objects\": [ { \"name\": \"O\" }, { \"name\": \"O\" } ] }", "Scene 'T', object 'O': another object of the scene has the same name." },
             { "{ \"name\": \"T\", \"objects\": [ { \"name\": \"O\", \"components\": [ { \"type\": \"" + s_NumbersType + "\", \"fields\": { \"Target\": \"P\" } } ] }, { \"name\": \"P\" }, { \"name\": \"P\" } ] }", "Scene 'T', object 'P': another object of the scene has the same name." },
         };
+
+        [Fact]
+        public void A_megabyte_type_name_is_refused_without_being_looked_up()
+        {
+            string json = SceneWith("{ \"type\": \"" + new string('N', 1 << 20) + "\" }");
+            long before = System.GC.GetAllocatedBytesForCurrentThread();
+            Assert.Throws<SceneDataException>(() => SceneFile.Parse(json, "bad.json"));
+            // The document and the name itself take a few megabytes; a lookup in every assembly took over a hundred.
+            Assert.True(System.GC.GetAllocatedBytesForCurrentThread() - before < 24L << 20);
+        }
 
         [Theory]
         [MemberData(nameof(HostileScenes))]

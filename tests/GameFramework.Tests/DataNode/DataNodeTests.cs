@@ -65,6 +65,21 @@ namespace GameFramework.Tests.DataNode
         }
 
         [Fact]
+        public void The_full_name_of_a_node_20000_levels_deep_is_built_in_one_pass()
+        {
+            // Deep enough to tell the two apart by allocation; the strict reference checks of the tests make release slow beyond.
+            string path = string.Join(".", System.Linq.Enumerable.Repeat("n", 20_000));
+            m_Manager.SetData(path, IntVariable.Of(1));
+            IDataNode deep = m_Manager.GetNode(path)!;
+
+            // Joining level by level would copy the prefix each time: about 800 MB here. One pass allocates a few times the result.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            string fullName = deep.FullName;
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4L << 20);
+            Assert.Equal("<Root>." + path, fullName);
+        }
+
+        [Fact]
         public void Replacing_a_variable_releases_the_old_one_but_setting_the_same_one_keeps_it()
         {
             IntVariable first = IntVariable.Of(1);

@@ -215,5 +215,48 @@ namespace GameFramework.Tests.Extension
                 Packs = { PackOf("Packs/bad", "LoadFromFile", false, AssetOf("Assets/Other/Bad.json", "Other/Bad.json", SpriteCollection.TypeTag)) },
             }, Paths.ContentPath));
         }
+
+        [Theory]
+        [InlineData("lone surrogate in a path", "{ \"texture\": \"Assets/a.png\", \"sprites\": [ { \"path\": \"\\ud800\", \"rect\": [0, 0, 1, 1] } ] }")]
+        [InlineData("lone surrogate in the texture", "{ \"texture\": \"x\\udc00\", \"sprites\": [] }")]
+        public void Text_that_is_not_valid_unicode_is_the_manifests_own_error(string what, string manifest)
+        {
+            var error = Assert.Throws<InvalidDataException>(() => SpriteCollection.ReadManifest("Assets/Atlas/Bad.json", System.Text.Encoding.UTF8.GetBytes(manifest)));
+            Assert.StartsWith("Sprite collection 'Assets/Atlas/Bad.json' is not valid: ", error.Message);
+            Assert.NotNull(what);
+        }
+
+        [Fact]
+        public void Invalid_utf8_in_a_manifest_is_the_manifests_own_error()
+        {
+            byte[] manifest = System.Text.Encoding.UTF8.GetBytes("{ \"texture\": \"Assets/a.png\", \"sprites\": [ { \"path\": \"ab\", \"rect\": [0, 0, 1, 1] } ] }");
+            int at = Array.IndexOf(manifest, (byte)'b');
+            manifest[at] = 0xC3; // a lead byte with no continuation
+            var error = Assert.Throws<InvalidDataException>(() => SpriteCollection.ReadManifest("m", manifest));
+            Assert.StartsWith("Sprite collection 'm' is not valid: ", error.Message);
+        }
+
+        [Fact]
+        public void Damaged_manifests_fail_as_invalid_data_only() => FuzzManifests(31, 3000);
+
+        [Fact]
+        [Trait("Category", "Slow")]
+        public void A_hundred_thousand_damaged_manifests_fail_as_invalid_data_only() => FuzzManifests(32, 100_000);
+
+        private static void FuzzManifests(int seed, int rounds)
+        {
+            byte[] manifest = System.Text.Encoding.UTF8.GetBytes("{ \"texture\": \"Assets/a.png\", \"sprites\": [ { \"path\": \"red\", \"rect\": [0, 0, 4, 4], \"pivot\": [0.5, 0.5] }, { \"path\": \"blue\", \"rect\": [4, 0, 4, 4] } ] }");
+            var mutator = new Nimbo.TestSupport.Mutator(seed);
+            for (int i = 0; i < rounds; i++)
+            {
+                try
+                {
+                    SpriteCollection.ReadManifest("m", mutator.MutateJson(manifest));
+                }
+                catch (InvalidDataException)
+                {
+                }
+            }
+        }
     }
 }

@@ -73,6 +73,42 @@ namespace GameFramework.Tests.FileSystem
         }
 
         [Fact]
+        public void A_new_container_is_made_whole_beside_its_path_and_moved_over_a_damaged_one()
+        {
+            string path = Path.Combine(m_Root, "pack.dat");
+            File.WriteAllBytes(path, new byte[7]);
+            File.WriteAllBytes(path + FileSystemManager.CreatingSuffix, new byte[3]); // left by a kill mid-creation
+            var helper = new CountingHelper();
+            var manager = new FileSystemManager();
+            manager.SetFileSystemHelper(helper);
+            int flushes = HostFile.s_FolderFlushCount;
+
+            IFileSystem created = manager.CreateFileSystem(path, FileSystemAccess.ReadWrite, 4, 8);
+
+            Assert.False(File.Exists(path + FileSystemManager.CreatingSuffix));
+            Assert.Equal(4096, new System.IO.FileInfo(path).Length);
+            Assert.Equal(0, created.FileCount);
+            if (OperatingSystem.IsLinux()) Assert.True(HostFile.s_FolderFlushCount > flushes);
+            Assert.True(created.WriteFile("a", new byte[] { 4 }));
+            manager.Shutdown();
+            Assert.Equal(new byte[] { 4 }, new FileSystemManager().With(helper).LoadFileSystem(path, FileSystemAccess.Read).ReadFile("a"));
+        }
+
+        [Fact]
+        public void A_container_that_cannot_be_moved_into_place_leaves_no_temporary_file()
+        {
+            string path = Path.Combine(m_Root, "taken.dat");
+            Directory.CreateDirectory(path);
+            var manager = new FileSystemManager();
+            manager.SetFileSystemHelper(new CountingHelper());
+
+            Assert.Throws<GameFrameworkException>(() => manager.CreateFileSystem(path, FileSystemAccess.ReadWrite, 4, 8));
+
+            Assert.False(File.Exists(path + FileSystemManager.CreatingSuffix));
+            Assert.Equal(0, manager.Count);
+        }
+
+        [Fact]
         public void Writing_a_pipe_or_a_device_into_a_container_returns_false()
         {
             if (!OperatingSystem.IsLinux()) return;
@@ -89,6 +125,15 @@ namespace GameFramework.Tests.FileSystem
             {
                 fileSystem.Shutdown();
             }
+        }
+    }
+
+    internal static class FileSystemManagerTestExtensions
+    {
+        internal static FileSystemManager With(this FileSystemManager manager, IFileSystemHelper helper)
+        {
+            manager.SetFileSystemHelper(helper);
+            return manager;
         }
     }
 }

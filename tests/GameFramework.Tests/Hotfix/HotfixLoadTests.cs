@@ -106,8 +106,8 @@ namespace GameFramework.Tests.Hotfix
             { "symbol file failed first", "热更 dll 资源加载失败 asset=Assets/GameMain/Assembly/HotFix.pdb.txt status=NotExist" },
             { "module is no text asset", "HotFix.dll.txt没有找到(或没有加载成功!) asset=Assets/GameMain/Assembly/HotFix.dll.txt" },
             { "integrity refused", "LoadAssemblyTextAssetSuccess: DLL 完整性校验失败 Assets/GameMain/Assembly/HotFix.dll.txt" },
-            { "verifier threw", "Assembly.Load 异常 asset=Assets/GameMain/Assembly/HotFix.pdb.txt ex=InvalidOperationException" },
-            { "module bytes are no module", "Assembly.Load 异常 asset=Assets/GameMain/Assembly/HotFix.pdb.txt ex=BadImageFormatException" },
+            { "verifier threw", "Assembly.Load 异常 asset=Assets/GameMain/Assembly/HotFix.dll.txt ex=InvalidOperationException" },
+            { "module bytes are no module", "Assembly.Load 异常 asset=Assets/GameMain/Assembly/HotFix.dll.txt ex=BadImageFormatException" },
             { "list is no text asset", "AOT dll 清单资产为空 asset=Assets/GameMain/AssemblyFull/AotDlls.txt" },
             { "list missing", "AOT dll 清单加载失败 asset=Assets/GameMain/AssemblyFull/AotDlls.txt status=NotExist" },
         };
@@ -233,6 +233,7 @@ namespace GameFramework.Tests.Hotfix
 
             Assert.Contains("Can not cast procedure instance 'HotFix.Game.Procedure.NotAProcedure' to 'GameFramework.Procedure.ProcedureBase'.", Errors);
             Assert.IsType<ProcedureEnterHotFixProcedure>(Procedures.CurrentProcedure);
+            Assert.Contains(Errors, e => e.StartsWith("[HotFixRecovery] 触发恢复流程：", StringComparison.Ordinal));
         }
 
         [Theory]
@@ -257,6 +258,27 @@ namespace GameFramework.Tests.Hotfix
             Preferences.ResetForTests();
             Assert.Equal(storedAfter, Preferences.GetInt(ProcedureEnterHotFixProcedure.RecoveryAttemptKey, -1));
             Assert.IsType<ProcedureEnterHotFixProcedure>(Procedures.CurrentProcedure);
+        }
+
+        [Theory]
+        [InlineData(0, 1, 1)]
+        [InlineData(1, 1, 2)]
+        [InlineData(2, 0, 2)]
+        public void A_module_that_fails_as_it_starts_takes_the_recovery_path_at_most_twice(int stored, int recoveries, int storedAfter)
+        {
+            var reasons = new List<string>();
+            HandOverBootServices.TriggerRecovery = reasons.Add;
+            Preferences.SetInt(ProcedureEnterHotFixProcedure.RecoveryAttemptKey, stored);
+            Preferences.Save();
+            StartHandOver("EntryFailure.Fixtures.HotFix");
+
+            RunUntil(() => Errors.Any(e => e.StartsWith("The game-logic module ", StringComparison.Ordinal)));
+            Frames(2);
+
+            Assert.Contains("The game-logic module 'EntryFailure.Fixtures.HotFix.dll' failed while the game was handed over to it: InvalidProgramException: Common Language Runtime detected an invalid program.", Errors);
+            Assert.Equal(recoveries, reasons.Count);
+            Preferences.ResetForTests();
+            Assert.Equal(storedAfter, Preferences.GetInt(ProcedureEnterHotFixProcedure.RecoveryAttemptKey, -1));
         }
 
         [Fact]

@@ -165,7 +165,7 @@ namespace GameFramework.Tests.ResourceUpdate
             Serve(r);
             Attach();
             Assert.Equal((1, null), VerifyAndCheck());
-            File.WriteAllBytes(Rw("pack.dat"), Bytes(100, 31)); // not a container: opening it for the write fails
+            Directory.CreateDirectory(Rw("pack.dat")); // a folder in the container's place: making the container fails
             Manager.UpdateResources(string.Empty, (g, ok) => GroupResult = ok);
             Assert.True(RunUntil(() => Events.Contains("all")));
 
@@ -178,6 +178,25 @@ namespace GameFramework.Tests.ResourceUpdate
         }
 
         [Fact]
+        public void A_container_that_does_not_load_at_commit_is_set_aside_and_the_resource_goes_into_a_new_one()
+        {
+            var r = new RemoteResource("f", "pack", Bytes(3000, 30), true);
+            Serve(r);
+            Attach();
+            Assert.Equal((1, null), VerifyAndCheck());
+            File.WriteAllBytes(Rw("pack.dat"), Bytes(100, 31)); // not a container: it does not load
+            Manager.UpdateResources(string.Empty, (g, ok) => GroupResult = ok);
+            Assert.True(RunUntil(() => Events.Contains("all")));
+
+            Assert.True(GroupResult);
+            Assert.Equal(Bytes(100, 31), File.ReadAllBytes(Rw("pack.dat.damaged")));
+            Assert.False(File.Exists(Rw("f.dat")));
+            Assert.True(Manager.ReadWriteResourceInfos.TryGetValue(r.ResourceName, out ResourceManager.ReadWriteResourceInfo info));
+            Assert.Equal("pack", info.FileSystemName);
+            Assert.True(Log.Has("it is set aside and its resources download again"));
+        }
+
+        [Fact]
         public void A_file_system_write_failing_after_the_promote_rewrites_the_pending_record_without_its_file_system()
         {
             var r = new RemoteResource("f", "pack", Bytes(3000, 30), true);
@@ -186,7 +205,7 @@ namespace GameFramework.Tests.ResourceUpdate
             Attach();
             Assert.Equal((2, null), VerifyAndCheck());
             Manager.GenerateReadWriteVersionListLength = 0;
-            File.WriteAllBytes(Rw("pack.dat"), Bytes(100, 31));
+            Directory.CreateDirectory(Rw("pack.dat"));
             File.WriteAllBytes(Rw("f.dat.download"), r.Served);
             Begin(Manager.Updater!.GetCandidate(r.ResourceName)!);
             Assert.True(RunUntil(() => Events.Contains("ok f.dat")));

@@ -122,6 +122,57 @@ namespace GameFramework.Tests.ResourceUpdate
             Assert.Null(m_Error);
         }
 
+        /// <summary>What a kill or a bad disk can leave of a container the read-write list names.</summary>
+        public static IEnumerable<object[]> DamagedContainers() => new[]
+        {
+            new object[] { "empty file" },
+            new object[] { "header with no block in use" },
+            new object[] { "random bytes" },
+            new object[] { "missing" },
+            new object[] { "entry missing" },
+        };
+
+        [Theory]
+        [MemberData(nameof(DamagedContainers))]
+        public void A_read_write_container_that_does_not_load_is_set_aside_and_its_resources_download_again(string damage)
+        {
+            TestResource packed = A with { FileSystem = "pack" };
+            TestResource other = new TestResource("c", "pack", Bytes(900, 4));
+            Install(packed, other, B);
+            Restart();
+            string path = Rw("pack.dat");
+            switch (damage)
+            {
+                case "empty file":
+                    File.WriteAllBytes(path, Array.Empty<byte>());
+                    break;
+                case "header with no block in use":
+                    byte[] bytes = File.ReadAllBytes(path);
+                    Array.Clear(bytes, 16, 4);
+                    File.WriteAllBytes(path, bytes);
+                    break;
+                case "random bytes":
+                    File.WriteAllBytes(path, Bytes(5000, 7));
+                    break;
+                case "missing":
+                    File.Delete(path);
+                    break;
+                default:
+                    Container("pack").DeleteFile(other.FullName);
+                    Restart();
+                    break;
+            }
+
+            Remote(packed, other, B);
+            Check();
+            Assert.Null(m_Error);
+            bool containerLost = damage != "entry missing";
+            Assert.Equal((0, 0, containerLost ? 2 : 1, containerLost ? 3900L : 900L, containerLost ? 3900L : 900L), m_Done);
+            Assert.Equal(damage != "missing" && containerLost, File.Exists(path + ResourceManager.DamagedFileSystemSuffix));
+            Assert.True(Manager.GetResourceInfo(B.ResourceName)!.Ready);
+            Assert.False(Manager.GetResourceInfo(other.ResourceName)!.Ready);
+        }
+
         [Fact]
         public void Changed_and_new_resources_go_to_the_updater_with_their_lengths()
         {

@@ -132,6 +132,23 @@ namespace GameFramework.Tests.ResourceUpdate
         }
 
         [Fact]
+        public void A_container_that_does_not_load_is_set_aside_and_its_resources_fail_verification()
+        {
+            Install(A, C, D);
+            FileSystems.DestroyFileSystem(Container("pack"), false);
+            File.WriteAllBytes(Rw("pack.dat"), new byte[20]); // a kill's leftover: a header of zeros
+
+            Verify();
+
+            Assert.False(m_Result);
+            Assert.Contains("fail c.dat", m_Events);
+            Assert.Contains("fail d.dat", m_Events);
+            Assert.True(File.Exists(Rw("pack.dat") + ResourceManager.DamagedFileSystemSuffix));
+            LocalVersionList list = Manager.ReadWriteVersionListSerializer.Deserialize(new MemoryStream(File.ReadAllBytes(ListPath)));
+            Assert.Equal(new[] { "a" }, list.GetResources().Select(r => r.Name));
+        }
+
+        [Fact]
         public void A_pending_record_whose_container_climbs_out_marks_every_container()
         {
             Install(A, B, C, D);

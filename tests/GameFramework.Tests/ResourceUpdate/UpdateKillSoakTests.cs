@@ -18,14 +18,16 @@ namespace GameFramework.Tests.ResourceUpdate
     /// installed bytes are on disk is asked of the server again, and every partial download resumes where it stopped.
     /// After the last kill the update runs to its end; a further start then asks for nothing, and the folder holds
     /// exactly what the list says, with a matching stamp, no sidecar, and an untouched read-only folder.
-    /// SOAK_KILLS sets the number of kills (20 by default, spread over the four set-ups); SOAK_SEED repeats a run.
+    /// 400 kills in all by default, spread over three fixed seeds and the four set-ups of each; SOAK_KILLS sets the
+    /// number of kills, and SOAK_SEED runs that one seed alone with the kills spread over its four set-ups (so
+    /// SOAK_KILLS=400 SOAK_SEED=777 repeats a run of 100 kills a set-up).
     /// </summary>
     [Collection(StaticsCollection.Name)]
     [Trait("Category", "Slow")]
     public sealed class UpdateKillSoakTests : IDisposable, IClassFixture<UpdateKillSoakTests.ContentFixture>
     {
         private const int ResourceCount = 300;
-        private const int DefaultKills = 20;
+        private const int DefaultKills = 400;
         private const long ThrottleBytesPerSecond = 2 * 1024 * 1024;
         private const int CheckpointBytes = 1024 * 1024;
 
@@ -47,9 +49,8 @@ namespace GameFramework.Tests.ResourceUpdate
 
         private UpdateSoakContent Content { get; }
 
-        private string ReadOnly => Path.Combine(m_Work, "ro");
-
-        private string ReadWrite => Path.Combine(m_Work, "rw");
+        /// <summary>The seeds of the default run; the first is the one that once stranded two set-ups.</summary>
+        private static readonly int[] s_Seeds = { 777, 31337, 4242 };
 
         public static IEnumerable<object[]> SetUps()
         {
@@ -63,19 +64,58 @@ namespace GameFramework.Tests.ResourceUpdate
             }
         }
 
+        /// <summary>The seeds of one set-up's row and the kills each gets; the seeds of a row run side by side in folders of their own.</summary>
+        private static List<(int Seed, int Kills)> Share(int setup)
+        {
+            int total = int.TryParse(Environment.GetEnvironmentVariable("SOAK_KILLS"), NumberStyles.None, CultureInfo.InvariantCulture, out int k) && k > 0 ? k : DefaultKills;
+            var share = new List<(int Seed, int Kills)>();
+            if (int.TryParse(Environment.GetEnvironmentVariable("SOAK_SEED"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s))
+            {
+                share.Add((s + setup, total / 4 + (setup < total % 4 ? 1 : 0)));
+                return share;
+            }
+
+            int rows = 4 * s_Seeds.Length;
+            for (int slot = 0; slot < s_Seeds.Length; slot++)
+            {
+                int row = slot * 4 + setup;
+                share.Add((s_Seeds[slot] + setup, total / rows + (row < total % rows ? 1 : 0)));
+            }
+
+            return share;
+        }
+
         [Theory]
+        [Trait("Category", "Slow")]
         [MemberData(nameof(SetUps))]
         public async Task A_killed_update_never_fetches_a_committed_resource_again_and_ends_complete(int workers, bool turbo, int setup)
         {
-            int total = int.TryParse(Environment.GetEnvironmentVariable("SOAK_KILLS"), NumberStyles.None, CultureInfo.InvariantCulture, out int k) && k > 0 ? k : DefaultKills;
-            int kills = total / 4 + (setup < total % 4 ? 1 : 0);
-            int baseSeed = int.TryParse(Environment.GetEnvironmentVariable("SOAK_SEED"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s) ? s : Environment.TickCount & 0xFFFF;
-            int seed = baseSeed + setup;
-            m_Output.WriteLine("seed " + seed + " (SOAK_SEED=" + baseSeed + " repeats it), workers " + workers + ", turbo " + turbo + ", kills " + kills + ", folder " + m_Work);
+            List<(int Seed, int Kills)> share = Share(setup);
+            string[] results = await Task.WhenAll(share.Select(p => SoakAsync(workers, turbo, p.Seed, p.Kills, new Folders(Path.Combine(m_Work, p.Seed.ToString(CultureInfo.InvariantCulture))))));
+            foreach (string result in results)
+            {
+                m_Output.WriteLine(result);
+            }
+
+            m_Passed = true;
+        }
+
+        private sealed record Folders(string Work)
+        {
+            public string ReadOnly => Path.Combine(Work, "ro");
+
+            public string ReadWrite => Path.Combine(Work, "rw");
+        }
+
+        private async Task<string> SoakAsync(int workers, bool turbo, int seed, int kills, Folders folders)
+        {
+            string tag = "seed " + seed.ToString(CultureInfo.InvariantCulture) + ": ";
+            m_Output.WriteLine(tag + "workers " + workers + ", turbo " + turbo + ", kills " + kills + ", folder " + folders.Work);
             var random = new Random(seed);
             var watch = Stopwatch.StartNew();
-            CopyPackage();
-            string packageDigest = UpdateSoakContent.TreeDigest(ReadOnly);
+            CopyPackage(folders);
+            string packageDigest = UpdateSoakContent.TreeDigest(folders.ReadOnly);
+            string readWrite = folders.ReadWrite;
 
             int done = 0;
             int rounds = 0;
@@ -85,8 +125,8 @@ namespace GameFramework.Tests.ResourceUpdate
             {
                 // A round starts from an empty read-write folder; it ends when a run completes the update.
                 rounds++;
-                if (Directory.Exists(ReadWrite)) Directory.Delete(ReadWrite, true);
-                Directory.CreateDirectory(ReadWrite);
+                if (Directory.Exists(readWrite)) Directory.Delete(readWrite, true);
+                Directory.CreateDirectory(readWrite);
                 HashSet<string> committed = new HashSet<string>(StringComparer.Ordinal);
                 Dictionary<string, long> partial = new Dictionary<string, long>(StringComparer.Ordinal);
                 while (true)
@@ -94,34 +134,34 @@ namespace GameFramework.Tests.ResourceUpdate
                     string[] plan = done < kills ? Plan(random, done, committed.Count) : Array.Empty<string>();
                     double delay = done < kills && plan.Length == 0 ? 0.3 + random.NextDouble() * 3.0 : 0;
                     runs++;
-                    Run run = await RunHostAsync(workers, turbo, plan, delay);
+                    Run run = await RunHostAsync(folders, workers, turbo, plan, delay);
                     string what = plan.Length > 0 ? "phase " + plan[1] + " #" + plan[3] : delay > 0 ? "SIGKILL after " + delay.ToString("F2", CultureInfo.InvariantCulture) + " s" : "no kill";
-                    CheckRequests(run, committed, partial, what, resumed);
+                    CheckRequests(run, committed, partial, tag + what, resumed);
                     if (!run.Killed)
                     {
-                        Assert.True(run.ExitCode == 0, "the host failed (" + what + "):\n" + run.Output);
+                        Assert.True(run.ExitCode == 0, tag + "the host failed (" + what + "):\n" + run.Output);
                         break;
                     }
 
                     done++;
-                    KeepCopy();
-                    committed = Content.Committed(ReadWrite);
-                    partial = Content.Downloads(ReadWrite);
-                    m_Output.WriteLine("kill " + done + ": " + what + " -> " + committed.Count + " committed, " + partial.Count + " downloads on disk, " + run.Requests.Length + " requests");
+                    KeepCopy(folders);
+                    committed = Content.Committed(readWrite);
+                    partial = Content.Downloads(readWrite);
+                    m_Output.WriteLine(tag + "kill " + done + ": " + what + " -> " + committed.Count + " committed, " + partial.Count + " downloads on disk, " + run.Requests.Length + " requests");
                 }
 
                 // The update ended: one more start must find everything in place.
                 runs++;
-                Run final = await RunHostAsync(workers, turbo, Array.Empty<string>(), 0);
-                Assert.True(final.ExitCode == 0, "the final run failed:\n" + final.Output);
-                Assert.True(final.Requests.Length == 0, "the final run asked for " + string.Join(", ", final.Requests.Select(r => r.Path).Take(10)) + "\n" + final.Output);
-                List<string> problems = Content.FinalProblems(ReadWrite);
-                Assert.True(problems.Count == 0, string.Join("\n", problems.Take(20)));
-                Assert.Equal(packageDigest, UpdateSoakContent.TreeDigest(ReadOnly));
+                Run final = await RunHostAsync(folders, workers, turbo, Array.Empty<string>(), 0);
+                Assert.True(final.ExitCode == 0, tag + "the final run failed:\n" + final.Output);
+                Assert.True(final.Requests.Length == 0, tag + "the final run asked for " + string.Join(", ", final.Requests.Select(r => r.Path).Take(10)) + "\n" + final.Output);
+                List<string> problems = Content.FinalProblems(readWrite);
+                Assert.True(problems.Count == 0, tag + string.Join("\n", problems.Take(20)));
+                Assert.Equal(packageDigest, UpdateSoakContent.TreeDigest(folders.ReadOnly));
             }
 
-            m_Passed = true;
-            m_Output.WriteLine(done + " kills in " + rounds + " rounds, " + runs + " runs, " + resumed.Count + " resumed downloads, " + watch.Elapsed.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s");
+            return tag + "workers " + workers + ", turbo " + turbo + ": " + done + " kills survived in " + rounds + " rounds, " + runs + " runs, " + resumed.Count + " resumed downloads, "
+                + watch.Elapsed.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s";
         }
 
         /// <summary>Every other kill is the host's own, at a random occurrence of a random phase within what is left to do.</summary>
@@ -168,38 +208,39 @@ namespace GameFramework.Tests.ResourceUpdate
         }
 
         /// <summary>What the last kill left, beside the folder, for a look when the next run goes wrong.</summary>
-        private void KeepCopy()
+        private static void KeepCopy(Folders folders)
         {
-            string copy = ReadWrite + "-at-last-kill";
+            string readWrite = folders.ReadWrite;
+            string copy = readWrite + "-at-last-kill";
             if (Directory.Exists(copy)) Directory.Delete(copy, true);
-            foreach (string file in Directory.GetFiles(ReadWrite, "*", SearchOption.AllDirectories))
+            foreach (string file in Directory.GetFiles(readWrite, "*", SearchOption.AllDirectories))
             {
-                string target = Path.Combine(copy, Path.GetRelativePath(ReadWrite, file));
+                string target = Path.Combine(copy, Path.GetRelativePath(readWrite, file));
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Copy(file, target);
             }
         }
 
-        private void CopyPackage()
+        private void CopyPackage(Folders folders)
         {
-            Directory.CreateDirectory(ReadOnly);
+            Directory.CreateDirectory(folders.ReadOnly);
             foreach (string file in Directory.GetFiles(Content.PackageDir))
             {
-                File.Copy(file, Path.Combine(ReadOnly, Path.GetFileName(file)));
+                File.Copy(file, Path.Combine(folders.ReadOnly, Path.GetFileName(file)));
             }
         }
 
         private sealed record Run(bool Killed, int ExitCode, string Output, ContentRequest[] Requests);
 
         /// <summary>One start of the host against a server of its own, so every request in its log belongs to this run.</summary>
-        private async Task<Run> RunHostAsync(int workers, bool turbo, string[] plan, double killAfterSeconds)
+        private async Task<Run> RunHostAsync(Folders folders, int workers, bool turbo, string[] plan, double killAfterSeconds)
         {
             ContentServer server = await ContentServer.StartAsync(Content.ServerDir);
             server.AddRule(new FaultRule { Path = "*", ThrottleBytesPerSecond = ThrottleBytesPerSecond });
             string host = Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
             var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             start.ArgumentList.Add(m_HostPath);
-            foreach (string arg in new[] { "--read-only", ReadOnly, "--read-write", ReadWrite, "--scene", Path.Combine(m_Work, "framework.json"), "--uri", server.Uri(UpdateSoakContent.Platform),
+            foreach (string arg in new[] { "--read-only", folders.ReadOnly, "--read-write", folders.ReadWrite, "--scene", Path.Combine(folders.Work, "framework.json"), "--uri", server.Uri(UpdateSoakContent.Platform),
                 "--web-data", Content.WebData, "--workers", workers.ToString(CultureInfo.InvariantCulture), "--checkpoint-bytes", CheckpointBytes.ToString(CultureInfo.InvariantCulture) })
             {
                 start.ArgumentList.Add(arg);

@@ -172,6 +172,8 @@ namespace GameFramework.Tests.ResourceUpdate
         [InlineData("bad gzip")]
         [InlineData("wrong length")]
         [InlineData("wrong crc")]
+        [InlineData("bomb")]
+        [InlineData("one byte long")]
         public async Task The_list_download_installs_only_a_list_that_passes_every_check(string kind)
         {
             await using DownloadHost host = await DownloadHost.StartAsync();
@@ -179,14 +181,19 @@ namespace GameFramework.Tests.ResourceUpdate
             byte[] stored = Stored(1, A);
             byte[] fresh = UpdatableList(A, B);
             int hash = Utility.Verifier.GetCrc32(fresh);
-            byte[] body = kind == "bad gzip" ? new byte[] { 1, 2, 3, 4 } : Nimbo.Tools.ContentPacker.VersionListWriter.Gzip(fresh);
+            byte[] body = kind switch
+            {
+                "bad gzip" => new byte[] { 1, 2, 3, 4 },
+                "bomb" => Nimbo.Tools.ContentPacker.VersionListWriter.Gzip(new byte[256 << 20]),
+                _ => Nimbo.Tools.ContentPacker.VersionListWriter.Gzip(fresh),
+            };
             int asked = kind == "wrong crc" ? hash ^ 1 : hash;
             // Published under the asked name, so only the check after the download can tell.
             File.WriteAllBytes(Path.Combine(host.ContentDir, ResourceManager.VersionListProcessor.GetRemoteListName(asked)), body);
             Manager.SetDownloadManager(host.Module);
             Manager.HotfixConfigUri = host.Server.Uri(string.Empty).TrimEnd('/');
             string? success = null, failure = null;
-            Manager.UpdateVersionList(kind == "wrong length" ? fresh.Length + 1 : fresh.Length, asked,
+            Manager.UpdateVersionList(kind == "wrong length" ? fresh.Length + 1 : kind == "one byte long" ? fresh.Length - 1 : fresh.Length, asked,
                 new UpdateVersionListCallbacks((p, u) => success = u, (u, m) => failure = m));
             host.StepUntil(() => success != null || failure != null);
 
@@ -206,8 +213,11 @@ namespace GameFramework.Tests.ResourceUpdate
             {
                 "bad gzip" => "Unable to decompress latest version list '",
                 "wrong length" => "Latest version list length error, need '",
+                "bomb" => "Latest version list length error, need '" + fresh.Length + "', downloaded '" + (fresh.Length + 1) + "'.",
+                "one byte long" => "Latest version list length error, need '" + (fresh.Length - 1) + "', downloaded '" + fresh.Length + "'.",
                 _ => "Latest version list hash error, need '",
             }, failure);
+            Assert.True(Manager.CachedStream.Capacity < 1 << 20, "inflated " + Manager.CachedStream.Capacity + " bytes");
             Assert.Equal(stored, File.ReadAllBytes(target));
         }
     }

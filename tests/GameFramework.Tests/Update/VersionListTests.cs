@@ -242,6 +242,58 @@ namespace GameFramework.Tests.Update
             Assert.InRange(refused, 1, 2000);
         }
 
+        /// <summary>One list of each kind the client reads, the resource pack header included.</summary>
+        private IEnumerable<(string Kind, byte[] Bytes, Action<byte[]> Read)> EveryKind()
+        {
+            var resources = new[] { new LocalVersionList.Resource("a", "en", "pack", 1, 300, 7), new LocalVersionList.Resource("Data/b", null, "dat", 4, 5, -1) };
+            yield return ("read-write", Write(m_ReadWrite, new LocalVersionList(resources, new[] { new LocalVersionList.FileSystem("fs", new[] { 1 }) })), b => Read(m_ReadWrite, b));
+            yield return ("updatable", Write(m_Updatable, new UpdatableVersionList("1.0", new[] { new UpdatableVersionList.Asset("Assets/a", new[] { 0 }) },
+                new[] { new UpdatableVersionList.Resource("a", null, "dat", 0, 10, 1, 8, 2, new[] { 0 }) }, new[] { new UpdatableVersionList.FileSystem("fs", new[] { 0 }) },
+                new[] { new UpdatableVersionList.ResourceGroup("g", new[] { 0 }) })), b => Read(m_Updatable, b));
+            yield return ("package", Write(m_Package, new PackageVersionList("1.0", 3, new[] { new PackageVersionList.Asset("Assets/a", null) },
+                new[] { new PackageVersionList.Resource("a", null, "dat", 0, 10, 1, new[] { 0 }) }, null, null)), b => Read(m_Package, b));
+            yield return ("resource pack", Write(m_Pack, new ResourcePackVersionList(40, 30, 5, new[] { new ResourcePackVersionList.Resource("a", null, "dat", 0, 0, 10, 1, 10, 2), new ResourcePackVersionList.Resource("b", null, "dat", 0, 10, 20, 3, 20, 4) })), b => Read(m_Pack, b));
+        }
+
+        private int FuzzEveryKind(int seed, int rounds)
+        {
+            var mutator = new Mutator(seed);
+            int refused = 0;
+            foreach ((string kind, byte[] bytes, Action<byte[]> read) in EveryKind())
+            {
+                for (int i = 0; i < rounds; i++)
+                {
+                    try
+                    {
+                        read(mutator.Mutate(bytes));
+                    }
+                    catch (Exception exception) when (exception is GameFrameworkException || exception is EndOfStreamException)
+                    {
+                        refused++;
+                    }
+                    catch (Exception exception)
+                    {
+                        Assert.Fail(kind + " input " + i + " of seed " + seed + " threw " + exception);
+                    }
+                }
+            }
+
+            return refused;
+        }
+
+        [Fact]
+        public void Damaged_lists_of_every_kind_fail_with_the_formats_errors_only()
+        {
+            Assert.True(FuzzEveryKind(23, 3000) > 0);
+        }
+
+        [Fact]
+        [Trait("Category", "Slow")]
+        public void A_hundred_thousand_damaged_lists_of_every_kind_fail_with_the_formats_errors_only()
+        {
+            Assert.True(FuzzEveryKind(24, 25_000) > 0);
+        }
+
         public static IEnumerable<object?[]> BadNames() => new[]
         {
             new object?[] { "/abs", null, "dat", null },
@@ -276,6 +328,60 @@ namespace GameFramework.Tests.Update
             byte[] bytes = Write(m_ReadWrite, list);
             GameFrameworkException error = Assert.Throws<GameFrameworkException>(() => Read(m_ReadWrite, bytes));
             Assert.StartsWith("Version list is corrupt: ", error.Message);
+        }
+
+        [Fact]
+        public void Duplicate_names_and_undefined_load_types_make_every_kind_of_list_corrupt()
+        {
+            var twice = new LocalVersionList(new[] { new LocalVersionList.Resource("a", "en", "dat", 0, 1, 1), new LocalVersionList.Resource("a", "en", "dat", 0, 2, 2) }, null);
+            Assert.Equal("Version list is corrupt: resource 1: the name 'a.en.dat' is listed twice.", Assert.Throws<GameFrameworkException>(() => Read(m_ReadWrite, Write(m_ReadWrite, twice))).Message);
+            var variants = new LocalVersionList(new[] { new LocalVersionList.Resource("a", "en", "dat", 0, 1, 1), new LocalVersionList.Resource("a", "fr", "dat", 0, 2, 2) }, null);
+            Assert.Equal(2, Read(m_ReadWrite, Write(m_ReadWrite, variants)).GetResources().Length);
+
+            var loadType = new LocalVersionList(new[] { new LocalVersionList.Resource("a", null, "dat", 7, 1, 1) }, null);
+            Assert.Equal("Version list is corrupt: resource 0: load type 7 is not defined.", Assert.Throws<GameFrameworkException>(() => Read(m_ReadOnly, Write(m_ReadOnly, loadType))).Message);
+            var updatable = new UpdatableVersionList("1.0", null, new[] { new UpdatableVersionList.Resource("a", null, "dat", 255, 1, 1, 1, 1, null) }, null, null);
+            Assert.StartsWith("Version list is corrupt: resource 0: load type 255", Assert.Throws<GameFrameworkException>(() => Read(m_Updatable, Write(m_Updatable, updatable))).Message);
+            var package = new PackageVersionList("1.0", 1, null, new[] { new PackageVersionList.Resource("b", null, "dat", 0, 1, 1, null), new PackageVersionList.Resource("b", null, "dat", 0, 1, 1, null) }, null, null);
+            Assert.StartsWith("Version list is corrupt: resource 1: the name 'b.dat' is listed twice", Assert.Throws<GameFrameworkException>(() => Read(m_Package, Write(m_Package, package))).Message);
+        }
+
+        public static IEnumerable<object[]> BadPackEntries() => new[]
+        {
+            new object[] { -1L, 10, 10, 100L, "resource 0: a negative offset or length" },
+            new object[] { 0L, -5, 10, 100L, "resource 0: a negative offset or length" },
+            new object[] { 0L, 10, -5, 100L, "resource 0: a negative offset or length" },
+            new object[] { 95L, 10, 10, 100L, "resource 0: 10 bytes at 95 lie beyond the data area of 100" },
+            new object[] { 0L, 10, int.MaxValue, 100L, "resource 0: 2147483647 bytes at 0 lie beyond the data area of 100" },
+            new object[] { 0L, 10, 10, -1L, "the data area at 30 of length -1 is negative" },
+        };
+
+        [Theory]
+        [MemberData(nameof(BadPackEntries))]
+        public void A_resource_pack_entry_outside_its_data_area_is_corrupt(long offset, int length, int compressedLength, long dataLength, string reason)
+        {
+            // The writer stores the offset unsigned and the lengths as 7-bit integers, so negative values reach the reader as a hostile file would hold them.
+            var pack = new ResourcePackVersionList(30, dataLength, 1, new[] { new ResourcePackVersionList.Resource("a", null, "dat", 0, offset, length, 1, compressedLength, 1) });
+            Assert.Equal("Version list is corrupt: " + reason + ".", Assert.Throws<GameFrameworkException>(() => Read(m_Pack, Write(m_Pack, pack))).Message);
+        }
+
+        [Theory]
+        [InlineData(0, true)]
+        [InlineData(1, false)]
+        public void A_name_whose_sidecar_files_would_pass_255_bytes_is_refused(int over, bool accepted)
+        {
+            // The file name "<name>.dat" plus the longest sidecar suffix must stay within 255 bytes; folders do not count.
+            Assert.Equal(53, ResourceNameValidator.MaxSidecarSuffixBytes);
+            string name = "dir/" + new string('n', 255 - ResourceNameValidator.MaxSidecarSuffixBytes - 4 + over);
+            var list = new LocalVersionList(new[] { new LocalVersionList.Resource(name, null, "dat", 0, 1, 1) }, null);
+            byte[] bytes = Write(m_ReadWrite, list);
+            if (accepted)
+            {
+                Assert.Single(Read(m_ReadWrite, bytes).GetResources());
+                return;
+            }
+
+            Assert.EndsWith("is too long for the files the update keeps beside it.", Assert.Throws<GameFrameworkException>(() => Read(m_ReadWrite, bytes)).Message);
         }
 
         [Fact]

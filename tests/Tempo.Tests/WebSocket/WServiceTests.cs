@@ -182,6 +182,28 @@ namespace Tempo.Tests.WebSocket
         }
 
         [Fact]
+        public void A_request_that_is_no_upgrade_gets_400_and_one_log_line_and_the_service_goes_on()
+        {
+            WService server = WListen();
+            using (var http = new System.Net.Http.HttpClient())
+            {
+                for (int i = 0; i < 3; i++)
+                {
+                    System.Net.Http.HttpResponseMessage reply = http.GetAsync(Prefix(EndPointOf(server).Port)).GetAwaiter().GetResult();
+                    Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
+                }
+            }
+
+            Pump(() => Logs.Messages(LogKind.Error).Count(m => m.StartsWith("WebSocket accept error: ", StringComparison.Ordinal)) == 3, server);
+            Assert.All(Logs.Messages(LogKind.Error), m => Assert.DoesNotContain("\n", m));
+            Assert.All(Logs.Messages(LogKind.Error), m => Assert.DoesNotContain(" at ", m));
+
+            WService client = WClient();
+            (WChannel dialled, _) = Connect(client, server);
+            Assert.True(dialled.IsConnected);
+        }
+
+        [Fact]
         public void Another_start_failure_is_logged_and_the_service_still_works_as_a_client()
         {
             WService server = Own(new WService(new[] { Prefix(FreePort()) }, NetType.Outer, _ => throw new InvalidOperationException("cannot start")));

@@ -40,6 +40,12 @@ namespace Main
         /// <summary>The SHA-256 of the file's content as 64 lower-case hex digits; others may read the file meanwhile.</summary>
         public static string CalculateFileHash(string filePath)
         {
+            // A pipe would block the open and a device never end; only regular files are hashed.
+            if (File.Exists(filePath) && !RegularFile.Exists(filePath))
+            {
+                throw new IOException("'" + filePath + "' is not a regular file.");
+            }
+
             using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
             return Convert.ToHexStringLower(SHA256.HashData(stream));
         }
@@ -106,7 +112,7 @@ namespace Main
                 return hashes;
             }
 
-            foreach (string line in File.ReadAllLines(filePath, s_Utf8NoBom))
+            foreach (string line in ReadLines(filePath))
             {
                 if (TrySplit(line, out string key, out string value) && key != TotalHashKey)
                 {
@@ -121,7 +127,7 @@ namespace Main
         {
             if (File.Exists(filePath))
             {
-                string[] lines = File.ReadAllLines(filePath, s_Utf8NoBom);
+                string[] lines = ReadLines(filePath);
                 if (lines.Length > 0 && TrySplit(lines[^1], out string key, out string value) && key == TotalHashKey)
                 {
                     return value;
@@ -246,13 +252,37 @@ namespace Main
             }
         }
 
-        /// <summary>Writes the text beside the target and moves it over; the temporary file never outlives the call.</summary>
+        /// <summary>The lines of a hash list; one that is not a regular file fails with <see cref="IOException"/> unopened.</summary>
+        private static string[] ReadLines(string filePath)
+        {
+            string text = s_Utf8NoBom.GetString(RegularFile.ReadAllBytes(filePath));
+            if (text.Length > 0 && text[0] == '\uFEFF')
+            {
+                text = text.Substring(1);
+            }
+
+            var lines = new List<string>();
+            using var reader = new StringReader(text);
+            for (string? line = reader.ReadLine(); line != null; line = reader.ReadLine())
+            {
+                lines.Add(line);
+            }
+
+            return lines.ToArray();
+        }
+
+        /// <summary>Writes the text beside the target, flushed to the disk, and moves it over; the temporary file never outlives the call.</summary>
         private static void Publish(string filePath, string text)
         {
             string temporary = filePath + PublishingSuffix;
             try
             {
-                File.WriteAllText(temporary, text, s_Utf8NoBom);
+                using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(s_Utf8NoBom.GetBytes(text));
+                    stream.Flush(flushToDisk: true);
+                }
+
                 if (File.Exists(filePath))
                 {
                     File.Replace(temporary, filePath, null);
@@ -261,6 +291,8 @@ namespace Main
                 {
                     File.Move(temporary, filePath);
                 }
+
+                AtomicFile.FlushFolder(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
             }
             finally
             {

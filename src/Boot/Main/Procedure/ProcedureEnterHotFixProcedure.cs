@@ -11,7 +11,7 @@ namespace Main.Procedure
 {
     /// <summary>
     /// The last boot procedure: loads the game-logic module and, on success, hands the game over to the module's
-    /// procedures. A failed load wipes the downloaded data and restarts, at most <see cref="MaxRecoveryAttempt"/>
+    /// procedures. A failed load or hand-over wipes the downloaded data and restarts, at most <see cref="MaxRecoveryAttempt"/>
     /// times in a row (counted in the preferences store, which the wipe does not touch); after that the failure is
     /// only logged and the loading form stays.
     /// </summary>
@@ -46,18 +46,27 @@ namespace Main.Procedure
 
         private void OnHotfixSuccess(object? sender, GameEventArgs e)
         {
+            StartupPhaseLog.End(PhaseName, "result=True");
+
+            // A module that loads but fails as its code first runs must take the recovery path too; the count is
+            // cleared only once the hand-over holds, or such a module would restart the game without end.
+            if (!GF.Procedure!.TryUpdateHotProcedure())
+            {
+                Recover();
+                return;
+            }
+
             if (Preferences.GetInt(RecoveryAttemptKey, 0) != 0)
             {
                 Preferences.SetInt(RecoveryAttemptKey, 0);
-                // A failed save only means the next failure is counted from the old value; the hand-over goes on.
+                // A failed save only means the next failure is counted from the old value; the game goes on.
                 TrySavePreferences();
             }
-
-            StartupPhaseLog.End(PhaseName, "result=True");
-            GF.Procedure!.UpdateHotProcedure();
         }
 
-        private void OnHotfixFailure(object? sender, GameEventArgs e)
+        private void OnHotfixFailure(object? sender, GameEventArgs e) => Recover();
+
+        private void Recover()
         {
             if (_recoveryTriggered)
             {

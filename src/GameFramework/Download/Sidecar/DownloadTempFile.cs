@@ -324,6 +324,7 @@ namespace GameFramework.Download
             if (!File.Exists(destPath))
             {
                 FileOperations.Move(sourcePath, destPath);
+                FlushFolderOf(destPath);
                 return;
             }
 
@@ -331,6 +332,7 @@ namespace GameFramework.Download
             try
             {
                 FileOperations.Replace(sourcePath, destPath, backupPath);
+                FlushFolderOf(destPath);
                 TryDelete(backupPath);
                 return;
             }
@@ -372,8 +374,12 @@ namespace GameFramework.Download
                 throw;
             }
 
+            FlushFolderOf(destPath);
             TryDelete(backupPath);
         }
+
+        // A rename lives in the folder's entries: until they reach the disk, a power cut can bring the old file back.
+        private static void FlushFolderOf(string path) => global::GameFramework.FileSystem.HostFile.FlushFolder(Path.GetDirectoryName(path));
 
         private static void EnsureDirectory(string path)
         {

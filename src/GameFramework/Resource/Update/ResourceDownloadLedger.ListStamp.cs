@@ -39,7 +39,7 @@ namespace GameFramework.Resource
                 throw new GameFrameworkException(UpdateTexts.ListStampPathInvalid);
             }
 
-            WriteListStamp(listPath, File.ReadAllBytes(listPath));
+            WriteListStamp(listPath, global::GameFramework.FileSystem.HostFile.ReadAllBytes(listPath));
         }
 
         /// <summary>True only when the stamp exists, reads, and equals the stamp of <paramref name="listBytes"/>.</summary>
@@ -58,7 +58,7 @@ namespace GameFramework.Resource
                     return false;
                 }
 
-                return string.Equals(PendingEncoding.GetString(File.ReadAllBytes(stampPath)), FormatListStamp(listBytes), StringComparison.Ordinal);
+                return string.Equals(PendingEncoding.GetString(global::GameFramework.FileSystem.HostFile.ReadAllBytes(stampPath)), FormatListStamp(listBytes), StringComparison.Ordinal);
             }
             catch (Exception)
             {

@@ -88,10 +88,15 @@ namespace GameFramework.Resource
             byte[] bytes;
             try
             {
-                bytes = File.ReadAllBytes(pendingPath);
+                bytes = global::GameFramework.FileSystem.HostFile.ReadAllBytes(pendingPath);
             }
             catch (Exception exception) when (exception is FileNotFoundException || exception is DirectoryNotFoundException)
             {
+                return false;
+            }
+            catch (IOException) when (global::GameFramework.FileSystem.HostFile.IsKnownNotRegular(pendingPath))
+            {
+                // A pipe or device in a record's place is no record; it would block or never end.
                 return false;
             }
 
@@ -191,7 +196,7 @@ namespace GameFramework.Resource
         {
             try
             {
-                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                using FileStream stream = global::GameFramework.FileSystem.HostFile.OpenRead(path);
                 return StreamMatchesPendingHash(stream, record);
             }
             catch (Exception)

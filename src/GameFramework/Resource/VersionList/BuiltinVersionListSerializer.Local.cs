@@ -1,3 +1,5 @@
+using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Text;
 
@@ -56,13 +58,15 @@ namespace GameFramework.Resource
             byte[] key = ReadKey(reader);
             int resourceCount = ReadCount(reader, 8);
             var resources = new LocalVersionList.Resource[resourceCount];
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             for (int i = 0; i < resourceCount; i++)
             {
                 string? name = ReadEncryptedString(reader, key);
                 string? variant = ReadEncryptedString(reader, key);
                 string extension = ReadExtension(reader, key);
-                CheckResourceName(i, name, variant, extension);
+                CheckResourceName(i, name, variant, extension, seen);
                 byte loadType = reader.ReadByte();
+                CheckLoadType(i, loadType);
                 int length = reader.Read7BitEncodedInt32();
                 int hashCode = reader.ReadInt32();
                 resources[i] = new LocalVersionList.Resource(name!, variant, extension, loadType, length, hashCode);

@@ -1,3 +1,5 @@
+using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Text;
 
@@ -50,20 +52,38 @@ namespace GameFramework.Resource
             int offset = reader.ReadInt32();
             long length = reader.ReadInt64();
             int hashCode = reader.ReadInt32();
+            if (offset < 0 || length < 0)
+            {
+                throw UpdateTexts.Corrupt("the data area at " + offset + " of length " + length + " is negative");
+            }
+
             int resourceCount = ReadCount(reader, 14);
             var resources = new ResourcePackVersionList.Resource[resourceCount];
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             for (int i = 0; i < resourceCount; i++)
             {
                 string? name = ReadEncryptedString(reader, key);
                 string? variant = ReadEncryptedString(reader, key);
                 string extension = ReadExtension(reader, key);
-                CheckResourceName(i, name, variant, extension);
+                CheckResourceName(i, name, variant, extension, seen);
                 byte loadType = reader.ReadByte();
+                CheckLoadType(i, loadType);
                 long resourceOffset = (long)reader.Read7BitEncodedUInt64();
                 int resourceLength = reader.Read7BitEncodedInt32();
                 int resourceHashCode = reader.ReadInt32();
                 int compressedLength = reader.Read7BitEncodedInt32();
                 int compressedHashCode = reader.ReadInt32();
+                if (resourceOffset < 0 || resourceLength < 0 || compressedLength < 0)
+                {
+                    throw UpdateTexts.Corrupt("resource " + i + ": a negative offset or length");
+                }
+
+                // Its bytes are read from the data area by offset and compressed length: both must stay inside it.
+                if (compressedLength > length - resourceOffset)
+                {
+                    throw UpdateTexts.Corrupt("resource " + i + ": " + compressedLength + " bytes at " + resourceOffset + " lie beyond the data area of " + length);
+                }
+
                 resources[i] = new ResourcePackVersionList.Resource(name!, variant, extension, loadType, resourceOffset, resourceLength, resourceHashCode, compressedLength, compressedHashCode);
             }
 

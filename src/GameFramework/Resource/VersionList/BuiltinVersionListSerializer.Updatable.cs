@@ -1,3 +1,5 @@
+using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Text;
 
@@ -70,13 +72,15 @@ namespace GameFramework.Resource
             UpdatableVersionList.Asset[] assets = ReadAssets(reader, key, (name, dependencies) => new UpdatableVersionList.Asset(name, dependencies));
             int resourceCount = ReadCount(reader, 13);
             var resources = new UpdatableVersionList.Resource[resourceCount];
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             for (int i = 0; i < resourceCount; i++)
             {
                 string? name = ReadEncryptedString(reader, key);
                 string? variant = ReadEncryptedString(reader, key);
                 string extension = ReadExtension(reader, key);
-                CheckResourceName(i, name, variant, extension);
+                CheckResourceName(i, name, variant, extension, seen);
                 byte loadType = reader.ReadByte();
+                CheckLoadType(i, loadType);
                 int length = reader.Read7BitEncodedInt32();
                 int hashCode = reader.ReadInt32();
                 int compressedLength = reader.Read7BitEncodedInt32();

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Text;
 
@@ -248,12 +249,26 @@ namespace GameFramework.Resource
             }
         }
 
-        private static void CheckResourceName(int index, string? name, string? variant, string? extension)
+        private static void CheckResourceName(int index, string? name, string? variant, string? extension, HashSet<string> seen)
         {
             string? reason = ResourceNameValidator.CheckResource(name, variant, extension);
             if (reason != null)
             {
                 throw UpdateTexts.Corrupt("resource " + index + ": " + reason);
+            }
+
+            // Two entries of one name would both claim its file; which one the client trusts would be a guess.
+            if (!seen.Add(name + "\0" + variant + "\0" + extension))
+            {
+                throw UpdateTexts.Corrupt("resource " + index + ": the name '" + new ResourceName(name!, variant, extension).FullName + "' is listed twice");
+            }
+        }
+
+        private static void CheckLoadType(int index, byte loadType)
+        {
+            if (loadType > (byte)LoadType.LoadFromBinaryAndDecrypt)
+            {
+                throw UpdateTexts.Corrupt("resource " + index + ": load type " + loadType + " is not defined");
             }
         }
 

@@ -83,7 +83,28 @@ namespace GameFramework.Resource
             }
 
             string fullName = string.IsNullOrEmpty(variant) ? name! : name + "." + variant;
-            return CheckNotReserved(fullName + "." + (string.IsNullOrEmpty(extension) ? "dat" : extension));
+            fullName += "." + (string.IsNullOrEmpty(extension) ? "dat" : extension);
+            return CheckNotReserved(fullName) ?? CheckSidecarLength(fullName);
+        }
+
+        /// <summary>
+        /// The longest name the pipeline gives a file beside a resource: its pending record's attempt stage,
+        /// "&lt;name&gt;.ledgerpending.stage.&lt;generation&gt;.&lt;attempt&gt;" with the widest numbers.
+        /// </summary>
+        internal const int MaxSidecarSuffixBytes = 14 + 7 + 11 + 1 + 20;
+
+        /// <summary>File names are limited to 255 bytes; one whose sidecars would not fit could never be downloaded.</summary>
+        private const int MaxFileNameBytes = 255;
+
+        private static string? CheckSidecarLength(string fullName)
+        {
+            string fileName = fullName.Substring(fullName.LastIndexOf('/') + 1);
+            if (System.Text.Encoding.UTF8.GetByteCount(fileName) + MaxSidecarSuffixBytes > MaxFileNameBytes)
+            {
+                return "the name '" + fileName + "' is too long for the files the update keeps beside it";
+            }
+
+            return null;
         }
 
         /// <summary>Checks a file-system name; its container is "name.dat". Null when it is safe.</summary>

@@ -21,6 +21,10 @@ namespace NimboGameFramework.Runtime
         private const string HotProcedureNamespace = "HotFix.Game.Procedure";
         private const string HotProcedureFirst = "HotFix.Game.Procedure.ProcedurePreload";
         private const string HotfixComponentInvalid = "Hotfix component is invalid.";
+        private const string HotProcedureFailedFormat = "The game-logic module '{0}' failed while the game was handed over to it: {1}: {2}";
+        private const string DefaultModuleName = "HotFix.dll";
+
+        private string? m_HandOverModule;
 
         private ProcedureBase? m_EntranceProcedure;
         private string[] m_AvailableProcedureTypeNames = Array.Empty<string>();
@@ -99,18 +103,39 @@ namespace NimboGameFramework.Runtime
         /// A procedure type that cannot be found or created, or that is no procedure, stops the hand-over with an
         /// error before anything is shut down, so the boot procedures keep running.
         /// </summary>
-        public void UpdateHotProcedure()
+        public void UpdateHotProcedure() => TryUpdateHotProcedure();
+
+        /// <summary>
+        /// <see cref="UpdateHotProcedure"/>, telling whether the module's first procedure now runs. False when the
+        /// hand-over stopped with its error logged, including a module that fails as its code is first run (a
+        /// damaged method body throws when it is compiled), so the caller can take its recovery path.
+        /// </summary>
+        public bool TryUpdateHotProcedure()
+        {
+            try
+            {
+                return HandOverToModule();
+            }
+            catch (Exception exception) when (exception is not OutOfMemoryException)
+            {
+                Log.Error(HotProcedureFailedFormat, m_HandOverModule ?? DefaultModuleName, exception.GetType().Name, exception.Message);
+                return false;
+            }
+        }
+
+        private bool HandOverToModule()
         {
             HotfixComponent? hotfix = GameEntry.GetComponent<HotfixComponent>();
             if (hotfix == null)
             {
                 Log.Error(HotfixComponentInvalid);
-                return;
+                return false;
             }
 
             var typeNames = new List<string>();
             foreach (Type type in hotfix.GetTypes())
             {
+                m_HandOverModule ??= type.Assembly.GetName().Name + ".dll";
                 // Nested and compiler-generated types (closures, state machines) are never procedures of their own.
                 string? fullName = type.FullName;
                 if (!string.Equals(type.Namespace, HotProcedureNamespace, StringComparison.Ordinal) || fullName == null
@@ -131,21 +156,21 @@ namespace NimboGameFramework.Runtime
                 if (procedureType == null)
                 {
                     Log.Error("Can not find procedure type '{0}'.", typeName);
-                    return;
+                    return false;
                 }
 
                 object? instance = CreateProcedure(procedureType);
                 if (instance == null)
                 {
                     Log.Error("Can not create procedure instance '{0}'.", typeName);
-                    return;
+                    return false;
                 }
 
                 if (instance is not ProcedureBase procedure)
                 {
                     // The cast error is logged here rather than thrown into the resource callback that announced the load.
                     Log.Error("Can not cast procedure instance '{0}' to '{1}'.", typeName, typeof(ProcedureBase).FullName);
-                    return;
+                    return false;
                 }
 
                 procedures[i] = procedure;
@@ -161,12 +186,13 @@ namespace NimboGameFramework.Runtime
             if (firstType == null)
             {
                 Log.Error("Can not find procedure type '{0}'.", HotProcedureFirst);
-                return;
+                return false;
             }
 
             m_ProcedureManager!.ShutDownForUpdate();
             m_ProcedureManager.Initialize(GameFrameworkEntry.GetModule<IFsmManager>(), procedures);
             m_ProcedureManager.StartProcedure(firstType);
+            return true;
         }
 
         /// <summary>A new instance by the parameterless constructor, or null when the type cannot be created that way.</summary>

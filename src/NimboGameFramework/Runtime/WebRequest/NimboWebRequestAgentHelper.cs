@@ -9,6 +9,7 @@ namespace NimboGameFramework.Runtime
     /// The default web-request agent helper over the engine's HTTP client. It polls its request once per frame and
     /// raises complete with the body or error with the client's error text. <see cref="Reset"/> disposes the request,
     /// which cancels the call on the wire, so a removed or timed-out request neither keeps running nor reports.
+    /// User data implementing <see cref="IWebRequestBodyLimit"/> sets that request's body cap.
     /// </summary>
     public class NimboWebRequestAgentHelper : WebRequestAgentHelperBase
     {
@@ -42,7 +43,7 @@ namespace NimboGameFramework.Runtime
             }
 
             WWWForm? form = (userData as WWWFormInfo)?.WWWForm;
-            Send(form == null ? NimboWebRequest.Get(webRequestUri) : NimboWebRequest.Post(webRequestUri, form));
+            Send(form == null ? NimboWebRequest.Get(webRequestUri) : NimboWebRequest.Post(webRequestUri, form), userData);
         }
 
         /// <summary>A POST whose body is exactly <paramref name="postData"/>, sent as "application/octet-stream".</summary>
@@ -53,7 +54,7 @@ namespace NimboGameFramework.Runtime
                 return;
             }
 
-            Send(NimboWebRequest.Post(webRequestUri, postData ?? Array.Empty<byte>(), RawPostContentType));
+            Send(NimboWebRequest.Post(webRequestUri, postData ?? Array.Empty<byte>(), RawPostContentType), userData);
         }
 
         public override void Reset()
@@ -108,8 +109,14 @@ namespace NimboGameFramework.Runtime
             return true;
         }
 
-        private void Send(NimboWebRequest request)
+        private void Send(NimboWebRequest request, object? userData)
         {
+            // A caller that knows its reply is small says so, so a hostile server cannot make it hold the general cap.
+            if ((userData is WWWFormInfo info ? info.UserData : userData) is IWebRequestBodyLimit limit && limit.MaxBodyBytes > 0)
+            {
+                request.MaxBodyBytes = limit.MaxBodyBytes;
+            }
+
             Reset();
             m_NimboWebRequest = request;
             request.Send();

@@ -192,6 +192,27 @@ namespace NimboGameFramework.Tests.WebRequest
             Assert.Null(m_Seen.Single(s => s.SerialId == ok && s.Kind == "start").Error);
         }
 
+        private sealed class SmallReply : IWebRequestBodyLimit
+        {
+            public long MaxBodyBytes => 1000;
+        }
+
+        [Fact]
+        public void User_data_with_a_body_limit_caps_that_request_only()
+        {
+            string uri = m_Server.Serve("big", new byte[1001]);
+            var small = new SmallReply();
+            Seen refused = Finish(WebRequests.AddWebRequest(uri, small));
+            Assert.Equal(("failure", NimboWebRequestError.BodyTooLarge), (refused.Kind, refused.Error));
+            Assert.Same(small, refused.UserData);
+            Seen posted = Finish(WebRequests.AddWebRequest(uri, new byte[] { 1 }, small));
+            Assert.Equal(("failure", NimboWebRequestError.BodyTooLarge), (posted.Kind, posted.Error));
+
+            Seen taken = Finish(WebRequests.AddWebRequest(uri));
+            Assert.Equal("success", taken.Kind);
+            Assert.Equal(1001, taken.Bytes!.Length);
+        }
+
         public static TheoryData<string, string> Failures => new TheoryData<string, string>
         {
             { "/status/404", "HTTP/1.1 404 Not Found" },

@@ -14,8 +14,11 @@ namespace Main.Procedure
     /// Fetches the server's "webData.dat", never goes back to older content, arms or disarms the module check with
     /// its digest, and decides whether the version list must be fetched or the chain goes straight to verification.
     /// </summary>
-    public sealed class ProcedureCheckVersion : ProcedureBase
+    public sealed class ProcedureCheckVersion : ProcedureBase, NimboGameFramework.Runtime.IWebRequestBodyLimit
     {
+        /// <summary>"webData.dat" is one short line; a reply this long is no such file.</summary>
+        public const long WebDataMaxBytes = 64 * 1024;
+
         private const string PhaseName = "CheckVersion";
         private const string VersionListFileName = "GameFrameworkVersion.dat";
         private const string ReadWriteListFileName = "GameFrameworkList.dat";
@@ -29,6 +32,8 @@ namespace Main.Procedure
         private string? m_webDataUri;
 
         public override bool UseNativeDialog => true;
+
+        long NimboGameFramework.Runtime.IWebRequestBodyLimit.MaxBodyBytes => WebDataMaxBytes;
 
         /// <summary>What the version check makes of the server's line against the installed content.</summary>
         internal readonly struct Decision

@@ -19,11 +19,16 @@ namespace Main.Procedure
     /// to each endpoint in turn, for up to four passes; what the server said goes into the boot snapshot, and
     /// "StopHotfix" and "WebDataUri" go on to the version check.
     /// </summary>
-    public sealed partial class ProcedureQueryVer : ProcedureBase
+    public sealed partial class ProcedureQueryVer : ProcedureBase, NimboGameFramework.Runtime.IWebRequestBodyLimit
     {
+        /// <summary>The version reply is a short list of fields; a reply this long is no version reply.</summary>
+        public const long ReplyMaxBytes = 64 * 1024;
+
         private const string PhaseName = "QueryVer";
         private const string TestServerUnavailableText = "测服暂时不可用，请稍后重试";
         private const string NotYetOpenText = "新版本暂未开放，请稍后再试";
+
+        long NimboGameFramework.Runtime.IWebRequestBodyLimit.MaxBodyBytes => ReplyMaxBytes;
 
         private bool m_queryVerSuccess;
         private int reload;
