@@ -1,3 +1,5 @@
+[assembly: System.Reflection.AssemblyMetadata("Nimbo.ResetForTests", "Nimbo.Engine.EngineState")]
+
 namespace Nimbo.Engine
 {
     /// <summary>The one reset of the engine's process-wide state, for tests (objects, loop, time, paths, preferences, log).</summary>
@@ -43,6 +45,7 @@ namespace Nimbo.Engine
             EngineRunner.ResetForTests();
             EngineLog.ResetForTests();
             Async.NimboTaskLoop.ResetForTests();
+            ModuleRuntime.ResetForTests();
         }
     }
 }

@@ -13,8 +13,8 @@ namespace Game
     /// "--screenshot FILE" (save the last frame as PNG; needs the window), "--data-dir DIR" (persistent data folder),
     /// "--set-setting NAME=VALUE" (store and save a setting once the settings loaded), "--get-setting NAME" (print it),
     /// "--loopback-only" (HTTP reaches 127.0.0.0/8 and ::1 only), "--no-relaunch" (a restart only quits, with exit code 3),
-    /// "--until TEXT" (quit once a log line containing TEXT is written; with "--frames" as a cap that fails with
-    /// exit code 4 when reached first), "--scene NAME" (scene 0 from "Scenes/NAME.scene.json" in place of the game's own),
+    /// "--until TEXT" (once a log line containing TEXT is written, run one more whole frame and quit; with "--frames"
+    /// as a cap that fails with exit code 4 when reached first), "--scene NAME" (scene 0 from "Scenes/NAME.scene.json" in place of the game's own),
     /// "--ver-server URL" (boot in updatable mode against the version server at URL, on any host; add
     /// "--loopback-only" to keep to this machine), "--inline-jobs" (every job runs on the thread that schedules it), "--battle-units N"
     /// (enemies in the game logic's battle; read by the module), "--stats" (frame statistics logged every 5 s).
@@ -125,6 +125,7 @@ namespace Game
                 Scenes.SetBuildList(Path.Combine("Scenes", scene + Scenes.FileExtension));
                 // The main-thread dispatcher joins the frame loop at start-up, before the first scene loads.
                 EngineRunner.Starting += NimboGameFramework.Extension.Loom.Install;
+                if (untilSink != null) EngineRunner.Starting += untilSink.Install;
                 if (probe.SetName != null || probe.GetName != null)
                 {
                     Scenes.Loaded += scene =>

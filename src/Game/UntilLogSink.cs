@@ -5,8 +5,10 @@ using Nimbo.Engine;
 namespace Game
 {
     /// <summary>
-    /// Watches the log for the "--until" text: the first line containing it asks the game to quit at the end of
-    /// that frame. Lines may come from worker threads, so the state is written with interlocked and volatile access.
+    /// Watches the log for the "--until" text: once a line containing it is written, the game runs one more whole
+    /// frame and quits at its end. A state announced by a line may be drawn only in the next frame (a line written
+    /// after the frame's drawing, a form shown from a callback), so that frame is the game's last one and its
+    /// screenshot. Lines may come from worker threads, so the state is written with interlocked and volatile access.
     /// </summary>
     internal sealed class UntilLogSink : ILogSink
     {
@@ -29,7 +31,17 @@ namespace Game
         {
             if (Matched) return;
             Volatile.Write(ref m_LastLine, message);
-            if (message.Contains(m_Text, StringComparison.Ordinal) && Interlocked.Exchange(ref m_Matched, 1) == 0) Application.Quit();
+            if (message.Contains(m_Text, StringComparison.Ordinal)) Interlocked.Exchange(ref m_Matched, 1);
         }
+
+        /// <summary>Runs first in every frame: a line written in an earlier frame makes this frame the last.</summary>
+        public void QuitIfMatched()
+        {
+            if (Matched) Application.Quit();
+        }
+
+        /// <summary>Puts <see cref="QuitIfMatched"/> at the start of the frame loop.</summary>
+        public void Install() =>
+            PlayerLoop.Append(typeof(PlayerLoopPhase.Initialization), new PlayerLoopSystem(typeof(UntilLogSink), "Game.Until", QuitIfMatched));
     }
 }

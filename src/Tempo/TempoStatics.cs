@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 
+[assembly: System.Reflection.AssemblyMetadata("Nimbo.ResetForTests", "Tempo.TempoStatics")]
+
 namespace Tempo
 {
     /// <summary>

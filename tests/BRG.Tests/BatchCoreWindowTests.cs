@@ -4,6 +4,7 @@ using System.Numerics;
 using Nimbo.Engine;
 using Nimbo.Engine.Rendering;
 using static BRG.Tests.TopDownView;
+using Nimbo.TestSupport;
 
 namespace BRG.Tests
 {
@@ -34,6 +35,7 @@ namespace BRG.Tests
     /// units high, 26.7 wide); the camera target is read back after each frame.
     /// </summary>
     [Collection(BrgCollection.Name)]
+    [Trait("Category", "Slow")]
     public sealed unsafe class BatchCoreWindowTests
     {
         private static void Write(BRGBufferView view, int slot, Vector3 position, Vector3 scale, Vector4 color)
@@ -63,8 +65,7 @@ namespace BRG.Tests
         /// <summary>Runs <paramref name="frames"/> frames in a fresh hidden window and returns the camera target after each.</summary>
         private static void Run(string shot, int frames, Action<int, byte[]> afterFrame, Action setup)
         {
-            EngineState.ResetForTests();
-            BRG_GlobalManager.ResetForTests();
+            ProcessStatics.ResetAll();
             Application.RunInBackground = true;
             var runner = new WindowRunner(Width, Height, "Batch core") { Hidden = true };
             try
@@ -84,8 +85,7 @@ namespace BRG.Tests
             finally
             {
                 runner.Stop();
-                EngineState.ResetForTests();
-                BRGRetireList.FreeAll();
+                ProcessStatics.ResetAll();
             }
         }
 

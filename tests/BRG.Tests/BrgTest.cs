@@ -1,7 +1,7 @@
-using System;
 using System.Collections.Generic;
 using Nimbo.Engine;
 using Nimbo.Engine.Rendering;
+using Nimbo.TestSupport;
 
 namespace BRG.Tests
 {
@@ -17,11 +17,10 @@ namespace BRG.Tests
     /// and one <see cref="BRG_GlobalManager"/>.
     /// </summary>
     [Collection(BrgCollection.Name)]
-    public abstract class BrgTest : IDisposable
+    public abstract class BrgTest : StaticsTest
     {
         protected BrgTest()
         {
-            Reset();
             foreach (ILogSink sink in EngineLog.Sinks) EngineLog.RemoveSink(sink);
             EngineLog.AddSink(Log);
             Graphics.SetBackend(Backend);
@@ -52,22 +51,6 @@ namespace BRG.Tests
 
         protected static Material Material() => new Material("M", new Shader("S", "void main(){}", "void main(){}"));
 
-        private static void Reset()
-        {
-            EngineState.ResetForTests();
-            BRG_GlobalManager.ResetForTests();
-            BRGRetireList.FreeAll();
-            CharacterOutlineRendererFeature.ResetForTests();
-            ScreenSpaceOutlineRendererFeature.ResetForTests();
-            PlanarReflectionRendererFeature.ResetForTests();
-            UFramework.Runtime.URPHelper.ResetForTests();
-        }
-
-        public void Dispose()
-        {
-            SceneWorld.DestroyAll();
-            Reset();
-            GC.SuppressFinalize(this);
-        }
+        protected override void OnDispose() => SceneWorld.DestroyAll();
     }
 }

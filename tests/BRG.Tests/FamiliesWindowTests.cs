@@ -9,6 +9,7 @@ using Nimbo.Engine.Rendering;
 using Nimbo.Tools.DemoContent;
 using Runtime.Optimize.GPUAnimation;
 using static BRG.Tests.TopDownView;
+using Nimbo.TestSupport;
 
 namespace BRG.Tests
 {
@@ -30,8 +31,7 @@ namespace BRG.Tests
 
         private static byte[] Run(string shot, int frames, Action<Driver> setup)
         {
-            EngineState.ResetForTests();
-            BRG_GlobalManager.ResetForTests();
+            ProcessStatics.ResetAll();
             Application.RunInBackground = true;
             var runner = new WindowRunner(Width, Height, "Families") { Hidden = true };
             try
@@ -53,8 +53,7 @@ namespace BRG.Tests
             finally
             {
                 runner.Stop();
-                EngineState.ResetForTests();
-                BRG_GlobalManager.ResetForTests();
+                ProcessStatics.ResetAll();
                 BRGRetireList.FreeAll();
             }
         }

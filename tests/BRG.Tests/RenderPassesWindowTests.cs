@@ -3,6 +3,7 @@ using System.IO;
 using Game.Demo;
 using Nimbo.Engine;
 using Nimbo.Engine.Rendering;
+using Nimbo.TestSupport;
 
 namespace BRG.Tests
 {
@@ -11,6 +12,7 @@ namespace BRG.Tests
     /// the camera target read back after each.
     /// </summary>
     [Collection(BrgCollection.Name)]
+    [Trait("Category", "Slow")]
     public sealed class RenderPassesWindowTests
     {
         private const int Width = 640;
@@ -19,8 +21,7 @@ namespace BRG.Tests
         /// <summary>Two frames' pixels: after <paramref name="frames"/> frames with the pass on, then after a few with it off.</summary>
         private static (byte[] On, byte[] Off) Run(string shot, int frames, Action<PassesDemo> off)
         {
-            EngineState.ResetForTests();
-            BRG_GlobalManager.ResetForTests();
+            ProcessStatics.ResetAll();
             Application.RunInBackground = true;
             var runner = new WindowRunner(Width, Height, "Passes") { Hidden = true };
             try
@@ -49,8 +50,7 @@ namespace BRG.Tests
             finally
             {
                 runner.Stop();
-                EngineState.ResetForTests();
-                BRG_GlobalManager.ResetForTests();
+                ProcessStatics.ResetAll();
                 BRGRetireList.FreeAll();
                 CharacterOutlineRendererFeature.ResetForTests();
                 ScreenSpaceOutlineRendererFeature.ResetForTests();

@@ -12,8 +12,12 @@ using static Nimbo.Tools.DemoContent.StaticMapBRGMutator;
 namespace BRG.Tests
 {
     /// <summary>The map loader's failures, the renderer's residency and commands, culling, lights and the pre-cull job.</summary>
-    public sealed unsafe class StaticMapTests : BrgTest
+    public sealed unsafe class StaticMapTests : BrgTest, IClassFixture<StaticMapTests.DemoMapFixture>
     {
+        private readonly DemoMapFixture m_DemoMap;
+
+        public StaticMapTests(DemoMapFixture demoMap) => m_DemoMap = demoMap;
+
         private static readonly Mesh TileMesh = Mesh.CreateCube("Tile");
         private static readonly Mesh PillarMesh = Mesh.CreateCube("Pillar");
         private static readonly Material TileMaterial = new Material("Tiles", new Shader("S", "void main(){}", "void main(){}"));
@@ -44,25 +48,52 @@ namespace BRG.Tests
 
         private string LastError => Errors.Count > 0 ? Errors[Errors.Count - 1] : "(none)";
 
-        public static IEnumerable<object[]> BrokenFiles()
+        /// <summary>The demo map and its file, built once for the class: building them for every row at discovery made listing the tests slow.</summary>
+        public sealed class DemoMapFixture
         {
-            byte[] good = StaticMapBRGWriter.Write(DemoMaps.CreateMapDemo());
-            yield return new object[] { "59 bytes", Truncate(good, 59), "二进制数据为空或文件头不完整: bytes=59。" };
-            yield return new object[] { "bad magic", SetInt(good, 0, 7), "二进制头不匹配: magic=0x00000007 version=8" };
-            yield return new object[] { "negative count", SetInt(good, ShadowChunkSegmentRefCount, -1), "二进制段计数非法" };
-            yield return new object[] { "mask count", SetInt(good, ShadowGroupChunkMaskCount, 2), "阴影索引计数不一致: shadowGroups=1 masks=2 chunkBounds=64 chunkRanges=64。" };
-            yield return new object[] { "header count", SetInt(good, InstanceCount, 5), "二进制计数不匹配: header render=(5," };
-            yield return new object[] { "trailing byte", Append(good, 1), "二进制长度不匹配: bytes=" + (good.Length + 1) + " expected=" + good.Length + " " };
-            yield return new object[] { "material index = length", SetInt(good, RenderGroupField(0, 4), 2), "二进制元数据解析失败，请重新保存地图生成 BRG 数据。\nStaticMapBRG 组资源索引越界: group=0 meshIndex=0/2 materialIndex=2/2" };
-            yield return new object[] { "cut in section 9", Truncate(good, Section9Start(good) + 5), "二进制元数据解析失败" };
-            yield return new object[] { "2^31-1 groups", SetInt(good, RenderGroupCount, int.MaxValue), "二进制元数据解析失败" };
+            public MapDescription Map { get; } = DemoMaps.CreateMapDemo();
+
+            public byte[] Good { get; }
+
+            public DemoMapFixture() => Good = StaticMapBRGWriter.Write(Map);
         }
+
+        // The damage each row does to the good file; "{n}" in a message is the good file's length.
+        private static readonly Dictionary<string, Func<byte[], byte[]>> s_Damage = new Dictionary<string, Func<byte[], byte[]>>
+        {
+            ["59 bytes"] = good => Truncate(good, 59),
+            ["bad magic"] = good => SetInt(good, 0, 7),
+            ["negative count"] = good => SetInt(good, ShadowChunkSegmentRefCount, -1),
+            ["mask count"] = good => SetInt(good, ShadowGroupChunkMaskCount, 2),
+            ["header count"] = good => SetInt(good, InstanceCount, 5),
+            ["trailing byte"] = good => Append(good, 1),
+            ["material index = length"] = good => SetInt(good, RenderGroupField(0, 4), 2),
+            ["cut in section 9"] = good => Truncate(good, Section9Start(good) + 5),
+            ["2^31-1 groups"] = good => SetInt(good, RenderGroupCount, int.MaxValue),
+        };
+
+        public static TheoryData<string, string> BrokenFiles => new()
+        {
+            { "59 bytes", "二进制数据为空或文件头不完整: bytes=59。" },
+            { "bad magic", "二进制头不匹配: magic=0x00000007 version=8" },
+            { "negative count", "二进制段计数非法" },
+            { "mask count", "阴影索引计数不一致: shadowGroups=1 masks=2 chunkBounds=64 chunkRanges=64。" },
+            { "header count", "二进制计数不匹配: header render=(5," },
+            { "trailing byte", "二进制长度不匹配: bytes={n+1} expected={n} " },
+            { "material index = length", "二进制元数据解析失败，请重新保存地图生成 BRG 数据。\nStaticMapBRG 组资源索引越界: group=0 meshIndex=0/2 materialIndex=2/2" },
+            { "cut in section 9", "二进制元数据解析失败" },
+            { "2^31-1 groups", "二进制元数据解析失败" },
+        };
 
         [Theory]
         [MemberData(nameof(BrokenFiles))]
-        public void A_broken_file_fails_with_its_message_and_leaves_nothing_loaded(string what, byte[] bytes, string message)
+        public void A_broken_file_fails_with_its_message_and_leaves_nothing_loaded(string what, string message)
         {
-            StaticMapBRGBlob blob = BlobFor(DemoMaps.CreateMapDemo(), bytes);
+            byte[] good = m_DemoMap.Good;
+            byte[] bytes = s_Damage[what](good);
+            message = message.Replace("{n+1}", (good.Length + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                .Replace("{n}", good.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            StaticMapBRGBlob blob = BlobFor(m_DemoMap.Map, bytes);
             long managed = GC.GetAllocatedBytesForCurrentThread();
             long unmanaged = UnmanagedMemory.LiveBytes;
             StaticMapBRGRenderer r = Renderer(blob);
@@ -93,7 +124,7 @@ namespace BRG.Tests
         {
             long before = UnmanagedMemory.LiveBytes;
             int buffersBefore = Backend.LiveBuffers;
-            StaticMapBRGRenderer r = Renderer(BlobFor(DemoMaps.CreateMapDemo()));
+            StaticMapBRGRenderer r = Renderer(BlobFor(m_DemoMap.Map, m_DemoMap.Good));
             Assert.Same(r, StaticMapBRGRenderer.Active);
             Assert.Contains(Log.Messages(LogKind.Info), m => m.StartsWith("[StaticMapBRG] 初始化完成 Scene=map-demo Groups=5 ChunkSegments=72 Instances=4104 ShadowGroups=1", StringComparison.Ordinal)
                 && m.EndsWith("RenderChunkCulling=True ShadowIndex=PrecomputedChunkRefs Excluded=0", StringComparison.Ordinal));
@@ -223,7 +254,7 @@ namespace BRG.Tests
         [Fact]
         public void Segment_culling_matches_a_brute_force_per_segment_oracle_over_random_views()
         {
-            StaticMapBRGRenderer r = Renderer(BlobFor(DemoMaps.CreateMapDemo()));
+            StaticMapBRGRenderer r = Renderer(BlobFor(m_DemoMap.Map, m_DemoMap.Good));
             var rng = new Random(5);
             Camera camera = new SceneObject("Cam").AddComponent<Camera>();
             for (int v = 0; v < 40; v++)
@@ -284,7 +315,7 @@ namespace BRG.Tests
         [Fact]
         public void The_pre_cull_dry_run_returns_the_input_when_off_publishes_once_per_frame_and_a_disable_completes_a_held_job()
         {
-            StaticMapBRGRenderer r = Renderer(BlobFor(DemoMaps.CreateMapDemo()));
+            StaticMapBRGRenderer r = Renderer(BlobFor(m_DemoMap.Map, m_DemoMap.Good));
             Camera camera = new SceneObject("Cam").AddComponent<Camera>();
             camera.Transform.Position = new Vector3(0, 30, 0);
             camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);

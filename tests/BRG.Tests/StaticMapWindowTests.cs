@@ -5,17 +5,18 @@ using Nimbo.Engine;
 using Nimbo.Engine.Rendering;
 using Nimbo.Tools.DemoContent;
 using static BRG.Tests.TopDownView;
+using Nimbo.TestSupport;
 
 namespace BRG.Tests
 {
     /// <summary>The demo map drawn in a hidden 320×240 window from straight above (orthographic, +Z up, 20 units high).</summary>
     [Collection(BrgCollection.Name)]
+    [Trait("Category", "Slow")]
     public sealed class StaticMapWindowTests
     {
         private static byte[] Render(string shot, Action<StaticMapBRGRenderer>? setup = null, Action? scene = null)
         {
-            EngineState.ResetForTests();
-            BRG_GlobalManager.ResetForTests();
+            ProcessStatics.ResetAll();
             Application.RunInBackground = true;
             var runner = new WindowRunner(Width, Height, "Static map") { Hidden = true };
             try
@@ -55,8 +56,7 @@ namespace BRG.Tests
             finally
             {
                 runner.Stop();
-                EngineState.ResetForTests();
-                BRGRetireList.FreeAll();
+                ProcessStatics.ResetAll();
             }
         }
 

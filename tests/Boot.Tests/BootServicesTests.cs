@@ -4,12 +4,11 @@ using System.IO;
 using System.Linq;
 using System.Text;
 using GameFramework;
-using GameFramework.Hotfix;
-using HotFix.Game;
 using Main;
 using Main.Procedure;
 using Main.SDK;
 using Nimbo.Engine;
+using Nimbo.TestSupport;
 using NimboGameFramework.Extension;
 using NimboGameFramework.Runtime;
 
@@ -57,24 +56,7 @@ namespace Boot.Tests
 
         private string[] Logs(LogKind kind) => m_Log.Messages(kind).ToArray();
 
-        internal static void Reset()
-        {
-            EngineState.ResetForTests();
-            GameFrameworkEntry.Shutdown();
-            GameEntry.Shutdown(ShutdownType.None);
-            Security.ResetForTests();
-            HotFixIntegrityConfig.ResetForTests();
-            HotfixIntegrityHooks.DllIntegrityVerifier = null;
-            HotfixIntegrityHooks.OnDllIntegrityFailed = null;
-            SDKWrapper.ResetForTests();
-            BootPackageUpdateLauncher.ResetForTests();
-            PackageUpdateOpenUrl.s_Opener = null;
-            GameEmbeddedWebView.s_Opener = null;
-            UpdateResourceForm.ResetForTests();
-            BootPoster.ResetForTests();
-            BootFont.ResetForTests();
-            Font.Default = null;
-        }
+        internal static void Reset() => ProcessStatics.ResetAll();
 
         internal static void CopyFolder(string from, string to)
         {

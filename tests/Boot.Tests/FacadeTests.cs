@@ -1,6 +1,5 @@
 using System;
 using System.IO;
-using GameFramework;
 using NGFHelper;
 using Nimbo.Engine;
 using NimboGameFramework.Runtime;
@@ -41,12 +40,7 @@ namespace Boot.Tests
             Directory.Delete(m_TempDir, recursive: true);
         }
 
-        private static void Reset()
-        {
-            EngineState.ResetForTests();
-            GameFrameworkEntry.Shutdown();
-            GameEntry.Shutdown(ShutdownType.None);
-        }
+        private static void Reset() => Nimbo.TestSupport.ProcessStatics.ResetAll();
 
         private static string Component<T>() => "{ \"type\": \"" + typeof(T).FullName + "\" }";
 

@@ -9,6 +9,7 @@ namespace Boot.Tests
 {
     /// <summary>The loading form in a real window: the game's template and dictionary fallbacks, the CJK font from its pack.</summary>
     [Collection(StaticsCollection.Name)]
+    [Trait("Category", "Slow")]
     public sealed class LoadingFormWindowTests : IDisposable
     {
         private readonly string m_TempDir;

@@ -1,5 +1,5 @@
-using System;
 using System.IO;
+using Nimbo.TestSupport;
 
 namespace Nimbo.Engine.Tests
 {
@@ -12,11 +12,10 @@ namespace Nimbo.Engine.Tests
 
     /// <summary>Resets the engine, captures its log and gives the test its own content and data folders.</summary>
     [Collection(EngineCollection.Name)]
-    public abstract class EngineTest : IDisposable
+    public abstract class EngineTest : StaticsTest
     {
         protected EngineTest()
         {
-            EngineState.ResetForTests();
             foreach (ILogSink sink in EngineLog.Sinks) EngineLog.RemoveSink(sink);
             EngineLog.AddSink(Log);
             TempDir = Directory.CreateTempSubdirectory("nimbo-engine-").FullName;
@@ -42,9 +41,8 @@ namespace Nimbo.Engine.Tests
             return fileName;
         }
 
-        public void Dispose()
+        protected override void OnDispose()
         {
-            EngineState.ResetForTests();
             try
             {
                 Directory.Delete(TempDir, recursive: true);
@@ -52,7 +50,6 @@ namespace Nimbo.Engine.Tests
             catch (IOException)
             {
             }
-            GC.SuppressFinalize(this);
         }
     }
 }

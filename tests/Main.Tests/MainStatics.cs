@@ -2,8 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using GameFramework;
-using HotFix.Game;
 using Nimbo.Engine;
+using Nimbo.TestSupport;
 
 namespace Main.Tests
 {
@@ -16,37 +16,16 @@ namespace Main.Tests
 
     /// <summary>Resets the engine and the framework helpers around each test and captures the engine log.</summary>
     [Collection(MainStaticsCollection.Name)]
-    public abstract class MainStaticsTest : IDisposable
+    public abstract class MainStaticsTest : StaticsTest
     {
         protected MainStaticsTest()
         {
-            Reset();
             foreach (ILogSink sink in EngineLog.Sinks) EngineLog.RemoveSink(sink);
             EngineLog.AddSink(EngineLines);
         }
 
         protected CaptureLogSink EngineLines { get; } = new CaptureLogSink();
 
-        public void Dispose()
-        {
-            OnDispose();
-            Reset();
-            GC.SuppressFinalize(this);
-        }
-
-        /// <summary>Undoes what a test class set up beyond the engine and framework helpers.</summary>
-        protected virtual void OnDispose()
-        {
-        }
-
-        private static void Reset()
-        {
-            EngineState.ResetForTests();
-            Utility.Text.SetTextHelper(null);
-            Utility.Json.SetJsonHelper(null);
-            GameFrameworkLog.SetLogHelper(null);
-            TimeUtility.ResetForTests();
-        }
     }
 
     /// <summary>Sets the calling thread's culture for the scope.</summary>

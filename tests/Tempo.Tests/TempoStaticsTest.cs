@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Nimbo.Engine;
+using Nimbo.TestSupport;
 
 namespace Tempo.Tests
 {
@@ -13,22 +14,17 @@ namespace Tempo.Tests
 
     /// <summary>Starts and ends every test with reset statics, captured log lines and a recording exception handler.</summary>
     [Collection(TempoStaticsCollection.Name)]
-    public abstract class TempoStaticsTest : IDisposable
+    public abstract class TempoStaticsTest : StaticsTest
     {
         protected readonly CaptureLogSink Logs = new CaptureLogSink();
         protected readonly List<Exception> Handled = new List<Exception>();
 
         protected TempoStaticsTest()
         {
-            TempoStatics.ResetForTests();
             EngineLog.AddSink(Logs);
         }
 
-        public void Dispose()
-        {
-            EngineLog.RemoveSink(Logs);
-            TempoStatics.ResetForTests();
-        }
+        protected override void OnDispose() => EngineLog.RemoveSink(Logs);
 
         protected void InstallHandler() => TempoTask.ExceptionHandler = Handled.Add;
     }

@@ -59,7 +59,7 @@ namespace TempoChat
 
             if (options.Echo > 0)
             {
-                return new EchoRun(channel, options.Echo).Run(service, options.Seconds, () => failure);
+                return new EchoRun(channel, options.Echo, options.TimeoutSeconds).Run(service, options.Seconds, () => failure);
             }
 
             service.ReadCallback = (from, buffer) =>

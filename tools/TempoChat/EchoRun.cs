@@ -9,12 +9,15 @@ namespace TempoChat
     /// <summary>
     /// Sends echo requests of mixed sizes (1 byte to 30 KB) as RPCs over a <see cref="Session"/>: each waits in
     /// <see cref="Session.requestCallbacks"/> under its <see cref="Session.RpcId"/> until the response with that id
-    /// arrives, or fails with <see cref="ErrorCore.ERR_Timeout"/> after 5 seconds. Every reply must carry the request's
+    /// arrives, or fails with <see cref="ErrorCore.ERR_Timeout"/> after the time-out (5 seconds unless given). Every reply must carry the request's
     /// bytes exactly and come back in order.
     /// </summary>
     public sealed class EchoRun
     {
-        private const long TimeoutMs = 5000;
+        /// <summary>How long a request waits for its reply unless the command line says otherwise.</summary>
+        public const double DefaultTimeoutSeconds = 5;
+
+        private readonly long timeoutMs;
 
         private readonly AChannel channel;
         private readonly int count;
@@ -26,10 +29,11 @@ namespace TempoChat
         private int finished;
         private int timeouts;
 
-        public EchoRun(AChannel channel, int count)
+        public EchoRun(AChannel channel, int count, double timeoutSeconds = DefaultTimeoutSeconds)
         {
             this.channel = channel;
             this.count = count;
+            timeoutMs = (long)(timeoutSeconds * 1000);
             session = new Session(channel.Id, channel.GetService()!) { RemoteAddress = channel.RemoteAddress };
         }
 
@@ -79,7 +83,7 @@ namespace TempoChat
             RpcInfo info = new RpcInfo(typeof(EchoRequest));
             session.requestCallbacks.Add(rpcId, info);
             long now = TimeInfo.Instance!.ClientFrameTime();
-            pending.Add(rpcId, (data, Stopwatch.GetTimestamp(), now + TimeoutMs));
+            pending.Add(rpcId, (data, Stopwatch.GetTimestamp(), now + timeoutMs));
             Await(rpcId, info).Coroutine();
 
             EchoRequest request = MessageObject.Create<EchoRequest>();

@@ -4,10 +4,10 @@ using System.Net;
 
 namespace TempoChat
 {
-    /// <summary>The command line: <c>server|client [--tcp HOST:PORT | --ws HOST:PORT | --kcp HOST:PORT [--inner] [--loss P]] [--name NAME] [--echo N] [--seed HEX] [--seconds N]</c>.</summary>
+    /// <summary>The command line: <c>server|client [--tcp HOST:PORT | --ws HOST:PORT | --kcp HOST:PORT [--inner] [--loss P]] [--name NAME] [--echo N [--timeout S]] [--seed HEX] [--seconds N]</c>.</summary>
     public sealed class ToolOptions
     {
-        public const string Usage = "usage: TempoChat server|client [--tcp 127.0.0.1:7101 | --ws 127.0.0.1:7103 | --kcp 127.0.0.1:7101 [--inner] [--loss P]] [--name NAME] [--echo N] [--seed HEX] [--seconds N]";
+        public const string Usage = "usage: TempoChat server|client [--tcp 127.0.0.1:7101 | --ws 127.0.0.1:7103 | --kcp 127.0.0.1:7101 [--inner] [--loss P]] [--name NAME] [--echo N [--timeout S]] [--seed HEX] [--seconds N]";
 
         public bool IsServer { get; private set; }
 
@@ -23,6 +23,9 @@ namespace TempoChat
         public ulong? Seed { get; private set; }
 
         public double Seconds { get; private set; }
+
+        /// <summary>Client only: how long each echo request waits for its reply, in seconds.</summary>
+        public double TimeoutSeconds { get; private set; } = EchoRun.DefaultTimeoutSeconds;
 
         /// <summary>KCP over UDP instead of TCP.</summary>
         public bool IsKcp { get; private set; }
@@ -114,6 +117,15 @@ namespace TempoChat
                         }
 
                         options.Seconds = seconds;
+                        break;
+                    case "--timeout":
+                        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double timeout) || !(timeout > 0) || timeout > 86_400)
+                        {
+                            error = "--timeout needs a positive number of seconds (at most a day)";
+                            return null;
+                        }
+
+                        options.TimeoutSeconds = timeout;
                         break;
                     default:
                         error = "unknown option " + key;

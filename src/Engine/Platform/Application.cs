@@ -84,6 +84,9 @@ namespace Nimbo.Engine
         /// <summary>Tests only: starts the new process in place of <see cref="Process.Start(ProcessStartInfo)"/>.</summary>
         internal static Func<ProcessStartInfo, bool>? s_Relaunch;
 
+        /// <summary>Tests only: what <see cref="s_Relaunch"/> is after a reset (the test base's guard, so no reset lets a test relaunch for real).</summary>
+        internal static Func<ProcessStartInfo, bool>? s_RelaunchAfterReset;
+
         /// <summary>
         /// Starts this executable again with the same arguments, then quits. With "--no-relaunch" on the command line it
         /// only quits, with exit code 3 (tests and scripted runs check the outcome without a second process). A failed
@@ -246,7 +249,7 @@ namespace Nimbo.Engine
             s_QuitRequested = false;
             s_QuitHooksRun = false;
             ExitCode = 0;
-            s_Relaunch = null;
+            s_Relaunch = s_RelaunchAfterReset;
             s_LowMemoryArmed = true;
             s_LowMemoryPollFrame = 0;
             s_MemoryInfoGcCount = -1;

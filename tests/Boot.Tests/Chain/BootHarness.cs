@@ -2,13 +2,11 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
-using System.Reflection;
 using System.Threading;
 using Main;
 using Main.Procedure;
 using Nimbo.Engine;
 using Nimbo.TestSupport;
-using Nimbo.Tools.ContentPacker;
 using Nimbo.Tools.ContentServer;
 using NimboGameFramework.Runtime;
 
@@ -20,7 +18,7 @@ namespace Boot.Tests.Chain
     /// keep to real time so that request time-outs are real; boot retry pauses are recorded, never slept.
     /// </summary>
     [Collection(StaticsCollection.Name)]
-    public abstract class BootHarness : IDisposable
+    public abstract class BootHarness : StaticsTest
     {
         protected const string PreloadName = "HotFix.Game.Procedure.ProcedurePreload";
 
@@ -31,7 +29,6 @@ namespace Boot.Tests.Chain
 
         protected BootHarness()
         {
-            Reset();
             foreach (ILogSink sink in EngineLog.Sinks) EngineLog.RemoveSink(sink);
             EngineLog.AddSink(Log);
             m_TempDir = Directory.CreateTempSubdirectory("nimbo-boot-chain-").FullName;
@@ -171,35 +168,12 @@ namespace Boot.Tests.Chain
         /// The game's staged content with a new welcome text (and whatever <paramref name="change"/> does to the source
         /// folder), packed as the server's version 2 for this platform; the folder to serve.
         /// </summary>
-        internal static string PackRemoteSet(Action<string>? change)
-        {
-            string stage = (string)typeof(BootHarness).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "GameContentStage").Value!;
-            string root = Directory.CreateTempSubdirectory("nimbo-boot-remote-").FullName;
-            string source = Path.Combine(root, "source");
-            BootServicesTests.CopyFolder(stage, source);
-            File.WriteAllText(Path.Combine(source, "Text", "welcome.txt"), "A newer welcome text from the content server.\n");
-            change?.Invoke(source);
-            List<CatalogueEntry> entries = Packer.Run(source, Packer.ReadManifest(Path.Combine(source, "content.json")), Path.Combine(root, "packed"));
-            string remote = Path.Combine(root, "remote");
-            VersionListWriter.WriteRemoteSet(entries, Path.Combine(root, "packed"), remote, BootPolicy.GetPlatformPath(), 2, false);
-            return remote;
-        }
+        internal static string PackRemoteSet(Action<string>? change) => RemoteContent.PackVersion2(typeof(BootHarness).Assembly, BootPolicy.GetPlatformPath(), change);
 
-        private static void Reset()
-        {
-            BootServicesTests.Reset();
-            StartupPhaseLog.ResetForTests();
-            ProcedureQueryVer.RedirectPolicy.ResetForTests();
-            HandOverBootServices.ResetForTests();
-            ModuleRuntime.ResetForTests();
-            BootPolicy.PauseForTests = null;
-        }
-
-        public void Dispose()
+        protected override void OnDispose()
         {
             m_Runner?.Stop();
             Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            Reset();
             try
             {
                 Directory.Delete(m_TempDir, recursive: true);

@@ -451,6 +451,9 @@ namespace Boot.Tests.Chain
         [Fact]
         public void Editor_resource_mode_sets_no_variant_and_goes_straight_to_module_loading()
         {
+            // The editor's resource source has no module here, so the load fails: with the recovery count used up it
+            // is only logged, where a fresh count would wipe the data folder and restart the process (the test host).
+            Nimbo.Engine.Preferences.SetInt(ProcedureEnterHotFixProcedure.RecoveryAttemptKey, ProcedureEnterHotFixProcedure.MaxRecoveryAttempt);
             Nimbo.Engine.Scenes.Loaded += UseEditorResources;
             try
             {
@@ -467,6 +470,7 @@ namespace Boot.Tests.Chain
             Assert.DoesNotContain("Init current variant complete.", Infos);
             Frames(2);
             Assert.Equal(typeof(ProcedureEnterHotFixProcedure).FullName, CurrentProcedureName);
+            Assert.Contains(Errors, m => m.StartsWith("[HotfixFailure] 热更程序集加载失败，且已自动恢复 2 次仍未成功，不再重启。", StringComparison.Ordinal));
         }
 
         // Editor resources are never on in the game; a test turns them on before the first frame, with the framework's resource module as the editor's.

@@ -1,10 +1,10 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using GameFramework;
 using Main.Procedure;
 using Nimbo.Engine;
 using NimboGameFramework.Runtime;
+using Nimbo.TestSupport;
 
 namespace Boot.Tests.Procedure
 {
@@ -124,8 +124,7 @@ namespace Boot.Tests.Procedure
             string root = Directory.CreateTempSubdirectory("nimbo-boot-").FullName;
             try
             {
-                EngineState.ResetForTests();
-                GameFrameworkEntry.Shutdown();
+                ProcessStatics.ResetAll();
                 Paths.SetContentPath(root);
                 Paths.SetPersistentDataPath(Path.Combine(root, "data"));
                 File.WriteAllText(Path.Combine(root, "zero.json"),
@@ -148,9 +147,7 @@ namespace Boot.Tests.Procedure
             }
             finally
             {
-                EngineState.ResetForTests();
-                GameFrameworkEntry.Shutdown();
-                GameEntry.Shutdown(ShutdownType.None);
+                ProcessStatics.ResetAll();
                 Directory.Delete(root, recursive: true);
             }
         }

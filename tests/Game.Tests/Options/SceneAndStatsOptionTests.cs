@@ -16,7 +16,7 @@ namespace Nimbo.Game.Tests.Options
         [Fact]
         public void An_unknown_scene_lists_the_scenes_and_exits_2_without_a_stack_trace()
         {
-            (int code, string output) = GameProcess.Run(Game, "--headless", "--frames", "1", "--scene", "no-such-scene", "--data-dir", Path.Combine(m_TempDir, "data"));
+            (int code, string output) = GameProcess.Run(Game, "--headless", "--scene", "no-such-scene", "--data-dir", Path.Combine(m_TempDir, "data"));
 
             Assert.Equal(2, code);
             Assert.Contains("unknown scene 'no-such-scene'; the scenes are: Main, map-demo, passes-demo, render-demo, units-demo.", output);

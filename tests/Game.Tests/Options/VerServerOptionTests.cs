@@ -30,7 +30,7 @@ namespace Nimbo.Game.Tests.Options
         [InlineData("Ver.ashx")]
         public void A_version_server_that_is_not_an_http_url_is_refused(string url)
         {
-            (int code, string output) = GameProcess.Run(Game, "--headless", "--frames", "1", "--ver-server", url);
+            (int code, string output) = GameProcess.Run(Game, "--headless", "--ver-server", url);
 
             Assert.Equal(2, code);
             Assert.Contains("--ver-server needs an absolute http or https URL.", output);

@@ -9,6 +9,7 @@ using GameFramework.Download;
 using Nimbo.Engine;
 using Nimbo.Tools.ContentServer;
 using NimboGameFramework.Runtime;
+using Nimbo.TestSupport;
 
 namespace GameFramework.Tests.Download
 {
@@ -121,9 +122,7 @@ namespace GameFramework.Tests.Download
         public async ValueTask DisposeAsync()
         {
             m_Runner?.Stop();
-            GameFrameworkEntry.Shutdown();
-            EngineState.ResetForTests();
-            GameEntry.ResetForTests();
+            ProcessStatics.ResetAll();
             EngineLog.RemoveSink(Log);
             await Server.DisposeAsync();
             try
@@ -137,9 +136,7 @@ namespace GameFramework.Tests.Download
 
         private void StartFramework(float timeout)
         {
-            EngineState.ResetForTests();
-            GameFrameworkEntry.Shutdown();
-            GameEntry.ResetForTests();
+            ProcessStatics.ResetAll();
             ReferencePool.EnableStrictCheck = true;
             foreach (ILogSink sink in EngineLog.Sinks) EngineLog.RemoveSink(sink);
             EngineLog.AddSink(Log);

@@ -9,6 +9,7 @@ using StbImageSharp;
 
 namespace GameFramework.Tests.Extension
 {
+    [Trait("Category", "Slow")]
     public sealed class TextureSetWindowTests : ExtensionFixture, IAsyncLifetime
     {
         private WindowRunner? m_Window;

@@ -6,6 +6,7 @@ using StbImageSharp;
 namespace GameFramework.Tests.Hotfix
 {
     [Collection(StaticsCollection.Name)]
+    [Trait("Category", "Slow")]
     public sealed class HandOverWindowTests : HandOverFixture
     {
         private WindowRunner? m_Window;

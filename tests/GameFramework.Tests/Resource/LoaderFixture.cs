@@ -7,6 +7,7 @@ using GameFramework.Resource;
 using Nimbo.Engine;
 using Nimbo.Tools.ContentPacker;
 using NimboGameFramework.Runtime;
+using Nimbo.TestSupport;
 
 namespace GameFramework.Tests.Resource
 {
@@ -205,9 +206,7 @@ namespace GameFramework.Tests.Resource
 
         private static void Reset()
         {
-            EngineState.ResetForTests();
-            GameFrameworkEntry.Shutdown();
-            NimboGameFramework.Runtime.GameEntry.ResetForTests();
+            ProcessStatics.ResetAll();
             ReferencePool.EnableStrictCheck = true;
         }
     }

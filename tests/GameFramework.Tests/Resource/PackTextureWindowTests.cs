@@ -6,6 +6,7 @@ using Nimbo.Engine.Rendering;
 using Nimbo.Tools.ContentPacker;
 using NimboGameFramework.Runtime;
 using StbImageSharp;
+using Nimbo.TestSupport;
 
 namespace GameFramework.Tests.Resource
 {
@@ -33,6 +34,7 @@ namespace GameFramework.Tests.Resource
     }
 
     [Collection(StaticsCollection.Name)]
+    [Trait("Category", "Slow")]
     public sealed class PackTextureWindowTests : IDisposable
     {
         private readonly string m_TempDir = Directory.CreateTempSubdirectory("nimbo-pack-window-").FullName;
@@ -40,7 +42,7 @@ namespace GameFramework.Tests.Resource
         [DisplayFact]
         public void A_texture_from_a_protected_pack_is_drawn_and_its_colours_are_on_screen()
         {
-            EngineState.ResetForTests();
+            ProcessStatics.ResetAll();
             string content = Path.Combine(m_TempDir, "content");
             Directory.CreateDirectory(content);
             Paths.SetContentPath(content);
@@ -83,7 +85,7 @@ namespace GameFramework.Tests.Resource
 
         public void Dispose()
         {
-            EngineState.ResetForTests();
+            ProcessStatics.ResetAll();
             try
             {
                 Directory.Delete(m_TempDir, recursive: true);

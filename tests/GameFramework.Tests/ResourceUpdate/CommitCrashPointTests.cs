@@ -11,6 +11,7 @@ namespace GameFramework.Tests.ResourceUpdate
     /// A crash at any disk step of a commit or checkpoint: the folder is copied just before the step (what a kill
     /// there leaves), restored, and a new process must verify, check and update to the same installed state.
     /// </summary>
+    [Trait("Category", "Slow")]
     public sealed class CommitCrashPointTests : UpdateDriverFixture
     {
         private static readonly RemoteResource[] s_Resources = Version(0);

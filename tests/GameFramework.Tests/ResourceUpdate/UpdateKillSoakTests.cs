@@ -21,6 +21,7 @@ namespace GameFramework.Tests.ResourceUpdate
     /// SOAK_KILLS sets the number of kills (20 by default, spread over the four set-ups); SOAK_SEED repeats a run.
     /// </summary>
     [Collection(StaticsCollection.Name)]
+    [Trait("Category", "Slow")]
     public sealed class UpdateKillSoakTests : IDisposable, IClassFixture<UpdateKillSoakTests.ContentFixture>
     {
         private const int ResourceCount = 300;

@@ -19,6 +19,7 @@ namespace GameFramework.Tests.UI
         }
     }
 
+    [Trait("Category", "Slow")]
     public sealed class UIFormWindowTests : UIFormFixture
     {
         private static readonly string s_FontPath = Path.Combine(System.AppContext.BaseDirectory, "Fonts", "NotoSansCJKsc-Subset.otf");

@@ -151,6 +151,27 @@ namespace GameFramework.Tests.Update
             return bytes.SequenceEqual(Write(m_Updatable, Read(m_Updatable, bytes))) && (Read(m_Updatable, bytes).ApplicableGameVersion ?? string.Empty) == version;
         }
 
+        [Fact]
+        public void Lists_written_on_many_threads_at_once_all_read_back()
+        {
+            // Each write draws a key of its own, as in the game and the packer.
+            BuiltinVersionListSerializer.s_KeySource = key => System.Security.Cryptography.RandomNumberGenerator.Fill(key);
+            var assets = Enumerable.Range(0, 200).Select(i => new UpdatableVersionList.Asset("Assets/Thing" + i, null)).ToArray();
+            var resources = Enumerable.Range(0, 200).Select(i => new UpdatableVersionList.Resource("Packs/resource_" + i, null, "dat", 1, i, i, i, i, new[] { i })).ToArray();
+            var list = new UpdatableVersionList("1.0.0", assets, resources, null, new[] { new UpdatableVersionList.ResourceGroup("g", Enumerable.Range(0, 200).ToArray()) });
+            string expected = string.Join(";", resources.Select(r => r.Name)) + "#" + string.Join(";", assets.Select(a => a.Name));
+            var wrong = new System.Collections.Concurrent.ConcurrentBag<string>();
+
+            System.Threading.Tasks.Parallel.For(0, 64, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = 8 }, _ =>
+            {
+                UpdatableVersionList back = Read(m_Updatable, Write(m_Updatable, list));
+                string names = string.Join(";", back.GetResources().Select(r => r.Name)) + "#" + string.Join(";", back.GetAssets().Select(a => a.Name));
+                if (names != expected) wrong.Add(names);
+            });
+
+            Assert.Empty(wrong);
+        }
+
         private static string Describe(LocalVersionList list) =>
             string.Join(";", list.GetResources().Select(r => r.Name + "|" + r.Variant + "|" + r.Extension + "|" + r.LoadType + "|" + r.Length + "|" + r.HashCode))
             + "#" + string.Join(";", list.GetFileSystems().Select(f => f.Name + ":" + string.Join(",", f.GetResourceIndexes())));
@@ -203,6 +224,7 @@ namespace GameFramework.Tests.Update
             using var folder = new TempFolder();
             byte[] gfu = VersionListWriter.WriteReadOnlySet(Fixture(), folder.Path, 3);
             var mutator = new Mutator(19);
+            int refused = 0;
             for (int i = 0; i < 2000; i++)
             {
                 byte[] damaged = mutator.Mutate(gfu);
@@ -212,8 +234,12 @@ namespace GameFramework.Tests.Update
                 }
                 catch (Exception exception) when (exception is GameFrameworkException || exception is EndOfStreamException)
                 {
+                    refused++;
                 }
             }
+
+            // Most damage is caught; some (in names or hashes) still reads as a list, which the download checks later.
+            Assert.InRange(refused, 1, 2000);
         }
 
         public static IEnumerable<object?[]> BadNames() => new[]

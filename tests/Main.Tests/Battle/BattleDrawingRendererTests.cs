@@ -342,7 +342,21 @@ namespace Main.Tests.Battle
             Huds.SceneObject.DestroyImmediate();
             Trails.SceneObject.DestroyImmediate();
             Player(world, Position, 0);
-            Write(world);
+            Nimbo.Engine.JobHandle input = Nimbo.Engine.JobScheduler.Schedule(new NoWork());
+            Assert.NotEqual(default, input);
+
+            // Each writer hands back the frame's handle itself: nothing is scheduled, and what came before still gates the frame.
+            Assert.Equal(input, world.GetSystem<AnimRendererSystem>()!.Execute(input));
+            Assert.Equal(input, world.GetSystem<MeshRendererSystem>()!.Execute(input));
+            Assert.Equal(input, world.GetSystem<HUDRendererSystem>()!.Execute(input));
+            Assert.Equal(input, world.GetSystem<TrailRendererSystem>()!.Execute(input));
+        }
+
+        private struct NoWork : Nimbo.Engine.ISingleJob
+        {
+            public readonly void Execute()
+            {
+            }
         }
     }
 }

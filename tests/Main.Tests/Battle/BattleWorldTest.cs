@@ -5,6 +5,7 @@ using Battle.Fixtures.HotFix;
 using FECS;
 using FECS.Game;
 using Nimbo.Engine;
+using Nimbo.TestSupport;
 
 namespace Main.Tests.Battle
 {
@@ -20,7 +21,7 @@ namespace Main.Tests.Battle
 
     /// <summary>Builds battle worlds over the fixture logic module and disposes them after the test; jobs run inline unless a test says otherwise.</summary>
     [Collection(BattleWorldCollection.Name)]
-    public abstract class BattleWorldTest : IDisposable
+    public abstract class BattleWorldTest : StaticsTest
     {
         protected static readonly Assembly FixtureModule = typeof(EnemyAliveGroup).Assembly;
         protected static readonly Assembly MainModule = typeof(GameWorld).Assembly;
@@ -34,17 +35,14 @@ namespace Main.Tests.Battle
             JobScheduler.InlineMode = true;
             GroupIdGenerator.Catalog = ModuleCatalog.Fixed(FixtureModule, MainModule);
             ProbeLog.Clear();
-            ResetSwitches();
         }
 
-        public void Dispose()
+        protected sealed override void OnDispose()
         {
             foreach (GameWorld world in _worlds) world.Dispose();
             Disposing();
             JobScheduler.InlineMode = _inline;
             GroupIdGenerator.Catalog = ModuleCatalog.Default;
-            ResetSwitches();
-            GC.SuppressFinalize(this);
         }
 
         /// <summary>Releases what a derived test owns, after its worlds were disposed.</summary>
@@ -71,12 +69,5 @@ namespace Main.Tests.Battle
         }
 
         protected static EntitySet SetOf<TGroup>(GameWorld world) where TGroup : Group => world.EntityDB.GetBucket(GroupCache<TGroup>.ID);
-
-        private static void ResetSwitches()
-        {
-            ECSConst.BattlePowerSaveActive = false;
-            ECSConst.HideSword = false;
-            ECSConst.HideSwordTrail = false;
-        }
     }
 }

@@ -9,6 +9,7 @@ using StbImageSharp;
 
 namespace NimboGameFramework.Tests.Widgets
 {
+    [Trait("Category", "Slow")]
     public sealed class LocalizedWidgetWindowTests : LocalizedWidgetFixture
     {
         private static Sprite Solid(string name, byte r, byte g, byte b)

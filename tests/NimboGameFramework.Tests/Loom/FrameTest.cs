@@ -2,7 +2,7 @@ using System;
 using System.Threading;
 using DelayQueue;
 using Nimbo.Engine;
-using NimboGameFramework.Runtime;
+using Nimbo.TestSupport;
 
 // The dispatcher, timer and wheel tests drive the engine's frame loop and replace the wall clock shared with the delay
 // queue's tests; both are process-wide, so this assembly's tests run one at a time.
@@ -23,9 +23,7 @@ namespace NimboGameFramework.Tests.Loom
 
         protected FrameTest()
         {
-            EngineState.ResetForTests();
-            GameEntry.ResetForTests();
-            Extension.Loom.ResetForTests();
+            ProcessStatics.ResetAll();
             WallClock.SetForTests(() => Interlocked.Read(ref m_Now));
             EngineLog.AddSink(Log);
         }
@@ -63,10 +61,7 @@ namespace NimboGameFramework.Tests.Loom
         public void Dispose()
         {
             m_Runner?.Stop();
-            WallClock.ResetForTests();
-            Extension.Loom.ResetForTests();
-            GameEntry.ResetForTests();
-            EngineState.ResetForTests();
+            ProcessStatics.ResetAll();
             EngineLog.RemoveSink(Log);
             GC.SuppressFinalize(this);
         }

@@ -3,55 +3,11 @@ using System.Collections.Generic;
 
 namespace Tempo.Tests
 {
-    /// <summary>The protocol machine's edge cases, one named scenario per row.</summary>
+    /// <summary>The protocol machine's edge cases: fragmenting, windows, acknowledgements, probes, retransmission time-outs and settings.</summary>
     public sealed unsafe class KcpProtocolTests : KcpMemoryTest
     {
         private readonly Capture m_Out = new Capture();
         private readonly byte[] m_Array = new byte[5 + 1400];
-
-        public static TheoryData<string> EdgeCases => new TheoryData<string>
-        {
-            "mss bytes are one segment",
-            "mss + 1 bytes are frg 1 then 0",
-            "zero-length send is one empty segment and receives 0",
-            "255 fragments fit rcv_wnd 8192, 256 do not",
-            "127 fragments fit rcv_wnd 128, 128 do not",
-            "ACK 5 and PUSH 7 with rcv_nxt 6",
-            "later ACK with an earlier ts keeps maxack",
-            "WASK is answered by WINS only",
-            "zero remote window probes with growing waits",
-            "rto grows by half under nodelay 1",
-            "rto grows by half under nodelay 2",
-            "a clock 20000 ms ahead flushes at once",
-            "setmtu 23 is refused",
-            "wndsize 0 0 takes the lower bounds",
-            "nodelay -1 0 -3 5 clamps every argument",
-        };
-
-        [Theory]
-        [MemberData(nameof(EdgeCases))]
-        public void Edge_case(string name)
-        {
-            switch (name)
-            {
-                case "mss bytes are one segment": Fragments(1376, new uint[] { 0 }, new uint[] { 1376 }); break;
-                case "mss + 1 bytes are frg 1 then 0": Fragments(1377, new uint[] { 1, 0 }, new uint[] { 1376, 1 }); break;
-                case "zero-length send is one empty segment and receives 0": ZeroLength(); break;
-                case "255 fragments fit rcv_wnd 8192, 256 do not": FragmentLimit(8192, 255); break;
-                case "127 fragments fit rcv_wnd 128, 128 do not": FragmentLimit(128, 127); break;
-                case "ACK 5 and PUSH 7 with rcv_nxt 6": AckAndOutOfOrderPush(); break;
-                case "later ACK with an earlier ts keeps maxack": ConservativeFastAck(); break;
-                case "WASK is answered by WINS only": WaskAnswered(); break;
-                case "zero remote window probes with growing waits": ProbeWaits(); break;
-                case "rto grows by half under nodelay 1": RtoGrowth(1); break;
-                case "rto grows by half under nodelay 2": RtoGrowth(2); break;
-                case "a clock 20000 ms ahead flushes at once": ClockJump(); break;
-                case "setmtu 23 is refused": SetMtuTooSmall(); break;
-                case "wndsize 0 0 takes the lower bounds": WindowBounds(); break;
-                case "nodelay -1 0 -3 5 clamps every argument": NoDelayClamps(); break;
-                default: throw new ArgumentException(name);
-            }
-        }
 
         /// <summary>
         /// The congestion window starts at 0, so the very first flush moves nothing and only opens it to 1; the
@@ -63,7 +19,10 @@ namespace Tempo.Tests
             kcp.Flush(m_Array);
         }
 
-        private static void Fragments(int length, uint[] frg, uint[] len)
+        [Theory]
+        [InlineData(1376, new uint[] { 0 }, new uint[] { 1376 })]
+        [InlineData(1377, new uint[] { 1, 0 }, new uint[] { 1376, 1 })]
+        public void A_send_of_mss_bytes_is_one_segment_and_one_more_byte_makes_frg_1_then_0(int length, uint[] frg, uint[] len)
         {
             using Kcp kcp = new Kcp(1, (_, _) => { });
             Assert.Equal(length, kcp.Send(new byte[length]));
@@ -72,7 +31,8 @@ namespace Tempo.Tests
             Assert.Equal(len, queued.ConvertAll(s => s.Len));
         }
 
-        private void ZeroLength()
+        [Fact]
+        public void Zero_length_send_is_one_empty_segment_and_receives_0()
         {
             using Kcp a = new Kcp(1, m_Out.Callback);
             using Kcp b = new Kcp(1, (_, _) => { });
@@ -85,7 +45,10 @@ namespace Tempo.Tests
             Assert.Equal(-1, b.Receive(new byte[16]));
         }
 
-        private static void FragmentLimit(int rcvwnd, int fragments)
+        [Theory]
+        [InlineData(8192, 255)]
+        [InlineData(128, 127)]
+        public void Fragments_up_to_the_receive_window_limit_fit_and_one_more_does_not(int rcvwnd, int fragments)
         {
             using Kcp kcp = new Kcp(1, (_, _) => { });
             kcp.SetWindowSize(32, rcvwnd);
@@ -95,7 +58,8 @@ namespace Tempo.Tests
             Assert.Equal((uint)fragments, kcp.SendQueueCount);
         }
 
-        private void AckAndOutOfOrderPush()
+        [Fact]
+        public void Ack_5_and_push_7_with_rcv_nxt_6()
         {
             using Kcp kcp = new Kcp(1, m_Out.Callback);
             IKCPCB* block = kcp.Block;
@@ -122,7 +86,8 @@ namespace Tempo.Tests
             Assert.Equal(8u, kcp.ReceiveNext);
         }
 
-        private void ConservativeFastAck()
+        [Fact]
+        public void A_later_ack_with_an_earlier_ts_keeps_maxack()
         {
             using Kcp kcp = new Kcp(1, m_Out.Callback);
             kcp.SetNoDelay(0, 10, 0, 1);
@@ -147,7 +112,8 @@ namespace Tempo.Tests
             Assert.Equal(0u, fastack[11]);
         }
 
-        private void WaskAnswered()
+        [Fact]
+        public void Wask_is_answered_by_wins_only()
         {
             using Kcp kcp = new Kcp(1, m_Out.Callback);
             kcp.Update(0, m_Array);
@@ -160,7 +126,8 @@ namespace Tempo.Tests
             Assert.Equal(0u, kcp.Probe);
         }
 
-        private void ProbeWaits()
+        [Fact]
+        public void A_zero_remote_window_probes_with_growing_waits()
         {
             using Kcp kcp = new Kcp(1, m_Out.Callback);
             Assert.Equal(0, kcp.Input(Wire.Seg(1, KCPBASIC.CMD_WINS, wnd: 0)));
@@ -186,7 +153,10 @@ namespace Tempo.Tests
             }
         }
 
-        private void RtoGrowth(int nodelay)
+        [Theory]
+        [InlineData(1)]
+        [InlineData(2)]
+        public void Rto_grows_by_half_under_nodelay(int nodelay)
         {
             using Kcp kcp = new Kcp(1, m_Out.Callback);
             kcp.SetNoDelay(nodelay, 10, 0, 1);
@@ -209,7 +179,8 @@ namespace Tempo.Tests
             Assert.Equal(3u, kcp.Transmissions);
         }
 
-        private void ClockJump()
+        [Fact]
+        public void A_clock_20000_ms_ahead_flushes_at_once()
         {
             using Kcp kcp = new Kcp(1, m_Out.Callback);
             kcp.Update(100, m_Array);
@@ -220,7 +191,8 @@ namespace Tempo.Tests
             Assert.Single(m_Out.Headers(), h => h.Cmd == KCPBASIC.CMD_PUSH);
         }
 
-        private static void SetMtuTooSmall()
+        [Fact]
+        public void Setmtu_23_is_refused()
         {
             using Kcp kcp = new Kcp(1, (_, _) => { });
             Assert.Equal(-1, kcp.SetMtu(23));
@@ -230,7 +202,8 @@ namespace Tempo.Tests
             Assert.Equal(0u, kcp.MaximumSegmentSize);
         }
 
-        private static void WindowBounds()
+        [Fact]
+        public void Wndsize_0_0_takes_the_lower_bounds()
         {
             using Kcp kcp = new Kcp(1, (_, _) => { });
             kcp.SetWindowSize(0, 0);
@@ -239,7 +212,8 @@ namespace Tempo.Tests
             Assert.Equal((32u, 300u), (kcp.SendWindowSize, kcp.ReceiveWindowSize));
         }
 
-        private static void NoDelayClamps()
+        [Fact]
+        public void Nodelay_minus_1_0_minus_3_5_clamps_every_argument()
         {
             using Kcp kcp = new Kcp(1, (_, _) => { });
             kcp.SetNoDelay(5, 9000, 2, 1);

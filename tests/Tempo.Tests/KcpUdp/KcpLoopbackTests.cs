@@ -43,12 +43,12 @@ namespace Tempo.Tests.KcpUdp
             server.AcceptCallback = (channel, _) => accepts.Add(channel);
         }
 
-        public new void Dispose()
+        protected override void OnDispose()
         {
             client.Dispose();
             server.Dispose();
             relay?.Dispose();
-            base.Dispose();
+            base.OnDispose();
         }
 
         private IPEndPoint Through(LossyUdpOptions options)

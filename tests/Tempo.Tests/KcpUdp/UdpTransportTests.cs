@@ -1,15 +1,13 @@
 using System;
 using System.Net;
 using System.Net.Sockets;
+using Nimbo.TestSupport;
 
 namespace Tempo.Tests.KcpUdp
 {
     [Collection(TempoStaticsCollection.Name)]
-    public sealed class UdpTransportTests : IDisposable
+    public sealed class UdpTransportTests : StaticsTest
     {
-        public UdpTransportTests() => TempoStatics.ResetForTests();
-
-        public void Dispose() => TempoStatics.ResetForTests();
 
         [Fact]
         public void Binding_a_port_held_without_reuse_fails_with_the_endpoint_and_keeps_no_socket()

@@ -65,12 +65,16 @@ namespace Tempo.Tests.Tcp
             return int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         }
 
+        // All requests go out at once, each with its own deadline: a busy machine makes the replies slow, so the deadline
+        // is far beyond any wait, and a lost reply still fails (the run never finishes).
+        internal const string EchoTimeout = "600";
+
         [Fact]
         public void Echo_client_gets_all_200_replies_back()
         {
             int port = StartServer(out Tool server);
             using (server)
-            using (Tool client = new Tool(false, "client", "--tcp", "127.0.0.1:" + port, "--echo", "200", "--seed", "1F2E3D4C5B6A7988"))
+            using (Tool client = new Tool(false, "client", "--tcp", "127.0.0.1:" + port, "--echo", "200", "--timeout", EchoTimeout, "--seed", "1F2E3D4C5B6A7988"))
             {
                 string line = client.WaitLine(l => l.StartsWith("echo: ", StringComparison.Ordinal));
                 Assert.StartsWith("echo: 200/200 ok, mean ", line);
@@ -84,7 +88,7 @@ namespace Tempo.Tests.Tcp
         {
             int port = StartServer(out Tool server, "kcp");
             using (server)
-            using (Tool client = new Tool(false, "client", "--kcp", "127.0.0.1:" + port, "--echo", "200", "--loss", "10", "--seed", "1F2E3D4C5B6A7988"))
+            using (Tool client = new Tool(false, "client", "--kcp", "127.0.0.1:" + port, "--echo", "200", "--timeout", EchoTimeout, "--loss", "10", "--seed", "1F2E3D4C5B6A7988"))
             {
                 string line = client.WaitLine(l => l.StartsWith("echo: ", StringComparison.Ordinal));
                 Assert.StartsWith("echo: 200/200 ok, mean ", line);

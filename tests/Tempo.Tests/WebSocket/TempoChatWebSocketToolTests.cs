@@ -33,7 +33,7 @@ namespace Tempo.Tests.WebSocket
         {
             string endPoint = StartServer(out Tool server);
             using (server)
-            using (Tool client = new Tool(false, "client", "--ws", endPoint, "--echo", "100", "--seed", Seed))
+            using (Tool client = new Tool(false, "client", "--ws", endPoint, "--echo", "100", "--timeout", Tcp.TempoChatToolTests.EchoTimeout, "--seed", Seed))
             {
                 string line = client.WaitLine(l => l.StartsWith("echo: ", StringComparison.Ordinal));
                 Assert.StartsWith("echo: 100/100 ok, mean ", line);

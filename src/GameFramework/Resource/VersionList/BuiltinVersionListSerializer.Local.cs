@@ -42,7 +42,7 @@ namespace GameFramework.Resource
             }
             finally
             {
-                ClearKey();
+                ClearKey(key);
             }
         }
 

@@ -53,7 +53,7 @@ namespace GameFramework.Resource
             }
             finally
             {
-                ClearKey();
+                ClearKey(key);
             }
         }
 

@@ -39,7 +39,7 @@ namespace GameFramework.Resource
             }
             finally
             {
-                ClearKey();
+                ClearKey(key);
             }
         }
 

@@ -54,7 +54,7 @@ namespace GameFramework.Resource
             }
             finally
             {
-                ClearKey();
+                ClearKey(key);
             }
         }
 

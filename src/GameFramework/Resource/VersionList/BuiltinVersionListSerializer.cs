@@ -16,9 +16,6 @@ namespace GameFramework.Resource
         private const int KeyLength = 4;
         private const int MaxStringLength = byte.MaxValue;
 
-        /// <summary>Writes happen on one thread at a time (checkpoints and verification take turns), so one key buffer serves them all.</summary>
-        private static readonly byte[] s_CachedHashBytes = new byte[KeyLength];
-
         /// <summary>Strict decoding: a scrambled name that is not UTF-8 marks a damaged list rather than becoming U+FFFD.</summary>
         private static readonly UTF8Encoding s_Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -101,13 +98,19 @@ namespace GameFramework.Resource
             return true;
         }
 
+        /// <summary>
+        /// A key of its own for each write: lists written at once (packers side by side, a checkpoint beside a
+        /// verification) sharing one buffer would scramble names with another write's key, or with the zeros its end
+        /// leaves, under a header naming the first key: a list whose checksum holds and whose names cannot be read.
+        /// </summary>
         private static byte[] DrawKey()
         {
-            s_KeySource(s_CachedHashBytes);
-            return s_CachedHashBytes;
+            byte[] key = new byte[KeyLength];
+            s_KeySource(key);
+            return key;
         }
 
-        private static void ClearKey() => Array.Clear(s_CachedHashBytes, 0, KeyLength);
+        private static void ClearKey(byte[] key) => Array.Clear(key, 0, KeyLength);
 
         private static byte[] ReadKey(BinaryReader reader) => ReadExactly(reader, KeyLength);
 

@@ -5,6 +5,7 @@ using GameFramework;
 using GameFramework.Localization;
 using Main;
 using Nimbo.Engine;
+using Nimbo.TestSupport;
 
 namespace Boot.Tests.Localization
 {
@@ -36,9 +37,7 @@ namespace Boot.Tests.Localization
 
         public void Dispose()
         {
-            GameFrameworkEntry.Shutdown();
-            GameFrameworkLog.SetLogHelper(null);
-            EngineState.ResetForTests();
+            ProcessStatics.ResetAll();
         }
 
         private bool Parse(string xml) => m_Helper.ParseData(m_Manager, xml, null);

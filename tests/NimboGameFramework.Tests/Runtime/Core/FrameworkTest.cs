@@ -1,10 +1,8 @@
-using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using GameFramework;
 using Nimbo.Engine;
-using NimboGameFramework.Runtime;
 
 namespace NimboGameFramework.Tests.Kernel
 {
@@ -13,13 +11,13 @@ namespace NimboGameFramework.Tests.Kernel
     /// <see cref="Start"/> boots that scene in a headless runner.
     /// </summary>
     [Collection(StaticsCollection.Name)]
-    public abstract class FrameworkTest : IDisposable
+    public abstract class FrameworkTest : Nimbo.TestSupport.StaticsTest
     {
         private readonly string m_TempDir;
 
         protected FrameworkTest()
         {
-            Reset();
+            ReferencePool.EnableStrictCheck = true;
             foreach (ILogSink sink in EngineLog.Sinks)
             {
                 EngineLog.RemoveSink(sink);
@@ -76,10 +74,9 @@ namespace NimboGameFramework.Tests.Kernel
 
         protected string[] Infos => Log.Messages(LogKind.Info).ToArray();
 
-        public void Dispose()
+        protected override void OnDispose()
         {
             Runner?.Stop();
-            Reset();
             try
             {
                 Directory.Delete(m_TempDir, recursive: true);
@@ -87,21 +84,6 @@ namespace NimboGameFramework.Tests.Kernel
             catch (IOException)
             {
             }
-
-            GC.SuppressFinalize(this);
-        }
-
-        private static void Reset()
-        {
-            EngineState.ResetForTests();
-            GameFrameworkEntry.Shutdown();
-            GameEntry.ResetForTests();
-            BaseComponent.LowMemoryHandlerOverride = null;
-            Utility.Text.SetTextHelper(null);
-            GameFramework.Version.SetVersionHelper(null);
-            Utility.Compression.SetCompressionHelper(null);
-            Utility.Json.SetJsonHelper(null);
-            ReferencePool.EnableStrictCheck = true;
         }
     }
 }

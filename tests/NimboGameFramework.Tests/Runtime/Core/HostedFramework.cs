@@ -3,9 +3,9 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Text.Json;
-using GameFramework;
 using Nimbo.Engine;
 using NimboGameFramework.Runtime;
+using Nimbo.TestSupport;
 
 namespace NimboGameFramework.Tests
 {
@@ -79,9 +79,7 @@ namespace NimboGameFramework.Tests
         private void Start()
         {
             // Whatever an earlier test left in the module registry goes first.
-            GameFrameworkEntry.Shutdown();
-            EngineState.ResetForTests();
-            GameEntry.ResetForTests();
+            ProcessStatics.ResetAll();
             foreach (ILogSink sink in EngineLog.Sinks) EngineLog.RemoveSink(sink);
             Log = new CaptureLogSink();
             EngineLog.AddSink(Log);
@@ -100,11 +98,7 @@ namespace NimboGameFramework.Tests
             if (m_Runner == null) return;
             m_Runner.Stop();
             m_Runner = null;
-            EngineState.ResetForTests();
-            GameEntry.ResetForTests();
-            Utility.Text.SetTextHelper(null);
-            Utility.Json.SetJsonHelper(null);
-            GameFrameworkLog.SetLogHelper(null);
+            ProcessStatics.ResetAll();
         }
 
         private string SceneJson()

@@ -191,14 +191,21 @@ namespace NimboGameFramework.Tests.DataTable
         {
             DataTable<HelperRow> table = Tables.CreateDataTable<HelperRow>();
             byte[] records = Enumerable.Range(1, 20).SelectMany(i => Record(new byte[] { (byte)i, 2, 3, 4 }, new byte[] { (byte)i, 9, 9 })).ToArray();
+            Assert.True(table.ParseData(records, 0, records.Length));
+            Assert.Equal(20, table.Count);
             var random = new Random(7);
+            var outcomes = new HashSet<bool>();
             for (int round = 0; round < 300; round++)
             {
                 byte[] damaged = (byte[])records.Clone();
                 for (int i = 0; i < 3; i++) damaged[random.Next(damaged.Length)] = (byte)random.Next(256);
                 table.RemoveAllDataRows();
-                table.ParseData(damaged, 0, random.Next(damaged.Length + 1));
+                outcomes.Add(table.ParseData(damaged, 0, random.Next(damaged.Length + 1)));
+                // Damage never makes rows up: at most the twenty records there were.
+                Assert.InRange(table.Count, 0, 20);
             }
+
+            Assert.Equal(new[] { false, true }, outcomes.OrderBy(o => o));
         }
     }
 }

@@ -7,6 +7,7 @@ using StbImageSharp;
 
 namespace NimboGameFramework.Tests.Debugger
 {
+    [Trait("Category", "Slow")]
     public sealed class DebuggerWindowTests : FrameworkTest
     {
         [DisplayFact]

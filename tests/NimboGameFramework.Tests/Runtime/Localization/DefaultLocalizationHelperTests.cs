@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using GameFramework;
@@ -113,14 +114,21 @@ namespace NimboGameFramework.Tests.Localization
         public void Random_damage_to_a_binary_dictionary_only_ever_gives_false_or_true()
         {
             byte[] pairs = Pairs("Key.One", "first", "Key.Two", "second", "Key.Three", "third");
+            Assert.True(Localization.ParseData(pairs, 0, pairs.Length));
+            Assert.Equal(3, Localization.DictionaryCount);
             var random = new Random(20240611);
+            var outcomes = new HashSet<bool>();
             for (int round = 0; round < 300; round++)
             {
                 byte[] damaged = (byte[])pairs.Clone();
                 for (int i = 0; i < 3; i++) damaged[random.Next(damaged.Length)] = (byte)random.Next(256);
                 Localization.RemoveAllRawStrings();
-                Localization.ParseData(damaged, 0, random.Next(damaged.Length + 1));
+                outcomes.Add(Localization.ParseData(damaged, 0, random.Next(damaged.Length + 1)));
+                // Damage never makes entries up: at most the three pairs there were.
+                Assert.InRange(Localization.DictionaryCount, 0, 3);
             }
+
+            Assert.Equal(new[] { false, true }, outcomes.OrderBy(o => o));
         }
 
         [Fact]

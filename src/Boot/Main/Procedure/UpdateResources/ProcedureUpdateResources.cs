@@ -40,6 +40,7 @@ namespace Main.Procedure
         private UpdateResourceForm? m_UpdateResourceForm;
         private bool m_CompletedWithErrors;
         private bool m_RetryDialogOpen;
+        private int m_LoggedTenths;
 
         public override bool UseNativeDialog => true;
 
@@ -72,6 +73,7 @@ namespace Main.Procedure
             m_GaveUp.Clear();
             m_CompletedWithErrors = false;
             m_RetryDialogOpen = false;
+            m_LoggedTenths = 0;
             m_UpdateLengthData.Clear();
             m_UpdateResourceForm = UpdateResourceForm.Ensure();
             EventComponent events = GF.Event!;
@@ -254,11 +256,20 @@ namespace Main.Procedure
         {
             long done = 0L;
             foreach (UpdateLengthData entry in m_UpdateLengthData) done += entry.Length;
+            float progress = GetProgress(done, m_UpdateTotalCompressedLength);
+            // One line per tenth reached: scripts and tests wait on a download's progress this way, not on time.
+            int tenths = Math.Clamp((int)(progress * 10f), 0, 10);
+            if (tenths > m_LoggedTenths && m_UpdateTotalCompressedLength >= 1L)
+            {
+                m_LoggedTenths = tenths;
+                Log.Info("Update resources progress {0}0%.", tenths);
+            }
+
             UpdateResourceForm? form = m_UpdateResourceForm ?? UpdateResourceForm.Current;
             if (form == null) return;
             string? template = GF.Localization?.GetString(BootTextKey.UpdateResourceTips);
             float speed = GF.Download?.CurrentSpeed ?? 0f;
-            form.SetProgress(GetProgress(done, m_UpdateTotalCompressedLength), FormatProgressText(template, done, m_UpdateTotalCompressedLength, speed));
+            form.SetProgress(progress, FormatProgressText(template, done, m_UpdateTotalCompressedLength, speed));
         }
     }
 }

@@ -3,16 +3,15 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 
-namespace Main.Tests.BattleDemo
+namespace Nimbo.Game.Tests.BattleDemo
 {
     /// <summary>The game booted headless into the battle, as a child process.</summary>
+    [Trait("Category", "Slow")]
     public sealed class BattleDemoRunTests : IDisposable
     {
         private const string Units = "1000";
-        // Engine frames, boot included: a headless boot does not pace its frames, and the module loads in real time, so
-        // the battle starts after a varying number of them; on a loaded machine the boot alone can spin through a
-        // thousand. Runs are compared over the lines both logged.
-        private const string Frames = "2400";
+        // Battle frames, counted by the battle itself: the armies have met and every feature is at work well before.
+        private const int LastFrame = 600;
 
         /// <summary>Keys the battle's features add to the status line; each shows up above 0 on some line.</summary>
         public static readonly string[] GrowthKeys = { "projectiles", "dying", "shadows", "bars", "numbers", "movements", "trails", "ropes", "swords", "lightning", "particles", "items", "regions" };
@@ -21,12 +20,13 @@ namespace Main.Tests.BattleDemo
 
         private List<BattleDemoRun.Line> RunBattle(string name, params string[] extra)
         {
-            var args = new List<string> { "--headless", "--frames", Frames, "--battle-units", Units };
+            var args = new List<string> { "--headless", "--battle-units", Units };
             args.AddRange(extra);
-            (int code, string output) = BattleDemoRun.Run(Path.Combine(m_TempDir, name), args.ToArray());
+            (int code, string output) = BattleDemoRun.RunUntil(Path.Combine(m_TempDir, name), BattleDemoRun.LineOfFrame(LastFrame), args.ToArray());
             Assert.True(code == 0, output);
             List<BattleDemoRun.Line> lines = BattleDemoRun.Lines(output);
-            Assert.True(lines.Count >= 3, output);
+            // One line every 60 battle frames, none missing, up to the awaited one.
+            Assert.Equal(Enumerable.Range(1, LastFrame / 60).Select(i => i * 60), lines.Select(l => l.Frame));
             return lines;
         }
 
@@ -36,9 +36,8 @@ namespace Main.Tests.BattleDemo
             List<BattleDemoRun.Line> threaded = RunBattle("threaded");
             List<BattleDemoRun.Line> inline = RunBattle("inline", "--inline-jobs");
 
-            int common = System.Math.Min(threaded.Count, inline.Count);
-            Assert.Equal(threaded.Take(common).Select(l => (l.Frame, l.Units, l.Hash)), inline.Take(common).Select(l => (l.Frame, l.Units, l.Hash)));
-            Assert.All(threaded, l => Assert.True(l.Frame % 60 == 0 && l.Visible > 0 && l.Units >= 1008, l.ToString()));
+            Assert.Equal(threaded.Select(l => (l.Frame, l.Units, l.Hash)), inline.Select(l => (l.Frame, l.Units, l.Hash)));
+            Assert.All(threaded, l => Assert.True(l.Visible > 0 && l.Units >= 1008, l.ToString()));
             // The armies march: the records the systems write change from line to line.
             Assert.Equal(threaded.Count, threaded.Select(l => l.Hash).Distinct().Count());
             foreach (string key in GrowthKeys)
@@ -54,7 +53,7 @@ namespace Main.Tests.BattleDemo
             List<BattleDemoRun.Line> lines = RunBattle("small", "--battle-units", "40");
             Assert.Equal(48, lines[0].Units - lines[0].Keys.GetValueOrDefault("dying"));
 
-            (int code, string output) = BattleDemoRun.Run(Path.Combine(m_TempDir, "bad"), "--headless", "--frames", "1", "--battle-units", "-5");
+            (int code, string output) = BattleDemoRun.Run(Path.Combine(m_TempDir, "bad"), "--headless", "--battle-units", "-5");
             Assert.Equal(2, code);
             Assert.Contains("--battle-units needs a whole number", output);
         }

@@ -5,7 +5,7 @@ using System.IO;
 using System.Text.RegularExpressions;
 using Nimbo.TestSupport;
 
-namespace Main.Tests.BattleDemo
+namespace Nimbo.Game.Tests.BattleDemo
 {
     /// <summary>Runs the built game, booting offline into the logic module's battle, and reads its status lines.</summary>
     internal static class BattleDemoRun
@@ -16,6 +16,17 @@ namespace Main.Tests.BattleDemo
         /// <summary>One status line: frame, units, visible, hash and the further keys.</summary>
         public sealed record Line(int Frame, int Units, int Visible, string Hash, IReadOnlyDictionary<string, int> Keys);
 
+        /// <summary>The status line of battle frame <paramref name="frame"/> (a multiple of 60), to wait on.</summary>
+        public static string LineOfFrame(int frame) => "[BattleDemo] frame=" + frame.ToString(CultureInfo.InvariantCulture) + " ";
+
+        /// <summary>Runs the game on <paramref name="dataDir"/> until it logs <paramref name="until"/>.</summary>
+        public static (int ExitCode, string Output) RunUntil(string dataDir, string until, params string[] args)
+        {
+            var all = new List<string>(args) { "--data-dir", dataDir };
+            return GameProcess.RunUntil(GameProcess.PathFor(typeof(BattleDemoRun).Assembly), until, all.ToArray());
+        }
+
+        /// <summary>Runs the game on <paramref name="dataDir"/> to its own end (a refused option).</summary>
         public static (int ExitCode, string Output) Run(string dataDir, params string[] args)
         {
             var all = new List<string>(args) { "--data-dir", dataDir };

@@ -5,17 +5,18 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Threading.Tasks;
+using Main.Procedure;
 using Nimbo.TestSupport;
 using Nimbo.Tools.ContentServer;
 using StbImageSharp;
 
-namespace Boot.Tests.Chain
+namespace Nimbo.Game.Tests.Boot
 {
     /// <summary>
     /// The boot in a real window, as the game shows it: the loading form in the middle of a download and the dialog of
     /// a version server nobody answers. The screenshots go into NIMBO_SCREENSHOT_DIR when it is set.
     /// </summary>
-    [Collection(StaticsCollection.Name)]
+    [Trait("Category", "Slow")]
     public sealed class BootWindowTests : IDisposable
     {
         private readonly string m_TempDir = Directory.CreateTempSubdirectory("nimbo-boot-window-").FullName;
@@ -29,12 +30,12 @@ namespace Boot.Tests.Chain
             return Path.Combine(folder, name);
         }
 
-        /// <summary>Runs the game windowed with a Chinese user language, as most players see it, and reads its last frame.</summary>
-        private ImageResult RunWindowed(string verUrl, int frames, string shot)
+        /// <summary>Runs the game windowed with a Chinese user language, as most players see it, until <paramref name="until"/>, and reads its last frame.</summary>
+        private ImageResult RunWindowed(string verUrl, string until, string shot)
         {
             string host = Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
             var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string arg in new[] { GameProcess.PathFor(typeof(BootWindowTests).Assembly), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            foreach (string arg in new[] { GameProcess.PathFor(typeof(BootWindowTests).Assembly), "--until", until, "--frames", GameProcess.UntilFrameCap.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--screenshot", shot, "--data-dir", Path.Combine(m_TempDir, "data"), "--ver-server", verUrl })
             {
                 start.ArgumentList.Add(arg);
@@ -44,14 +45,16 @@ namespace Boot.Tests.Chain
             start.Environment["LC_ALL"] = "zh_CN.UTF-8";
             using Process process = Process.Start(start)!;
             Task<string> stderr = process.StandardError.ReadToEndAsync();
-            string output = process.StandardOutput.ReadToEnd();
-            if (!process.WaitForExit(120_000))
+            Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+            // A hung game, not a slow one: the wait is on the line.
+            if (!process.WaitForExit(TimeSpan.FromMinutes(10)))
             {
                 process.Kill(entireProcessTree: true);
-                throw new TimeoutException("The game did not exit within two minutes.");
+                throw new TimeoutException("The game did not exit within ten minutes.");
             }
 
-            Assert.True(process.ExitCode == 0, output + stderr.Result);
+            string output = stdout.Result + stderr.Result;
+            Assert.True(process.ExitCode == 0, output);
             Assert.Contains("Init DefaultDictionary complete.", output);
             return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         }
@@ -67,11 +70,11 @@ namespace Boot.Tests.Chain
         public void Mid_download_the_form_shows_its_download_line_bar_and_percentage()
         {
             // About 600 KB of text that hardly compresses, trickling at 60 KB/s: the download is still running when the shot is taken.
-            string remote = BootHarness.PackRemoteSet(source => File.WriteAllText(Path.Combine(source, "Text", "welcome.txt"), Convert.ToBase64String(RandomNumberGenerator.GetBytes(450_000))));
+            string remote = RemoteContent.PackVersion2(typeof(BootWindowTests).Assembly, BootPolicy.GetPlatformPath(), source => File.WriteAllText(Path.Combine(source, "Text", "welcome.txt"), Convert.ToBase64String(RandomNumberGenerator.GetBytes(450_000))));
             m_Server = ContentServer.StartAsync(remote, 0, TimeSpan.FromMinutes(5)).GetAwaiter().GetResult();
             m_Server.AddRule(new FaultRule { Path = "*", ThrottleBytesPerSecond = 60_000 });
 
-            ImageResult image = RunWindowed(m_Server.BaseUri + ContentServer.VerPath, 150, ShotPath("boot-mid-download.png"));
+            ImageResult image = RunWindowed(m_Server.BaseUri + ContentServer.VerPath, "Update resources progress 30%.", ShotPath("boot-mid-download.png"));
 
             Assert.True(Count(image, (88, 170, 255), 600, 640) > 1000, "the bar's fill is not drawn");
             Assert.True(Light(image, 160, 545, 1120, 600) > 400, "the download line is not drawn");
@@ -86,7 +89,7 @@ namespace Boot.Tests.Chain
             int port = ((IPEndPoint)listener.LocalEndpoint).Port;
             listener.Stop();
 
-            ImageResult image = RunWindowed("http://127.0.0.1:" + port + "/Ver.ashx", 200, ShotPath("boot-dialog-2001.png"));
+            ImageResult image = RunWindowed("http://127.0.0.1:" + port + "/Ver.ashx", "重试次数用尽", ShotPath("boot-dialog-2001.png"));
 
             Assert.True(Count(image, (36, 42, 58), 190, 530) > 100_000, "the dialog's panel is not drawn");
             Assert.True(Light(image, 290, 290, 990, 360) > 800, "the message is not drawn");

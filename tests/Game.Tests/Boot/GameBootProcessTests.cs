@@ -6,13 +6,16 @@ using Nimbo.Engine;
 using Nimbo.TestSupport;
 using Nimbo.Tools.ContentServer;
 
-namespace Boot.Tests.Chain
+namespace Nimbo.Game.Tests.Boot
 {
     /// <summary>The game as a child process, as a player starts it: the offline boot, and the module's recovery against a local server.</summary>
-    [Collection(StaticsCollection.Name)]
-    public sealed class GameBootProcessTests : IDisposable
+    [Trait("Category", "Slow")]
+    [Collection(GameStaticsCollection.Name)]
+    public sealed class GameBootProcessTests : StaticsTest
     {
         private const string HandOverLine = "[HotFix] ProcedurePreload entered";
+        // As the log writes it: "--until" names the awaited text in its own message too.
+        private const string HandOverLogged = "[Info] " + HandOverLine;
         private const string ModuleAsset = "Assembly/HotFix.dll.txt";
 
         private readonly string m_TempDir = Directory.CreateTempSubdirectory("nimbo-game-boot-").FullName;
@@ -20,12 +23,14 @@ namespace Boot.Tests.Chain
 
         private string Data => Path.Combine(m_TempDir, "data");
 
-        private static (int ExitCode, string Output) RunGame(params string[] args) => GameProcess.Run(GameProcess.PathFor(typeof(GameBootProcessTests).Assembly), args);
+        private static string Game => GameProcess.PathFor(typeof(GameBootProcessTests).Assembly);
 
-        private (int ExitCode, string Output) RunAgainstServer(int frames = 300) =>
-            RunGame("--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Data, "--no-relaunch", "--ver-server", m_Server!.BaseUri + ContentServer.VerPath);
+        /// <summary>Boots against the server until <paramref name="until"/> is logged; a restart quits with its own exit code first.</summary>
+        private (int ExitCode, string Output) RunAgainstServer(string until) =>
+            GameProcess.RunUntil(Game, until, "--headless", "--data-dir", Data, "--no-relaunch", "--ver-server", m_Server!.BaseUri + ContentServer.VerPath);
 
-        private void Serve(Action<string> change) => m_Server = ContentServer.StartAsync(BootHarness.PackRemoteSet(change), 0, TimeSpan.FromMinutes(5)).GetAwaiter().GetResult();
+        private void Serve(Action<string> change) =>
+            m_Server = ContentServer.StartAsync(RemoteContent.PackVersion2(typeof(GameBootProcessTests).Assembly, BootPolicy.GetPlatformPath(), change), 0, TimeSpan.FromMinutes(5)).GetAwaiter().GetResult();
 
         // A few bytes after the module's end: another build of it, so the server's module pack differs from the game's and is downloaded.
         private static void AnotherModuleBuild(string source) => File.AppendAllText(Path.Combine(source, ModuleAsset), "\0\0\0\0\0\0\0\0");
@@ -39,7 +44,7 @@ namespace Boot.Tests.Chain
         [Fact]
         public void Package_mode_offline_boots_to_the_module()
         {
-            (int code, string output) = RunGame("--headless", "--frames", "200", "--data-dir", Data);
+            (int code, string output) = GameProcess.RunUntil(Game, HandOverLine, "--headless", "--data-dir", Data);
 
             Assert.True(code == 0, output);
             Assert.Contains(HandOverLine, output);
@@ -51,8 +56,8 @@ namespace Boot.Tests.Chain
         public void An_installed_module_changed_in_place_is_refused_recovered_once_and_downloaded_again()
         {
             Serve(AnotherModuleBuild);
-            (int code, string output) = RunAgainstServer();
-            Assert.True(code == 0 && output.Contains(HandOverLine, StringComparison.Ordinal), output);
+            (int code, string output) = RunAgainstServer(HandOverLine);
+            Assert.True(code == 0, output);
 
             // Same length and the same write time: the start-up verification trusts its stamp and skips the file.
             string pack = Directory.GetFiles(Data, "assembly*", SearchOption.AllDirectories).Single(f => f.Contains("hotfix", StringComparison.Ordinal));
@@ -65,15 +70,15 @@ namespace Boot.Tests.Chain
             File.WriteAllBytes(pack, bytes);
             File.SetLastWriteTimeUtc(pack, written);
 
-            (code, output) = RunAgainstServer();
+            (code, output) = RunAgainstServer(HandOverLine);
             Assert.True(code == Application.NoRelaunchExitCode, output);
             Assert.Contains("DLL 完整性校验失败", output);
-            Assert.DoesNotContain(HandOverLine, output);
+            Assert.DoesNotContain(HandOverLogged, output);
             Assert.Equal(1, RecoveryAttempt());
             Assert.False(File.Exists(pack));
 
-            (code, output) = RunAgainstServer();
-            Assert.True(code == 0 && output.Contains(HandOverLine, StringComparison.Ordinal), output);
+            (code, output) = RunAgainstServer(HandOverLine);
+            Assert.True(code == 0, output);
             Assert.Equal(0, RecoveryAttempt());
         }
 
@@ -81,22 +86,22 @@ namespace Boot.Tests.Chain
         public void A_digest_that_never_matches_recovers_twice_then_only_logs_and_the_loading_form_stays()
         {
             Serve(AnotherModuleBuild);
-            string webData = Path.Combine(m_Server!.ContentRoot, Main.Procedure.BootPolicy.GetPlatformPath(), "webData.dat");
+            string webData = Path.Combine(m_Server!.ContentRoot, BootPolicy.GetPlatformPath(), "webData.dat");
             string[] fields = File.ReadAllText(webData).Trim().Split(',');
             fields[3] = new string('0', 64);
             File.WriteAllText(webData, string.Join(",", fields));
 
             for (int attempt = 1; attempt <= ProcedureEnterHotFixProcedure.MaxRecoveryAttempt; attempt++)
             {
-                (int code, string output) = RunAgainstServer();
+                (int code, string output) = RunAgainstServer(HandOverLine);
                 Assert.True(code == Application.NoRelaunchExitCode, output);
                 Assert.Equal(attempt, RecoveryAttempt());
             }
 
-            (int lastCode, string lastOutput) = RunAgainstServer();
+            (int lastCode, string lastOutput) = RunAgainstServer("不再重启");
             Assert.True(lastCode == 0, lastOutput);
             Assert.Contains("不再重启", lastOutput);
-            Assert.DoesNotContain(HandOverLine, lastOutput);
+            Assert.DoesNotContain(HandOverLogged, lastOutput);
             Assert.Equal(ProcedureEnterHotFixProcedure.MaxRecoveryAttempt, RecoveryAttempt());
         }
 
@@ -104,7 +109,7 @@ namespace Boot.Tests.Chain
         public void A_failed_preferences_save_means_no_restart()
         {
             Serve(AnotherModuleBuild);
-            string webData = Path.Combine(m_Server!.ContentRoot, Main.Procedure.BootPolicy.GetPlatformPath(), "webData.dat");
+            string webData = Path.Combine(m_Server!.ContentRoot, BootPolicy.GetPlatformPath(), "webData.dat");
             string[] fields = File.ReadAllText(webData).Trim().Split(',');
             fields[3] = new string('0', 64);
             File.WriteAllText(webData, string.Join(",", fields));
@@ -112,11 +117,11 @@ namespace Boot.Tests.Chain
             Paths.SetPersistentDataPath(Data);
             Directory.CreateDirectory(Paths.PreferencesFilePath + ".tmp");
 
-            (int code, string output) = RunAgainstServer();
+            (int code, string output) = RunAgainstServer("恢复次数未能保存，不自动重启。");
 
             Assert.True(code == 0, output);
             Assert.Contains("恢复次数未能保存，不自动重启。", output);
-            Assert.DoesNotContain(HandOverLine, output);
+            Assert.DoesNotContain(HandOverLogged, output);
         }
 
         private static int IndexOf(byte[] haystack, byte[] needle)
@@ -129,11 +134,9 @@ namespace Boot.Tests.Chain
             return -1;
         }
 
-        public void Dispose()
+        protected override void OnDispose()
         {
             m_Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            Paths.ResetForTests();
-            Preferences.ResetForTests();
             try
             {
                 Directory.Delete(m_TempDir, recursive: true);

@@ -1,6 +1,6 @@
 using System;
 
-namespace Nimbo.Engine.Tests.Runners
+namespace Nimbo.Game.Tests
 {
     /// <summary>A fact that needs a display; skipped, with the reason, when DISPLAY is unset.</summary>
     public sealed class DisplayFactAttribute : FactAttribute

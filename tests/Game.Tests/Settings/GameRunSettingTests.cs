@@ -2,29 +2,29 @@ using System;
 using System.IO;
 using Nimbo.TestSupport;
 
-namespace NimboGameFramework.Tests.Setting
+namespace Nimbo.Game.Tests.Settings
 {
     /// <summary>The built game, run headless twice on one data folder, as a player would start it twice.</summary>
+    [Trait("Category", "Slow")]
     public sealed class GameRunSettingTests : IDisposable
     {
         private readonly string m_TempDir = Directory.CreateTempSubdirectory("nimbo-game-settings-").FullName;
 
-        private static (int ExitCode, string Output) RunGame(params string[] args)
-            => GameProcess.Run(GameProcess.PathFor(typeof(GameRunSettingTests).Assembly), args);
+        private static string Game => GameProcess.PathFor(typeof(GameRunSettingTests).Assembly);
 
         [Fact]
         public void A_setting_set_in_one_run_is_read_back_in_the_next()
         {
             string data = Path.Combine(m_TempDir, "data");
-            (int code, string output) = RunGame("--headless", "--frames", "3", "--data-dir", data, "--get-setting", "Game.Check");
+            (int code, string output) = GameProcess.RunUntil(Game, "Setting 'Game.Check' is", "--headless", "--data-dir", data, "--get-setting", "Game.Check");
             Assert.True(code == 0, output);
             Assert.Contains("Setting 'Game.Check' is absent.", output);
 
-            (code, output) = RunGame("--headless", "--frames", "3", "--data-dir", data, "--set-setting", "Game.Check=chosen value");
+            (code, output) = GameProcess.RunUntil(Game, "Setting 'Game.Check' set to", "--headless", "--data-dir", data, "--set-setting", "Game.Check=chosen value");
             Assert.True(code == 0, output);
             Assert.True(File.Exists(Path.Combine(data, "setting.dat")));
 
-            (code, output) = RunGame("--headless", "--frames", "3", "--data-dir", data, "--get-setting", "Game.Check");
+            (code, output) = GameProcess.RunUntil(Game, "Setting 'Game.Check' is", "--headless", "--data-dir", data, "--get-setting", "Game.Check");
             Assert.True(code == 0, output);
             Assert.Contains("Setting 'Game.Check' is 'chosen value'.", output);
             Assert.DoesNotContain("Load settings failure", output);
@@ -37,7 +37,7 @@ namespace NimboGameFramework.Tests.Setting
         [InlineData("--get-setting")]
         public void Bad_setting_options_exit_with_usage(params string[] args)
         {
-            (int code, string output) = RunGame(args);
+            (int code, string output) = GameProcess.Run(Game, args);
             Assert.Equal(2, code);
             Assert.Contains("usage: Game", output);
         }

@@ -4,21 +4,10 @@ using System.IO;
 using System.Linq;
 using StbImageSharp;
 
-namespace Main.Tests.BattleDemo
+namespace Nimbo.Game.Tests.BattleDemo
 {
-    /// <summary>A fact that needs a display; skipped, with the reason, when DISPLAY is unset.</summary>
-    public sealed class DisplayFactAttribute : FactAttribute
-    {
-        public DisplayFactAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Skip = "Needs a display: DISPLAY is unset. Run the tests under 'xvfb-run -a' to include window tests.";
-            }
-        }
-    }
-
     /// <summary>The game booted in its window into the battle, as a child process.</summary>
+    [Trait("Category", "Slow")]
     public sealed class BattleDemoWindowTests : IDisposable
     {
         private readonly string m_TempDir = Directory.CreateTempSubdirectory("nimbo-battle-window-").FullName;
@@ -28,7 +17,7 @@ namespace Main.Tests.BattleDemo
         {
             string? folder = Environment.GetEnvironmentVariable("NIMBO_SCREENSHOT_DIR");
             string shot = Path.Combine(string.IsNullOrEmpty(folder) ? m_TempDir : folder, "battle-demo.png");
-            (int code, string output) = BattleDemoRun.Run(Path.Combine(m_TempDir, "data"), "--frames", "400", "--battle-units", "1200", "--screenshot", shot);
+            (int code, string output) = BattleDemoRun.RunUntil(Path.Combine(m_TempDir, "data"), BattleDemoRun.LineOfFrame(420), "--battle-units", "1200", "--screenshot", shot);
             Assert.True(code == 0, output);
             // The armies met: damage numbers were up when the battle logged.
             Assert.Contains(BattleDemoRun.Lines(output), l => l.Keys.GetValueOrDefault("numbers") > 0);
