@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using HotFix.Game;
 using Nimbo.Engine;
+using Nimbo.TestSupport;
 using StbImageSharp;
 
 namespace Boot.Tests

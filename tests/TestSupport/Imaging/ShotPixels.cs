@@ -1,10 +1,10 @@
 using System;
 using StbImageSharp;
 
-namespace Nimbo.Game.Tests.Boot
+namespace Nimbo.TestSupport
 {
     /// <summary>Reading a window's screenshot (RGBA, top row first): one pixel, or how many in a rectangle match.</summary>
-    internal static class ShotPixels
+    public static class ShotPixels
     {
         public static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
         {
