@@ -127,7 +127,7 @@ namespace GameFramework.Resource
                 {
                     if (!m_ResourceManager.m_ReadWriteVersionListSerializer.Serialize(stream, new LocalVersionList(resources, fileSystems.ToArray())))
                     {
-                        throw new GameFrameworkException("Serialize read-write version list failure.");
+                        ThrowHelper.Throw(ThrowHelper.SerializeReadWriteVersionListFailure);
                     }
 
                     job.Bytes = stream.ToArray();

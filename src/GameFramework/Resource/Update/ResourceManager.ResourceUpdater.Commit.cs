@@ -494,7 +494,7 @@ namespace GameFramework.Resource
                     {
                         if (job.PendingPreparationException != null)
                         {
-                            throw new GameFrameworkException("Prepare resource pending failed.", job.PendingPreparationException);
+                            throw new GameFrameworkException(ThrowHelper.PrepareResourcePendingFailed, job.PendingPreparationException);
                         }
 
                         ResourceDownloadCommit.ObserveBackgroundIO(ResourceDownloadCommit.PhasePublishPending, path);

@@ -145,7 +145,7 @@ namespace GameFramework.Resource
                     {
                         if (m_DownloadManager == null)
                         {
-                            throw new GameFrameworkException("You must set download manager first.");
+                            ThrowHelper.Throw(ThrowHelper.SetDownloadManagerFirst);
                         }
 
                         string uri = Utility.Path.GetRemotePath(System.IO.Path.Combine(m_ResourceManager.m_HotfixConfigUri, GetRemoteName(info)))!;
@@ -380,7 +380,7 @@ namespace GameFramework.Resource
 
                 if (e.CurrentLength > int.MaxValue)
                 {
-                    throw new GameFrameworkException(Utility.Text.Format("File '{0}' is too large.", e.DownloadPath));
+                    ThrowHelper.ThrowFormat(ThrowHelper.FileIsTooLargeFormat, e.DownloadPath);
                 }
 
                 m_ResourceManager.OnUpdaterResourceUpdateStart(info.ResourceName, e.DownloadPath, e.DownloadUri, (int)e.CurrentLength, info.CompressedLength, info.RetryCount);
@@ -592,22 +592,22 @@ namespace GameFramework.Resource
             {
                 if (m_DownloadManager == null)
                 {
-                    throw new GameFrameworkException("You must set download manager first.");
+                    ThrowHelper.Throw(ThrowHelper.SetDownloadManagerFirst);
                 }
 
                 if (!m_CheckResourcesComplete)
                 {
-                    throw new GameFrameworkException("You must check resources complete first.");
+                    ThrowHelper.Throw(ThrowHelper.CheckResourcesCompleteFirst);
                 }
 
                 if (m_ApplyingResourcePack != null)
                 {
-                    throw new GameFrameworkException(Utility.Text.Format("There is already a resource pack '{0}' being applied.", m_ApplyingResourcePack.Path));
+                    ThrowHelper.ThrowFormat(ThrowHelper.AlreadyResourcePackBeingAppliedFormat, m_ApplyingResourcePack.Path);
                 }
 
                 if (m_UpdatingResourceGroup != null)
                 {
-                    throw new GameFrameworkException(Utility.Text.Format("There is already a resource group '{0}' being updated.", m_UpdatingResourceGroup.Name));
+                    ThrowHelper.ThrowFormat(ThrowHelper.AlreadyResourceGroupBeingUpdatedFormat, m_UpdatingResourceGroup.Name);
                 }
 
                 if (group.Name.Length == 0)
@@ -659,12 +659,12 @@ namespace GameFramework.Resource
             {
                 if (m_DownloadManager == null)
                 {
-                    throw new GameFrameworkException("You must set download manager first.");
+                    ThrowHelper.Throw(ThrowHelper.SetDownloadManagerFirst);
                 }
 
                 if (!m_CheckResourcesComplete)
                 {
-                    throw new GameFrameworkException("You must check resources complete first.");
+                    ThrowHelper.Throw(ThrowHelper.CheckResourcesCompleteFirst);
                 }
 
                 if (!m_UpdateCandidateInfo.TryGetValue(resourceName, out UpdateInfo? info))
