@@ -4,7 +4,7 @@ using GameFramework;
 namespace Main
 {
     /// <summary>The fixed texts of the boot module's errors and warnings, and the methods that throw them.</summary>
-    internal static class ThrowHelper
+    internal static partial class ThrowHelper
     {
         // ---- Localization ----
         internal const string XmlAddRawStringFailedFormat = "Can not add raw string with key '{0}' which may be invalid or duplicate.";

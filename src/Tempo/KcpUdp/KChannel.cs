@@ -246,7 +246,7 @@ namespace Tempo
         {
             if (Id == 0)
             {
-                Log.Warn(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelSendDisposed, buffer?.Length ?? 0));
+                Log.Warn(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelSendDisposed, buffer?.Length ?? 0));
                 Service?.Recycle(buffer);
                 return;
             }
@@ -265,7 +265,7 @@ namespace Tempo
                     return;
                 }
 
-                Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelWaitSendTooLarge, KcpWaitSendCount, Id, RemoteConn));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelWaitSendTooLarge, KcpWaitSendCount, Id, RemoteConn));
                 Service.Recycle(buffer);
                 OnError(ErrorCore.ERR_KcpWaitSendSizeTooLarge);
                 return;
@@ -277,7 +277,7 @@ namespace Tempo
                 return;
             }
 
-            Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelWaitQueueFull, waitSendMessages.Count, Id, RemoteConn));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelWaitQueueFull, waitSendMessages.Count, Id, RemoteConn));
             Service.Recycle(buffer);
             OnError(ErrorCore.ERR_KcpWaitSendSizeTooLarge);
         }
@@ -302,7 +302,7 @@ namespace Tempo
                     return;
                 }
 
-                Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelWaitSendTooLarge, KcpWaitSendCount, Id, RemoteConn));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelWaitSendTooLarge, KcpWaitSendCount, Id, RemoteConn));
                 OnError(ErrorCore.ERR_KcpWaitSendSizeTooLarge);
                 return;
             }
@@ -313,7 +313,7 @@ namespace Tempo
                 return;
             }
 
-            Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelWaitQueueFullNoRecycle, waitSendMessages.Count, Id, RemoteConn));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelWaitQueueFullNoRecycle, waitSendMessages.Count, Id, RemoteConn));
             OnError(ErrorCore.ERR_KcpWaitSendSizeTooLarge);
         }
 
@@ -351,7 +351,7 @@ namespace Tempo
                 {
                     if (n > needReadSplitCount || readMemory == null)
                     {
-                        Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelRead2, Id, RemoteConn, n, needReadSplitCount, readMemory?.Length ?? 0));
+                        Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelRead2, Id, RemoteConn, n, needReadSplitCount, readMemory?.Length ?? 0));
                         RecycleSplitReadMemory();
                         OnError(ErrorCore.ERR_KcpSplitError);
                         return;
@@ -376,7 +376,7 @@ namespace Tempo
 
                 if (!IsValidApplicationMessageSize(n, false))
                 {
-                    Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelRecvSizeInvalid, n, NetType, Id, RemoteConn));
+                    Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelRecvSizeInvalid, n, NetType, Id, RemoteConn));
                     OnError(ErrorCore.ERR_KcpSplitCountError);
                     return;
                 }
@@ -397,7 +397,7 @@ namespace Tempo
                     needReadSplitCount = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4));
                     if (!IsValidApplicationMessageSize(needReadSplitCount, true))
                     {
-                        Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelRead3, needReadSplitCount, Id, RemoteConn));
+                        Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelRead3, needReadSplitCount, Id, RemoteConn));
                         RecycleSplitReadMemory();
                         OnError(ErrorCore.ERR_KcpSplitCountError);
                         return;
@@ -454,7 +454,7 @@ namespace Tempo
             }
             catch (Exception e)
             {
-                Log.Error(TempoTexts.KChannelPendingError + e.Message);
+                Log.Error(ThrowHelper.KChannelPendingError + e.Message);
             }
 
             return list;
@@ -553,13 +553,13 @@ namespace Tempo
             {
                 if (KService.ShouldRetryConnectAfterSocketException(timeNow, CreateTime))
                 {
-                    Log.Warn(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelConnectRetry, e.SocketErrorCode));
+                    Log.Warn(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelConnectRetry, e.SocketErrorCode));
                     lastConnectTime = timeNow;
                     Service.AddToUpdate(unchecked(timeNow + ConnectRetryMs), Id);
                     return;
                 }
 
-                Log.Warn(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelConnectGiveUp, e.SocketErrorCode));
+                Log.Warn(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelConnectGiveUp, e.SocketErrorCode));
                 OnError(ErrorCore.ERR_KcpConnectTimeout);
             }
             catch (Exception e)
@@ -597,7 +597,7 @@ namespace Tempo
 
             if (kcp == null)
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelKcpNull, Id));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelKcpNull, Id));
                 return;
             }
 
@@ -605,7 +605,7 @@ namespace Tempo
             int size = (int)(buffer.Length - buffer.Position);
             if (!IsValidApplicationMessageSize(size, false))
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelSendSizeInvalid, size, NetType, Id, RemoteConn));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelSendSizeInvalid, size, NetType, Id, RemoteConn));
                 OnError(ErrorCore.ERR_KcpSplitCountError);
                 return;
             }
@@ -630,7 +630,7 @@ namespace Tempo
                 int result = kcp.Send(message);
                 if (result < 0)
                 {
-                    Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelKcpSendFailed, Id, result, size));
+                    Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelKcpSendFailed, Id, result, size));
                 }
             }
 
@@ -646,7 +646,7 @@ namespace Tempo
 
             if (count == 0)
             {
-                Log.Error(TempoTexts.KChannelOutputZero);
+                Log.Error(ThrowHelper.KChannelOutputZero);
                 return;
             }
 
@@ -668,7 +668,7 @@ namespace Tempo
                 _consecutiveSendFailures++;
                 if (_consecutiveSendFailures == 1 || _consecutiveSendFailures % SendFailureLogEvery == 0)
                 {
-                    Log.Warn(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelOutputSendFailed, _consecutiveSendFailures, e.SocketErrorCode, Id));
+                    Log.Warn(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelOutputSendFailed, _consecutiveSendFailures, e.SocketErrorCode, Id));
                 }
             }
             catch (ObjectDisposedException)
@@ -680,7 +680,7 @@ namespace Tempo
                 _consecutiveSendFailures++;
                 if (_consecutiveSendFailures == 1)
                 {
-                    Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelOutputError, e.Message, Id));
+                    Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelOutputError, e.Message, Id));
                 }
             }
         }
@@ -702,7 +702,7 @@ namespace Tempo
 
         private void ReadNotSame(int peek, int received)
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelRead1, Id, RemoteConn, peek, received));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelRead1, Id, RemoteConn, peek, received));
             RecycleSplitReadMemory();
             OnError(ErrorCore.ERR_KcpReadNotSame);
         }

@@ -192,7 +192,7 @@ namespace Tempo
             }
             catch (Exception e)
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KServiceCreateError, id, e));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KServiceCreateError, id, e));
             }
         }
 
@@ -470,7 +470,7 @@ namespace Tempo
             double seconds = _lastLoggedTimeTicks != 0 ? (stamp - _lastLoggedTimeTicks) / (double)Stopwatch.Frequency : 0;
             _lastLoggedPendingThreshold = threshold;
             _lastLoggedTimeTicks = stamp;
-            Log.Warn(string.Format(CultureInfo.InvariantCulture, TempoTexts.KServiceBacklog, available / 1024, seconds));
+            Log.Warn(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KServiceBacklog, available / 1024, seconds));
         }
 
         private void Dispatch(int length)
@@ -537,7 +537,7 @@ namespace Tempo
             }
             catch (Exception e)
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KServiceDatagramError, flag, remoteConn, localConn, SourceText(), length, e));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KServiceDatagramError, flag, remoteConn, localConn, SourceText(), length, e));
             }
         }
 
@@ -587,7 +587,7 @@ namespace Tempo
 
             if (channel.RealAddress != realAddress)
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KServiceSynMismatch, channel.Id, channel.RealAddress, realAddress));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KServiceSynMismatch, channel.Id, channel.RealAddress, realAddress));
                 return;
             }
 

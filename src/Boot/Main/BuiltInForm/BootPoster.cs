@@ -147,7 +147,7 @@ namespace HotFix.Game
                     if (texture == null)
                     {
                         s_Failed = true;
-                        Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, Main.BootTexts.PosterNoTextureFormat, assetName));
+                        Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, Main.ThrowHelper.PosterNoTextureFormat, assetName));
                         return;
                     }
                     s_Texture = texture;
@@ -161,7 +161,7 @@ namespace HotFix.Game
                     // Not ready yet (still downloading): a later update success retries.
                     if (status == LoadResourceStatus.NotReady) return;
                     s_Failed = true;
-                    Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, Main.BootTexts.PosterLoadFailedFormat, assetName, status, errorMessage));
+                    Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, Main.ThrowHelper.PosterLoadFailedFormat, assetName, status, errorMessage));
                 }));
         }
 

@@ -109,9 +109,9 @@ namespace HotFix.Game
         /// <summary>The built-in text of a status key.</summary>
         public static string Fallback(string? key) => key switch
         {
-            StatusVerifyResources or StatusCheckResources => BootTexts.StatusTextVerifying,
-            StatusLoadProgram or StatusLoadConfig or StatusPrepareUI => BootTexts.StatusTextLoading,
-            _ => BootTexts.StatusTextStarting,
+            StatusVerifyResources or StatusCheckResources => ThrowHelper.StatusTextVerifying,
+            StatusLoadProgram or StatusLoadConfig or StatusPrepareUI => ThrowHelper.StatusTextLoading,
+            _ => ThrowHelper.StatusTextStarting,
         };
 
         /// <summary>Shows <paramref name="resourceVersion"/> in the version line.</summary>

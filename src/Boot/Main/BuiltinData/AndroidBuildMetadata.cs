@@ -54,7 +54,7 @@ namespace Main
             }
             catch (Exception exception)
             {
-                EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, BootTexts.MetadataReadFailedFormat, key, exception.Message));
+                EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, ThrowHelper.MetadataReadFailedFormat, key, exception.Message));
                 value = string.Empty;
                 return false;
             }

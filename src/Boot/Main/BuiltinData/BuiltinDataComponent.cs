@@ -70,16 +70,16 @@ namespace Main
             string? text = m_DefaultDictionaryTextAsset?.Text;
             if (string.IsNullOrEmpty(text))
             {
-                Log.Info(BootTexts.DictionaryMissing);
+                Log.Info(ThrowHelper.DictionaryMissing);
                 return;
             }
             LocalizationComponent? localization = NGFHelper.GF.Localization;
             if (localization == null || !localization.ParseData(text))
             {
-                Log.Warning(BootTexts.DictionaryParseFailed);
+                Log.Warning(ThrowHelper.DictionaryParseFailed);
                 return;
             }
-            Log.Info(BootTexts.DictionaryLoaded + localization.DictionaryCount.ToString(CultureInfo.InvariantCulture));
+            Log.Info(ThrowHelper.DictionaryLoaded + localization.DictionaryCount.ToString(CultureInfo.InvariantCulture));
         }
 
         /// <summary>Lets the package's meta-data replace the version endpoints (a packaged primary never mixes with the scene's backups).</summary>
@@ -90,13 +90,13 @@ namespace Main
             if (hasPrimary)
             {
                 string url = AndroidBuildMetadata.NormalizeVerAshxUrl(primary);
-                if (string.Equals(url, m_VerServerUrl, StringComparison.Ordinal)) Log.Info(string.Format(CultureInfo.InvariantCulture, BootTexts.ManifestVerUrlSameFormat, url));
-                else Log.Info(string.Format(CultureInfo.InvariantCulture, BootTexts.ManifestVerUrlOverrideFormat, m_VerServerUrl, url));
+                if (string.Equals(url, m_VerServerUrl, StringComparison.Ordinal)) Log.Info(string.Format(CultureInfo.InvariantCulture, ThrowHelper.ManifestVerUrlSameFormat, url));
+                else Log.Info(string.Format(CultureInfo.InvariantCulture, ThrowHelper.ManifestVerUrlOverrideFormat, m_VerServerUrl, url));
                 m_VerServerUrl = url;
                 if (!hasBackup)
                 {
                     m_VerServerBackupUrls = Array.Empty<string>();
-                    Log.Warning(BootTexts.ManifestBackupMissing);
+                    Log.Warning(ThrowHelper.ManifestBackupMissing);
                     return;
                 }
             }
@@ -108,7 +108,7 @@ namespace Main
             if (value == AndroidBuildMetadata.VerServerBackupClearToken)
             {
                 m_VerServerBackupUrls = Array.Empty<string>();
-                Log.Info(BootTexts.ManifestBackupCleared);
+                Log.Info(ThrowHelper.ManifestBackupCleared);
                 return;
             }
             if (value.Length == 0) return;
@@ -119,7 +119,7 @@ namespace Main
                 if (url.Length > 0) urls.Add(url);
             }
             m_VerServerBackupUrls = urls.ToArray();
-            Log.Info(string.Format(CultureInfo.InvariantCulture, BootTexts.ManifestBackupOverrideFormat, urls.Count));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, ThrowHelper.ManifestBackupOverrideFormat, urls.Count));
         }
 
         /// <summary>
@@ -163,12 +163,12 @@ namespace Main
             {
                 if (Procedure.ProcedureQueryVer.RedirectPolicy.NormalizeHost(entry) == null)
                 {
-                    Log.Warning(string.Format(CultureInfo.InvariantCulture, BootTexts.HostListMalformedFormat, list, source, entry, whenEmpty));
+                    Log.Warning(string.Format(CultureInfo.InvariantCulture, ThrowHelper.HostListMalformedFormat, list, source, entry, whenEmpty));
                     return Array.Empty<string>();
                 }
                 hosts.Add(entry.Trim());
             }
-            Log.Info(string.Format(CultureInfo.InvariantCulture, BootTexts.HostListFormat, list, hosts.Count == 0 ? whenEmpty : string.Join(", ", hosts), source));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, ThrowHelper.HostListFormat, list, hosts.Count == 0 ? whenEmpty : string.Join(", ", hosts), source));
             return hosts.ToArray();
         }
 

@@ -26,7 +26,7 @@ namespace Main
                 }
                 catch (Exception exception) when (exception is JsonException || exception is System.IO.IOException || exception is NotSupportedException)
                 {
-                    EngineLog.Warning(BootTexts.SwitchUnreadable + exception.Message);
+                    EngineLog.Warning(ThrowHelper.SwitchUnreadable + exception.Message);
                     return false;
                 }
             }

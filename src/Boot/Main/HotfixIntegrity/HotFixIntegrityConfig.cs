@@ -19,14 +19,14 @@ namespace Main
         public static bool UpdatableMode { get; set; }
 
         /// <summary>Why the check is off, for the verifier's log lines; the version check says so when it disarms.</summary>
-        public static string UnarmedReason { get; set; } = BootTexts.IntegrityUnarmedNotChecked;
+        public static string UnarmedReason { get; set; } = ThrowHelper.IntegrityUnarmedNotChecked;
 
         /// <summary>Check off, no expected digest.</summary>
         public static void Reset()
         {
             EnableHashVerification = false;
             ExpectedHotFixDllSha256 = string.Empty;
-            UnarmedReason = BootTexts.IntegrityUnarmedNotChecked;
+            UnarmedReason = ThrowHelper.IntegrityUnarmedNotChecked;
         }
 
         internal static void ResetForTests()

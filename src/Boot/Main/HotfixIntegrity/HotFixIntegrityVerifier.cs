@@ -30,13 +30,13 @@ namespace Main
             bool armed = HotFixIntegrityConfig.EnableHashVerification;
             if (armed && string.IsNullOrEmpty(HotFixIntegrityConfig.ExpectedHotFixDllSha256))
             {
-                Log.Warning(BootTexts.IntegrityExpectedEmpty + assetName);
+                Log.Warning(ThrowHelper.IntegrityExpectedEmpty + assetName);
                 armed = false;
             }
             if (!armed && !HotFixIntegrityConfig.UpdatableMode) return true;
             if (bytes == null || bytes.Length == 0)
             {
-                Log.Error(BootTexts.IntegrityBytesEmpty + assetName);
+                Log.Error(ThrowHelper.IntegrityBytesEmpty + assetName);
                 return false;
             }
             string key = CacheKeyPrefix + assetName;
@@ -47,7 +47,7 @@ namespace Main
             }
             catch (Exception exception)
             {
-                Log.Error(BootTexts.IntegrityHashFailed + assetName + ", error=" + exception.Message);
+                Log.Error(ThrowHelper.IntegrityHashFailed + assetName + ", error=" + exception.Message);
                 return false;
             }
             return armed ? VerifyArmed(assetName, bytes.Length, key, actual) : VerifyUnarmed(assetName, bytes.Length, key, actual);
@@ -85,10 +85,10 @@ namespace Main
             if (string.Equals(actual, expected, StringComparison.OrdinalIgnoreCase))
             {
                 WriteCache(key, length, actual);
-                Log.Info(string.Format(CultureInfo.InvariantCulture, BootTexts.IntegrityPassedFormat, assetName, length, actual));
+                Log.Info(string.Format(CultureInfo.InvariantCulture, ThrowHelper.IntegrityPassedFormat, assetName, length, actual));
                 return true;
             }
-            Log.Error(BootTexts.IntegrityMismatch + assetName + ", expected=" + expected + ", actual=" + actual);
+            Log.Error(ThrowHelper.IntegrityMismatch + assetName + ", expected=" + expected + ", actual=" + actual);
             try
             {
                 if (Preferences.HasKey(key))
@@ -99,7 +99,7 @@ namespace Main
             }
             catch (Exception exception)
             {
-                Log.Warning(BootTexts.IntegrityCacheClearFailed + key + ", error=" + exception.Message);
+                Log.Warning(ThrowHelper.IntegrityCacheClearFailed + key + ", error=" + exception.Message);
             }
             return false;
         }
@@ -113,21 +113,21 @@ namespace Main
             }
             catch (Exception exception)
             {
-                Log.Warning(BootTexts.IntegrityCacheReadFailed + key + ", error=" + exception.Message);
+                Log.Warning(ThrowHelper.IntegrityCacheReadFailed + key + ", error=" + exception.Message);
             }
             if (lastVerified != null && string.Equals(lastVerified, actual, StringComparison.OrdinalIgnoreCase))
             {
-                Log.Info(string.Format(CultureInfo.InvariantCulture, BootTexts.IntegrityUnarmedLastVerifiedFormat, assetName, length, actual, HotFixIntegrityConfig.UnarmedReason));
+                Log.Info(string.Format(CultureInfo.InvariantCulture, ThrowHelper.IntegrityUnarmedLastVerifiedFormat, assetName, length, actual, HotFixIntegrityConfig.UnarmedReason));
                 return true;
             }
             string? shipped = ReadShippedDigest();
             if (shipped != null && string.Equals(shipped, actual, StringComparison.OrdinalIgnoreCase))
             {
                 WriteCache(key, length, actual);
-                Log.Info(string.Format(CultureInfo.InvariantCulture, BootTexts.IntegrityUnarmedShippedFormat, assetName, length, actual, HotFixIntegrityConfig.UnarmedReason));
+                Log.Info(string.Format(CultureInfo.InvariantCulture, ThrowHelper.IntegrityUnarmedShippedFormat, assetName, length, actual, HotFixIntegrityConfig.UnarmedReason));
                 return true;
             }
-            Log.Error(BootTexts.IntegrityUnarmedRefused + assetName + ", sha256=" + actual + ", unarmed=" + HotFixIntegrityConfig.UnarmedReason);
+            Log.Error(ThrowHelper.IntegrityUnarmedRefused + assetName + ", sha256=" + actual + ", unarmed=" + HotFixIntegrityConfig.UnarmedReason);
             return false;
         }
 
@@ -140,7 +140,7 @@ namespace Main
             }
             catch (Exception exception)
             {
-                Log.Warning(BootTexts.IntegrityCacheWriteFailed + key + ", error=" + exception.Message);
+                Log.Warning(ThrowHelper.IntegrityCacheWriteFailed + key + ", error=" + exception.Message);
             }
         }
 
@@ -157,7 +157,7 @@ namespace Main
             }
             catch (Exception exception) when (exception is IOException || exception is UnauthorizedAccessException)
             {
-                Log.Warning(BootTexts.IntegrityShippedUnreadable + path + ", error=" + exception.Message);
+                Log.Warning(ThrowHelper.IntegrityShippedUnreadable + path + ", error=" + exception.Message);
                 return null;
             }
         }

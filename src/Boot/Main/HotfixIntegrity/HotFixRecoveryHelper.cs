@@ -17,7 +17,7 @@ namespace Main
     public static class HotFixRecoveryHelper
     {
         // One notification for the process, however often the hooks are installed.
-        private static readonly Action<string> s_IntegrityFailed = assetName => Log.Error(BootTexts.IntegrityFailedNotice + assetName);
+        private static readonly Action<string> s_IntegrityFailed = assetName => Log.Error(ThrowHelper.IntegrityFailedNotice + assetName);
 
         /// <summary>Installs the module check and its failure notification into the framework's hooks (once per process, at launch).</summary>
         public static void InstallIntegrityHooks()
@@ -29,23 +29,23 @@ namespace Main
         /// <summary>Clears the data folder and the bundle cache, then restarts (or quits).</summary>
         public static void TriggerRecovery(string reason)
         {
-            Log.Error(BootTexts.RecoveryTriggered + reason);
+            Log.Error(ThrowHelper.RecoveryTriggered + reason);
             try
             {
                 ClearPersistentResourceCache();
             }
             catch (Exception exception)
             {
-                Log.Error(BootTexts.RecoveryClearFailed + exception.Message);
+                Log.Error(ThrowHelper.RecoveryClearFailed + exception.Message);
             }
             try
             {
-                if (BundleCache.ClearAll()) Log.Info(BootTexts.RecoveryCachingCleared);
-                else Log.Warning(BootTexts.RecoveryCachingRefused);
+                if (BundleCache.ClearAll()) Log.Info(ThrowHelper.RecoveryCachingCleared);
+                else Log.Warning(ThrowHelper.RecoveryCachingRefused);
             }
             catch (Exception exception)
             {
-                Log.Warning(BootTexts.RecoveryCachingFailed + exception.Message);
+                Log.Warning(ThrowHelper.RecoveryCachingFailed + exception.Message);
             }
             QuitOrRestart();
         }
@@ -56,17 +56,17 @@ namespace Main
             string path = Paths.PersistentDataFolderPath;
             if (!IsWipeAllowed(path, out string? refusal))
             {
-                Log.Error(BootTexts.RecoveryRefused + refusal);
+                Log.Error(ThrowHelper.RecoveryRefused + refusal);
                 return;
             }
             if (!Directory.Exists(path))
             {
-                Log.Info(BootTexts.RecoveryNoFolder);
+                Log.Info(ThrowHelper.RecoveryNoFolder);
                 return;
             }
             if (!Paths.HasPersistentDataMarker(path))
             {
-                Log.Error(BootTexts.RecoveryRefused + "no marker file " + Paths.PersistentDataMarkerFileName + " in " + path);
+                Log.Error(ThrowHelper.RecoveryRefused + "no marker file " + Paths.PersistentDataMarkerFileName + " in " + path);
                 return;
             }
             int deleted = 0, failed = 0;
@@ -77,7 +77,7 @@ namespace Main
             }
             catch (Exception exception) when (exception is IOException || exception is UnauthorizedAccessException || exception is System.Security.SecurityException)
             {
-                Log.Warning(BootTexts.RecoveryListFilesFailed + exception.Message);
+                Log.Warning(ThrowHelper.RecoveryListFilesFailed + exception.Message);
             }
             try
             {
@@ -88,22 +88,22 @@ namespace Main
             }
             catch (Exception exception) when (exception is IOException || exception is UnauthorizedAccessException || exception is System.Security.SecurityException)
             {
-                Log.Warning(BootTexts.RecoveryListDirsFailed + exception.Message);
+                Log.Warning(ThrowHelper.RecoveryListDirsFailed + exception.Message);
             }
-            Log.Info(string.Format(CultureInfo.InvariantCulture, BootTexts.RecoveryClearedFormat, deleted, failed));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, ThrowHelper.RecoveryClearedFormat, deleted, failed));
         }
 
         /// <summary>Restarts the game; when that throws, quits.</summary>
         public static void QuitOrRestart()
         {
-            Log.Info(BootTexts.RecoveryRestarting);
+            Log.Info(ThrowHelper.RecoveryRestarting);
             try
             {
                 Application.Restart();
             }
             catch (Exception exception)
             {
-                Log.Warning(BootTexts.RecoveryRestartFailed + exception.Message);
+                Log.Warning(ThrowHelper.RecoveryRestartFailed + exception.Message);
                 Application.Quit();
             }
         }

@@ -65,11 +65,11 @@ namespace Main
             try
             {
                 HostBridge.CallStatic(TarvoSdkBridgeClassName, "request", id, UpdateGameAction, "{\"provider_id\":\"" + StoreHubProviderId + "\"}", callback);
-                Log.Info(BootTexts.StoreHubDispatched + id);
+                Log.Info(ThrowHelper.StoreHubDispatched + id);
             }
             catch (Exception exception)
             {
-                Log.Error(BootTexts.StoreHubDispatchFailed + exception.Message);
+                Log.Error(ThrowHelper.StoreHubDispatchFailed + exception.Message);
                 PostStoreHubCancelOrFailure(onCancelOrFailure);
             }
             return id;

@@ -26,12 +26,12 @@ namespace Main
             string resolved = Resolve(url);
             if (IsNoOp(resolved))
             {
-                Log.Info(BootTexts.UpdateUrlNoOp);
+                Log.Info(ThrowHelper.UpdateUrlNoOp);
                 return false;
             }
             if (resolved.Length == 0)
             {
-                Log.Warning(BootTexts.UpdateUrlNone);
+                Log.Warning(ThrowHelper.UpdateUrlNone);
                 return false;
             }
             return TryStartUrl(resolved);
@@ -66,7 +66,7 @@ namespace Main
             }
             catch (Exception exception)
             {
-                Log.Warning(BootTexts.PackageNameFailed + exception.Message);
+                Log.Warning(ThrowHelper.PackageNameFailed + exception.Message);
                 return string.Empty;
             }
         }
@@ -76,17 +76,17 @@ namespace Main
         {
             if (!UrlOpener.IsAllowed(url))
             {
-                Log.Warning(BootTexts.UpdateUrlRefused + url);
+                Log.Warning(ThrowHelper.UpdateUrlRefused + url);
                 return false;
             }
-            Log.Info(BootTexts.StartActivity + url);
+            Log.Info(ThrowHelper.StartActivity + url);
             try
             {
                 return (s_Opener ?? UrlOpener.Open)(url);
             }
             catch (Exception exception)
             {
-                Log.Error(BootTexts.StartActivityFailed + url + ", " + exception.Message);
+                Log.Error(ThrowHelper.StartActivityFailed + url + ", " + exception.Message);
                 return false;
             }
         }

@@ -22,7 +22,7 @@ namespace Main.SDK
                 }
                 catch (Exception exception)
                 {
-                    Log.Warning(BootTexts.ConsentQueryFailed + exception.Message);
+                    Log.Warning(ThrowHelper.ConsentQueryFailed + exception.Message);
                     return false;
                 }
             }

@@ -63,7 +63,7 @@ namespace Main.SDK
             {
                 if (!PrivacyConsent.IsAccepted)
                 {
-                    Log.Warning(BootTexts.UdidRefused);
+                    Log.Warning(ThrowHelper.UdidRefused);
                     return string.Empty;
                 }
                 return DeviceId.Value;
@@ -86,15 +86,15 @@ namespace Main.SDK
         {
             if (AndroidBuildMetadata.TryGetChannelId(out int channel))
             {
-                Log.Info(Format(BootTexts.ChannelFromMetadataFormat, channel));
+                Log.Info(Format(ThrowHelper.ChannelFromMetadataFormat, channel));
                 return channel;
             }
             if (TryReadAssetInt("channel", out channel))
             {
-                Log.Info(Format(BootTexts.ChannelFromAssetFormat, channel));
+                Log.Info(Format(ThrowHelper.ChannelFromAssetFormat, channel));
                 return channel;
             }
-            Log.Info(BootTexts.ChannelDefault);
+            Log.Info(ThrowHelper.ChannelDefault);
             return DefaultChannel;
         }
 
@@ -102,21 +102,21 @@ namespace Main.SDK
         {
             if (AndroidBuildMetadata.TryGetString(AndroidBuildMetadata.ClientVersion, out string text) && AndroidBuildMetadata.TryParseInt(text, out int version))
             {
-                Log.Info(Format(BootTexts.VersionFromMetadataFormat, version));
+                Log.Info(Format(ThrowHelper.VersionFromMetadataFormat, version));
                 return version;
             }
             int code = ReadVersionCode();
             if (code > 0)
             {
-                Log.Info(Format(BootTexts.VersionFromCodeFormat, code));
+                Log.Info(Format(ThrowHelper.VersionFromCodeFormat, code));
                 return code;
             }
             if (TryReadAssetInt("version", out version))
             {
-                Log.Info(Format(BootTexts.VersionFromAssetFormat, version));
+                Log.Info(Format(ThrowHelper.VersionFromAssetFormat, version));
                 return version;
             }
-            Log.Info(BootTexts.VersionDefault);
+            Log.Info(ThrowHelper.VersionDefault);
             return 1;
         }
 
@@ -125,10 +125,10 @@ namespace Main.SDK
             string? name = LoadAssetText("versionName")?.Trim();
             if (!string.IsNullOrEmpty(name))
             {
-                Log.Info(BootTexts.VersionNameFromAsset + name);
+                Log.Info(ThrowHelper.VersionNameFromAsset + name);
                 return name;
             }
-            Log.Info(BootTexts.VersionNameFromApplication + Application.Version);
+            Log.Info(ThrowHelper.VersionNameFromApplication + Application.Version);
             return Application.Version;
         }
 
@@ -142,7 +142,7 @@ namespace Main.SDK
             }
             catch (Exception exception)
             {
-                Log.Warning(BootTexts.VersionCodeFailed + exception.Message);
+                Log.Warning(ThrowHelper.VersionCodeFailed + exception.Message);
                 return 0;
             }
         }

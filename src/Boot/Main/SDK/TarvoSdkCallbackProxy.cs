@@ -25,10 +25,10 @@ namespace Main.SDK
         {
             if (!string.IsNullOrEmpty(response) && response.Contains(SuccessFlag, StringComparison.Ordinal))
             {
-                Log.Info(BootTexts.StoreHubAwaiting);
+                Log.Info(ThrowHelper.StoreHubAwaiting);
                 return;
             }
-            Log.Warning(BootTexts.StoreHubResult + (response ?? "<null>"));
+            Log.Warning(ThrowHelper.StoreHubResult + (response ?? "<null>"));
             if (m_OnCancelOrFailure != null) Loom.Post(m_OnCancelOrFailure);
         }
     }

@@ -18,17 +18,17 @@ namespace Main
         public static WebDataInfo ParseWebData(string? text)
         {
             var info = new WebDataInfo();
-            if (string.IsNullOrEmpty(text)) return Invalid(info, BootTexts.WebDataEmpty);
+            if (string.IsNullOrEmpty(text)) return Invalid(info, ThrowHelper.WebDataEmpty);
             string trimmed = text.Trim().TrimStart('\uFEFF');
             if (!string.Equals(trimmed, text, StringComparison.Ordinal))
             {
-                EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, BootTexts.WebDataTrimmedFormat, text.Length, trimmed.Length));
+                EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, ThrowHelper.WebDataTrimmedFormat, text.Length, trimmed.Length));
             }
             string[] fields = trimmed.Split(',');
-            if (fields.Length < 3) return Invalid(info, string.Format(CultureInfo.InvariantCulture, BootTexts.WebDataFieldCountFormat, fields.Length, text));
-            if (!TryParseInt(fields[0], out info.ServerResourceVersion)) return Invalid(info, BootTexts.WebDataVersionBad + fields[0]);
-            if (!TryParseInt(fields[1], out info.VersionListLength)) return Invalid(info, BootTexts.WebDataLengthBad + fields[1]);
-            if (!TryParseInt(fields[2], out info.VersionListHashCode)) return Invalid(info, BootTexts.WebDataHashBad + fields[2]);
+            if (fields.Length < 3) return Invalid(info, string.Format(CultureInfo.InvariantCulture, ThrowHelper.WebDataFieldCountFormat, fields.Length, text));
+            if (!TryParseInt(fields[0], out info.ServerResourceVersion)) return Invalid(info, ThrowHelper.WebDataVersionBad + fields[0]);
+            if (!TryParseInt(fields[1], out info.VersionListLength)) return Invalid(info, ThrowHelper.WebDataLengthBad + fields[1]);
+            if (!TryParseInt(fields[2], out info.VersionListHashCode)) return Invalid(info, ThrowHelper.WebDataHashBad + fields[2]);
             if (fields.Length > 3)
             {
                 string field = fields[3].Trim();

@@ -70,7 +70,7 @@ namespace Main
             }
             catch (Exception exception)
             {
-                Log.Warning(BootTexts.FontScaleFailed + exception.Message);
+                Log.Warning(ThrowHelper.FontScaleFailed + exception.Message);
                 return 1f;
             }
         }

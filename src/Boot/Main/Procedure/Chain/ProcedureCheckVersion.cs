@@ -206,7 +206,7 @@ namespace Main.Procedure
             if (decision.SkipDowngrade)
             {
                 HotFixIntegrityConfig.Reset();
-                HotFixIntegrityConfig.UnarmedReason = BootTexts.IntegrityUnarmedLocalNewer;
+                HotFixIntegrityConfig.UnarmedReason = ThrowHelper.IntegrityUnarmedLocalNewer;
                 Log.Info("localVersion({0}) > CDN({1}), skip downgrade & HotFixIntegrity, enter with local", local, server);
                 detail = Utility.Text.Format("local={0} server={1} skipDowngrade=True", local, server);
             }
@@ -221,7 +221,7 @@ namespace Main.Procedure
                 else
                 {
                     HotFixIntegrityConfig.Reset();
-                    HotFixIntegrityConfig.UnarmedReason = BootTexts.IntegrityUnarmedNoDigest;
+                    HotFixIntegrityConfig.UnarmedReason = ThrowHelper.IntegrityUnarmedNoDigest;
                     Log.Info("[HotFixIntegrity] webData.dat 无 SHA-256 字段，完整性校验保持关闭");
                 }
 

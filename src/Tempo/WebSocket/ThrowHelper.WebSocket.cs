@@ -1,7 +1,7 @@
 namespace Tempo
 {
     /// <summary>The fixed texts of the WebSocket transport and the main-loop context, kept byte for byte in one place.</summary>
-    internal static class WebSocketTexts
+    internal static partial class ThrowHelper
     {
         internal const string ContextBudgetSpent = "ThreadSynchronizationContext: processed {0} callbacks this frame, remaining={1}.";
         internal const string AccessDenied = "CMD管理员中输入: {0}";

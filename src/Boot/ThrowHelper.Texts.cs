@@ -1,7 +1,7 @@
 namespace Main
 {
     /// <summary>The boot services' fixed texts (log lines, screen texts), kept byte for byte in one place.</summary>
-    internal static class BootTexts
+    internal static partial class ThrowHelper
     {
         // ---- Built-in data ----
         internal const string DictionaryMissing = "Default dictionary can not be found or empty.";

@@ -1,9 +1,8 @@
-namespace GameFramework.Hotfix
+namespace GameFramework
 {
     /// <summary>The module loader's log and failure texts, byte for byte as the boot logs show them.</summary>
-    internal static class HotfixTexts
+    internal static partial class ThrowHelper
     {
-        internal const string ResourceManagerInvalid = "Resource manager is invalid.";
         internal const string HotfixHelperInvalid = "Hotfix helper is invalid.";
 
         internal const string AotListEmpty = "AOT dll 清单资产为空 asset=";

@@ -1,7 +1,7 @@
 namespace Tempo
 {
     /// <summary>The runtime's fixed error texts, kept byte for byte in one place.</summary>
-    internal static class TempoTexts
+    internal static partial class ThrowHelper
     {
         internal const string TaskAlreadyCompleted = "TaskT_TransitionToFinal_AlreadyCompleted";
         internal const string GetResultNotCompleted = "TempoTask does not allow call GetResult directly when task not completed. Please use 'await'.";
