@@ -17,7 +17,7 @@ namespace Tempo
     /// <see cref="AService.ReadCallback"/>. Closing sends three FINs (none when the peer closed first). Everything runs
     /// on the owner's main loop.
     /// </summary>
-    public sealed class KChannel : AChannel
+    public sealed partial class KChannel : AChannel
     {
         /// <summary>The largest message sent as one KCP message, and the size of a split message's pieces.</summary>
         public static int MaxKcpMessageSize = 1200;
@@ -51,8 +51,6 @@ namespace Tempo
         /// <summary>Most KCP segments (in flight plus queued) a connected channel may have waiting when it sends.</summary>
         private readonly int maxWaitSize = Kcp.OneM;
 
-        private MemoryBuffer? readMemory;
-        private int needReadSplitCount;
         private long lastConnectTime = long.MaxValue;
 
         /// <summary>A connecting channel towards <paramref name="remoteEndPoint"/> (not copied); sends its first SYN at once.</summary>
@@ -128,19 +126,6 @@ namespace Tempo
         /// <summary>Does nothing: sends go to <see cref="AChannel.RemoteAddress"/> itself. Kept for callers that bind to it.</summary>
         public void UpdateCachedSocketAddress(IPEndPoint? endPoint)
         {
-        }
-
-        /// <summary>Size check of an application message; a split header must announce more than one piece.</summary>
-        internal bool IsValidApplicationMessageSize(int size, bool splitHeader)
-        {
-            int limit = NetType == NetType.Inner ? NetConfig.InnerMaxMessageSize : OuterMaxMessageSize;
-            if (size < 1 || size > limit)
-            {
-                return false;
-            }
-
-            // An 8-byte message that itself starts with the magic is sent split so the receiver cannot take it for a header.
-            return !splitHeader || size > MaxKcpMessageSize || size == SplitHeaderSize;
         }
 
         /// <summary>Called by the service when this channel is due or had traffic.</summary>
@@ -317,103 +302,6 @@ namespace Tempo
             OnError(ErrorCore.ERR_KcpWaitSendSizeTooLarge);
         }
 
-        /// <summary>Called by the service with the KCP segments of a MSG datagram.</summary>
-        public void HandleRecv(byte[] date, int offset, int length)
-        {
-            if (Id == 0 || kcp == null)
-            {
-                return;
-            }
-
-            if (kcp.Input(date.AsSpan(offset, length)) < 0)
-            {
-                return;
-            }
-
-            Service.ConfirmChannelConnected(this);
-            Service.AddToUpdate(0, Id);
-
-            while (Id != 0)
-            {
-                int n = kcp.PeekSize();
-                if (n < 0)
-                {
-                    return;
-                }
-
-                if (n == 0)
-                {
-                    OnError((int)SocketError.NetworkReset);
-                    return;
-                }
-
-                if (needReadSplitCount > 0)
-                {
-                    if (n > needReadSplitCount || readMemory == null)
-                    {
-                        Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelRead2, Id, RemoteConn, n, needReadSplitCount, readMemory?.Length ?? 0));
-                        RecycleSplitReadMemory();
-                        OnError(ErrorCore.ERR_KcpSplitError);
-                        return;
-                    }
-
-                    int index = (int)readMemory.Length - needReadSplitCount;
-                    int got = kcp.Receive(readMemory.GetBuffer().AsSpan(index, n));
-                    if (got != n)
-                    {
-                        ReadNotSame(n, got);
-                        return;
-                    }
-
-                    needReadSplitCount -= n;
-                    if (needReadSplitCount == 0)
-                    {
-                        Deliver();
-                    }
-
-                    continue;
-                }
-
-                if (!IsValidApplicationMessageSize(n, false))
-                {
-                    Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelRecvSizeInvalid, n, NetType, Id, RemoteConn));
-                    OnError(ErrorCore.ERR_KcpSplitCountError);
-                    return;
-                }
-
-                readMemory = Service.Fetch(n);
-                readMemory.SetLength(n);
-                readMemory.Seek(0, System.IO.SeekOrigin.Begin);
-                byte[] bytes = readMemory.GetBuffer();
-                int count = kcp.Receive(bytes.AsSpan(0, n));
-                if (count != n)
-                {
-                    ReadNotSame(n, count);
-                    return;
-                }
-
-                if (n == SplitHeaderSize && BinaryPrimitives.ReadInt32LittleEndian(bytes) == KcpFragMagic)
-                {
-                    needReadSplitCount = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4));
-                    if (!IsValidApplicationMessageSize(needReadSplitCount, true))
-                    {
-                        Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelRead3, needReadSplitCount, Id, RemoteConn));
-                        RecycleSplitReadMemory();
-                        OnError(ErrorCore.ERR_KcpSplitCountError);
-                        return;
-                    }
-
-                    Service.Recycle(readMemory);
-                    readMemory = Service.Fetch(needReadSplitCount);
-                    readMemory.SetLength(needReadSplitCount);
-                    readMemory.Seek(0, System.IO.SeekOrigin.Begin);
-                    continue;
-                }
-
-                Deliver();
-            }
-        }
-
         /// <summary>Copies of every message not yet acknowledged or not yet sent, for a caller that moves them to another connection.</summary>
         public List<byte[]> GetAllPendingMessages()
         {
@@ -588,55 +476,6 @@ namespace Tempo
             }
         }
 
-        private void KcpSend(MemoryBuffer buffer)
-        {
-            if (Id == 0)
-            {
-                return;
-            }
-
-            if (kcp == null)
-            {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelKcpNull, Id));
-                return;
-            }
-
-            int position = (int)buffer.Position;
-            int size = (int)(buffer.Length - buffer.Position);
-            if (!IsValidApplicationMessageSize(size, false))
-            {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelSendSizeInvalid, size, NetType, Id, RemoteConn));
-                OnError(ErrorCore.ERR_KcpSplitCountError);
-                return;
-            }
-
-            ReadOnlySpan<byte> message = buffer.GetBuffer().AsSpan(position, size);
-            bool looksLikeHeader = size == SplitHeaderSize && BinaryPrimitives.ReadInt32LittleEndian(message) == KcpFragMagic;
-            if (size > MaxKcpMessageSize || looksLikeHeader)
-            {
-                Span<byte> header = sendCache.AsSpan(0, SplitHeaderSize);
-                BinaryPrimitives.WriteInt32LittleEndian(header, KcpFragMagic);
-                BinaryPrimitives.WriteInt32LittleEndian(header.Slice(4), size);
-                kcp.Send(header);
-                for (int sent = 0; sent < size;)
-                {
-                    int piece = Math.Min(MaxKcpMessageSize, size - sent);
-                    kcp.Send(message.Slice(sent, piece));
-                    sent += piece;
-                }
-            }
-            else
-            {
-                int result = kcp.Send(message);
-                if (result < 0)
-                {
-                    Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelKcpSendFailed, Id, result, size));
-                }
-            }
-
-            Service.AddToUpdate(0, Id);
-        }
-
         private void Output(byte[] bytes, int count)
         {
             if (Id == 0 || !IsConnected)
@@ -683,39 +522,6 @@ namespace Tempo
                     Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelOutputError, e.Message, Id));
                 }
             }
-        }
-
-        private void Deliver()
-        {
-            MemoryBuffer buffer = readMemory!;
-            readMemory = null;
-            buffer.Seek(0, System.IO.SeekOrigin.Begin);
-            try
-            {
-                Service.ReadCallback?.Invoke(this, buffer);
-            }
-            catch (Exception e)
-            {
-                Log.Error(e.ToString());
-            }
-        }
-
-        private void ReadNotSame(int peek, int received)
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelRead1, Id, RemoteConn, peek, received));
-            RecycleSplitReadMemory();
-            OnError(ErrorCore.ERR_KcpReadNotSame);
-        }
-
-        private void RecycleSplitReadMemory()
-        {
-            if (readMemory != null && Service != null)
-            {
-                Service.Recycle(readMemory);
-            }
-
-            readMemory = null;
-            needReadSplitCount = 0;
         }
     }
 }
