@@ -130,5 +130,9 @@ namespace Tempo
         [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
         internal static void ThrowKChannelKcpZero() => throw new Exception(ThrowHelper.KChannelKcpZero);
         // ---- end KCP over UDP ----
+
+        [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+        internal static void ThrowEndPointFormat(string address) =>
+            throw new FormatException("The input string '" + address + "' was not in a correct format.");
     }
 }

@@ -43,7 +43,7 @@ namespace Main
             // A pipe would block the open and a device never end; only regular files are hashed.
             if (File.Exists(filePath) && !RegularFile.Exists(filePath))
             {
-                throw new IOException("'" + filePath + "' is not a regular file.");
+                ThrowHelper.ThrowNotRegularFile(filePath);
             }
 
             using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -65,7 +65,7 @@ namespace Main
             {
                 if (!Directory.Exists(directory))
                 {
-                    throw new ArgumentException("Provided path is not a directory: " + directory);
+                    ThrowHelper.ThrowNotADirectory(directory);
                 }
 
                 Collect(directory, extensions, files);
@@ -78,7 +78,7 @@ namespace Main
                 string name = Path.GetFileName(file);
                 if (!names.Add(name))
                 {
-                    throw new InvalidOperationException("参与配置 Hash 的文件名重复，无法建立唯一版本身份: " + name);
+                    ThrowHelper.ThrowHashedNameTwice(name);
                 }
             }
 
@@ -134,7 +134,7 @@ namespace Main
                 }
             }
 
-            throw new InvalidOperationException("Total hash not found in file.");
+            throw new InvalidOperationException(ThrowHelper.TotalHashNotInFile);
         }
 
         public static string GetTotalHashFromString(string content)
@@ -145,7 +145,7 @@ namespace Main
                 return value;
             }
 
-            throw new InvalidOperationException("Total hash not found in provided string.");
+            throw new InvalidOperationException(ThrowHelper.TotalHashNotInString);
         }
 
         /// <summary>
@@ -182,7 +182,7 @@ namespace Main
         {
             if (string.IsNullOrWhiteSpace(serverDir))
             {
-                throw new ArgumentException("配置目录不能为空", nameof(serverDir));
+                ThrowHelper.ThrowArgument(ThrowHelper.ConfigDirectoryEmpty, nameof(serverDir));
             }
 
             var files = new List<(string Key, string Path)>();
@@ -192,7 +192,7 @@ namespace Main
                 string directory = Path.Combine(serverDir, subdirectory);
                 if (!Directory.Exists(directory))
                 {
-                    throw new DirectoryNotFoundException("配置产物目录不存在: " + directory);
+                    ThrowHelper.ThrowArtifactDirectoryMissing(directory);
                 }
 
                 foreach (string file in Directory.GetFiles(directory, pattern, SearchOption.AllDirectories))
@@ -200,7 +200,7 @@ namespace Main
                     string key = subdirectory + "/" + file.Substring(directory.Length + 1).Replace('\\', '/');
                     if (!keys.Add(key))
                     {
-                        throw new InvalidOperationException("配置产物相对路径重复: " + key);
+                        ThrowHelper.ThrowArtifactPathTwice(key);
                     }
 
                     files.Add((key, file));
@@ -217,7 +217,7 @@ namespace Main
         {
             if (!IsConfigHash(configHash))
             {
-                throw new InvalidOperationException("ConfigHash 必须是 8 位十六进制: " + (configHash ?? "null"));
+                ThrowHelper.ThrowConfigHashNotHex(configHash);
             }
 
             Dictionary<string, string> entries = CalculateArtifactHashes(serverDir);

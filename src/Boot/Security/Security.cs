@@ -39,7 +39,7 @@ namespace Main
             set
             {
                 ArgumentNullException.ThrowIfNull(value);
-                if (value.Length != 8) throw new ArgumentException("The XOR key is 8 bytes, got " + value.Length.ToString(CultureInfo.InvariantCulture) + ".", nameof(value));
+                if (value.Length != 8) ThrowHelper.ThrowXorKeyLength(value.Length, nameof(value));
                 s_XorKey = (byte[])value.Clone();
             }
         }
