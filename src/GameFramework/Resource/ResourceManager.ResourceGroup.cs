@@ -15,8 +15,8 @@ namespace GameFramework.Resource
 
             public ResourceGroup(string name, Dictionary<ResourceName, ResourceInfo> resourceInfos)
             {
-                m_Name = name ?? throw new GameFrameworkException("Name is invalid.");
-                m_ResourceInfos = resourceInfos ?? throw new GameFrameworkException("Resource infos is invalid.");
+                m_Name = name ?? throw new GameFrameworkException(ThrowHelper.NameInvalid);
+                m_ResourceInfos = resourceInfos ?? throw new GameFrameworkException(ThrowHelper.ResourceInfosInvalid);
             }
 
             public string Name => m_Name;
@@ -74,7 +74,7 @@ namespace GameFramework.Resource
             {
                 if (results == null)
                 {
-                    throw new GameFrameworkException("Results is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
                 }
 
                 results.Clear();
@@ -112,22 +112,22 @@ namespace GameFramework.Resource
             {
                 if (resourceGroups == null || resourceGroups.Length < 1)
                 {
-                    throw new GameFrameworkException("Resource groups is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ResourceGroupsInvalid);
                 }
 
-                m_ResourceInfos = resourceInfos ?? throw new GameFrameworkException("Resource infos is invalid.");
+                m_ResourceInfos = resourceInfos ?? throw new GameFrameworkException(ThrowHelper.ResourceInfosInvalid);
                 for (int i = 0; i < resourceGroups.Length; i++)
                 {
                     if (resourceGroups[i] == null)
                     {
-                        throw new GameFrameworkException(Utility.Text.Format("Resource group index '{0}' is invalid.", i));
+                        ThrowHelper.ThrowFormat(ThrowHelper.ResourceGroupIndexInvalidFormat, i);
                     }
 
                     for (int j = i + 1; j < resourceGroups.Length; j++)
                     {
                         if (ReferenceEquals(resourceGroups[i], resourceGroups[j]))
                         {
-                            throw new GameFrameworkException(Utility.Text.Format("Resource group '{0}' duplicated.", resourceGroups[i].Name));
+                            ThrowHelper.ThrowFormat(ThrowHelper.ResourceGroupDuplicatedFormat, resourceGroups[i].Name);
                         }
                     }
                 }
@@ -139,7 +139,7 @@ namespace GameFramework.Resource
                     {
                         if (!resourceInfos.TryGetValue(name, out ResourceInfo? info))
                         {
-                            throw new GameFrameworkException(Utility.Text.Format("Resource info '{0}' is invalid.", name.FullName));
+                            ThrowHelper.ThrowFormat(ThrowHelper.ResourceInfoInvalidFormat, name.FullName);
                         }
 
                         if (m_ResourceNames.Add(name))
@@ -195,7 +195,7 @@ namespace GameFramework.Resource
             {
                 if (results == null)
                 {
-                    throw new GameFrameworkException("Results is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
                 }
 
                 results.Clear();

@@ -32,12 +32,12 @@ namespace GameFramework.Resource
                 m_CurrentVariant = currentVariant;
                 if (m_ResourceManager.m_ResourceHelper == null)
                 {
-                    throw new GameFrameworkException("Resource helper is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ResourceHelperInvalid);
                 }
 
                 if (string.IsNullOrEmpty(m_ResourceManager.m_ReadOnlyPath))
                 {
-                    throw new GameFrameworkException("Read-only path is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ReadOnlyPathInvalid);
                 }
 
                 string uri = Utility.Path.GetRemotePath(Path.Combine(m_ResourceManager.m_ReadOnlyPath, VersionListProcessor.VersionListFileName))!;

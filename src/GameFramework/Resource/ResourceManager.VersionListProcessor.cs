@@ -52,7 +52,7 @@ namespace GameFramework.Resource
             {
                 if (downloadManager == null)
                 {
-                    throw new GameFrameworkException("Download manager is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.DownloadManagerInvalid);
                 }
 
                 if (m_DownloadManager != null)
@@ -356,7 +356,7 @@ namespace GameFramework.Resource
             {
                 if (m_DownloadManager == null)
                 {
-                    throw new GameFrameworkException("You must set download manager first.");
+                    ThrowHelper.Throw(ThrowHelper.SetDownloadManagerFirst);
                 }
 
                 m_VersionListLength = versionListLength;

@@ -170,18 +170,18 @@ namespace GameFramework.Resource
         {
             if (!result.Success || result.Canceled)
             {
-                throw new GameFrameworkException("Cannot promote a failed download.");
+                ThrowHelper.Throw(ThrowHelper.CanNotPromoteFailedDownload);
             }
 
             if (string.IsNullOrEmpty(resourcePath))
             {
-                throw new GameFrameworkException("Resource path is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ResourcePathInvalid);
             }
 
             string? source = result.UsedStageFile ? result.StagePath : DownloadTempFile.GetPath(resourcePath);
             if (string.IsNullOrEmpty(source))
             {
-                throw new GameFrameworkException("Promote source is invalid.");
+                ThrowHelper.Throw(ThrowHelper.PromoteSourceInvalid);
             }
 
             DownloadTempFile.ReplaceAtomically(source, resourcePath);
@@ -413,7 +413,7 @@ namespace GameFramework.Resource
             {
                 if (m_IsCanceled())
                 {
-                    throw new IOException("canceled");
+                    throw new IOException(ThrowHelper.Canceled);
                 }
 
                 m_Inner.Write(buffer);

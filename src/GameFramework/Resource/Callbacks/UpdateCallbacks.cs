@@ -48,7 +48,7 @@ namespace GameFramework.Resource
     {
         public UpdateVersionListCallbacks(UpdateVersionListSuccessCallback updateVersionListSuccessCallback, UpdateVersionListFailureCallback? updateVersionListFailureCallback = null)
         {
-            UpdateVersionListSuccessCallback = updateVersionListSuccessCallback ?? throw new GameFrameworkException("Update version list success callback is invalid.");
+            UpdateVersionListSuccessCallback = updateVersionListSuccessCallback ?? throw new GameFrameworkException(ThrowHelper.UpdateVersionListSuccessCallbackInvalid);
             UpdateVersionListFailureCallback = updateVersionListFailureCallback;
         }
 

@@ -110,18 +110,18 @@ namespace GameFramework.Resource
         {
             if (updateResourcesCompleteCallback == null)
             {
-                throw new GameFrameworkException("Update resources complete callback is invalid.");
+                ThrowHelper.Throw(ThrowHelper.UpdateResourcesCompleteCallbackInvalid);
             }
 
             RequireUpdatableMode("UpdateResources");
             if (m_ResourceUpdater == null)
             {
-                throw new GameFrameworkException("You can not use UpdateResources at this time.");
+                ThrowHelper.Throw(ThrowHelper.CanNotUseUpdateResourcesAtThisTime);
             }
 
             if (!m_ResourceGroups.TryGetValue(resourceGroupName ?? string.Empty, out ResourceGroup? group))
             {
-                throw new GameFrameworkException(Utility.Text.Format("Can not find resource group '{0}'.", resourceGroupName));
+                ThrowHelper.ThrowFormat(ThrowHelper.CanNotFindResourceGroupFormat, resourceGroupName);
             }
 
             m_ResourceUpdater.UpdateResources(group);
@@ -132,12 +132,12 @@ namespace GameFramework.Resource
         {
             if (m_ResourceMode != ResourceMode.Updatable && m_ResourceMode != ResourceMode.UpdatableWhilePlaying)
             {
-                throw new GameFrameworkException("You can not use StopUpdateResources without updatable resource mode.");
+                ThrowHelper.Throw(ThrowHelper.CanNotUseStopUpdateResourcesWithoutUpdatableMode);
             }
 
             if (m_ResourceUpdater == null)
             {
-                throw new GameFrameworkException("You can not use StopUpdateResources at this time.");
+                ThrowHelper.Throw(ThrowHelper.CanNotUseStopUpdateResourcesAtThisTime);
             }
 
             m_ResourceUpdater.StopUpdateResources();
@@ -156,18 +156,18 @@ namespace GameFramework.Resource
         {
             if (string.IsNullOrEmpty(resourcePackPath))
             {
-                throw new GameFrameworkException("Resource pack path is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ResourcePackPathInvalid);
             }
 
             if (applyResourcesCompleteCallback == null)
             {
-                throw new GameFrameworkException("Apply resources complete callback is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ApplyResourcesCompleteCallbackInvalid);
             }
 
             RequireUpdatableMode("ApplyResources");
             if (m_ResourceUpdater == null)
             {
-                throw new GameFrameworkException("You can not use ApplyResources at this time.");
+                ThrowHelper.Throw(ThrowHelper.CanNotUseApplyResourcesAtThisTime);
             }
 
             m_ApplyResourcesCompleteCallback = applyResourcesCompleteCallback;
@@ -179,13 +179,13 @@ namespace GameFramework.Resource
         {
             if (string.IsNullOrEmpty(resourcePackPath))
             {
-                throw new GameFrameworkException("Resource pack path is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ResourcePackPathInvalid);
             }
 
             RequireUpdatableMode("VerifyResourcePack");
             if (m_ResourceUpdater == null)
             {
-                throw new GameFrameworkException("You can not use VerifyResourcePack at this time.");
+                ThrowHelper.Throw(ThrowHelper.CanNotUseVerifyResourcePackAtThisTime);
             }
 
             try

@@ -31,7 +31,10 @@ namespace GameFramework.Resource
             public ResourceUpdater(ResourceManager resourceManager)
             {
                 m_ResourceManager = resourceManager;
-                m_VerifyTargetCount = Math.Clamp(resourceManager.m_BackgroundVerifyWorkerCount, 1, MaxVerifyWorkers);
+                m_Workers = new ResourceVerifyWorkerPool<BackgroundWork>(MaxVerifyWorkers, VerifyWorkerNamePrefix, HasBackgroundWorkLocked, () => m_VerifyStop || m_VerifyShutdown, TakeBackgroundWorkLocked, RunBackgroundWork)
+                {
+                    TargetCount = Math.Clamp(resourceManager.m_BackgroundVerifyWorkerCount, 1, MaxVerifyWorkers),
+                };
                 m_ImmediateCrc = new Utility.Verifier.IsolatedCrc32();
             }
 

@@ -127,7 +127,7 @@ namespace GameFramework.Resource
                 {
                     if (!m_ResourceManager.m_ReadWriteVersionListSerializer.Serialize(stream, new LocalVersionList(resources, fileSystems.ToArray())))
                     {
-                        throw new GameFrameworkException("Serialize read-write version list failure.");
+                        ThrowHelper.Throw(ThrowHelper.SerializeReadWriteVersionListFailure);
                     }
 
                     job.Bytes = stream.ToArray();
@@ -208,11 +208,11 @@ namespace GameFramework.Resource
                 m_UnfinishedCheckpoints.Add(job);
                 m_ActiveCheckpoint = job;
                 m_BackgroundCheckpointRequested = false;
-                lock (m_VerifySync)
+                lock (m_Workers.Sync)
                 {
                     m_PendingCheckpoints.Enqueue(job);
-                    EnsureVerifyWorkersLocked();
-                    Monitor.PulseAll(m_VerifySync);
+                    m_Workers.EnsureWorkersLocked();
+                    Monitor.PulseAll(m_Workers.Sync);
                 }
 
                 return true;
@@ -260,15 +260,15 @@ namespace GameFramework.Resource
                     return;
                 }
 
-                lock (m_VerifySync)
+                lock (m_Workers.Sync)
                 {
                     foreach (CleanupJob cleanup in job.Cleanup)
                     {
                         m_PendingCleanup.Enqueue(cleanup);
                     }
 
-                    EnsureVerifyWorkersLocked();
-                    Monitor.PulseAll(m_VerifySync);
+                    m_Workers.EnsureWorkersLocked();
+                    Monitor.PulseAll(m_Workers.Sync);
                 }
             }
 
@@ -317,7 +317,7 @@ namespace GameFramework.Resource
             internal void DrainBackgroundMaintenance()
             {
                 CheckpointJob? finished = null;
-                lock (m_VerifySync)
+                lock (m_Workers.Sync)
                 {
                     if (m_CompletedCheckpoints.Count > 0)
                     {
@@ -350,7 +350,7 @@ namespace GameFramework.Resource
                 while (processed < CleanupCompletionsPerFrame)
                 {
                     CleanupJob? cleanup = null;
-                    lock (m_VerifySync)
+                    lock (m_Workers.Sync)
                     {
                         if (m_CompletedCleanup.Count > 0)
                         {

@@ -51,17 +51,17 @@ namespace GameFramework.Resource
             {
                 if (m_ResourceManager.m_ResourceHelper == null)
                 {
-                    throw new GameFrameworkException("Resource helper is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ResourceHelperInvalid);
                 }
 
                 if (string.IsNullOrEmpty(m_ResourceManager.m_ReadOnlyPath))
                 {
-                    throw new GameFrameworkException("Read-only path is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ReadOnlyPathInvalid);
                 }
 
                 if (string.IsNullOrEmpty(m_ResourceManager.m_ReadWritePath))
                 {
-                    throw new GameFrameworkException("Read-write path is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ReadWritePathInvalid);
                 }
 
                 m_CurrentVariant = currentVariant;
@@ -128,7 +128,7 @@ namespace GameFramework.Resource
                 GameFrameworkLog.Info("开始检查本地资源列表");
                 if (m_UpdatableVersionListReady)
                 {
-                    throw new GameFrameworkException("Updatable version list has been parsed.");
+                    ThrowHelper.Throw(ThrowHelper.UpdatableVersionListHasBeenParsed);
                 }
 
                 UpdatableVersionList list;
@@ -138,7 +138,7 @@ namespace GameFramework.Resource
                     list = m_ResourceManager.m_UpdatableVersionListSerializer.Deserialize(stream);
                     if (!list.IsValid)
                     {
-                        throw new GameFrameworkException("Deserialize updatable version list failure.");
+                        ThrowHelper.Throw(ThrowHelper.DeserializeUpdatableVersionListFailure);
                     }
                 }
                 catch (Exception exception)
@@ -225,7 +225,7 @@ namespace GameFramework.Resource
                 }
                 catch (Exception exception) when (exception is not GameFrameworkException)
                 {
-                    throw new GameFrameworkException(Utility.Text.Format("Parse updatable version list exception '{0}'.", exception), exception);
+                    throw new GameFrameworkException(Utility.Text.Format(ThrowHelper.ParseUpdatableVersionListExceptionFormat, exception), exception);
                 }
             }
 
@@ -253,20 +253,17 @@ namespace GameFramework.Resource
                 catch (Exception exception)
                 {
                     GameFrameworkLog.Error("[ResourceChecker] 删除损坏文件失败: {0}", exception.Message);
-                    throw new GameFrameworkException(Utility.Text.Format(
-                        "版本列表文件损坏且无法自动清理。请手动清理游戏缓存后重试。\n缓存路径: {0}\n需要删除的文件:\n  - GameFrameworkVersion.dat\n  - webData.dat\n或者使用应用设置中的\"清理缓存\"功能。\n\n原始错误: {1}",
-                        m_ResourceManager.m_ReadWritePath, error));
+                    ThrowHelper.ThrowFormat(ThrowHelper.VersionListDamagedNotCleanedFormat, m_ResourceManager.m_ReadWritePath, error);
                 }
 
-                throw new GameFrameworkException(Utility.Text.Format("版本列表文件损坏，已自动清理。请重启游戏。\n文件: {0}\n错误: {1}", fileUri, error));
+                ThrowHelper.ThrowFormat(ThrowHelper.VersionListDamagedCleanedFormat, fileUri, error);
             }
 
             private void OnLocalLoaded(byte[] bytes, bool readOnly)
             {
-                string kind = readOnly ? "Read-only" : "Read-write";
                 if (readOnly ? m_ReadOnlyVersionListReady : m_ReadWriteVersionListReady)
                 {
-                    throw new GameFrameworkException(kind + " version list has been parsed.");
+                    ThrowHelper.Throw(readOnly ? ThrowHelper.ReadOnlyVersionListHasBeenParsed : ThrowHelper.ReadWriteVersionListHasBeenParsed);
                 }
 
                 try
@@ -279,7 +276,7 @@ namespace GameFramework.Resource
 
                     if (!list.IsValid)
                     {
-                        throw new GameFrameworkException("Deserialize " + (readOnly ? "read-only" : "read-write") + " version list failure.");
+                        ThrowHelper.Throw(readOnly ? ThrowHelper.DeserializeReadOnlyVersionListFailure : ThrowHelper.DeserializeReadWriteVersionListFailure);
                     }
 
                     LocalVersionList.Resource[] resources = list.GetResources();
@@ -325,7 +322,7 @@ namespace GameFramework.Resource
                 }
                 catch (Exception exception) when (exception is not GameFrameworkException)
                 {
-                    throw new GameFrameworkException(Utility.Text.Format("Parse " + (readOnly ? "read-only" : "read-write") + " version list exception '{0}'.", exception), exception);
+                    throw new GameFrameworkException(Utility.Text.Format(readOnly ? ThrowHelper.ParseReadOnlyVersionListExceptionFormat : ThrowHelper.ParseReadWriteVersionListExceptionFormat, exception), exception);
                 }
 
                 if (readOnly)
@@ -344,7 +341,7 @@ namespace GameFramework.Resource
             {
                 if (File.Exists(ReadWrite(VersionListProcessor.ReadWriteListFileName)))
                 {
-                    throw new GameFrameworkException(Utility.Text.Format("Load existing read-write version list failure: {0}", errorMessage));
+                    ThrowHelper.ThrowFormat(ThrowHelper.LoadExistingReadWriteVersionListFailureFormat, errorMessage);
                 }
 
                 m_ReadWriteVersionListReady = true;
@@ -444,7 +441,7 @@ namespace GameFramework.Resource
 
                 if (!ResourceDownloadLedger.TryInvalidateListStamp(ReadWrite(VersionListProcessor.ReadWriteListFileName)))
                 {
-                    throw new GameFrameworkException("Unable to invalidate resource checkpoint before changing local files.");
+                    ThrowHelper.Throw(ThrowHelper.CanNotInvalidateCheckpointBeforeChangingFiles);
                 }
 
                 m_StockStampInvalidated = true;
@@ -501,7 +498,7 @@ namespace GameFramework.Resource
                         case CheckInfo.CheckStatus.Disuse:
                             break;
                         default:
-                            throw new GameFrameworkException(Utility.Text.Format("Check resources '{0}' error with unknown status.", info.ResourceName.FullName));
+                            throw new GameFrameworkException(Utility.Text.Format(ThrowHelper.CheckResourcesErrorWithUnknownStatusFormat, info.ResourceName.FullName));
                     }
 
                     if (info.Status == CheckInfo.CheckStatus.StorageInReadOnly || info.Status == CheckInfo.CheckStatus.StorageInReadWrite || info.Status == CheckInfo.CheckStatus.Update)
@@ -548,7 +545,7 @@ namespace GameFramework.Resource
                     IFileSystem? source = m_ResourceManager.GetFileSystem(installed!, false);
                     if (source == null || !source.SaveAsFile(fullName, path))
                     {
-                        throw new GameFrameworkException(Utility.Text.Format("Save as file '{0}' to '{1}' from file system '{2}' error.", fullName, path, ReadWrite(installed + ".dat")));
+                        throw new GameFrameworkException(Utility.Text.Format(ThrowHelper.SaveAsFileToFromFileSystemErrorFormat, fullName, path, ReadWrite(installed + ".dat")));
                     }
 
                     source.DeleteFile(fullName);
@@ -559,7 +556,7 @@ namespace GameFramework.Resource
                     IFileSystem? target = GetOrCreateReadWriteFileSystem(remote!);
                     if (target == null || !target.WriteFile(fullName, path))
                     {
-                        throw new GameFrameworkException(Utility.Text.Format("Write resource '{0}' to file system '{1}' error.", fullName, ReadWrite(remote + ".dat")));
+                        throw new GameFrameworkException(Utility.Text.Format(ThrowHelper.WriteResourceToFileSystemErrorFormat, fullName, ReadWrite(remote + ".dat")));
                     }
 
                     FileOperations.Delete(path);

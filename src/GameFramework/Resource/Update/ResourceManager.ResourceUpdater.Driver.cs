@@ -145,7 +145,7 @@ namespace GameFramework.Resource
                     {
                         if (m_DownloadManager == null)
                         {
-                            throw new GameFrameworkException("You must set download manager first.");
+                            ThrowHelper.Throw(ThrowHelper.SetDownloadManagerFirst);
                         }
 
                         string uri = Utility.Path.GetRemotePath(System.IO.Path.Combine(m_ResourceManager.m_HotfixConfigUri, GetRemoteName(info)))!;
@@ -380,7 +380,7 @@ namespace GameFramework.Resource
 
                 if (e.CurrentLength > int.MaxValue)
                 {
-                    throw new GameFrameworkException(Utility.Text.Format("File '{0}' is too large.", e.DownloadPath));
+                    ThrowHelper.ThrowFormat(ThrowHelper.FileIsTooLargeFormat, e.DownloadPath);
                 }
 
                 m_ResourceManager.OnUpdaterResourceUpdateStart(info.ResourceName, e.DownloadPath, e.DownloadUri, (int)e.CurrentLength, info.CompressedLength, info.RetryCount);
@@ -592,22 +592,22 @@ namespace GameFramework.Resource
             {
                 if (m_DownloadManager == null)
                 {
-                    throw new GameFrameworkException("You must set download manager first.");
+                    ThrowHelper.Throw(ThrowHelper.SetDownloadManagerFirst);
                 }
 
                 if (!m_CheckResourcesComplete)
                 {
-                    throw new GameFrameworkException("You must check resources complete first.");
+                    ThrowHelper.Throw(ThrowHelper.CheckResourcesCompleteFirst);
                 }
 
                 if (m_ApplyingResourcePack != null)
                 {
-                    throw new GameFrameworkException(Utility.Text.Format("There is already a resource pack '{0}' being applied.", m_ApplyingResourcePack.Path));
+                    ThrowHelper.ThrowFormat(ThrowHelper.AlreadyResourcePackBeingAppliedFormat, m_ApplyingResourcePack.Path);
                 }
 
                 if (m_UpdatingResourceGroup != null)
                 {
-                    throw new GameFrameworkException(Utility.Text.Format("There is already a resource group '{0}' being updated.", m_UpdatingResourceGroup.Name));
+                    ThrowHelper.ThrowFormat(ThrowHelper.AlreadyResourceGroupBeingUpdatedFormat, m_UpdatingResourceGroup.Name);
                 }
 
                 if (group.Name.Length == 0)
@@ -659,12 +659,12 @@ namespace GameFramework.Resource
             {
                 if (m_DownloadManager == null)
                 {
-                    throw new GameFrameworkException("You must set download manager first.");
+                    ThrowHelper.Throw(ThrowHelper.SetDownloadManagerFirst);
                 }
 
                 if (!m_CheckResourcesComplete)
                 {
-                    throw new GameFrameworkException("You must check resources complete first.");
+                    ThrowHelper.Throw(ThrowHelper.CheckResourcesCompleteFirst);
                 }
 
                 if (!m_UpdateCandidateInfo.TryGetValue(resourceName, out UpdateInfo? info))
@@ -711,57 +711,6 @@ namespace GameFramework.Resource
                 foreach (UpdateInfo info in m_UpdateCandidateInfo.Values)
                 {
                     info.AwaitingExplicitReconnect = false;
-                }
-            }
-
-            public bool RepairReadyResource(ResourceName resourceName, string? fileSystemName, LoadType loadType, int length, int hashCode, int compressedLength, int compressedHashCode, string resourcePath)
-            {
-                if (m_DownloadManager == null || !m_CheckResourcesComplete || m_ApplyingResourcePack != null || ResourceDownloadTurbo.IsActive)
-                {
-                    return false;
-                }
-
-                if (!m_UpdateCandidateInfo.TryGetValue(resourceName, out UpdateInfo? info))
-                {
-                    info = new UpdateInfo(resourceName, fileSystemName, loadType, length, hashCode, compressedLength, compressedHashCode, resourcePath);
-                    m_UpdateCandidateInfo.Add(resourceName, info);
-                }
-
-                info.LoadRepair = true;
-                info.AwaitingExplicitReconnect = false;
-                info.RetryCount = 0;
-                info.NextRetryRealtime = 0f;
-                m_UpdateWaitingInfoWhilePlaying.Add(info);
-                m_AllCompleteRaised = false;
-                bool started = info.Downloading || DownloadResource(info);
-                FlushReadyToCommit();
-                return started;
-            }
-
-            private void CompleteRepair(UpdateInfo info, ResourceDownloadVerifyResult result, DownloadVerifyJob? job, string downloadPath, string downloadUri)
-            {
-                if (job == null || !job.DiskCommitted || job.PendingPreparationException != null)
-                {
-                    string message = job?.PendingPreparationException?.Message ?? "Background disk commit did not finish.";
-                    GameFrameworkLog.Error("Load repair promote failed '{0}': {1}", info.ResourceName.FullName, message);
-                    if (job != null)
-                    {
-                        QueuePrivateDiscard(job);
-                    }
-
-                    OnDownloadFailure(info, downloadUri, message);
-                    return;
-                }
-
-                AcceptCommittedResource(info, result, info.FileSystemName);
-                try
-                {
-                    m_ResourceManager.OnUpdaterResourceUpdateSuccess(info.ResourceName, downloadPath, downloadUri, info.Length, info.CompressedLength);
-                    TryRaiseAllComplete();
-                }
-                catch (Exception exception)
-                {
-                    GameFrameworkLog.Error("Resource '{0}' already committed; notify failed: {1}", info.ResourceName.FullName, exception.Message);
                 }
             }
         }

@@ -65,17 +65,17 @@ namespace GameFramework.Resource
             {
                 if (verifyResourceLengthPerFrame < 0)
                 {
-                    throw new GameFrameworkException("Verify resource count per frame is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.VerifyResourceCountPerFrameInvalid);
                 }
 
                 if (m_ResourceManager.m_ResourceHelper == null)
                 {
-                    throw new GameFrameworkException("Resource helper is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ResourceHelperInvalid);
                 }
 
                 if (string.IsNullOrEmpty(m_ResourceManager.m_ReadWritePath))
                 {
-                    throw new GameFrameworkException("Read-write path is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ReadWritePathInvalid);
                 }
 
                 m_VerifyResourceLengthPerFrame = verifyResourceLengthPerFrame;
@@ -175,7 +175,7 @@ namespace GameFramework.Resource
                 {
                     if (!File.Exists(ListPath))
                     {
-                        throw new IOException("Verified resource list disappeared before checkpoint commit.");
+                        throw new IOException(ThrowHelper.VerifiedListDisappearedBeforeCheckpoint);
                     }
 
                     ResourceDownloadLedger.WriteListStampFromFile(ListPath);
@@ -246,7 +246,7 @@ namespace GameFramework.Resource
 
                     if (!list.IsValid)
                     {
-                        throw new GameFrameworkException("Deserialize read write version list failure.");
+                        ThrowHelper.Throw(ThrowHelper.DeserializeReadWriteVersionListFailureSpaced);
                     }
 
                     LocalVersionList.Resource[] resources = list.GetResources();
@@ -630,7 +630,7 @@ namespace GameFramework.Resource
                     stream = FileOperations.Create(tempPath, FileMode.Create, FileAccess.Write, FileShare.None);
                     if (!m_ResourceManager.m_ReadWriteVersionListSerializer.Serialize(stream, new LocalVersionList(resources, fileSystems)))
                     {
-                        throw new GameFrameworkException("Serialize read-write version list failure.");
+                        ThrowHelper.Throw(ThrowHelper.SerializeReadWriteVersionListFailure);
                     }
 
                     stream.Dispose();
@@ -644,7 +644,7 @@ namespace GameFramework.Resource
                 {
                     stream?.Dispose();
                     DownloadTempFile.TryDelete(tempPath);
-                    throw new GameFrameworkException(Utility.Text.Format("Generate read-write version list exception '{0}'.", exception), exception);
+                    throw new GameFrameworkException(Utility.Text.Format(ThrowHelper.GenerateReadWriteVersionListExceptionFormat, exception), exception);
                 }
             }
 

@@ -18,15 +18,12 @@ namespace GameFramework.Resource
 
             private static long s_VerifyAttemptId;
 
-            private readonly object m_VerifySync = new object();
+            private readonly ResourceVerifyWorkerPool<BackgroundWork> m_Workers;
             private readonly Queue<DownloadVerifyJob> m_PrivateDiscards = new Queue<DownloadVerifyJob>();
             private readonly Queue<DownloadVerifyJob> m_PendingVerify = new Queue<DownloadVerifyJob>();
             private readonly Queue<DownloadVerifyJob> m_CompletedVerify = new Queue<DownloadVerifyJob>();
-            private readonly Thread?[] m_VerifyThreads = new Thread?[MaxVerifyWorkers];
             private readonly Utility.Verifier.IsolatedCrc32 m_ImmediateCrc;
             private readonly Dictionary<string, long> m_AcceptedPublications = new Dictionary<string, long>(StringComparer.Ordinal);
-            private int m_VerifyActiveCount;
-            private int m_VerifyTargetCount;
             private volatile bool m_VerifyStop;
             private volatile bool m_VerifyShutdown;
             private volatile int m_VerifyGeneration;
@@ -53,37 +50,22 @@ namespace GameFramework.Resource
                     return false;
                 }
 
-                lock (m_VerifySync)
+                lock (m_Workers.Sync)
                 {
                     if (m_VerifyStop || m_VerifyShutdown)
                     {
                         return false;
                     }
 
-                    m_VerifyTargetCount = count;
-                    EnsureVerifyWorkersLocked();
-                    Monitor.PulseAll(m_VerifySync);
+                    m_Workers.TargetCount = count;
+                    m_Workers.EnsureWorkersLocked();
+                    Monitor.PulseAll(m_Workers.Sync);
                     return true;
                 }
             }
 
             /// <summary>Target workers, jobs being processed, living worker threads.</summary>
-            public (int TargetCount, int ActiveCount, int ThreadCount) GetVerifyWorkerState()
-            {
-                lock (m_VerifySync)
-                {
-                    int alive = 0;
-                    foreach (Thread? thread in m_VerifyThreads)
-                    {
-                        if (thread != null && thread.IsAlive)
-                        {
-                            alive++;
-                        }
-                    }
-
-                    return (m_VerifyTargetCount, m_VerifyActiveCount, alive);
-                }
-            }
+            public (int TargetCount, int ActiveCount, int ThreadCount) GetVerifyWorkerState() => m_Workers.GetState();
 
             public void BeginCommit(UpdateInfo info, int serialId, string downloadPath, string downloadUri)
             {
@@ -108,135 +90,72 @@ namespace GameFramework.Resource
                 var job = new DownloadVerifyJob(info, serialId, downloadPath, downloadUri, generation, attempt, stage,
                     info.ResourcePath + ResourceDownloadLedger.PendingSuffix + ".stage." + generation.ToString(System.Globalization.CultureInfo.InvariantCulture) + "." + attempt.ToString(System.Globalization.CultureInfo.InvariantCulture),
                     m_UpdatingResourceGroup?.Name);
-                lock (m_VerifySync)
+                lock (m_Workers.Sync)
                 {
                     m_PendingVerify.Enqueue(job);
-                    EnsureVerifyWorkersLocked();
-                    Monitor.PulseAll(m_VerifySync);
+                    m_Workers.EnsureWorkersLocked();
+                    Monitor.PulseAll(m_Workers.Sync);
                 }
             }
 
             private bool HasBackgroundWorkLocked() => m_PrivateDiscards.Count > 0 || m_PendingVerify.Count > 0 || m_PendingCheckpoints.Count > 0 || m_PendingCleanup.Count > 0;
 
-            private void EnsureVerifyWorkersLocked()
+            private BackgroundWork TakeBackgroundWorkLocked()
             {
-                if (!HasBackgroundWorkLocked())
+                if (m_PrivateDiscards.Count > 0)
                 {
-                    return;
+                    return new BackgroundWork(m_PrivateDiscards.Dequeue(), null, null, null);
                 }
 
-                for (int i = 0; i < m_VerifyTargetCount && i < MaxVerifyWorkers; i++)
+                if (m_PendingVerify.Count > 0)
                 {
-                    Thread? thread = m_VerifyThreads[i];
-                    if (thread == null || !thread.IsAlive)
-                    {
-                        thread = new Thread(VerifyWorkerLoop) { IsBackground = true, Name = VerifyWorkerNamePrefix + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) };
-                        m_VerifyThreads[i] = thread;
-                        thread.Start();
-                    }
+                    return new BackgroundWork(null, m_PendingVerify.Dequeue(), null, null);
                 }
+
+                if (m_PendingCheckpoints.Count > 0)
+                {
+                    return new BackgroundWork(null, null, m_PendingCheckpoints.Dequeue(), null);
+                }
+
+                return new BackgroundWork(null, null, null, m_PendingCleanup.Dequeue());
             }
 
-            private void VerifyWorkerLoop()
+            private void RunBackgroundWork(BackgroundWork work, bool stopping, Utility.Verifier.IsolatedCrc32 crc)
             {
-                var crc = new Utility.Verifier.IsolatedCrc32();
-                while (true)
+                if (work.Discard != null)
                 {
-                    DownloadVerifyJob? discard = null;
-                    DownloadVerifyJob? verify = null;
-                    CheckpointJob? checkpoint = null;
-                    CleanupJob? cleanup = null;
-                    bool stopping;
-                    lock (m_VerifySync)
+                    DeleteJobStages(work.Discard);
+                }
+                else if (work.Verify != null)
+                {
+                    if (stopping)
                     {
-                        while (true)
-                        {
-                            bool hasWork = HasBackgroundWorkLocked();
-                            if ((m_VerifyStop || m_VerifyShutdown) && !hasWork)
-                            {
-                                return;
-                            }
-
-                            if (hasWork && (m_VerifyStop || m_VerifyShutdown || m_VerifyActiveCount < m_VerifyTargetCount))
-                            {
-                                break;
-                            }
-
-                            Monitor.Wait(m_VerifySync);
-                        }
-
-                        if (m_PrivateDiscards.Count > 0)
-                        {
-                            discard = m_PrivateDiscards.Dequeue();
-                        }
-                        else if (m_PendingVerify.Count > 0)
-                        {
-                            verify = m_PendingVerify.Dequeue();
-                        }
-                        else if (m_PendingCheckpoints.Count > 0)
-                        {
-                            checkpoint = m_PendingCheckpoints.Dequeue();
-                        }
-                        else
-                        {
-                            cleanup = m_PendingCleanup.Dequeue();
-                        }
-
-                        stopping = m_VerifyStop || m_VerifyShutdown;
-                        m_VerifyActiveCount++;
+                        DeleteJobStages(work.Verify);
                     }
-
-                    try
+                    else
                     {
-                        if (discard != null)
+                        ProcessBackgroundVerify(work.Verify, crc);
+                    }
+                }
+                else if (work.Checkpoint != null)
+                {
+                    WriteCheckpoint(work.Checkpoint);
+                    lock (m_Workers.Sync)
+                    {
+                        if (!m_VerifyShutdown)
                         {
-                            DeleteJobStages(discard);
-                        }
-                        else if (verify != null)
-                        {
-                            if (stopping)
-                            {
-                                DeleteJobStages(verify);
-                            }
-                            else
-                            {
-                                ProcessBackgroundVerify(verify, crc);
-                            }
-                        }
-                        else if (checkpoint != null)
-                        {
-                            WriteCheckpoint(checkpoint);
-                            lock (m_VerifySync)
-                            {
-                                if (!m_VerifyShutdown)
-                                {
-                                    m_CompletedCheckpoints.Enqueue(checkpoint);
-                                }
-                            }
-                        }
-                        else if (cleanup != null)
-                        {
-                            DeleteCheckpointPending(cleanup);
-                            lock (m_VerifySync)
-                            {
-                                if (!m_VerifyShutdown)
-                                {
-                                    m_CompletedCleanup.Enqueue(cleanup);
-                                }
-                            }
+                            m_CompletedCheckpoints.Enqueue(work.Checkpoint);
                         }
                     }
-                    catch (Exception exception)
+                }
+                else if (work.Cleanup != null)
+                {
+                    DeleteCheckpointPending(work.Cleanup);
+                    lock (m_Workers.Sync)
                     {
-                        // Jobs carry their own errors; anything else must not kill the worker.
-                        GameFrameworkLog.Error("[ResourceDownload] worker error: {0}", exception.Message);
-                    }
-                    finally
-                    {
-                        lock (m_VerifySync)
+                        if (!m_VerifyShutdown)
                         {
-                            m_VerifyActiveCount--;
-                            Monitor.PulseAll(m_VerifySync);
+                            m_CompletedCleanup.Enqueue(work.Cleanup);
                         }
                     }
                 }
@@ -318,7 +237,7 @@ namespace GameFramework.Resource
                     job.PendingPreparationException = exception;
                 }
 
-                lock (m_VerifySync)
+                lock (m_Workers.Sync)
                 {
                     if (!m_VerifyShutdown && !job.Discarded)
                     {
@@ -329,7 +248,7 @@ namespace GameFramework.Resource
                         m_PrivateDiscards.Enqueue(job);
                     }
 
-                    Monitor.PulseAll(m_VerifySync);
+                    Monitor.PulseAll(m_Workers.Sync);
                 }
             }
 
@@ -342,7 +261,7 @@ namespace GameFramework.Resource
                 while (used < budget)
                 {
                     DownloadVerifyJob job;
-                    lock (m_VerifySync)
+                    lock (m_Workers.Sync)
                     {
                         if (m_CompletedVerify.Count == 0)
                         {
@@ -376,11 +295,11 @@ namespace GameFramework.Resource
 
             private void QueuePrivateDiscard(DownloadVerifyJob job)
             {
-                lock (m_VerifySync)
+                lock (m_Workers.Sync)
                 {
                     m_PrivateDiscards.Enqueue(job);
-                    EnsureVerifyWorkersLocked();
-                    Monitor.PulseAll(m_VerifySync);
+                    m_Workers.EnsureWorkersLocked();
+                    Monitor.PulseAll(m_Workers.Sync);
                 }
             }
 
@@ -494,7 +413,7 @@ namespace GameFramework.Resource
                     {
                         if (job.PendingPreparationException != null)
                         {
-                            throw new GameFrameworkException("Prepare resource pending failed.", job.PendingPreparationException);
+                            throw new GameFrameworkException(ThrowHelper.PrepareResourcePendingFailed, job.PendingPreparationException);
                         }
 
                         ResourceDownloadCommit.ObserveBackgroundIO(ResourceDownloadCommit.PhasePublishPending, path);
@@ -669,12 +588,12 @@ namespace GameFramework.Resource
                 m_StopRequested = true;
                 ResourceDownloadIOOwner owner = IOOwner;
                 owner.BeginRetire();
-                lock (m_VerifySync)
+                lock (m_Workers.Sync)
                 {
                     m_VerifyShutdown = true;
                     m_VerifyStop = true;
                     m_VerifyGeneration++;
-                    Monitor.PulseAll(m_VerifySync);
+                    Monitor.PulseAll(m_Workers.Sync);
                 }
 
                 bool allRemoved = true;
@@ -710,7 +629,7 @@ namespace GameFramework.Resource
             public void StopVerifyWorker()
             {
                 RequestVerifyStop();
-                lock (m_VerifySync)
+                lock (m_Workers.Sync)
                 {
                     while (m_CompletedVerify.Count > 0)
                     {
@@ -721,8 +640,8 @@ namespace GameFramework.Resource
                     m_CompletedCheckpoints.Clear();
                     m_PendingCleanup.Clear();
                     m_CompletedCleanup.Clear();
-                    EnsureVerifyWorkersLocked();
-                    Monitor.PulseAll(m_VerifySync);
+                    m_Workers.EnsureWorkersLocked();
+                    Monitor.PulseAll(m_Workers.Sync);
                 }
 
                 m_UnfinishedCheckpoints.Clear();
@@ -733,9 +652,9 @@ namespace GameFramework.Resource
             internal bool WaitForBackgroundIdle(int timeoutMilliseconds)
             {
                 DateTime end = DateTime.UtcNow.AddMilliseconds(timeoutMilliseconds);
-                lock (m_VerifySync)
+                lock (m_Workers.Sync)
                 {
-                    while (HasBackgroundWorkLocked() || m_VerifyActiveCount > 0)
+                    while (HasBackgroundWorkLocked() || m_Workers.ActiveCount > 0)
                     {
                         TimeSpan left = end - DateTime.UtcNow;
                         if (left <= TimeSpan.Zero)
@@ -743,7 +662,7 @@ namespace GameFramework.Resource
                             return false;
                         }
 
-                        Monitor.Wait(m_VerifySync, left);
+                        Monitor.Wait(m_Workers.Sync, left);
                     }
 
                     return true;
@@ -754,11 +673,31 @@ namespace GameFramework.Resource
             {
                 get
                 {
-                    lock (m_VerifySync)
+                    lock (m_Workers.Sync)
                     {
                         return m_CompletedVerify.Count;
                     }
                 }
+            }
+
+            /// <summary>One job of the background workers: exactly one of the four is set.</summary>
+            private readonly struct BackgroundWork
+            {
+                public BackgroundWork(DownloadVerifyJob? discard, DownloadVerifyJob? verify, CheckpointJob? checkpoint, CleanupJob? cleanup)
+                {
+                    Discard = discard;
+                    Verify = verify;
+                    Checkpoint = checkpoint;
+                    Cleanup = cleanup;
+                }
+
+                public DownloadVerifyJob? Discard { get; }
+
+                public DownloadVerifyJob? Verify { get; }
+
+                public CheckpointJob? Checkpoint { get; }
+
+                public CleanupJob? Cleanup { get; }
             }
 
             /// <summary>One background commit attempt of one resource.</summary>

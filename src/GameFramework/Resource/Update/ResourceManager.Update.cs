@@ -141,12 +141,12 @@ namespace GameFramework.Resource
         {
             if (m_ResourceMode == ResourceMode.Unspecified)
             {
-                throw new GameFrameworkException("You must set resource mode first.");
+                ThrowHelper.Throw(ThrowHelper.SetResourceModeFirst);
             }
 
             if (m_ResourceMode != ResourceMode.Updatable && m_ResourceMode != ResourceMode.UpdatableWhilePlaying)
             {
-                throw new GameFrameworkException(Utility.Text.Format("You can not use {0} without updatable resource mode.", operation));
+                ThrowHelper.ThrowFormat(ThrowHelper.CanNotUseWithoutUpdatableResourceModeFormat, operation);
             }
         }
 
@@ -154,7 +154,7 @@ namespace GameFramework.Resource
         {
             if (downloadManager == null)
             {
-                throw new GameFrameworkException("Download manager is invalid.");
+                ThrowHelper.Throw(ThrowHelper.DownloadManagerInvalid);
             }
 
             m_VersionListProcessor?.SetDownloadManager(downloadManager);
@@ -165,13 +165,13 @@ namespace GameFramework.Resource
         {
             if (initLocalVersionCompleteCallback == null)
             {
-                throw new GameFrameworkException("Init local version data complete callback is invalid.");
+                ThrowHelper.Throw(ThrowHelper.InitLocalVersionDataCompleteCallbackInvalid);
             }
 
             RequireUpdatableMode("CheckVersionList");
             if (m_VersionListProcessor == null)
             {
-                throw new GameFrameworkException("You can not use CheckVersionList at this time.");
+                ThrowHelper.Throw(ThrowHelper.CanNotUseCheckVersionListAtThisTime);
             }
 
             m_VersionListProcessor.InitLocalVersionData(initLocalVersionCompleteCallback);
@@ -182,12 +182,12 @@ namespace GameFramework.Resource
             RequireUpdatableMode("CheckVersionList");
             if (m_VersionListProcessor == null)
             {
-                throw new GameFrameworkException("You can not use CheckVersionList at this time.");
+                ThrowHelper.Throw(ThrowHelper.CanNotUseCheckVersionListAtThisTime);
             }
 
             if (string.IsNullOrEmpty(m_ReadWritePath))
             {
-                throw new GameFrameworkException("Read-write path is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ReadWritePathInvalid);
             }
 
             return m_VersionListProcessor.CheckVersionList(latestInternalResourceVersion);
@@ -197,13 +197,13 @@ namespace GameFramework.Resource
         {
             if (updateVersionListCallbacks == null)
             {
-                throw new GameFrameworkException("Update version list callbacks is invalid.");
+                ThrowHelper.Throw(ThrowHelper.UpdateVersionListCallbacksInvalid);
             }
 
             RequireUpdatableMode("UpdateVersionList");
             if (m_VersionListProcessor == null)
             {
-                throw new GameFrameworkException("You can not use UpdateVersionList at this time.");
+                ThrowHelper.Throw(ThrowHelper.CanNotUseUpdateVersionListAtThisTime);
             }
 
             m_UpdateVersionListCallbacks = updateVersionListCallbacks;
@@ -215,12 +215,12 @@ namespace GameFramework.Resource
             RequireUpdatableMode("CheckVersionList");
             if (m_VersionListProcessor == null)
             {
-                throw new GameFrameworkException("You can not use CheckVersionList at this time.");
+                ThrowHelper.Throw(ThrowHelper.CanNotUseCheckVersionListAtThisTime);
             }
 
             if (string.IsNullOrEmpty(m_ReadWritePath))
             {
-                throw new GameFrameworkException("Read-write path is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ReadWritePathInvalid);
             }
 
             m_VersionListProcessor.SaveLocalWebData(text);
@@ -233,13 +233,13 @@ namespace GameFramework.Resource
         {
             if (verifyResourcesCompleteCallback == null)
             {
-                throw new GameFrameworkException("Verify resources complete callback is invalid.");
+                ThrowHelper.Throw(ThrowHelper.VerifyResourcesCompleteCallbackInvalid);
             }
 
             RequireUpdatableMode("VerifyResources");
             if (m_RefuseSetFlag || m_ResourceVerifier != null)
             {
-                throw new GameFrameworkException("You can not verify resources at this time.");
+                ThrowHelper.Throw(ThrowHelper.CanNotVerifyResourcesAtThisTime);
             }
 
             var verifier = new ResourceVerifier(this);
@@ -264,18 +264,18 @@ namespace GameFramework.Resource
         {
             if (checkResourcesCompleteCallback == null)
             {
-                throw new GameFrameworkException("Check resources complete callback is invalid.");
+                ThrowHelper.Throw(ThrowHelper.CheckResourcesCompleteCallbackInvalid);
             }
 
             RequireUpdatableMode("CheckResources");
             if (m_ResourceChecker == null)
             {
-                throw new GameFrameworkException("You can not use CheckResources at this time.");
+                ThrowHelper.Throw(ThrowHelper.CanNotUseCheckResourcesAtThisTime);
             }
 
             if (m_ResourceCheckInProgress)
             {
-                throw new GameFrameworkException("Resource check is already in progress.");
+                ThrowHelper.Throw(ThrowHelper.ResourceCheckIsAlreadyInProgress);
             }
 
             m_RefuseSetFlag = true;
@@ -299,22 +299,22 @@ namespace GameFramework.Resource
         {
             if (initResourcesCompleteCallback == null)
             {
-                throw new GameFrameworkException("Init resources complete callback is invalid.");
+                ThrowHelper.Throw(ThrowHelper.InitResourcesCompleteCallbackInvalid);
             }
 
             if (m_ResourceMode == ResourceMode.Unspecified)
             {
-                throw new GameFrameworkException("You must set resource mode first.");
+                ThrowHelper.Throw(ThrowHelper.SetResourceModeFirst);
             }
 
             if (m_ResourceMode != ResourceMode.Package)
             {
-                throw new GameFrameworkException("You can not use InitResources without package resource mode.");
+                ThrowHelper.Throw(ThrowHelper.CanNotUseInitResourcesWithoutPackageMode);
             }
 
             if (m_ResourceIniter == null)
             {
-                throw new GameFrameworkException("You can not use InitResources at this time.");
+                ThrowHelper.Throw(ThrowHelper.CanNotUseInitResourcesAtThisTime);
             }
 
             m_RefuseSetFlag = true;
@@ -343,7 +343,7 @@ namespace GameFramework.Resource
         {
             if (results == null)
             {
-                throw new GameFrameworkException("Results is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ResultsInvalid);
             }
 
             results.Clear();
@@ -357,7 +357,7 @@ namespace GameFramework.Resource
         {
             if (resourceGroupNames == null || resourceGroupNames.Length < 1)
             {
-                throw new GameFrameworkException("Resource group names is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ResourceGroupNamesInvalid);
             }
 
             var groups = new ResourceGroup[resourceGroupNames.Length];
@@ -366,12 +366,12 @@ namespace GameFramework.Resource
                 string name = resourceGroupNames[i];
                 if (name == null)
                 {
-                    throw new GameFrameworkException("Resource group name is invalid.");
+                    ThrowHelper.Throw(ThrowHelper.ResourceGroupNameInvalid);
                 }
 
                 if (!m_ResourceGroups.TryGetValue(name, out ResourceGroup? group))
                 {
-                    throw new GameFrameworkException(Utility.Text.Format("Resource group '{0}' is not exist.", name));
+                    ThrowHelper.ThrowFormat(ThrowHelper.ResourceGroupIsNotExistFormat, name);
                 }
 
                 groups[i] = group;
@@ -384,7 +384,7 @@ namespace GameFramework.Resource
         {
             if (resourceGroupNames == null || resourceGroupNames.Count < 1)
             {
-                throw new GameFrameworkException("Resource group names is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ResourceGroupNamesInvalid);
             }
 
             return GetResourceGroupCollection(resourceGroupNames.ToArray());

@@ -45,7 +45,7 @@ namespace GameFramework.Resource
                 {
                     if (m_VersionInfo.Exist)
                     {
-                        throw new GameFrameworkException(Utility.Text.Format("You must set version info of '{0}' only once.", m_ResourceName.FullName));
+                        ThrowHelper.ThrowFormat(ThrowHelper.SetVersionInfoOnlyOnceFormat, m_ResourceName.FullName);
                     }
 
                     m_VersionInfo = new RemoteVersionInfo(true, m_CachedFileSystemName, loadType, length, hashCode, compressedLength, compressedHashCode);
@@ -56,7 +56,7 @@ namespace GameFramework.Resource
                 {
                     if (m_ReadOnlyInfo.Exist)
                     {
-                        throw new GameFrameworkException(Utility.Text.Format("You must set read-only info of '{0}' only once.", m_ResourceName.FullName));
+                        ThrowHelper.ThrowFormat(ThrowHelper.SetReadOnlyInfoOnlyOnceFormat, m_ResourceName.FullName);
                     }
 
                     m_ReadOnlyInfo = new LocalVersionInfo(true, m_CachedFileSystemName, loadType, length, hashCode);
@@ -67,7 +67,7 @@ namespace GameFramework.Resource
                 {
                     if (m_ReadWriteInfo.Exist)
                     {
-                        throw new GameFrameworkException(Utility.Text.Format("You must set read-write info of '{0}' only once.", m_ResourceName.FullName));
+                        ThrowHelper.ThrowFormat(ThrowHelper.SetReadWriteInfoOnlyOnceFormat, m_ResourceName.FullName);
                     }
 
                     m_ReadWriteInfo = new LocalVersionInfo(true, m_CachedFileSystemName, loadType, length, hashCode);

@@ -30,17 +30,17 @@ namespace GameFramework.Resource
                     catch (Exception exception)
                     {
                         // The serializer's own texts (a wrong header, say) stay as the inner error.
-                        throw new GameFrameworkException("Deserialize resource pack version list failure.", exception);
+                        throw new GameFrameworkException(ThrowHelper.DeserializeResourcePackVersionListFailure, exception);
                     }
 
                     if (!list.IsValid)
                     {
-                        throw new GameFrameworkException("Deserialize resource pack version list failure.");
+                        ThrowHelper.Throw(ThrowHelper.DeserializeResourcePackVersionListFailure);
                     }
 
                     if (list.Offset + list.Length != stream.Length)
                     {
-                        throw new GameFrameworkException("Resource pack length is invalid.");
+                        ThrowHelper.Throw(ThrowHelper.ResourcePackLengthInvalid);
                     }
 
                     return list;
@@ -56,22 +56,22 @@ namespace GameFramework.Resource
             {
                 if (!m_CheckResourcesComplete)
                 {
-                    throw new GameFrameworkException("You must check resources complete first.");
+                    ThrowHelper.Throw(ThrowHelper.CheckResourcesCompleteFirst);
                 }
 
                 if (m_ApplyingResourcePack != null)
                 {
-                    throw new GameFrameworkException(Utility.Text.Format("There is already a resource pack '{0}' being applied.", m_ApplyingResourcePack.Path));
+                    ThrowHelper.ThrowFormat(ThrowHelper.AlreadyResourcePackBeingAppliedFormat, m_ApplyingResourcePack.Path);
                 }
 
                 if (m_UpdatingResourceGroup != null)
                 {
-                    throw new GameFrameworkException(Utility.Text.Format("There is already a resource group '{0}' being updated.", m_UpdatingResourceGroup.Name));
+                    ThrowHelper.ThrowFormat(ThrowHelper.AlreadyResourceGroupBeingUpdatedFormat, m_UpdatingResourceGroup.Name);
                 }
 
                 if (m_UpdateWaitingInfoWhilePlaying.Count > 0)
                 {
-                    throw new GameFrameworkException("There are already some resources being updated while playing.");
+                    ThrowHelper.Throw(ThrowHelper.AlreadyUpdatingWhilePlaying);
                 }
 
                 ResourcePackVersionList list = ReadResourcePack(resourcePackPath, out FileStream stream);
@@ -126,13 +126,13 @@ namespace GameFramework.Resource
                     if (!result.Success)
                     {
                         DownloadTempFile.DeleteSidecar(info.ResourcePath);
-                        throw new GameFrameworkException((result.ErrorMessage ?? "Resource verify failure.").Replace("downloaded '", "applied '", StringComparison.Ordinal));
+                        ThrowHelper.ThrowAppliedVerifyFailure(result.ErrorMessage);
                     }
 
                     string? stored = info.FileSystemName;
                     if (!CommitApplied(info, result, attempt, ref stored))
                     {
-                        throw new GameFrameworkException(Utility.Text.Format("Unable to write resource '{0}' to file system '{1}'.", info.ResourceName.FullName, info.FileSystemName));
+                        ThrowHelper.ThrowFormat(ThrowHelper.UnableToWriteResourceToFileSystemFormat, info.ResourceName.FullName, info.FileSystemName);
                     }
 
                     m_ResourceManager.OnUpdaterResourceApplySuccess(info.ResourceName, info.ResourcePath, pack.Path, info.Length, info.CompressedLength);

@@ -26,7 +26,7 @@ namespace GameFramework.Resource
         {
             if (string.IsNullOrEmpty(readWritePath))
             {
-                throw new GameFrameworkException("Read-write path is invalid.");
+                ThrowHelper.Throw(ThrowHelper.ReadWritePathInvalid);
             }
 
             m_CachePath = Utility.Path.GetRegularPath(Path.Combine(readWritePath, CacheFileName))!;
