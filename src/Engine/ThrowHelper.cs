@@ -14,7 +14,7 @@ namespace Nimbo.Engine
     /// <c>…Exception</c> factories make.
     /// </summary>
     [StackTraceHidden]
-    internal static class ThrowHelper
+    internal static partial class ThrowHelper
     {
         // ---- Animation, modules, coroutines, start-up, platform, time, profiling ----
         internal const string NoSuchSkeletonAnimation = "The skeleton has no animation with this number.";

@@ -249,7 +249,7 @@ namespace Boot.Tests
         public void Every_character_of_the_boot_texts_and_the_dictionary_is_in_the_CJK_font()
         {
             var texts = new List<string>(BootChainDialogTexts);
-            texts.AddRange(typeof(BootTexts).GetFields(BindingFlags.Static | BindingFlags.NonPublic).Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!));
+            texts.AddRange(typeof(Main.ThrowHelper).GetFields(BindingFlags.Static | BindingFlags.NonPublic).Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!));
             texts.AddRange(new[] { UpdateResourceForm.StatusStarting, UpdateResourceForm.StatusVerifyResources, UpdateResourceForm.StatusLoadProgram, "Other" }.Select(UpdateResourceForm.Fallback));
             texts.Add(GameEmbeddedWebView.DoneButtonText);
             string dictionary = Path.Combine(AppContext.BaseDirectory, "GameResources", "Boot", "DefaultDictionary.xml");

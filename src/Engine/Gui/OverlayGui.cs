@@ -260,7 +260,7 @@ namespace Nimbo.Engine
 
         public static void EndScrollView()
         {
-            if (s_Scrolls.Count == 0) throw new InvalidOperationException("EndScrollView without BeginScrollView.");
+            if (s_Scrolls.Count == 0) ThrowHelper.ThrowInvalidOperation(ThrowHelper.EndScrollWithoutBegin);
             Group content = s_Groups[^1];
             s_Groups.RemoveAt(s_Groups.Count - 1);
             ScrollState scroll = s_Scrolls[^1];
@@ -355,7 +355,7 @@ namespace Nimbo.Engine
 
         private static void Pop()
         {
-            if (s_Groups.Count <= 1) throw new InvalidOperationException("More groups ended than begun.");
+            if (s_Groups.Count <= 1) ThrowHelper.ThrowInvalidOperation(ThrowHelper.MoreGroupsEnded);
             Group ended = s_Groups[^1];
             s_Groups.RemoveAt(s_Groups.Count - 1);
             Group parent = s_Groups[^1];

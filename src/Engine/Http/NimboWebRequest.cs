@@ -128,7 +128,7 @@ namespace Nimbo.Engine
             get => m_TimeoutSeconds;
             set
             {
-                if (!(value >= 0f && value <= MaxTimeoutSeconds)) throw new ArgumentOutOfRangeException(nameof(value), value, "The time-out must be from 0 to " + MaxTimeoutSeconds.ToString(CultureInfo.InvariantCulture) + " seconds.");
+                if (!(value >= 0f && value <= MaxTimeoutSeconds)) ThrowHelper.ThrowTimeoutOutOfRange(nameof(value), value, MaxTimeoutSeconds);
                 ThrowIfSent();
                 m_TimeoutSeconds = value;
             }
@@ -145,7 +145,7 @@ namespace Nimbo.Engine
             get => m_MaxBodyBytes;
             set
             {
-                if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "The body limit must be 0 or more bytes.");
+                if (value < 0) ThrowHelper.ThrowArgumentOutOfRange(nameof(value), value, ThrowHelper.BodyLimitNegative);
                 ThrowIfSent();
                 m_MaxBodyBytes = value;
             }
@@ -209,7 +209,7 @@ namespace Nimbo.Engine
         public void Send()
         {
             ObjectDisposedException.ThrowIf(m_Disposed, this);
-            if (m_Sent) throw new InvalidOperationException("The request was already sent.");
+            if (m_Sent) ThrowHelper.ThrowInvalidOperation(ThrowHelper.RequestAlreadySent);
             m_Sent = true;
 
             if (!System.Uri.TryCreate(m_Uri, UriKind.Absolute, out Uri? address))
@@ -268,7 +268,7 @@ namespace Nimbo.Engine
 
         private void ThrowIfSent()
         {
-            if (m_Sent) throw new InvalidOperationException("The request was already sent.");
+            if (m_Sent) ThrowHelper.ThrowInvalidOperation(ThrowHelper.RequestAlreadySent);
         }
 
         private void CancelQuietly()
@@ -314,12 +314,12 @@ namespace Nimbo.Engine
                     }
                     else if (!message.Content.Headers.TryAddWithoutValidation(header.Key, header.Value))
                     {
-                        throw new FormatException("Bad content header.");
+                        ThrowHelper.ThrowFormat(ThrowHelper.BadContentHeader);
                     }
                 }
                 else if (!message.Headers.TryAddWithoutValidation(header.Key, header.Value))
                 {
-                    throw new FormatException("Bad header.");
+                    ThrowHelper.ThrowFormat(ThrowHelper.BadHeader);
                 }
             }
 

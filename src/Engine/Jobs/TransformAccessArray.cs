@@ -52,13 +52,13 @@ namespace Nimbo.Engine
             get
             {
                 ThrowIfDisposed();
-                if ((uint)index >= (uint)m_Length) throw new ArgumentOutOfRangeException(nameof(index), index, "Index is outside the transform array.");
+                if ((uint)index >= (uint)m_Length) ThrowHelper.ThrowArgumentOutOfRange(nameof(index), index, ThrowHelper.TransformIndexOutside);
                 return m_Items[index];
             }
             set
             {
                 ThrowIfDisposed();
-                if ((uint)index >= (uint)m_Length) throw new ArgumentOutOfRangeException(nameof(index), index, "Index is outside the transform array.");
+                if ((uint)index >= (uint)m_Length) ThrowHelper.ThrowArgumentOutOfRange(nameof(index), index, ThrowHelper.TransformIndexOutside);
                 m_Items[index] = value;
             }
         }
@@ -78,7 +78,7 @@ namespace Nimbo.Engine
         public void RemoveAtSwapBack(int index)
         {
             ThrowIfDisposed();
-            if ((uint)index >= (uint)m_Length) throw new ArgumentOutOfRangeException(nameof(index), index, "Index is outside the transform array.");
+            if ((uint)index >= (uint)m_Length) ThrowHelper.ThrowArgumentOutOfRange(nameof(index), index, ThrowHelper.TransformIndexOutside);
             int last = m_Length - 1;
             m_Items[index] = m_Items[last];
             m_Items[last] = null;

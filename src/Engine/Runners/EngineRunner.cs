@@ -51,8 +51,8 @@ namespace Nimbo.Engine
         /// <exception cref="SceneDataException">The first scene's file is bad; the runner is then stopped (as when opening the window fails).</exception>
         public void Start(int sceneIndex = 0)
         {
-            if (m_Started) throw new InvalidOperationException("The runner was already started.");
-            if (s_Current != null && s_Current.IsRunning) throw new InvalidOperationException("Another runner is running.");
+            if (m_Started) ThrowHelper.ThrowInvalidOperation(ThrowHelper.RunnerAlreadyStarted);
+            if (s_Current != null && s_Current.IsRunning) ThrowHelper.ThrowInvalidOperation(ThrowHelper.AnotherRunnerRunning);
             m_Started = true;
             s_Current = this;
             m_PreviousContext = SynchronizationContext.Current;
@@ -82,7 +82,7 @@ namespace Nimbo.Engine
         /// <summary>Runs one frame. Returns false, without running a frame, once the application quits or the window closes.</summary>
         public bool Step()
         {
-            if (!IsRunning) throw new InvalidOperationException("The runner is not running.");
+            if (!IsRunning) ThrowHelper.ThrowInvalidOperation(ThrowHelper.RunnerNotRunning);
             if (TakeCloseRequest() | CloseRequested()) Application.Quit();
             if (Application.QuitRequested) return false;
             if (!WaitUntilActive())

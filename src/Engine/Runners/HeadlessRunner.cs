@@ -26,7 +26,7 @@ namespace Nimbo.Engine
             get => m_DeltaSeconds;
             set
             {
-                if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The time step must be a finite value above 0.");
+                if (!(value > 0f) || float.IsInfinity(value)) ThrowHelper.ThrowArgumentOutOfRange(nameof(value), value, ThrowHelper.TimeStepNotFinite);
                 m_DeltaSeconds = value;
             }
         }

@@ -72,7 +72,7 @@ namespace Nimbo.Engine
                 if (Raylib.IsWindowReady()) break;
                 // Frees what the failed open set up, so the next open starts clean.
                 Raylib.CloseWindow();
-                if (attempt >= OpenAttempts) throw new InvalidOperationException("The window could not be opened (no display? run headless or under a virtual display).");
+                if (attempt >= OpenAttempts) ThrowHelper.ThrowInvalidOperation(ThrowHelper.WindowNotOpened);
                 EngineLog.Warning("The window could not be opened (attempt " + attempt + " of " + OpenAttempts + "); trying again.");
                 Thread.Sleep(100 * attempt);
             }

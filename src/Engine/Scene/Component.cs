@@ -29,7 +29,7 @@ namespace Nimbo.Engine
         internal bool m_DestroyQueued;
 
         /// <summary>The object carrying this component.</summary>
-        public SceneObject SceneObject => m_SceneObject ?? throw new InvalidOperationException("The component is not attached to a scene object.");
+        public SceneObject SceneObject => m_SceneObject ?? throw ThrowHelper.ComponentNotAttachedException();
 
         public Transform Transform => SceneObject.Transform;
 
@@ -67,7 +67,7 @@ namespace Nimbo.Engine
         public Coroutine StartCoroutine(IEnumerator routine)
         {
             ArgumentNullException.ThrowIfNull(routine);
-            if (m_Destroyed) throw new InvalidOperationException("Cannot start a routine on a destroyed component.");
+            if (m_Destroyed) ThrowHelper.ThrowInvalidOperation(ThrowHelper.RoutineOnDestroyedComponent);
             return CoroutineScheduler.Start(this, routine);
         }
 

@@ -17,7 +17,7 @@ namespace Nimbo.Engine
 
         internal static SceneObject Clone(SceneObject source, Transform? parent)
         {
-            if (source.m_Destroyed) throw new InvalidOperationException("Cannot clone destroyed object '" + source.Name + "'.");
+            if (source.m_Destroyed) ThrowHelper.ThrowCloneDestroyed(source.Name);
             var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
             var pairs = new List<KeyValuePair<Component, Component>>();
             SceneObject copy = CopyObjects(source, parent, map);

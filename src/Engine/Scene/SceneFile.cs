@@ -127,28 +127,28 @@ namespace Nimbo.Engine
             }
             catch (JsonException exception)
             {
-                throw new SceneDataException("Scene '" + fallbackName + "': invalid JSON: " + exception.Message, exception);
+                throw ThrowHelper.SceneInvalidJsonException(fallbackName, exception);
             }
             using (document)
             {
                 JsonElement root = document.RootElement;
-                if (root.ValueKind != JsonValueKind.Object) throw new SceneDataException("Scene '" + fallbackName + "': the file must hold a JSON object.");
+                if (root.ValueKind != JsonValueKind.Object) throw ThrowHelper.SceneNotObjectException(fallbackName);
                 string sceneName = fallbackName;
                 Dictionary<string, JsonElement> members = Members(root, "Scene '" + fallbackName + "'", out string? duplicate);
                 if (members.TryGetValue("name", out JsonElement nameElement))
                 {
-                    if (nameElement.ValueKind != JsonValueKind.String) throw new SceneDataException("Scene '" + fallbackName + "': \"name\" must be a string.");
+                    if (nameElement.ValueKind != JsonValueKind.String) throw ThrowHelper.SceneNameNotStringException(fallbackName);
                     sceneName = Text(nameElement, "Scene '" + fallbackName + "': \"name\"");
                 }
                 string scenePrefix = "Scene '" + sceneName + "'";
                 CheckKeys(members, duplicate, scenePrefix, "name", "objects");
                 if (!members.TryGetValue("objects", out JsonElement objects) || objects.ValueKind != JsonValueKind.Array)
                 {
-                    throw new SceneDataException(scenePrefix + ": \"objects\" must be an array.");
+                    throw ThrowHelper.SceneObjectsNotArrayException(scenePrefix);
                 }
                 var plans = new List<ObjectPlan>();
                 var references = new List<ObjectReference>();
-                ParseObjects(objects, scenePrefix, scenePrefix, "another object of the scene has the same name.", plans, references);
+                ParseObjects(objects, scenePrefix, scenePrefix, ThrowHelper.SceneObjectNameTwice, plans, references);
                 foreach (ObjectReference reference in references) CheckReference(reference, plans);
                 return new SceneFile(sceneName, plans);
             }
@@ -218,10 +218,10 @@ namespace Nimbo.Engine
         private static void CheckReference(ObjectReference reference, List<ObjectPlan> plans)
         {
             ObjectPlan? target = FindPlan(plans, reference.ObjectName);
-            if (target == null) throw new SceneDataException(reference.Prefix + ": no object named '" + reference.ObjectName + "' in the scene.");
+            if (target == null) throw ThrowHelper.SceneNoSuchObjectException(reference.Prefix, reference.ObjectName);
             if (typeof(Component).IsAssignableFrom(reference.Type) && !target.Components.Exists(c => reference.Type.IsAssignableFrom(c.Type)))
             {
-                throw new SceneDataException(reference.Prefix + ": object '" + reference.ObjectName + "' has no component of type '" + reference.Type.FullName + "'.");
+                throw ThrowHelper.SceneObjectLacksComponentException(reference.Prefix, reference.ObjectName, reference.Type);
             }
         }
 
@@ -270,46 +270,46 @@ namespace Nimbo.Engine
             {
                 ObjectPlan plan = ParseObject(obj, scenePrefix, listPrefix, index++, references);
                 // Paths of names are how fields refer to objects: a repeated name among siblings would make such a reference a guess.
-                if (!names.Add(plan.Name)) throw new SceneDataException(listPrefix + ", object '" + plan.Name + "': " + duplicateText);
+                if (!names.Add(plan.Name)) throw ThrowHelper.SceneObjectNameTwiceException(listPrefix, plan.Name, duplicateText);
                 plans.Add(plan);
             }
         }
 
         private static ObjectPlan ParseObject(JsonElement obj, string scenePrefix, string listPrefix, int index, List<ObjectReference> references)
         {
-            if (obj.ValueKind != JsonValueKind.Object) throw new SceneDataException(listPrefix + ": object #" + index + " must be a JSON object.");
+            if (obj.ValueKind != JsonValueKind.Object) throw ThrowHelper.SceneObjectNotObjectException(listPrefix, index);
             Dictionary<string, JsonElement> members = Members(obj, listPrefix + ": object #" + index, out string? duplicate);
             if (!members.TryGetValue("name", out JsonElement nameElement) || nameElement.ValueKind != JsonValueKind.String)
             {
-                throw new SceneDataException(listPrefix + ": object #" + index + " needs a string \"name\".");
+                throw ThrowHelper.SceneObjectNeedsNameException(listPrefix, index);
             }
             string objectName = Text(nameElement, listPrefix + ": the name of object #" + index);
             // Slashes separate the steps of a reference path.
-            if (objectName.Contains('/')) throw new SceneDataException(listPrefix + ", object '" + objectName + "': a name cannot contain '/'.");
+            if (objectName.Contains('/')) throw ThrowHelper.SceneObjectNameHasSlashException(listPrefix, objectName);
             string objectPrefix = listPrefix + ", object '" + objectName + "'";
             CheckKeys(members, duplicate, objectPrefix, "name", "active", "layer", "components", "children");
             bool active = true;
             if (members.TryGetValue("active", out JsonElement activeElement))
             {
-                if (activeElement.ValueKind != JsonValueKind.True && activeElement.ValueKind != JsonValueKind.False) throw new SceneDataException(objectPrefix + ": \"active\" must be true or false.");
+                if (activeElement.ValueKind != JsonValueKind.True && activeElement.ValueKind != JsonValueKind.False) throw ThrowHelper.SceneActiveNotBooleanException(objectPrefix);
                 active = activeElement.GetBoolean();
             }
             int layer = Layers.Default;
             if (members.TryGetValue("layer", out JsonElement layerElement))
             {
                 layer = layerElement.ValueKind == JsonValueKind.String ? Layers.NameToLayer(Text(layerElement, objectPrefix + ": \"layer\"")) : -1;
-                if (layer < 0) throw new SceneDataException(objectPrefix + ": \"layer\" must be the name of a layer (\"Default\", \"UI\" or \"UI3D\").");
+                if (layer < 0) throw ThrowHelper.SceneLayerUnknownException(objectPrefix);
             }
             var plan = new ObjectPlan(objectName, active, layer);
             if (members.TryGetValue("components", out JsonElement components))
             {
-                if (components.ValueKind != JsonValueKind.Array) throw new SceneDataException(objectPrefix + ": \"components\" must be an array.");
+                if (components.ValueKind != JsonValueKind.Array) throw ThrowHelper.SceneComponentsNotArrayException(objectPrefix);
                 foreach (JsonElement component in components.EnumerateArray()) plan.Components.Add(ParseComponent(component, objectPrefix, references));
             }
             if (members.TryGetValue("children", out JsonElement children))
             {
-                if (children.ValueKind != JsonValueKind.Array) throw new SceneDataException(objectPrefix + ": \"children\" must be an array.");
-                ParseObjects(children, scenePrefix, objectPrefix, "another child of '" + objectName + "' has the same name.", plan.Children, references);
+                if (children.ValueKind != JsonValueKind.Array) throw ThrowHelper.SceneChildrenNotArrayException(objectPrefix);
+                ParseObjects(children, scenePrefix, objectPrefix, ThrowHelper.ChildNameTwice(objectName), plan.Children, references);
             }
             return plan;
         }
@@ -318,35 +318,35 @@ namespace Nimbo.Engine
         {
             Dictionary<string, JsonElement> members = component.ValueKind == JsonValueKind.Object
                 ? Members(component, objectPrefix + ": a component", out string? duplicate)
-                : throw new SceneDataException(objectPrefix + ": every component needs a string \"type\".");
+                : throw ThrowHelper.SceneComponentNeedsTypeException(objectPrefix);
             if (!members.TryGetValue("type", out JsonElement typeElement) || typeElement.ValueKind != JsonValueKind.String)
             {
-                throw new SceneDataException(objectPrefix + ": every component needs a string \"type\".");
+                throw ThrowHelper.SceneComponentNeedsTypeException(objectPrefix);
             }
             string typeName = Text(typeElement, objectPrefix + ": a component \"type\"");
             if (typeName.Length > TypeResolver.MaxNameLength)
             {
-                throw new SceneDataException(objectPrefix + ": a component \"type\" of " + typeName.Length.ToString(CultureInfo.InvariantCulture) + " characters is longer than any type name.");
+                throw ThrowHelper.SceneComponentTypeTooLongException(objectPrefix, typeName.Length);
             }
 
             string componentPrefix = objectPrefix + ", component '" + typeName + "'";
             CheckKeys(members, duplicate, componentPrefix, "type", "fields");
             Type? type = TypeResolver.Find(typeName);
-            if (type == null) throw new SceneDataException(componentPrefix + ": unknown component type '" + typeName + "'.");
+            if (type == null) throw ThrowHelper.SceneUnknownComponentTypeException(componentPrefix, typeName);
             if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters)
             {
-                throw new SceneDataException(componentPrefix + ": type '" + typeName + "' is not a concrete component type.");
+                throw ThrowHelper.SceneNotComponentTypeException(componentPrefix, typeName);
             }
             var plan = new ComponentPlan(type);
             if (!members.TryGetValue("fields", out JsonElement fields)) return plan;
-            if (fields.ValueKind != JsonValueKind.Object) throw new SceneDataException(componentPrefix + ": \"fields\" must be a JSON object.");
+            if (fields.ValueKind != JsonValueKind.Object) throw ThrowHelper.SceneFieldsNotObjectException(componentPrefix);
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (JsonProperty field in fields.EnumerateObject())
             {
                 string fieldName = KeyOf(field, componentPrefix + ": \"fields\"");
-                if (!seen.Add(fieldName)) throw new SceneDataException(componentPrefix + ", field '" + fieldName + "': the field is given twice.");
+                if (!seen.Add(fieldName)) throw ThrowHelper.SceneFieldTwiceException(componentPrefix, fieldName);
                 FieldInfo? info = FindField(type, fieldName);
-                if (info == null) throw new SceneDataException(componentPrefix + ": unknown field '" + fieldName + "'.");
+                if (info == null) throw ThrowHelper.SceneUnknownFieldException(componentPrefix, fieldName);
                 string fieldPrefix = componentPrefix + ", field '" + fieldName + "'";
                 plan.Values.Add(new KeyValuePair<FieldInfo, object?>(info, ConvertValue(field.Value, info.FieldType, fieldPrefix, references)));
             }
@@ -372,25 +372,25 @@ namespace Nimbo.Engine
             if (type == typeof(string))
             {
                 if (value.ValueKind == JsonValueKind.Null) return null;
-                if (value.ValueKind != JsonValueKind.String) throw Mismatch(prefix, "a string", value);
+                if (value.ValueKind != JsonValueKind.String) throw Mismatch(prefix, ThrowHelper.ExpectedString, value);
                 return Text(value, prefix);
             }
             if (type == typeof(bool))
             {
-                if (value.ValueKind != JsonValueKind.True && value.ValueKind != JsonValueKind.False) throw Mismatch(prefix, "true or false", value);
+                if (value.ValueKind != JsonValueKind.True && value.ValueKind != JsonValueKind.False) throw Mismatch(prefix, ThrowHelper.ExpectedBoolean, value);
                 return value.GetBoolean();
             }
             if (type == typeof(char))
             {
                 string? text = value.ValueKind == JsonValueKind.String ? Text(value, prefix) : null;
-                if (text == null || text.Length != 1) throw Mismatch(prefix, "a one-character string", value);
+                if (text == null || text.Length != 1) throw Mismatch(prefix, ThrowHelper.ExpectedOneCharacter, value);
                 return text[0];
             }
             if (type.IsEnum) return ConvertEnum(value, type, prefix);
             if (IsObjectReference(type))
             {
                 if (value.ValueKind == JsonValueKind.Null) return null;
-                if (value.ValueKind != JsonValueKind.String) throw Mismatch(prefix, "the path of an object of the scene", value);
+                if (value.ValueKind != JsonValueKind.String) throw Mismatch(prefix, ThrowHelper.ExpectedObjectPath, value);
                 var reference = new ObjectReference(Text(value, prefix), type, prefix);
                 references.Add(reference);
                 return reference;
@@ -398,12 +398,12 @@ namespace Nimbo.Engine
             if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Color32))
             {
                 int wanted = type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : 4;
-                if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != wanted) throw Mismatch(prefix, "an array of " + wanted + " numbers", value);
+                if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != wanted) throw Mismatch(prefix, ThrowHelper.ExpectedNumbers(wanted), value);
                 var parts = new float[wanted];
                 int n = 0;
                 foreach (JsonElement item in value.EnumerateArray())
                 {
-                    if (item.ValueKind != JsonValueKind.Number || !item.TryGetDouble(out double part) || !double.IsFinite(part) || Math.Abs(part) > float.MaxValue) throw Mismatch(prefix, "an array of " + wanted + " numbers", value);
+                    if (item.ValueKind != JsonValueKind.Number || !item.TryGetDouble(out double part) || !double.IsFinite(part) || Math.Abs(part) > float.MaxValue) throw Mismatch(prefix, ThrowHelper.ExpectedNumbers(wanted), value);
                     parts[n++] = (float)part;
                 }
                 if (type == typeof(Vector2)) return new Vector2(parts[0], parts[1]);
@@ -411,19 +411,19 @@ namespace Nimbo.Engine
                 if (type == typeof(Vector4)) return new Vector4(parts[0], parts[1], parts[2], parts[3]);
                 foreach (float part in parts)
                 {
-                    if (part < 0f || part > 255f || part != MathF.Floor(part)) throw new SceneDataException(prefix + ": a colour is four whole numbers from 0 to 255.");
+                    if (part < 0f || part > 255f || part != MathF.Floor(part)) throw ThrowHelper.SceneColourNotBytesException(prefix);
                 }
                 return new Color32((byte)parts[0], (byte)parts[1], (byte)parts[2], (byte)parts[3]);
             }
             if (typeof(EngineAsset).IsAssignableFrom(type))
             {
                 if (value.ValueKind == JsonValueKind.Null) return null;
-                if (value.ValueKind != JsonValueKind.String) throw Mismatch(prefix, "the name of an asset", value);
+                if (value.ValueKind != JsonValueKind.String) throw Mismatch(prefix, ThrowHelper.ExpectedAssetName, value);
                 return new AssetReference(Text(value, prefix), type, prefix);
             }
             if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
             {
-                if (value.ValueKind != JsonValueKind.Number) throw Mismatch(prefix, "a number", value);
+                if (value.ValueKind != JsonValueKind.Number) throw Mismatch(prefix, ThrowHelper.ExpectedNumber, value);
                 if (type == typeof(decimal))
                 {
                     if (value.TryGetDecimal(out decimal exact)) return exact;
@@ -437,7 +437,7 @@ namespace Nimbo.Engine
             }
             if (IsInteger(type))
             {
-                if (value.ValueKind != JsonValueKind.Number) throw Mismatch(prefix, "an integer", value);
+                if (value.ValueKind != JsonValueKind.Number) throw Mismatch(prefix, ThrowHelper.ExpectedInteger, value);
                 try
                 {
                     if (value.TryGetInt64(out long signed)) return System.Convert.ChangeType(signed, type, CultureInfo.InvariantCulture);
@@ -446,12 +446,12 @@ namespace Nimbo.Engine
                 catch (OverflowException)
                 {
                 }
-                throw new SceneDataException(prefix + ": " + value.GetRawText() + " is not a whole number in the range of " + type.Name + ".");
+                throw ThrowHelper.SceneNotWholeNumberException(prefix, value, type);
             }
             if (IsPlainData(type))
             {
                 if (value.ValueKind == JsonValueKind.Null) return null;
-                if (value.ValueKind != JsonValueKind.Object) throw Mismatch(prefix, "a JSON object", value);
+                if (value.ValueKind != JsonValueKind.Object) throw Mismatch(prefix, ThrowHelper.ExpectedJsonObject, value);
                 object instance = Activator.CreateInstance(type, nonPublic: true)!;
                 var inner = new List<ObjectReference>();
                 var given = new HashSet<string>(StringComparer.Ordinal);
@@ -459,12 +459,12 @@ namespace Nimbo.Engine
                 {
                     string memberName = KeyOf(member, prefix);
                     // Taking the later of two values would be a guess at what the file meant.
-                    if (!given.Add(memberName)) throw new SceneDataException(prefix + "." + memberName + ": the field is given twice.");
-                    FieldInfo? info = FindField(type, memberName) ?? throw new SceneDataException(prefix + ": unknown field '" + memberName + "'.");
+                    if (!given.Add(memberName)) throw ThrowHelper.SceneRecordFieldTwiceException(prefix, memberName);
+                    FieldInfo? info = FindField(type, memberName) ?? throw ThrowHelper.SceneUnknownFieldException(prefix, memberName);
                     info.SetValue(instance, ConvertValue(member.Value, info.FieldType, prefix + "." + memberName, inner));
                 }
                 // Settings records hold plain values; references to objects live in component fields only.
-                if (inner.Count > 0) throw new SceneDataException(prefix + ": a settings record cannot refer to objects.");
+                if (inner.Count > 0) throw ThrowHelper.SceneRecordHasReferencesException(prefix);
                 return instance;
             }
             Type? element = type.IsArray && type.GetArrayRank() == 1 ? type.GetElementType()
@@ -472,7 +472,7 @@ namespace Nimbo.Engine
             if (element != null && IsSupportedElement(element))
             {
                 if (value.ValueKind == JsonValueKind.Null) return null;
-                if (value.ValueKind != JsonValueKind.Array) throw Mismatch(prefix, "an array", value);
+                if (value.ValueKind != JsonValueKind.Array) throw Mismatch(prefix, ThrowHelper.ExpectedArray, value);
                 int length = value.GetArrayLength();
                 if (IsObjectReference(element))
                 {
@@ -494,7 +494,7 @@ namespace Nimbo.Engine
                 foreach (JsonElement item in value.EnumerateArray()) list.Add(ConvertValue(item, element, ElementPrefix(prefix, j++), references));
                 return list;
             }
-            throw new SceneDataException(prefix + ": fields of type '" + type.FullName + "' cannot be set from scene data.");
+            throw ThrowHelper.SceneFieldTypeUnsupportedException(prefix, type);
         }
 
         /// <summary>
@@ -523,9 +523,9 @@ namespace Nimbo.Engine
                 }
 
                 if (valid) return Enum.Parse(type, text, ignoreCase: false);
-                throw new SceneDataException(prefix + ": '" + text + "' is not a member of " + type.FullName + ".");
+                throw ThrowHelper.SceneNotEnumMemberException(prefix, text, type);
             }
-            if (value.ValueKind != JsonValueKind.Number) throw Mismatch(prefix, "an enum member name or number", value);
+            if (value.ValueKind != JsonValueKind.Number) throw Mismatch(prefix, ThrowHelper.ExpectedEnumMember, value);
             Type underlying = Enum.GetUnderlyingType(type);
             object? number = null;
             try
@@ -537,10 +537,10 @@ namespace Nimbo.Engine
             {
                 number = null;
             }
-            if (number == null) throw new SceneDataException(prefix + ": " + value.GetRawText() + " is outside the range of " + type.FullName + ".");
+            if (number == null) throw ThrowHelper.SceneEnumOutOfRangeException(prefix, value, type);
             object member = Enum.ToObject(type, number);
             if (flags ? HasOnlyMemberBits(type, number) : Enum.IsDefined(type, member)) return member;
-            throw new SceneDataException(prefix + ": " + value.GetRawText() + " is not a member of " + type.FullName + ".");
+            throw ThrowHelper.SceneEnumNotMemberException(prefix, value, type);
         }
 
         private static bool HasOnlyMemberBits(Type type, object number)
@@ -575,7 +575,7 @@ namespace Nimbo.Engine
             || type == typeof(float) || type == typeof(double) || type == typeof(decimal);
 
         private static SceneDataException OutOfRange(string prefix, JsonElement value, Type type)
-            => new SceneDataException(prefix + ": " + value.GetRawText() + " is out of range for " + type.Name + ".");
+            => ThrowHelper.SceneOutOfRangeException(prefix, value, type);
 
         /// <summary>A JSON string's text; an escape that is not valid UTF-16 (a lone surrogate) is the loader's error.</summary>
         private static string Text(JsonElement value, string prefix)
@@ -586,7 +586,7 @@ namespace Nimbo.Engine
             }
             catch (InvalidOperationException)
             {
-                throw new SceneDataException(prefix + ": " + value.GetRawText() + " is not valid text.");
+                throw ThrowHelper.SceneTextInvalidException(prefix, value);
             }
         }
 
@@ -598,12 +598,12 @@ namespace Nimbo.Engine
             }
             catch (InvalidOperationException)
             {
-                throw new SceneDataException(prefix + ": a key is not valid text.");
+                throw ThrowHelper.SceneKeyInvalidException(prefix);
             }
         }
 
         private static SceneDataException Mismatch(string prefix, string expected, JsonElement value)
-            => new SceneDataException(prefix + ": expected " + expected + ", found " + value.ValueKind.ToString().ToLowerInvariant() + " " + value.GetRawText() + ".");
+            => ThrowHelper.SceneMismatchException(prefix, expected, value);
 
         /// <summary>
         /// The members of a JSON object by name. Looking a member up by name would throw on a name that is not valid
@@ -626,9 +626,9 @@ namespace Nimbo.Engine
         {
             foreach (string key in members.Keys)
             {
-                if (Array.IndexOf(allowed, key) < 0) throw new SceneDataException(prefix + ": unknown key \"" + key + "\".");
+                if (Array.IndexOf(allowed, key) < 0) throw ThrowHelper.SceneUnknownKeyException(prefix, key);
             }
-            if (duplicate != null) throw new SceneDataException(prefix + ": key \"" + duplicate + "\" is given twice.");
+            if (duplicate != null) throw ThrowHelper.SceneKeyTwiceException(prefix, duplicate);
         }
     }
 }

@@ -76,7 +76,7 @@ namespace Nimbo.Engine
             get => m_Layer;
             set
             {
-                if ((uint)value >= Layers.Count) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is between 0 and " + (Layers.Count - 1) + ".");
+                if ((uint)value >= Layers.Count) ThrowHelper.ThrowLayerOutOfRange(nameof(value), value, Layers.Count);
                 m_Layer = value;
             }
         }
@@ -127,7 +127,7 @@ namespace Nimbo.Engine
         public Component AddComponent(string typeName)
         {
             ArgumentNullException.ThrowIfNull(typeName);
-            Type type = TypeResolver.Find(typeName) ?? throw new ArgumentException("Can not find component type '" + typeName + "'.", nameof(typeName));
+            Type type = TypeResolver.Find(typeName) ?? throw ThrowHelper.NoSuchComponentTypeException(typeName, nameof(typeName));
             return AddComponent(type);
         }
 
@@ -223,7 +223,7 @@ namespace Nimbo.Engine
         public void RemoveComponent(Component component)
         {
             ArgumentNullException.ThrowIfNull(component);
-            if (!ReferenceEquals(component.SceneObject, this)) throw new ArgumentException("The component belongs to another object.", nameof(component));
+            if (!ReferenceEquals(component.SceneObject, this)) ThrowHelper.ThrowArgument(ThrowHelper.ComponentOfAnotherObject, nameof(component));
             SceneWorld.QueueDestroy(component);
         }
 
@@ -231,7 +231,7 @@ namespace Nimbo.Engine
         public void RemoveComponentImmediate(Component component)
         {
             ArgumentNullException.ThrowIfNull(component);
-            if (!ReferenceEquals(component.SceneObject, this)) throw new ArgumentException("The component belongs to another object.", nameof(component));
+            if (!ReferenceEquals(component.SceneObject, this)) ThrowHelper.ThrowArgument(ThrowHelper.ComponentOfAnotherObject, nameof(component));
             SceneWorld.DestroyNow(component);
         }
 

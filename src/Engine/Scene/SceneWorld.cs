@@ -40,7 +40,7 @@ namespace Nimbo.Engine
         internal static Component CreateDetached(SceneObject owner, Type type, Action<Component>? configure)
         {
             ArgumentNullException.ThrowIfNull(type);
-            if (owner.m_Destroyed) throw new InvalidOperationException("Cannot add a component to destroyed object '" + owner.Name + "'.");
+            if (owner.m_Destroyed) ThrowHelper.ThrowAddToDestroyed(owner.Name);
             Component component = Instantiate(type);
             component.Attach(owner);
             configure?.Invoke(component);
@@ -61,10 +61,10 @@ namespace Nimbo.Engine
         {
             if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters)
             {
-                throw new ArgumentException("Type '" + type.FullName + "' is not a concrete component type.", nameof(type));
+                ThrowHelper.ThrowNotComponentType(type, nameof(type));
             }
             ConstructorInfo? constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            if (constructor == null) throw new ArgumentException("Component type '" + type.FullName + "' has no parameterless constructor.", nameof(type));
+            if (constructor == null) ThrowHelper.ThrowNoParameterlessConstructor(type, nameof(type));
             try
             {
                 return (Component)constructor.Invoke(null);

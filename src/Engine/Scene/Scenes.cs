@@ -35,7 +35,7 @@ namespace Nimbo.Engine
             set
             {
                 ArgumentNullException.ThrowIfNull(value);
-                if (!value.IsLoaded || !s_Loaded.Contains(value)) throw new InvalidOperationException("Scene '" + value.Name + "' is not loaded, so it cannot be the active scene.");
+                if (!value.IsLoaded || !s_Loaded.Contains(value)) ThrowHelper.ThrowSceneNotLoaded(value.Name);
                 s_Active = value;
             }
         }
@@ -46,7 +46,7 @@ namespace Nimbo.Engine
         /// <summary>The loaded scene at <paramref name="index"/>, in load order (0: the one from the build list).</summary>
         public static Scene GetLoadedScene(int index)
         {
-            if ((uint)index >= (uint)s_Loaded.Count) throw new ArgumentOutOfRangeException(nameof(index), index, "Scene index is outside the loaded scenes (" + s_Loaded.Count + ").");
+            if ((uint)index >= (uint)s_Loaded.Count) ThrowHelper.ThrowLoadedSceneIndex(nameof(index), index, s_Loaded.Count);
             return s_Loaded[index];
         }
 
@@ -71,7 +71,7 @@ namespace Nimbo.Engine
             var copy = new string[scenePaths.Length];
             for (int i = 0; i < copy.Length; i++)
             {
-                if (string.IsNullOrWhiteSpace(scenePaths[i])) throw new ArgumentException("Scene path " + i + " is empty.", nameof(scenePaths));
+                if (string.IsNullOrWhiteSpace(scenePaths[i])) ThrowHelper.ThrowScenePathEmpty(i, nameof(scenePaths));
                 copy[i] = scenePaths[i];
             }
             s_BuildList = copy;
@@ -122,7 +122,7 @@ namespace Nimbo.Engine
             }
             catch (Exception exception) when (exception is IOException || exception is UnauthorizedAccessException)
             {
-                throw new SceneDataException("Scene file '" + path + "' cannot be read: " + exception.Message, exception);
+                throw ThrowHelper.SceneFileUnreadableException(path, exception);
             }
             SceneFile file = SceneFile.Parse(text, Path.GetFileName(path));
             SceneWorld.DestroyAll();
@@ -171,7 +171,7 @@ namespace Nimbo.Engine
         {
             if ((uint)buildIndex >= (uint)s_BuildList.Length)
             {
-                throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "Scene index is outside the build list (" + s_BuildList.Length + " scenes).");
+                ThrowHelper.ThrowBuildSceneIndex(nameof(buildIndex), buildIndex, s_BuildList.Length);
             }
         }
     }

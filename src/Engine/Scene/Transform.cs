@@ -52,7 +52,7 @@ namespace Nimbo.Engine
         /// <summary>The child at <paramref name="index"/> in sibling order.</summary>
         public Transform GetChild(int index)
         {
-            if ((uint)index >= (uint)m_Children.Count) throw new ArgumentOutOfRangeException(nameof(index), index, "The transform has " + m_Children.Count + " children.");
+            if ((uint)index >= (uint)m_Children.Count) ThrowHelper.ThrowChildIndex(nameof(index), index, m_Children.Count);
             return m_Children[index];
         }
 
@@ -65,9 +65,9 @@ namespace Nimbo.Engine
         {
             for (Transform? t = parent; t != null; t = t.m_Parent)
             {
-                if (ReferenceEquals(t, this)) throw new InvalidOperationException("A transform cannot be its own ancestor.");
+                if (ReferenceEquals(t, this)) ThrowHelper.ThrowInvalidOperation(ThrowHelper.OwnAncestor);
             }
-            if (parent?.SceneObject != null && parent.SceneObject.m_Destroyed) throw new InvalidOperationException("Cannot parent to destroyed object '" + parent.SceneObject.Name + "'.");
+            if (parent?.SceneObject != null && parent.SceneObject.m_Destroyed) ThrowHelper.ThrowParentDestroyed(parent.SceneObject.Name);
             if (ReferenceEquals(parent, m_Parent))
             {
                 if (parent != null) SetAsLastSibling();

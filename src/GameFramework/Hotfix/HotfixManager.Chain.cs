@@ -12,7 +12,7 @@ namespace GameFramework.Hotfix
             string? text = Helper.GetTextAssetText(asset);
             if (text == null)
             {
-                FireHotfixFailure(HotfixTexts.AotListEmpty + assetName);
+                FireHotfixFailure(ThrowHelper.AotListEmpty + assetName);
                 return;
             }
 
@@ -24,7 +24,7 @@ namespace GameFramework.Hotfix
                 string? line;
                 while ((line = reader.ReadLine()) != null)
                 {
-                    GameFrameworkLog.Info(HotfixTexts.AotListLine + line);
+                    GameFrameworkLog.Info(ThrowHelper.AotListLine + line);
                     supplements.Add(line);
                 }
             }
@@ -46,7 +46,7 @@ namespace GameFramework.Hotfix
         private void LoadAotStrippedFailure(string assetName, LoadResourceStatus status, string errorMessage, object? userData)
         {
             m_FailureTextCnt++;
-            FireHotfixFailure(Utility.Text.Format(HotfixTexts.AotListFailedFormat, assetName, status, errorMessage));
+            FireHotfixFailure(Utility.Text.Format(ThrowHelper.AotListFailedFormat, assetName, status, errorMessage));
         }
 
         private void LoadMetadataSupplementSuccess(string assetName, object asset, float duration, object? userData)
@@ -56,7 +56,7 @@ namespace GameFramework.Hotfix
             if (bytes == null)
             {
                 m_FailureFullCnt++;
-                GameFrameworkLog.Error(HotfixTexts.SupplementAssetEmpty + assetName);
+                GameFrameworkLog.Error(ThrowHelper.SupplementAssetEmpty + assetName);
             }
             else
             {
@@ -69,18 +69,18 @@ namespace GameFramework.Hotfix
                     }
                     else if (IsBenignMetadataErrorCode(code))
                     {
-                        GameFrameworkLog.Warning(HotfixTexts.SupplementBenignFormat, code, assetName);
+                        GameFrameworkLog.Warning(ThrowHelper.SupplementBenignFormat, code, assetName);
                     }
                     else
                     {
                         m_FailureFullCnt++;
-                        GameFrameworkLog.Error(Utility.Text.Format(HotfixTexts.SupplementCodeFormat, code, assetName) + HotfixTexts.SupplementMismatchHint);
+                        GameFrameworkLog.Error(Utility.Text.Format(ThrowHelper.SupplementCodeFormat, code, assetName) + ThrowHelper.SupplementMismatchHint);
                     }
                 }
                 catch (Exception exception)
                 {
                     m_FailureFullCnt++;
-                    GameFrameworkLog.Error(HotfixTexts.SupplementExceptionFormat, assetName, exception);
+                    GameFrameworkLog.Error(ThrowHelper.SupplementExceptionFormat, assetName, exception);
                 }
             }
 
@@ -91,7 +91,7 @@ namespace GameFramework.Hotfix
         {
             m_LoadingFullCnt--;
             m_FailureFullCnt++;
-            GameFrameworkLog.Error(HotfixTexts.SupplementLoadFailedFormat, assetName, status, errorMessage);
+            GameFrameworkLog.Error(ThrowHelper.SupplementLoadFailedFormat, assetName, status, errorMessage);
             LoadHotFixDll();
         }
 
@@ -129,7 +129,7 @@ namespace GameFramework.Hotfix
             {
                 m_LoadinTextgCnt--;
                 m_FailureTextCnt++;
-                FireHotfixFailure(HotfixTexts.ModuleAssetMissing + assetName);
+                FireHotfixFailure(ThrowHelper.ModuleAssetMissing + assetName);
                 return;
             }
 
@@ -146,8 +146,8 @@ namespace GameFramework.Hotfix
             try
             {
                 m_LoadinTextgCnt--;
-                GameFrameworkLog.Info(HotfixTexts.HalfArrivedFormat, userData);
-                GameFrameworkLog.Info(HotfixTexts.HalfArrivedAssetFormat, assetName);
+                GameFrameworkLog.Info(ThrowHelper.HalfArrivedFormat, userData);
+                GameFrameworkLog.Info(ThrowHelper.HalfArrivedAssetFormat, assetName);
                 object moduleAsset = arrivingIsSymbol ? partner : asset;
                 object symbolAsset = arrivingIsSymbol ? asset : partner;
                 byte[] moduleBytes = Helper.GetTextAssetBytes(moduleAsset)!;
@@ -156,7 +156,7 @@ namespace GameFramework.Hotfix
                 Func<string, byte[], bool>? verifier = HotfixIntegrityHooks.DllIntegrityVerifier;
                 if (verifier != null && !verifier(moduleAssetName, moduleBytes))
                 {
-                    GameFrameworkLog.Error(HotfixTexts.IntegrityRefused + moduleAssetName);
+                    GameFrameworkLog.Error(ThrowHelper.IntegrityRefused + moduleAssetName);
                     m_State = EAssemblyLoadState.Invlaid;
                     try
                     {
@@ -164,7 +164,7 @@ namespace GameFramework.Hotfix
                     }
                     catch (Exception exception)
                     {
-                        GameFrameworkLog.Error(HotfixTexts.IntegrityCallbackFailedFormat, exception);
+                        GameFrameworkLog.Error(ThrowHelper.IntegrityCallbackFailedFormat, exception);
                     }
 
                     Abyte.Remove(key);
@@ -175,17 +175,17 @@ namespace GameFramework.Hotfix
                 }
 
                 m_HotfixAssembly = Helper.LoadModule(moduleBytes, symbolBytes);
-                GameFrameworkLog.Info(HotfixTexts.ModuleLoaded);
+                GameFrameworkLog.Info(ThrowHelper.ModuleLoaded);
                 Abyte.Remove(key);
                 Helper.DestroyTextAsset(moduleAsset);
                 Helper.DestroyTextAsset(symbolAsset);
-                GameFrameworkLog.Info(HotfixTexts.ModuleAssetsReleased);
+                GameFrameworkLog.Info(ThrowHelper.ModuleAssetsReleased);
             }
             catch (Exception exception)
             {
-                GameFrameworkLog.Error(HotfixTexts.ModuleLoadExceptionFormat, moduleAssetName, exception);
+                GameFrameworkLog.Error(ThrowHelper.ModuleLoadExceptionFormat, moduleAssetName, exception);
                 DestroyHeld(key);
-                FireHotfixFailure(HotfixTexts.ModuleLoadException + moduleAssetName + HotfixTexts.ModuleLoadExceptionType + exception.GetType().Name);
+                FireHotfixFailure(ThrowHelper.ModuleLoadException + moduleAssetName + ThrowHelper.ModuleLoadExceptionType + exception.GetType().Name);
             }
             finally
             {
@@ -200,22 +200,22 @@ namespace GameFramework.Hotfix
         {
             m_LoadinTextgCnt--;
             m_FailureTextCnt++;
-            GameFrameworkLog.Error(HotfixTexts.HalfFailedFormat, assetName, status, errorMessage);
+            GameFrameworkLog.Error(ThrowHelper.HalfFailedFormat, assetName, status, errorMessage);
             string key = ModuleKey(userData);
             if (Abyte.ContainsKey(key))
             {
-                GameFrameworkLog.Warning(HotfixTexts.UnpairedHalfDropped);
+                GameFrameworkLog.Warning(ThrowHelper.UnpairedHalfDropped);
                 DestroyHeld(key);
             }
 
-            FireHotfixFailure(Utility.Text.Format(HotfixTexts.HalfFailedReasonFormat, assetName, status, errorMessage));
+            FireHotfixFailure(Utility.Text.Format(ThrowHelper.HalfFailedReasonFormat, assetName, status, errorMessage));
         }
 
         private void AllAssemblyLoadComplete()
         {
             if (m_HotfixAssembly == null)
             {
-                FireHotfixFailure(Utility.Text.Format(HotfixTexts.NoModuleFormat, m_FailureTextCnt, m_FailureFullCnt));
+                FireHotfixFailure(Utility.Text.Format(ThrowHelper.NoModuleFormat, m_FailureTextCnt, m_FailureFullCnt));
                 return;
             }
 

@@ -91,7 +91,7 @@ namespace GameFramework.Hotfix
         {
             if (resourceManager == null)
             {
-                throw new GameFrameworkException(HotfixTexts.ResourceManagerInvalid);
+                throw new GameFrameworkException(ThrowHelper.ResourceManagerInvalid);
             }
 
             m_ResourceManager = resourceManager;
@@ -101,7 +101,7 @@ namespace GameFramework.Hotfix
         {
             if (hotfixHelper == null)
             {
-                throw new GameFrameworkException(HotfixTexts.HotfixHelperInvalid);
+                throw new GameFrameworkException(ThrowHelper.HotfixHelperInvalid);
             }
 
             m_HotfixHelper = hotfixHelper;
@@ -152,9 +152,9 @@ namespace GameFramework.Hotfix
             }
         }
 
-        private IResourceManager Resources => m_ResourceManager ?? throw new GameFrameworkException(HotfixTexts.ResourceManagerInvalid);
+        private IResourceManager Resources => m_ResourceManager ?? throw new GameFrameworkException(ThrowHelper.ResourceManagerInvalid);
 
-        private IHotfixHelper Helper => m_HotfixHelper ?? throw new GameFrameworkException(HotfixTexts.HotfixHelperInvalid);
+        private IHotfixHelper Helper => m_HotfixHelper ?? throw new GameFrameworkException(ThrowHelper.HotfixHelperInvalid);
 
         /// <summary>A supplement or the supplement list: folder, name, point, extension, with '/' separators.</summary>
         private static string FullAssetName(string name) =>
@@ -225,7 +225,7 @@ namespace GameFramework.Hotfix
         private void FireHotfixFailure(string reason)
         {
             m_State = EAssemblyLoadState.Invlaid;
-            GameFrameworkLog.Error(HotfixTexts.Failure + reason);
+            GameFrameworkLog.Error(ThrowHelper.Failure + reason);
             NotifyFailureSubscribers();
         }
     }

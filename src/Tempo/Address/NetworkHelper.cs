@@ -66,7 +66,7 @@ namespace Tempo
         {
             if (!TryToIPEndPoint(address, out IPEndPoint? endPoint))
             {
-                throw new FormatException("The input string '" + address + "' was not in a correct format.");
+                ThrowHelper.ThrowEndPointFormat(address);
             }
 
             return endPoint;

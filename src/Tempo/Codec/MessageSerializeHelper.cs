@@ -195,7 +195,7 @@ namespace Tempo
             }
             catch (Exception e)
             {
-                Log.Warn(string.Format(CultureInfo.InvariantCulture, TempoTexts.DecodeError, opcode, length, type?.Name ?? string.Empty, e.Message));
+                Log.Warn(string.Format(CultureInfo.InvariantCulture, ThrowHelper.DecodeError, opcode, length, type?.Name ?? string.Empty, e.Message));
                 message?.Dispose();
                 return (opcode, null);
             }

@@ -111,7 +111,7 @@ namespace Tempo
                 case ERR_Exception: return nameof(ERR_Exception);
                 case ERR_Cancel: return nameof(ERR_Cancel);
                 case ERR_Timeout: return nameof(ERR_Timeout);
-                default: return TempoTexts.UnknownError;
+                default: return ThrowHelper.UnknownError;
             }
         }
 

@@ -51,7 +51,7 @@ namespace Tempo
                 long c = (bufferQueue.Count - 1L) * ChunkSize + LastIndex - FirstIndex;
                 if (c < 0)
                 {
-                    Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.RingNegativeLength, bufferQueue.Count, LastIndex, FirstIndex));
+                    Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.RingNegativeLength, bufferQueue.Count, LastIndex, FirstIndex));
                 }
 
                 return c;

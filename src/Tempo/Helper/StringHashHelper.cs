@@ -27,7 +27,7 @@ namespace Tempo
         {
             if (mode <= 0)
             {
-                throw new Exception(string.Format(CultureInfo.InvariantCulture, TempoTexts.StringModeInvalid, strText, mode));
+                throw new Exception(string.Format(CultureInfo.InvariantCulture, ThrowHelper.StringModeInvalid, strText, mode));
             }
 
             return (int)((ulong)strText.GetLongHashCode() % (uint)mode);

@@ -17,7 +17,7 @@ namespace Tempo
     /// <see cref="AService.ReadCallback"/>. Closing sends three FINs (none when the peer closed first). Everything runs
     /// on the owner's main loop.
     /// </summary>
-    public sealed class KChannel : AChannel
+    public sealed partial class KChannel : AChannel
     {
         /// <summary>The largest message sent as one KCP message, and the size of a split message's pieces.</summary>
         public static int MaxKcpMessageSize = 1200;
@@ -51,8 +51,6 @@ namespace Tempo
         /// <summary>Most KCP segments (in flight plus queued) a connected channel may have waiting when it sends.</summary>
         private readonly int maxWaitSize = Kcp.OneM;
 
-        private MemoryBuffer? readMemory;
-        private int needReadSplitCount;
         private long lastConnectTime = long.MaxValue;
 
         /// <summary>A connecting channel towards <paramref name="remoteEndPoint"/> (not copied); sends its first SYN at once.</summary>
@@ -128,19 +126,6 @@ namespace Tempo
         /// <summary>Does nothing: sends go to <see cref="AChannel.RemoteAddress"/> itself. Kept for callers that bind to it.</summary>
         public void UpdateCachedSocketAddress(IPEndPoint? endPoint)
         {
-        }
-
-        /// <summary>Size check of an application message; a split header must announce more than one piece.</summary>
-        internal bool IsValidApplicationMessageSize(int size, bool splitHeader)
-        {
-            int limit = NetType == NetType.Inner ? NetConfig.InnerMaxMessageSize : OuterMaxMessageSize;
-            if (size < 1 || size > limit)
-            {
-                return false;
-            }
-
-            // An 8-byte message that itself starts with the magic is sent split so the receiver cannot take it for a header.
-            return !splitHeader || size > MaxKcpMessageSize || size == SplitHeaderSize;
         }
 
         /// <summary>Called by the service when this channel is due or had traffic.</summary>
@@ -246,7 +231,7 @@ namespace Tempo
         {
             if (Id == 0)
             {
-                Log.Warn(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelSendDisposed, buffer?.Length ?? 0));
+                Log.Warn(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelSendDisposed, buffer?.Length ?? 0));
                 Service?.Recycle(buffer);
                 return;
             }
@@ -265,7 +250,7 @@ namespace Tempo
                     return;
                 }
 
-                Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelWaitSendTooLarge, KcpWaitSendCount, Id, RemoteConn));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelWaitSendTooLarge, KcpWaitSendCount, Id, RemoteConn));
                 Service.Recycle(buffer);
                 OnError(ErrorCore.ERR_KcpWaitSendSizeTooLarge);
                 return;
@@ -277,7 +262,7 @@ namespace Tempo
                 return;
             }
 
-            Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelWaitQueueFull, waitSendMessages.Count, Id, RemoteConn));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelWaitQueueFull, waitSendMessages.Count, Id, RemoteConn));
             Service.Recycle(buffer);
             OnError(ErrorCore.ERR_KcpWaitSendSizeTooLarge);
         }
@@ -302,7 +287,7 @@ namespace Tempo
                     return;
                 }
 
-                Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelWaitSendTooLarge, KcpWaitSendCount, Id, RemoteConn));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelWaitSendTooLarge, KcpWaitSendCount, Id, RemoteConn));
                 OnError(ErrorCore.ERR_KcpWaitSendSizeTooLarge);
                 return;
             }
@@ -313,105 +298,8 @@ namespace Tempo
                 return;
             }
 
-            Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelWaitQueueFullNoRecycle, waitSendMessages.Count, Id, RemoteConn));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelWaitQueueFullNoRecycle, waitSendMessages.Count, Id, RemoteConn));
             OnError(ErrorCore.ERR_KcpWaitSendSizeTooLarge);
-        }
-
-        /// <summary>Called by the service with the KCP segments of a MSG datagram.</summary>
-        public void HandleRecv(byte[] date, int offset, int length)
-        {
-            if (Id == 0 || kcp == null)
-            {
-                return;
-            }
-
-            if (kcp.Input(date.AsSpan(offset, length)) < 0)
-            {
-                return;
-            }
-
-            Service.ConfirmChannelConnected(this);
-            Service.AddToUpdate(0, Id);
-
-            while (Id != 0)
-            {
-                int n = kcp.PeekSize();
-                if (n < 0)
-                {
-                    return;
-                }
-
-                if (n == 0)
-                {
-                    OnError((int)SocketError.NetworkReset);
-                    return;
-                }
-
-                if (needReadSplitCount > 0)
-                {
-                    if (n > needReadSplitCount || readMemory == null)
-                    {
-                        Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelRead2, Id, RemoteConn, n, needReadSplitCount, readMemory?.Length ?? 0));
-                        RecycleSplitReadMemory();
-                        OnError(ErrorCore.ERR_KcpSplitError);
-                        return;
-                    }
-
-                    int index = (int)readMemory.Length - needReadSplitCount;
-                    int got = kcp.Receive(readMemory.GetBuffer().AsSpan(index, n));
-                    if (got != n)
-                    {
-                        ReadNotSame(n, got);
-                        return;
-                    }
-
-                    needReadSplitCount -= n;
-                    if (needReadSplitCount == 0)
-                    {
-                        Deliver();
-                    }
-
-                    continue;
-                }
-
-                if (!IsValidApplicationMessageSize(n, false))
-                {
-                    Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelRecvSizeInvalid, n, NetType, Id, RemoteConn));
-                    OnError(ErrorCore.ERR_KcpSplitCountError);
-                    return;
-                }
-
-                readMemory = Service.Fetch(n);
-                readMemory.SetLength(n);
-                readMemory.Seek(0, System.IO.SeekOrigin.Begin);
-                byte[] bytes = readMemory.GetBuffer();
-                int count = kcp.Receive(bytes.AsSpan(0, n));
-                if (count != n)
-                {
-                    ReadNotSame(n, count);
-                    return;
-                }
-
-                if (n == SplitHeaderSize && BinaryPrimitives.ReadInt32LittleEndian(bytes) == KcpFragMagic)
-                {
-                    needReadSplitCount = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4));
-                    if (!IsValidApplicationMessageSize(needReadSplitCount, true))
-                    {
-                        Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelRead3, needReadSplitCount, Id, RemoteConn));
-                        RecycleSplitReadMemory();
-                        OnError(ErrorCore.ERR_KcpSplitCountError);
-                        return;
-                    }
-
-                    Service.Recycle(readMemory);
-                    readMemory = Service.Fetch(needReadSplitCount);
-                    readMemory.SetLength(needReadSplitCount);
-                    readMemory.Seek(0, System.IO.SeekOrigin.Begin);
-                    continue;
-                }
-
-                Deliver();
-            }
         }
 
         /// <summary>Copies of every message not yet acknowledged or not yet sent, for a caller that moves them to another connection.</summary>
@@ -454,7 +342,7 @@ namespace Tempo
             }
             catch (Exception e)
             {
-                Log.Error(TempoTexts.KChannelPendingError + e.Message);
+                Log.Error(ThrowHelper.KChannelPendingError + e.Message);
             }
 
             return list;
@@ -553,13 +441,13 @@ namespace Tempo
             {
                 if (KService.ShouldRetryConnectAfterSocketException(timeNow, CreateTime))
                 {
-                    Log.Warn(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelConnectRetry, e.SocketErrorCode));
+                    Log.Warn(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelConnectRetry, e.SocketErrorCode));
                     lastConnectTime = timeNow;
                     Service.AddToUpdate(unchecked(timeNow + ConnectRetryMs), Id);
                     return;
                 }
 
-                Log.Warn(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelConnectGiveUp, e.SocketErrorCode));
+                Log.Warn(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelConnectGiveUp, e.SocketErrorCode));
                 OnError(ErrorCore.ERR_KcpConnectTimeout);
             }
             catch (Exception e)
@@ -588,55 +476,6 @@ namespace Tempo
             }
         }
 
-        private void KcpSend(MemoryBuffer buffer)
-        {
-            if (Id == 0)
-            {
-                return;
-            }
-
-            if (kcp == null)
-            {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelKcpNull, Id));
-                return;
-            }
-
-            int position = (int)buffer.Position;
-            int size = (int)(buffer.Length - buffer.Position);
-            if (!IsValidApplicationMessageSize(size, false))
-            {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelSendSizeInvalid, size, NetType, Id, RemoteConn));
-                OnError(ErrorCore.ERR_KcpSplitCountError);
-                return;
-            }
-
-            ReadOnlySpan<byte> message = buffer.GetBuffer().AsSpan(position, size);
-            bool looksLikeHeader = size == SplitHeaderSize && BinaryPrimitives.ReadInt32LittleEndian(message) == KcpFragMagic;
-            if (size > MaxKcpMessageSize || looksLikeHeader)
-            {
-                Span<byte> header = sendCache.AsSpan(0, SplitHeaderSize);
-                BinaryPrimitives.WriteInt32LittleEndian(header, KcpFragMagic);
-                BinaryPrimitives.WriteInt32LittleEndian(header.Slice(4), size);
-                kcp.Send(header);
-                for (int sent = 0; sent < size;)
-                {
-                    int piece = Math.Min(MaxKcpMessageSize, size - sent);
-                    kcp.Send(message.Slice(sent, piece));
-                    sent += piece;
-                }
-            }
-            else
-            {
-                int result = kcp.Send(message);
-                if (result < 0)
-                {
-                    Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelKcpSendFailed, Id, result, size));
-                }
-            }
-
-            Service.AddToUpdate(0, Id);
-        }
-
         private void Output(byte[] bytes, int count)
         {
             if (Id == 0 || !IsConnected)
@@ -646,7 +485,7 @@ namespace Tempo
 
             if (count == 0)
             {
-                Log.Error(TempoTexts.KChannelOutputZero);
+                Log.Error(ThrowHelper.KChannelOutputZero);
                 return;
             }
 
@@ -668,7 +507,7 @@ namespace Tempo
                 _consecutiveSendFailures++;
                 if (_consecutiveSendFailures == 1 || _consecutiveSendFailures % SendFailureLogEvery == 0)
                 {
-                    Log.Warn(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelOutputSendFailed, _consecutiveSendFailures, e.SocketErrorCode, Id));
+                    Log.Warn(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelOutputSendFailed, _consecutiveSendFailures, e.SocketErrorCode, Id));
                 }
             }
             catch (ObjectDisposedException)
@@ -680,42 +519,9 @@ namespace Tempo
                 _consecutiveSendFailures++;
                 if (_consecutiveSendFailures == 1)
                 {
-                    Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelOutputError, e.Message, Id));
+                    Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KChannelOutputError, e.Message, Id));
                 }
             }
-        }
-
-        private void Deliver()
-        {
-            MemoryBuffer buffer = readMemory!;
-            readMemory = null;
-            buffer.Seek(0, System.IO.SeekOrigin.Begin);
-            try
-            {
-                Service.ReadCallback?.Invoke(this, buffer);
-            }
-            catch (Exception e)
-            {
-                Log.Error(e.ToString());
-            }
-        }
-
-        private void ReadNotSame(int peek, int received)
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KChannelRead1, Id, RemoteConn, peek, received));
-            RecycleSplitReadMemory();
-            OnError(ErrorCore.ERR_KcpReadNotSame);
-        }
-
-        private void RecycleSplitReadMemory()
-        {
-            if (readMemory != null && Service != null)
-            {
-                Service.Recycle(readMemory);
-            }
-
-            readMemory = null;
-            needReadSplitCount = 0;
         }
     }
 }

@@ -23,7 +23,7 @@ namespace Tempo
     /// <see cref="KChannel.RealAddress"/>; it is passed to <see cref="AService.AcceptCallback"/> only when the SYN came
     /// from an address in <see cref="TrustedRelays"/>.
     /// </remarks>
-    public sealed class KService : AService
+    public sealed partial class KService : AService
     {
         /// <summary>Handshake limit in ms, for both sides.</summary>
         public const int ConnectTimeoutTime = 5000;
@@ -50,7 +50,6 @@ namespace Tempo
         private EndPoint ipEndPoint;
         private readonly List<uint> cacheIds = new List<uint>();
         private readonly HashSet<uint> updateIds = new HashSet<uint>();
-        private readonly List<ScheduleNode> scheduleHeap = new List<ScheduleNode>();
         private readonly byte[] kcpBuffer = new byte[5 + (3 * (1400 + 24))];
         private int _lastLoggedPendingThreshold;
         private long _lastLoggedTimeTicks;
@@ -120,11 +119,6 @@ namespace Tempo
         /// <summary>The output array every channel's KCP flush writes into.</summary>
         internal byte[] KcpBuffer => kcpBuffer;
 
-        internal int ScheduledCountForTests => scheduleHeap.Count;
-
-        /// <summary>Takes the earliest scheduled update off the heap. Tests only.</summary>
-        internal ScheduleNode PopScheduleForTests() => PopSchedule();
-
         public KChannel? Get(uint id) => localConnChannels.TryGetValue(id, out KChannel? channel) ? channel : null;
 
         /// <summary>Handshake timed out: more than <see cref="ConnectTimeoutTime"/> ms after the create time, compared across the clock's wrap.</summary>
@@ -192,7 +186,7 @@ namespace Tempo
             }
             catch (Exception e)
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KServiceCreateError, id, e));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KServiceCreateError, id, e));
             }
         }
 
@@ -287,37 +281,6 @@ namespace Tempo
             }
         }
 
-        /// <summary>
-        /// Schedules a channel's KCP update: time 0 means in this pass, any other value is a time on the
-        /// <see cref="TimeNow"/> scale. Repeats only cost an extra update.
-        /// </summary>
-        public void AddToUpdate(long time, uint id)
-        {
-            if (time == 0)
-            {
-                updateIds.Add(id);
-                return;
-            }
-
-            // Times come on the wrapping 32-bit scale; the heap keeps them on an unwrapped one, so its order and its
-            // due test still hold when the 32-bit clock wraps.
-            uint now = TimeNow;
-            long due = Elapsed64() + unchecked((int)((uint)time - now));
-            scheduleHeap.Add(new ScheduleNode { Time = due, Id = id });
-            int i = scheduleHeap.Count - 1;
-            while (i > 0)
-            {
-                int parent = (i - 1) / 2;
-                if (scheduleHeap[i].Time >= scheduleHeap[parent].Time)
-                {
-                    break;
-                }
-
-                (scheduleHeap[i], scheduleHeap[parent]) = (scheduleHeap[parent], scheduleHeap[i]);
-                i = parent;
-            }
-        }
-
         /// <summary>Marks an accepted channel connected once KCP took its first datagram, then sends what it had queued.</summary>
         public void ConfirmChannelConnected(KChannel channel)
         {
@@ -351,41 +314,6 @@ namespace Tempo
 
             Transport!.Dispose();
             Transport = null;
-        }
-
-        private long Elapsed64() => TimeInfo.Instance!.FrameTime - startTime;
-
-        private ScheduleNode PopSchedule()
-        {
-            ScheduleNode top = scheduleHeap[0];
-            int last = scheduleHeap.Count - 1;
-            scheduleHeap[0] = scheduleHeap[last];
-            scheduleHeap.RemoveAt(last);
-            int count = scheduleHeap.Count;
-            int i = 0;
-            while (true)
-            {
-                int child = (2 * i) + 1;
-                if (child >= count)
-                {
-                    break;
-                }
-
-                if (child + 1 < count && scheduleHeap[child + 1].Time < scheduleHeap[child].Time)
-                {
-                    child++;
-                }
-
-                if (scheduleHeap[child].Time >= scheduleHeap[i].Time)
-                {
-                    break;
-                }
-
-                (scheduleHeap[i], scheduleHeap[child]) = (scheduleHeap[child], scheduleHeap[i]);
-                i = child;
-            }
-
-            return top;
         }
 
         private void SweepAcceptTimeouts(uint now)
@@ -470,7 +398,7 @@ namespace Tempo
             double seconds = _lastLoggedTimeTicks != 0 ? (stamp - _lastLoggedTimeTicks) / (double)Stopwatch.Frequency : 0;
             _lastLoggedPendingThreshold = threshold;
             _lastLoggedTimeTicks = stamp;
-            Log.Warn(string.Format(CultureInfo.InvariantCulture, TempoTexts.KServiceBacklog, available / 1024, seconds));
+            Log.Warn(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KServiceBacklog, available / 1024, seconds));
         }
 
         private void Dispatch(int length)
@@ -537,7 +465,7 @@ namespace Tempo
             }
             catch (Exception e)
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KServiceDatagramError, flag, remoteConn, localConn, SourceText(), length, e));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KServiceDatagramError, flag, remoteConn, localConn, SourceText(), length, e));
             }
         }
 
@@ -587,7 +515,7 @@ namespace Tempo
 
             if (channel.RealAddress != realAddress)
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.KServiceSynMismatch, channel.Id, channel.RealAddress, realAddress));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.KServiceSynMismatch, channel.Id, channel.RealAddress, realAddress));
                 return;
             }
 
@@ -634,13 +562,6 @@ namespace Tempo
             {
                 return "resolve_failed:" + e.GetType().Name;
             }
-        }
-
-        /// <summary>One scheduled channel update: the due time and the channel's own id.</summary>
-        public struct ScheduleNode
-        {
-            public long Time;
-            public uint Id;
         }
     }
 }

@@ -38,13 +38,13 @@ namespace Tempo
                 ushort opcode = ((MessageAttribute)attributes[0]).Opcode;
                 if (typeOpcode.ContainsValue(opcode))
                 {
-                    Log.Warn(string.Format(CultureInfo.InvariantCulture, TempoTexts.OpcodeDuplicate, opcode, type.FullName, typeOpcode.GetKeyByValue(opcode)?.FullName));
+                    Log.Warn(string.Format(CultureInfo.InvariantCulture, ThrowHelper.OpcodeDuplicate, opcode, type.FullName, typeOpcode.GetKeyByValue(opcode)?.FullName));
                     continue;
                 }
 
                 if (opcode >= FirstUnsafeOpcode)
                 {
-                    Log.Warn(string.Format(CultureInfo.InvariantCulture, TempoTexts.OpcodeFlagCollision, opcode, type.FullName));
+                    Log.Warn(string.Format(CultureInfo.InvariantCulture, ThrowHelper.OpcodeFlagCollision, opcode, type.FullName));
                 }
 
                 typeOpcode.Add(type, opcode);
@@ -85,7 +85,7 @@ namespace Tempo
                 return;
             }
 
-            Log.Warn(string.Format(CultureInfo.InvariantCulture, TempoTexts.OpcodeUnregistered, type.FullName));
+            Log.Warn(string.Format(CultureInfo.InvariantCulture, ThrowHelper.OpcodeUnregistered, type.FullName));
         }
     }
 }

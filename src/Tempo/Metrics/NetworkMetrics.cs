@@ -56,7 +56,7 @@ namespace Tempo
             lastMsgsSent = msgsSent;
             lastMsgsRecv = msgsRecv;
             lastPrintMs = nowMs;
-            Console.Out.WriteLine(string.Format(CultureInfo.InvariantCulture, TempoTexts.MetricsLine,
+            Console.Out.WriteLine(string.Format(CultureInfo.InvariantCulture, ThrowHelper.MetricsLine,
                 deltaBytesSent, deltaBytesRecv, deltaMsgsSent, deltaMsgsRecv, bytesSent, bytesRecv));
         }
 

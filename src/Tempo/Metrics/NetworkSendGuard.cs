@@ -14,7 +14,7 @@ namespace Tempo
             int length = (int)(buffer.Length - buffer.Position);
             if (length > MaxOuterWireMessage)
             {
-                throw new Exception(string.Format(CultureInfo.InvariantCulture, TempoTexts.MessageTooLarge, length, MaxOuterWireMessage));
+                throw new Exception(string.Format(CultureInfo.InvariantCulture, ThrowHelper.MessageTooLarge, length, MaxOuterWireMessage));
             }
         }
 

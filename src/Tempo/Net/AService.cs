@@ -57,7 +57,7 @@ namespace Tempo
         /// <summary>The local and remote connection ids of a channel; transports without such ids do not support it.</summary>
         public virtual (uint, uint) GetChannelConn(uint channelId)
         {
-            throw new Exception(string.Format(CultureInfo.InvariantCulture, TempoTexts.DefaultChannelConn, channelId));
+            throw new Exception(string.Format(CultureInfo.InvariantCulture, ThrowHelper.DefaultChannelConn, channelId));
         }
 
         /// <summary>Points a channel at a new remote endpoint; does nothing unless the transport supports it.</summary>

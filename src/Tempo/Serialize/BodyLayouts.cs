@@ -51,7 +51,7 @@ namespace Tempo
                     if (known == null)
                     {
                         s_Refused[type] = reason ?? string.Empty;
-                        Log.Warn(string.Format(CultureInfo.InvariantCulture, TempoTexts.BodyUnchecked, type.FullName, reason));
+                        Log.Warn(string.Format(CultureInfo.InvariantCulture, ThrowHelper.BodyUnchecked, type.FullName, reason));
                     }
 
                     s_Shapes[type] = known;

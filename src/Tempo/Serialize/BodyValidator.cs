@@ -23,13 +23,13 @@ namespace Tempo
             BodyShape? shape = BodyLayouts.Get(type, out string? reason);
             if (shape == null)
             {
-                throw new System.IO.InvalidDataException(string.Format(CultureInfo.InvariantCulture, TempoTexts.BodyUnchecked, type.FullName, reason));
+                throw new System.IO.InvalidDataException(string.Format(CultureInfo.InvariantCulture, ThrowHelper.BodyUnchecked, type.FullName, reason));
             }
 
             int position = 0;
             if (!Walk(shape, body, ref position, 0) || position != body.Length)
             {
-                throw new System.IO.InvalidDataException(string.Format(CultureInfo.InvariantCulture, TempoTexts.BodyMalformed, type.Name, position, body.Length));
+                throw new System.IO.InvalidDataException(string.Format(CultureInfo.InvariantCulture, ThrowHelper.BodyMalformed, type.Name, position, body.Length));
             }
         }
 

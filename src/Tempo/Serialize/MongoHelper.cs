@@ -40,7 +40,7 @@ namespace Tempo
             }
             catch (Exception e)
             {
-                throw new Exception(string.Format(CultureInfo.InvariantCulture, TempoTexts.FromJsonError, str, e));
+                throw new Exception(string.Format(CultureInfo.InvariantCulture, ThrowHelper.FromJsonError, str, e));
             }
         }
 
@@ -73,7 +73,7 @@ namespace Tempo
             }
             catch (Exception e)
             {
-                throw new Exception(string.Format(CultureInfo.InvariantCulture, TempoTexts.FromBsonError2, type.FullName, bytes?.Length ?? 0), e);
+                throw new Exception(string.Format(CultureInfo.InvariantCulture, ThrowHelper.FromBsonError2, type.FullName, bytes?.Length ?? 0), e);
             }
         }
 
@@ -85,7 +85,7 @@ namespace Tempo
             }
             catch (Exception e)
             {
-                throw new Exception(string.Format(CultureInfo.InvariantCulture, TempoTexts.FromBsonError4, type.FullName, bytes?.Length ?? 0, index, count), e);
+                throw new Exception(string.Format(CultureInfo.InvariantCulture, ThrowHelper.FromBsonError4, type.FullName, bytes?.Length ?? 0, index, count), e);
             }
         }
 
@@ -97,7 +97,7 @@ namespace Tempo
             }
             catch (Exception e)
             {
-                throw new Exception(string.Format(CultureInfo.InvariantCulture, TempoTexts.FromBsonError3, type.FullName, stream.Position, stream.Length), e);
+                throw new Exception(string.Format(CultureInfo.InvariantCulture, ThrowHelper.FromBsonError3, type.FullName, stream.Position, stream.Length), e);
             }
         }
 
@@ -110,7 +110,7 @@ namespace Tempo
             }
             catch (Exception e)
             {
-                throw new Exception(string.Format(CultureInfo.InvariantCulture, TempoTexts.FromBsonError2, typeof(T).FullName, bytes?.Length ?? 0), e);
+                throw new Exception(string.Format(CultureInfo.InvariantCulture, ThrowHelper.FromBsonError2, typeof(T).FullName, bytes?.Length ?? 0), e);
             }
         }
 

@@ -107,7 +107,7 @@ namespace Tempo
                 }
                 catch (Exception exception)
                 {
-                    Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.TcpRecvHandlingError, RemoteAddress, exception));
+                    Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.TcpRecvHandlingError, RemoteAddress, exception));
                     OnError(ErrorCore.ERR_SocketError);
                     return;
                 }

@@ -204,7 +204,7 @@ namespace Tempo
 
             if (e.SocketError != SocketError.Success)
             {
-                Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, TempoTexts.TcpConnectFailed, e.SocketError));
+                Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, ThrowHelper.TcpConnectFailed, e.SocketError));
                 OnError((int)e.SocketError);
                 return;
             }

@@ -296,7 +296,7 @@ namespace Tempo
         {
             if (e.LastOperation != SocketAsyncOperation.Accept)
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.TcpSocketError, e.LastOperation));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.TcpSocketError, e.LastOperation));
                 Volatile.Write(ref acceptRestartPending, 1);
                 return;
             }
@@ -347,7 +347,7 @@ namespace Tempo
                         made.Dispose();
                     }
 
-                    Log.Error(string.Format(CultureInfo.InvariantCulture, TempoTexts.TcpAcceptSwallowed, exception));
+                    Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.TcpAcceptSwallowed, exception));
                 }
             }
 

@@ -62,7 +62,7 @@ namespace Tempo
                 }
             }
 
-            Log.Warn(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.ContextBudgetSpent, MaxActionsPerUpdate, queue.Count));
+            Log.Warn(string.Format(CultureInfo.InvariantCulture, ThrowHelper.ContextBudgetSpent, MaxActionsPerUpdate, queue.Count));
         }
     }
 }

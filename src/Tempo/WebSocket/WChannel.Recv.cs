@@ -104,12 +104,12 @@ namespace Tempo
 
                 if (e is WebSocketException)
                 {
-                    Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.RecvError, WebSocketTexts.OneLine(e)));
+                    Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.RecvError, ThrowHelper.OneLine(e)));
                     OnError(ErrorCore.ERR_WebsocketRecvError);
                 }
                 else
                 {
-                    Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.HandleRecvError, RemoteAddress, WebSocketTexts.OneLine(e)));
+                    Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.HandleRecvError, RemoteAddress, ThrowHelper.OneLine(e)));
                     OnError(ErrorCore.ERR_WebsocketError);
                 }
             }

@@ -23,12 +23,12 @@ namespace Tempo
         {
             if (IsDisposed)
             {
-                throw new InvalidOperationException(WebSocketTexts.DisposedSend);
+                throw new InvalidOperationException(ThrowHelper.DisposedSend);
             }
 
             if (!IsConnected)
             {
-                throw new InvalidOperationException(WebSocketTexts.NotConnectedSend);
+                throw new InvalidOperationException(ThrowHelper.NotConnectedSend);
             }
 
             // The copy is taken now, so the caller may reuse the buffer at once and each message keeps its own bytes
@@ -94,7 +94,7 @@ namespace Tempo
                     // A send cut short by disposal, or by a failure already reported, is not news.
                     if (!IsDisposed && !IsCancelled && Error == 0)
                     {
-                        Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.SendError, WebSocketTexts.OneLine(e)));
+                        Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.SendError, ThrowHelper.OneLine(e)));
                         OnError(ErrorCore.ERR_WebsocketSendError);
                     }
 

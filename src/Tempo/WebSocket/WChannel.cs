@@ -142,7 +142,7 @@ namespace Tempo
             }
             catch (Exception e) when (!answering)
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.CloseError, WebSocketTexts.OneLine(e)));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.CloseError, ThrowHelper.OneLine(e)));
             }
             catch (Exception)
             {
@@ -155,7 +155,7 @@ namespace Tempo
             }
             catch (Exception e)
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.CancelError, WebSocketTexts.OneLine(e)));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.CancelError, ThrowHelper.OneLine(e)));
             }
 
             socket?.Dispose();
@@ -169,14 +169,14 @@ namespace Tempo
         {
             if (webSocket is not ClientWebSocket client)
             {
-                throw new InvalidOperationException(WebSocketTexts.ConnectOnlyClient);
+                throw new InvalidOperationException(ThrowHelper.ConnectOnlyClient);
             }
 
             try
             {
                 IPEndPoint remote = RemoteAddress!;
                 string host = remote.AddressFamily == AddressFamily.InterNetworkV6 ? "[" + remote.Address + "]" : remote.Address.ToString();
-                Uri uri = new Uri(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.Url, host, remote.Port));
+                Uri uri = new Uri(string.Format(CultureInfo.InvariantCulture, ThrowHelper.Url, host, remote.Port));
                 await client.ConnectAsync(uri, cancellationTokenSource.Token).ConfigureAwait(false);
             }
             catch (Exception)

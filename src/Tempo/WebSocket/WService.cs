@@ -87,7 +87,7 @@ namespace Tempo
         {
             if (NetType != NetType.Outer)
             {
-                throw new NotSupportedException(WebSocketTexts.CreateOnlyOuter);
+                throw new NotSupportedException(ThrowHelper.CreateOnlyOuter);
             }
 
             WChannel channel = new WChannel(id, new System.Net.WebSockets.ClientWebSocket(), address, this);
@@ -124,7 +124,7 @@ namespace Tempo
         {
             if (!channels.ContainsKey(channelId))
             {
-                throw new Exception(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.ChannelNotFound, channelId));
+                throw new Exception(string.Format(CultureInfo.InvariantCulture, ThrowHelper.ChannelNotFound, channelId));
             }
 
             return (channelId, channelId);
@@ -261,7 +261,7 @@ namespace Tempo
                         return;
                     }
 
-                    Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.ListenerError, WebSocketTexts.OneLine(e)));
+                    Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.ListenerError, ThrowHelper.OneLine(e)));
                 }
             }
         }
@@ -274,10 +274,10 @@ namespace Tempo
             List<string> commands = new List<string>();
             foreach (string prefix in listener.Prefixes)
             {
-                commands.Add(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.UrlAclCommand, prefix, user));
+                commands.Add(string.Format(CultureInfo.InvariantCulture, ThrowHelper.UrlAclCommand, prefix, user));
             }
 
-            return string.Format(CultureInfo.InvariantCulture, WebSocketTexts.AccessDenied, string.Join(" & ", commands));
+            return string.Format(CultureInfo.InvariantCulture, ThrowHelper.AccessDenied, string.Join(" & ", commands));
         }
 
         private async Task UpgradeAsync(HttpListenerContext context)
@@ -303,7 +303,7 @@ namespace Tempo
             }
             catch (Exception e)
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, WebSocketTexts.AcceptError, WebSocketTexts.OneLine(e)));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, ThrowHelper.AcceptError, ThrowHelper.OneLine(e)));
 
                 // A request that is no WebSocket upgrade gets its answer and its connection back, not a hang.
                 try

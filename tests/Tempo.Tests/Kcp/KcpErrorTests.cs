@@ -161,7 +161,7 @@ namespace Tempo.Tests
             using Kcp kcp = new Kcp(1, (_, _) => { });
             ArgumentException error = Assert.Throws<ArgumentException>(() => kcp.Update(0, new byte[1404]));
             Assert.Equal("buffer", error.ParamName);
-            Assert.StartsWith(TempoTexts.KcpOutputArrayTooShort, error.Message);
+            Assert.StartsWith(ThrowHelper.KcpOutputArrayTooShort, error.Message);
             Assert.Throws<ArgumentException>(() => kcp.Flush(new byte[1404]));
             Assert.Equal(0u, kcp.Updated);
 
@@ -182,7 +182,7 @@ namespace Tempo.Tests
             kcp.Send(new byte[10]);
             Assert.Equal(0, kcp.SetMtu(100));
             ArgumentException error = Assert.Throws<ArgumentException>(() => kcp.Update(0, new byte[105]));
-            Assert.StartsWith(TempoTexts.KcpSegmentExceedsOutputArray, error.Message);
+            Assert.StartsWith(ThrowHelper.KcpSegmentExceedsOutputArray, error.Message);
 
             kcp.Update(10, new byte[1405]);
             Assert.Contains(capture.Payloads, p => p.Length == 1400);

@@ -183,7 +183,7 @@ namespace Tempo.Tests
             {
                 ArgumentOutOfRangeException error = Assert.Throws<ArgumentOutOfRangeException>(action);
                 Assert.Equal("length", error.ParamName);
-                Assert.StartsWith(TempoTexts.KcpRangeOutsideArray, error.Message);
+                Assert.StartsWith(ThrowHelper.KcpRangeOutsideArray, error.Message);
             }
 
             Assert.Equal(-1, kcp.Send(array, 0, -5));
@@ -252,7 +252,7 @@ namespace Tempo.Tests
             List<Kcp.SegmentInfo> segments = new List<Kcp.SegmentInfo> { Seg(1, 0, SplitHeader(-1)), Seg(2, 0, new byte[5]) };
             ArgumentOutOfRangeException error = Assert.Throws<ArgumentOutOfRangeException>(() => Kcp.ReassembleFromSegments(segments));
             Assert.Equal("total", error.ParamName);
-            Assert.StartsWith(TempoTexts.KcpNegativeSplitTotal, error.Message);
+            Assert.StartsWith(ThrowHelper.KcpNegativeSplitTotal, error.Message);
         }
 
         [Fact]
