@@ -16,18 +16,16 @@ namespace NativeCollection
     /// </para>
     /// One thread at a time; nothing is locked.
     /// </summary>
-    public unsafe class HashSet<T> : System.Collections.Generic.ICollection<T>, INativeCollectionClass where T : unmanaged, IEquatable<T>
+    public unsafe class HashSet<T> : NativeHandle<UnsafeType.HashSet<T>>, System.Collections.Generic.ICollection<T>, INativeCollectionClass where T : unmanaged, IEquatable<T>
     {
-        private UnsafeType.HashSet<T>* _hashSet;
         private const int _defaultCapacity = 10;
 
         /// <summary>A handle over a new empty set of <see cref="UnsafeType.HashHelpers.GetPrime"/>(<paramref name="capacity"/>) slots (11 for 10).</summary>
         /// <exception cref="ArgumentException">"SR.Arg_HTCapacityOverflow": <paramref name="capacity"/> is negative.</exception>
         /// <exception cref="OutOfMemoryException">The arrays would be 2^31 bytes or more, or the heap is exhausted.</exception>
         public HashSet(int capacity = _defaultCapacity)
+            : base(UnsafeType.HashSet<T>.Create(capacity))
         {
-            _hashSet = UnsafeType.HashSet<T>.Create(capacity);
-            IsDisposed = false;
         }
 
         ~HashSet()
@@ -36,10 +34,10 @@ namespace NativeCollection
         }
 
         /// <inheritdoc/>
-        public bool IsDisposed { get; private set; }
+        public bool IsDisposed => Disposed;
 
         /// <summary>The unmanaged set, for the members the handle does not offer; null once disposed.</summary>
-        internal UnsafeType.HashSet<T>* Native => _hashSet;
+        internal UnsafeType.HashSet<T>* Native => _container;
 
         /// <summary>Number of values.</summary>
         public int Count
@@ -112,29 +110,11 @@ namespace NativeCollection
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
         /// <summary>On a disposed handle, builds a new empty set of capacity 10; otherwise nothing.</summary>
-        public void ReInit()
-        {
-            if (!IsDisposed) return;
-            _hashSet = UnsafeType.HashSet<T>.Create(_defaultCapacity);
-            IsDisposed = false;
-            GC.ReRegisterForFinalize(this);
-        }
+        public void ReInit() => ReInitContainer();
+
+        private protected override UnsafeType.HashSet<T>* CreateContainer() => UnsafeType.HashSet<T>.Create(_defaultCapacity);
 
         /// <summary>Releases the set and its structure; a second call does nothing.</summary>
-        public void Dispose()
-        {
-            if (IsDisposed || _hashSet == null) return;
-            NativeHandle.Release(ref _hashSet);
-            IsDisposed = true;
-            GC.SuppressFinalize(this);
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private UnsafeType.HashSet<T>* Live()
-        {
-            UnsafeType.HashSet<T>* set = _hashSet;
-            if (set == null) ThrowHelper.HandleDisposed(this);
-            return set;
-        }
+        public void Dispose() => DisposeContainer();
     }
 }

@@ -16,9 +16,8 @@ namespace NativeCollection
     /// </para>
     /// One thread at a time; nothing is locked.
     /// </summary>
-    public unsafe class List<T> : System.Collections.Generic.ICollection<T>, INativeCollectionClass where T : unmanaged, IEquatable<T>
+    public unsafe class List<T> : NativeHandle<UnsafeType.List<T>>, System.Collections.Generic.ICollection<T>, INativeCollectionClass where T : unmanaged, IEquatable<T>
     {
-        private UnsafeType.List<T>* _list;
         private const int _defaultCapacity = 10;
         private int _capacity;
 
@@ -26,10 +25,9 @@ namespace NativeCollection
         /// <exception cref="ArgumentOutOfRangeException"><paramref name="capacity"/> is negative.</exception>
         /// <exception cref="OutOfMemoryException">The buffer would be 2^31 bytes or more, or the heap is exhausted.</exception>
         public List(int capacity = _defaultCapacity)
+            : base(UnsafeType.List<T>.Create(capacity))
         {
             _capacity = capacity;
-            _list = UnsafeType.List<T>.Create(capacity);
-            IsDisposed = false;
         }
 
         ~List()
@@ -38,7 +36,7 @@ namespace NativeCollection
         }
 
         /// <inheritdoc/>
-        public bool IsDisposed { get; private set; }
+        public bool IsDisposed => Disposed;
 
         /// <summary>Number of items.</summary>
         public int Count
@@ -159,29 +157,11 @@ namespace NativeCollection
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
         /// <inheritdoc/>
-        public void ReInit()
-        {
-            if (!IsDisposed) return;
-            _list = UnsafeType.List<T>.Create(_capacity);
-            IsDisposed = false;
-            GC.ReRegisterForFinalize(this);
-        }
+        public void ReInit() => ReInitContainer();
+
+        private protected override UnsafeType.List<T>* CreateContainer() => UnsafeType.List<T>.Create(_capacity);
 
         /// <summary>Releases the list and its structure; a second call does nothing.</summary>
-        public void Dispose()
-        {
-            if (IsDisposed || _list == null) return;
-            NativeHandle.Release(ref _list);
-            IsDisposed = true;
-            GC.SuppressFinalize(this);
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private UnsafeType.List<T>* Live()
-        {
-            UnsafeType.List<T>* list = _list;
-            if (list == null) ThrowHelper.HandleDisposed(this);
-            return list;
-        }
+        public void Dispose() => DisposeContainer();
     }
 }

@@ -13,22 +13,20 @@ namespace NativeCollection
     /// other member raises <see cref="ObjectDisposedException"/>. Enumerators are disposed once each, before the handle.
     /// One thread at a time; nothing is locked.
     /// </summary>
-    public unsafe class Map<T, K> : System.Collections.Generic.IEnumerable<MapPair<T, K>>, INativeCollectionClass
+    public unsafe class Map<T, K> : NativeHandle<UnsafeType.Map<T, K>>, System.Collections.Generic.IEnumerable<MapPair<T, K>>, INativeCollectionClass
         where T : unmanaged, IEquatable<T>, IComparable<T>
         where K : unmanaged, IEquatable<K>
     {
         private const int _defaultPoolBlockSize = 64;
         private int _poolBlockSize;
-        private UnsafeType.Map<T, K>* _map;
 
         /// <summary>A handle over a new empty map whose node slabs hold <paramref name="poolBlockSize"/> nodes each.</summary>
         /// <exception cref="ArgumentOutOfRangeException">"blockSize": <paramref name="poolBlockSize"/> below 1.</exception>
         /// <exception cref="OutOfMemoryException">The heap is exhausted.</exception>
         public Map(int poolBlockSize = _defaultPoolBlockSize)
+            : base(UnsafeType.Map<T, K>.Create(poolBlockSize))
         {
             _poolBlockSize = poolBlockSize;
-            _map = UnsafeType.Map<T, K>.Create(poolBlockSize);
-            IsDisposed = false;
         }
 
         ~Map()
@@ -37,7 +35,7 @@ namespace NativeCollection
         }
 
         /// <inheritdoc/>
-        public bool IsDisposed { get; private set; }
+        public bool IsDisposed => Disposed;
 
         /// <summary>Get: the key's value, or the default value when absent. Set: overwrites in place, or inserts.</summary>
         public K this[T key]
@@ -97,32 +95,14 @@ namespace NativeCollection
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
         /// <summary>The unmanaged map, for tests and benchmarks.</summary>
-        internal UnsafeType.Map<T, K>* Native => _map;
+        internal UnsafeType.Map<T, K>* Native => _container;
 
         /// <inheritdoc/>
-        public void ReInit()
-        {
-            if (!IsDisposed) return;
-            _map = UnsafeType.Map<T, K>.Create(_poolBlockSize);
-            IsDisposed = false;
-            GC.ReRegisterForFinalize(this);
-        }
+        public void ReInit() => ReInitContainer();
+
+        private protected override UnsafeType.Map<T, K>* CreateContainer() => UnsafeType.Map<T, K>.Create(_poolBlockSize);
 
         /// <summary>Releases the map and its structure; a second call does nothing.</summary>
-        public void Dispose()
-        {
-            if (IsDisposed || _map == null) return;
-            NativeHandle.Release(ref _map);
-            IsDisposed = true;
-            GC.SuppressFinalize(this);
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private UnsafeType.Map<T, K>* Live()
-        {
-            UnsafeType.Map<T, K>* map = _map;
-            if (map == null) ThrowHelper.HandleDisposed(this);
-            return map;
-        }
+        public void Dispose() => DisposeContainer();
     }
 }

@@ -16,11 +16,10 @@ namespace NativeCollection
     /// </para>
     /// One thread at a time; nothing is locked.
     /// </summary>
-    public unsafe class MultiMap<T, K> : System.Collections.Generic.IEnumerable<MultiMapPair<T, K>>, INativeCollectionClass
+    public unsafe class MultiMap<T, K> : NativeHandle<UnsafeType.MultiMap<T, K>>, System.Collections.Generic.IEnumerable<MultiMapPair<T, K>>, INativeCollectionClass
         where T : unmanaged, IEquatable<T>, IComparable<T>
         where K : unmanaged, IEquatable<K>
     {
-        private UnsafeType.MultiMap<T, K>* _multiMap;
         private int _poolBlockSize;
         private int _listPoolSize;
         private const int _defaultPoolBlockSize = 64;
@@ -33,11 +32,10 @@ namespace NativeCollection
         /// <exception cref="ArgumentOutOfRangeException">"blockSize": <paramref name="nodePoolBlockSize"/> below 1.</exception>
         /// <exception cref="OutOfMemoryException">The heap is exhausted.</exception>
         public MultiMap(int listPoolSize = _defaultListPoolSize, int nodePoolBlockSize = _defaultPoolBlockSize)
+            : base(UnsafeType.MultiMap<T, K>.Create(nodePoolBlockSize, listPoolSize))
         {
             _poolBlockSize = nodePoolBlockSize;
             _listPoolSize = listPoolSize;
-            _multiMap = UnsafeType.MultiMap<T, K>.Create(nodePoolBlockSize, listPoolSize);
-            IsDisposed = false;
         }
 
         ~MultiMap()
@@ -46,7 +44,7 @@ namespace NativeCollection
         }
 
         /// <inheritdoc/>
-        public bool IsDisposed { get; private set; }
+        public bool IsDisposed => Disposed;
 
         /// <summary>The key's values in insertion order (a live view); empty when the key is absent.</summary>
         public Span<K> this[T key]
@@ -109,32 +107,14 @@ namespace NativeCollection
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
         /// <summary>The unmanaged map, for tests and benchmarks.</summary>
-        internal UnsafeType.MultiMap<T, K>* Native => _multiMap;
+        internal UnsafeType.MultiMap<T, K>* Native => _container;
 
         /// <inheritdoc/>
-        public void ReInit()
-        {
-            if (!IsDisposed) return;
-            _multiMap = UnsafeType.MultiMap<T, K>.Create(_poolBlockSize, _listPoolSize);
-            IsDisposed = false;
-            GC.ReRegisterForFinalize(this);
-        }
+        public void ReInit() => ReInitContainer();
+
+        private protected override UnsafeType.MultiMap<T, K>* CreateContainer() => UnsafeType.MultiMap<T, K>.Create(_poolBlockSize, _listPoolSize);
 
         /// <summary>Releases the map and its structure; a second call does nothing.</summary>
-        public void Dispose()
-        {
-            if (IsDisposed || _multiMap == null) return;
-            NativeHandle.Release(ref _multiMap);
-            IsDisposed = true;
-            GC.SuppressFinalize(this);
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private UnsafeType.MultiMap<T, K>* Live()
-        {
-            UnsafeType.MultiMap<T, K>* map = _multiMap;
-            if (map == null) ThrowHelper.HandleDisposed(this);
-            return map;
-        }
+        public void Dispose() => DisposeContainer();
     }
 }

@@ -15,23 +15,21 @@ namespace NativeCollection
     /// </para>
     /// One thread at a time; nothing is locked.
     /// </summary>
-    public unsafe class NativePool<T> : INativeCollectionClass where T : unmanaged, IEquatable<T>, IPool
+    public unsafe class NativePool<T> : NativeHandle<NativeStackPool<T>>, INativeCollectionClass where T : unmanaged, IEquatable<T>, IPool
     {
-        private NativeStackPool<T>* _nativePool;
         private const int _defaultPoolSize = 200;
         private int _poolSize;
 
         /// <summary>A handle over a new empty pool keeping at most <paramref name="maxPoolSize"/> objects.</summary>
         /// <exception cref="OutOfMemoryException">The heap is exhausted.</exception>
         public NativePool(int maxPoolSize = _defaultPoolSize)
+            : base(NativeStackPool<T>.Create(maxPoolSize))
         {
             _poolSize = maxPoolSize;
-            _nativePool = NativeStackPool<T>.Create(maxPoolSize);
-            IsDisposed = false;
         }
 
         /// <inheritdoc/>
-        public bool IsDisposed { get; private set; }
+        public bool IsDisposed => Disposed;
 
         /// <summary>The most recently returned object, after its <see cref="IPool.OnGetFromPool"/>; null when the pool holds none.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -42,27 +40,11 @@ namespace NativeCollection
         public void Return(T* ptr) => Live()->Return(ptr);
 
         /// <inheritdoc/>
-        public void ReInit()
-        {
-            if (!IsDisposed) return;
-            _nativePool = NativeStackPool<T>.Create(_poolSize);
-            IsDisposed = false;
-        }
+        public void ReInit() => ReInitContainer();
+
+        private protected override NativeStackPool<T>* CreateContainer() => NativeStackPool<T>.Create(_poolSize);
 
         /// <summary>Releases every kept object, the pool's address stack and its structure; a second call does nothing.</summary>
-        public void Dispose()
-        {
-            if (IsDisposed || _nativePool == null) return;
-            NativeHandle.Release(ref _nativePool);
-            IsDisposed = true;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private NativeStackPool<T>* Live()
-        {
-            NativeStackPool<T>* pool = _nativePool;
-            if (pool == null) ThrowHelper.HandleDisposed(this);
-            return pool;
-        }
+        public void Dispose() => DisposeContainer();
     }
 }

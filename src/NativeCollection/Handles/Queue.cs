@@ -10,9 +10,8 @@ namespace NativeCollection
     /// finalizer. After <see cref="Dispose"/> every other member raises <see cref="ObjectDisposedException"/>.
     /// One thread at a time; nothing is locked.
     /// </summary>
-    public unsafe class Queue<T> : INativeCollectionClass where T : unmanaged
+    public unsafe class Queue<T> : NativeHandle<UnsafeType.Queue<T>>, INativeCollectionClass where T : unmanaged
     {
-        private UnsafeType.Queue<T>* _queue;
         private const int _defaultCapacity = 10;
         private int _capacity;
 
@@ -20,10 +19,9 @@ namespace NativeCollection
         /// <exception cref="ArgumentOutOfRangeException">"Capacity&lt;0" for a negative capacity; "bytesAllocated" for 0.</exception>
         /// <exception cref="OutOfMemoryException">The buffer would be 2^31 bytes or more, or the heap is exhausted.</exception>
         public Queue(int capacity = _defaultCapacity)
+            : base(UnsafeType.Queue<T>.Create(capacity))
         {
             _capacity = capacity;
-            _queue = UnsafeType.Queue<T>.Create(capacity);
-            IsDisposed = false;
         }
 
         ~Queue()
@@ -32,7 +30,7 @@ namespace NativeCollection
         }
 
         /// <inheritdoc/>
-        public bool IsDisposed { get; private set; }
+        public bool IsDisposed => Disposed;
 
         /// <summary>Number of items.</summary>
         public int Count
@@ -97,29 +95,11 @@ namespace NativeCollection
         }
 
         /// <inheritdoc/>
-        public void ReInit()
-        {
-            if (!IsDisposed) return;
-            _queue = UnsafeType.Queue<T>.Create(_capacity);
-            IsDisposed = false;
-            GC.ReRegisterForFinalize(this);
-        }
+        public void ReInit() => ReInitContainer();
+
+        private protected override UnsafeType.Queue<T>* CreateContainer() => UnsafeType.Queue<T>.Create(_capacity);
 
         /// <summary>Releases the queue and its structure; a second call does nothing.</summary>
-        public void Dispose()
-        {
-            if (IsDisposed || _queue == null) return;
-            NativeHandle.Release(ref _queue);
-            IsDisposed = true;
-            GC.SuppressFinalize(this);
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private UnsafeType.Queue<T>* Live()
-        {
-            UnsafeType.Queue<T>* queue = _queue;
-            if (queue == null) ThrowHelper.HandleDisposed(this);
-            return queue;
-        }
+        public void Dispose() => DisposeContainer();
     }
 }

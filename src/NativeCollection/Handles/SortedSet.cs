@@ -14,10 +14,9 @@ namespace NativeCollection
     /// </para>
     /// One thread at a time; nothing is locked.
     /// </summary>
-    public unsafe class SortedSet<T> : System.Collections.Generic.ICollection<T>, INativeCollectionClass
+    public unsafe class SortedSet<T> : NativeHandle<UnsafeType.SortedSet<T>>, System.Collections.Generic.ICollection<T>, INativeCollectionClass
         where T : unmanaged, IEquatable<T>, IComparable<T>
     {
-        private UnsafeType.SortedSet<T>* _sortedSet;
         private const int _defaultNodePoolBlockSize = 64;
         private int _poolBlockSize;
 
@@ -25,14 +24,13 @@ namespace NativeCollection
         /// <exception cref="ArgumentOutOfRangeException">"blockSize": <paramref name="nodePoolSize"/> below 1.</exception>
         /// <exception cref="OutOfMemoryException">The heap is exhausted.</exception>
         public SortedSet(int nodePoolSize = _defaultNodePoolBlockSize)
+            : base(UnsafeType.SortedSet<T>.Create(nodePoolSize))
         {
             _poolBlockSize = nodePoolSize;
-            _sortedSet = UnsafeType.SortedSet<T>.Create(nodePoolSize);
-            IsDisposed = false;
         }
 
         /// <inheritdoc/>
-        public bool IsDisposed { get; private set; }
+        public bool IsDisposed => Disposed;
 
         /// <summary>Number of items.</summary>
         public int Count => Live()->Count;
@@ -75,30 +73,14 @@ namespace NativeCollection
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
         /// <summary>The unmanaged set, for tests and benchmarks.</summary>
-        internal UnsafeType.SortedSet<T>* Native => _sortedSet;
+        internal UnsafeType.SortedSet<T>* Native => _container;
 
         /// <inheritdoc/>
-        public void ReInit()
-        {
-            if (!IsDisposed) return;
-            _sortedSet = UnsafeType.SortedSet<T>.Create(_poolBlockSize);
-            IsDisposed = false;
-        }
+        public void ReInit() => ReInitContainer();
+
+        private protected override UnsafeType.SortedSet<T>* CreateContainer() => UnsafeType.SortedSet<T>.Create(_poolBlockSize);
 
         /// <summary>Releases the set and its structure; a second call does nothing.</summary>
-        public void Dispose()
-        {
-            if (IsDisposed || _sortedSet == null) return;
-            NativeHandle.Release(ref _sortedSet);
-            IsDisposed = true;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private UnsafeType.SortedSet<T>* Live()
-        {
-            UnsafeType.SortedSet<T>* set = _sortedSet;
-            if (set == null) ThrowHelper.HandleDisposed(this);
-            return set;
-        }
+        public void Dispose() => DisposeContainer();
     }
 }

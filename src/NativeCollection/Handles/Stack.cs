@@ -10,20 +10,18 @@ namespace NativeCollection
     /// finalizer. After <see cref="Dispose"/> every other member raises <see cref="ObjectDisposedException"/>.
     /// One thread at a time; nothing is locked.
     /// </summary>
-    public unsafe class Stack<T> : INativeCollectionClass where T : unmanaged
+    public unsafe class Stack<T> : NativeHandle<UnsafeType.Stack<T>>, INativeCollectionClass where T : unmanaged
     {
         private const int _defaultCapacity = 10;
-        private UnsafeType.Stack<T>* _stack;
         private int _capacity;
 
         /// <summary>A handle over a new empty stack of max(<paramref name="initialCapacity"/>, 10) slots.</summary>
         /// <exception cref="ArgumentOutOfRangeException"><paramref name="initialCapacity"/> is negative.</exception>
         /// <exception cref="OutOfMemoryException">The buffer would be 2^31 bytes or more, or the heap is exhausted.</exception>
         public Stack(int initialCapacity = _defaultCapacity)
+            : base(UnsafeType.Stack<T>.Create(initialCapacity))
         {
             _capacity = initialCapacity;
-            _stack = UnsafeType.Stack<T>.Create(initialCapacity);
-            IsDisposed = false;
         }
 
         ~Stack()
@@ -32,7 +30,7 @@ namespace NativeCollection
         }
 
         /// <inheritdoc/>
-        public bool IsDisposed { get; private set; }
+        public bool IsDisposed => Disposed;
 
         /// <summary>Number of items.</summary>
         public int Count
@@ -97,29 +95,11 @@ namespace NativeCollection
         }
 
         /// <inheritdoc/>
-        public void ReInit()
-        {
-            if (!IsDisposed) return;
-            _stack = UnsafeType.Stack<T>.Create(_capacity);
-            IsDisposed = false;
-            GC.ReRegisterForFinalize(this);
-        }
+        public void ReInit() => ReInitContainer();
+
+        private protected override UnsafeType.Stack<T>* CreateContainer() => UnsafeType.Stack<T>.Create(_capacity);
 
         /// <summary>Releases the stack and its structure; a second call does nothing.</summary>
-        public void Dispose()
-        {
-            if (IsDisposed || _stack == null) return;
-            NativeHandle.Release(ref _stack);
-            IsDisposed = true;
-            GC.SuppressFinalize(this);
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private UnsafeType.Stack<T>* Live()
-        {
-            UnsafeType.Stack<T>* stack = _stack;
-            if (stack == null) ThrowHelper.HandleDisposed(this);
-            return stack;
-        }
+        public void Dispose() => DisposeContainer();
     }
 }

@@ -8,45 +8,18 @@ namespace GameFramework.Resource
     public static partial class BuiltinVersionListSerializer
     {
         /// <summary>Writes a read-write or read-only list; the client writes only this body, in this version.</summary>
-        public static bool LocalVersionListSerializeCallback_V2(Stream stream, LocalVersionList versionList)
-        {
-            if (!versionList.IsValid)
+        public static bool LocalVersionListSerializeCallback_V2(Stream stream, LocalVersionList versionList) =>
+            WriteKeyed(stream, versionList.IsValid, versionList, static (writer, list, key) =>
             {
-                return false;
-            }
-
-            byte[] key = DrawKey();
-            try
-            {
-                using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
-                writer.Write(key);
-                LocalVersionList.Resource[] resources = versionList.GetResources();
+                LocalVersionList.Resource[] resources = list.GetResources();
                 writer.Write7BitEncodedInt32(resources.Length);
                 foreach (LocalVersionList.Resource resource in resources)
                 {
-                    WriteEncryptedString(writer, resource.Name, key);
-                    WriteEncryptedString(writer, resource.Variant, key);
-                    WriteExtension(writer, resource.Extension, key);
-                    writer.Write(resource.LoadType);
-                    writer.Write7BitEncodedInt32(resource.Length);
-                    writer.Write(resource.HashCode);
+                    WriteLengthAndHash(writer, WriteResourceHead(writer, resource, key));
                 }
 
-                LocalVersionList.FileSystem[] fileSystems = versionList.GetFileSystems();
-                writer.Write7BitEncodedInt32(fileSystems.Length);
-                foreach (LocalVersionList.FileSystem fileSystem in fileSystems)
-                {
-                    WriteEncryptedString(writer, fileSystem.Name, key);
-                    WriteIndexes(writer, fileSystem.GetResourceIndexes());
-                }
-
-                return true;
-            }
-            finally
-            {
-                ClearKey(key);
-            }
-        }
+                WriteNamedIndexes(writer, list.GetFileSystems(), key);
+            });
 
         public static LocalVersionList LocalVersionListDeserializeCallback_V1(Stream stream) => ReadLocal(stream, withFileSystems: false);
 
@@ -61,15 +34,10 @@ namespace GameFramework.Resource
             var seen = new HashSet<string>(StringComparer.Ordinal);
             for (int i = 0; i < resourceCount; i++)
             {
-                string? name = ReadEncryptedString(reader, key);
-                string? variant = ReadEncryptedString(reader, key);
-                string extension = ReadExtension(reader, key);
-                CheckResourceName(i, name, variant, extension, seen);
-                byte loadType = reader.ReadByte();
-                CheckLoadType(i, loadType);
+                ReadResourceHead(reader, key, i, seen, out string name, out string? variant, out string extension, out byte loadType);
                 int length = reader.Read7BitEncodedInt32();
                 int hashCode = reader.ReadInt32();
-                resources[i] = new LocalVersionList.Resource(name!, variant, extension, loadType, length, hashCode);
+                resources[i] = new LocalVersionList.Resource(name, variant, extension, loadType, length, hashCode);
             }
 
             LocalVersionList.FileSystem[]? fileSystems = null;

@@ -7,57 +7,23 @@ namespace GameFramework.Resource
 {
     public static partial class BuiltinVersionListSerializer
     {
-        public static bool PackageVersionListSerializeCallback_V2(Stream stream, PackageVersionList versionList)
-        {
-            if (!versionList.IsValid)
+        public static bool PackageVersionListSerializeCallback_V2(Stream stream, PackageVersionList versionList) =>
+            WriteKeyed(stream, versionList.IsValid, versionList, static (writer, list, key) =>
             {
-                return false;
-            }
-
-            byte[] key = DrawKey();
-            try
-            {
-                using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
-                writer.Write(key);
-                WriteEncryptedString(writer, versionList.ApplicableGameVersion, key);
-                writer.Write7BitEncodedInt32(versionList.InternalResourceVersion);
-                PackageVersionList.Asset[] assets = versionList.GetAssets();
-                writer.Write7BitEncodedInt32(assets.Length);
-                foreach (PackageVersionList.Asset asset in assets)
-                {
-                    WriteEncryptedString(writer, asset.Name, key);
-                    WriteIndexes(writer, asset.GetDependencyAssetIndexes());
-                }
-
-                PackageVersionList.Resource[] resources = versionList.GetResources();
+                WriteEncryptedString(writer, list.ApplicableGameVersion, key);
+                writer.Write7BitEncodedInt32(list.InternalResourceVersion);
+                WriteNamedIndexes(writer, list.GetAssets(), key);
+                PackageVersionList.Resource[] resources = list.GetResources();
                 writer.Write7BitEncodedInt32(resources.Length);
                 foreach (PackageVersionList.Resource resource in resources)
                 {
-                    WriteEncryptedString(writer, resource.Name, key);
-                    WriteEncryptedString(writer, resource.Variant, key);
-                    WriteExtension(writer, resource.Extension, key);
-                    writer.Write(resource.LoadType);
-                    writer.Write7BitEncodedInt32(resource.Length);
-                    writer.Write(resource.HashCode);
+                    WriteLengthAndHash(writer, WriteResourceHead(writer, resource, key));
                     WriteIndexes(writer, resource.GetAssetIndexes());
                 }
 
-                PackageVersionList.FileSystem[] fileSystems = versionList.GetFileSystems();
-                writer.Write7BitEncodedInt32(fileSystems.Length);
-                foreach (PackageVersionList.FileSystem fileSystem in fileSystems)
-                {
-                    WriteEncryptedString(writer, fileSystem.Name, key);
-                    WriteIndexes(writer, fileSystem.GetResourceIndexes());
-                }
-
-                WriteGroups(writer, versionList.GetResourceGroups(), key);
-                return true;
-            }
-            finally
-            {
-                ClearKey(key);
-            }
-        }
+                WriteNamedIndexes(writer, list.GetFileSystems(), key);
+                WriteNamedIndexes(writer, list.GetResourceGroups(), key);
+            });
 
         public static PackageVersionList PackageVersionListDeserializeCallback_V1(Stream stream) => ReadPackage(stream, withFileSystems: false);
 
@@ -75,16 +41,11 @@ namespace GameFramework.Resource
             var seen = new HashSet<string>(StringComparer.Ordinal);
             for (int i = 0; i < resourceCount; i++)
             {
-                string? name = ReadEncryptedString(reader, key);
-                string? variant = ReadEncryptedString(reader, key);
-                string extension = ReadExtension(reader, key);
-                CheckResourceName(i, name, variant, extension, seen);
-                byte loadType = reader.ReadByte();
-                CheckLoadType(i, loadType);
+                ReadResourceHead(reader, key, i, seen, out string name, out string? variant, out string extension, out byte loadType);
                 int length = reader.Read7BitEncodedInt32();
                 int hashCode = reader.ReadInt32();
-                int[]? assetIndexes = ReadIndexes(reader, assets.Length, "resource", i);
-                resources[i] = new PackageVersionList.Resource(name!, variant, extension, loadType, length, hashCode, assetIndexes);
+                int[]? assetIndexes = ReadIndexes(reader, assets.Length, ThrowHelper.VersionListResource, i);
+                resources[i] = new PackageVersionList.Resource(name, variant, extension, loadType, length, hashCode, assetIndexes);
             }
 
             PackageVersionList.FileSystem[]? fileSystems = null;

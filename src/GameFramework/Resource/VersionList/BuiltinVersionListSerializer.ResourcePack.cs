@@ -7,43 +7,23 @@ namespace GameFramework.Resource
 {
     public static partial class BuiltinVersionListSerializer
     {
-        public static bool ResourcePackVersionListSerializeCallback_V0(Stream stream, ResourcePackVersionList versionList)
-        {
-            if (!versionList.IsValid)
+        public static bool ResourcePackVersionListSerializeCallback_V0(Stream stream, ResourcePackVersionList versionList) =>
+            WriteKeyed(stream, versionList.IsValid, versionList, static (writer, list, key) =>
             {
-                return false;
-            }
-
-            byte[] key = DrawKey();
-            try
-            {
-                using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
-                writer.Write(key);
-                writer.Write(versionList.Offset);
-                writer.Write(versionList.Length);
-                writer.Write(versionList.HashCode);
-                ResourcePackVersionList.Resource[] resources = versionList.GetResources();
+                writer.Write(list.Offset);
+                writer.Write(list.Length);
+                writer.Write(list.HashCode);
+                ResourcePackVersionList.Resource[] resources = list.GetResources();
                 writer.Write7BitEncodedInt32(resources.Length);
                 foreach (ResourcePackVersionList.Resource resource in resources)
                 {
-                    WriteEncryptedString(writer, resource.Name, key);
-                    WriteEncryptedString(writer, resource.Variant, key);
-                    WriteExtension(writer, resource.Extension, key);
-                    writer.Write(resource.LoadType);
+                    ResourceEntry entry = WriteResourceHead(writer, resource, key);
                     writer.Write7BitEncodedUInt64((ulong)resource.Offset);
-                    writer.Write7BitEncodedInt32(resource.Length);
-                    writer.Write(resource.HashCode);
+                    WriteLengthAndHash(writer, entry);
                     writer.Write7BitEncodedInt32(resource.CompressedLength);
                     writer.Write(resource.CompressedHashCode);
                 }
-
-                return true;
-            }
-            finally
-            {
-                ClearKey(key);
-            }
-        }
+            });
 
         public static ResourcePackVersionList ResourcePackVersionListDeserializeCallback_V0(Stream stream)
         {
@@ -54,7 +34,7 @@ namespace GameFramework.Resource
             int hashCode = reader.ReadInt32();
             if (offset < 0 || length < 0)
             {
-                throw UpdateTexts.Corrupt("the data area at " + offset + " of length " + length + " is negative");
+                throw ThrowHelper.VersionListDataAreaNegative(offset, length);
             }
 
             int resourceCount = ReadCount(reader, 14);
@@ -62,12 +42,7 @@ namespace GameFramework.Resource
             var seen = new HashSet<string>(StringComparer.Ordinal);
             for (int i = 0; i < resourceCount; i++)
             {
-                string? name = ReadEncryptedString(reader, key);
-                string? variant = ReadEncryptedString(reader, key);
-                string extension = ReadExtension(reader, key);
-                CheckResourceName(i, name, variant, extension, seen);
-                byte loadType = reader.ReadByte();
-                CheckLoadType(i, loadType);
+                ReadResourceHead(reader, key, i, seen, out string name, out string? variant, out string extension, out byte loadType);
                 long resourceOffset = (long)reader.Read7BitEncodedUInt64();
                 int resourceLength = reader.Read7BitEncodedInt32();
                 int resourceHashCode = reader.ReadInt32();
@@ -75,16 +50,16 @@ namespace GameFramework.Resource
                 int compressedHashCode = reader.ReadInt32();
                 if (resourceOffset < 0 || resourceLength < 0 || compressedLength < 0)
                 {
-                    throw UpdateTexts.Corrupt("resource " + i + ": a negative offset or length");
+                    throw ThrowHelper.VersionListResourceNegative(i);
                 }
 
                 // Its bytes are read from the data area by offset and compressed length: both must stay inside it.
                 if (compressedLength > length - resourceOffset)
                 {
-                    throw UpdateTexts.Corrupt("resource " + i + ": " + compressedLength + " bytes at " + resourceOffset + " lie beyond the data area of " + length);
+                    throw ThrowHelper.VersionListBeyondDataArea(i, compressedLength, resourceOffset, length);
                 }
 
-                resources[i] = new ResourcePackVersionList.Resource(name!, variant, extension, loadType, resourceOffset, resourceLength, resourceHashCode, compressedLength, compressedHashCode);
+                resources[i] = new ResourcePackVersionList.Resource(name, variant, extension, loadType, resourceOffset, resourceLength, resourceHashCode, compressedLength, compressedHashCode);
             }
 
             return new ResourcePackVersionList(offset, length, hashCode, resources);

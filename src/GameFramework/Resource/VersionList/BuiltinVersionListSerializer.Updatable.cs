@@ -7,58 +7,24 @@ namespace GameFramework.Resource
 {
     public static partial class BuiltinVersionListSerializer
     {
-        public static bool UpdatableVersionListSerializeCallback_V2(Stream stream, UpdatableVersionList versionList)
-        {
-            if (!versionList.IsValid)
+        public static bool UpdatableVersionListSerializeCallback_V2(Stream stream, UpdatableVersionList versionList) =>
+            WriteKeyed(stream, versionList.IsValid, versionList, static (writer, list, key) =>
             {
-                return false;
-            }
-
-            byte[] key = DrawKey();
-            try
-            {
-                using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
-                writer.Write(key);
-                WriteEncryptedString(writer, versionList.ApplicableGameVersion, key);
-                UpdatableVersionList.Asset[] assets = versionList.GetAssets();
-                writer.Write7BitEncodedInt32(assets.Length);
-                foreach (UpdatableVersionList.Asset asset in assets)
-                {
-                    WriteEncryptedString(writer, asset.Name, key);
-                    WriteIndexes(writer, asset.GetDependencyAssetIndexes());
-                }
-
-                UpdatableVersionList.Resource[] resources = versionList.GetResources();
+                WriteEncryptedString(writer, list.ApplicableGameVersion, key);
+                WriteNamedIndexes(writer, list.GetAssets(), key);
+                UpdatableVersionList.Resource[] resources = list.GetResources();
                 writer.Write7BitEncodedInt32(resources.Length);
                 foreach (UpdatableVersionList.Resource resource in resources)
                 {
-                    WriteEncryptedString(writer, resource.Name, key);
-                    WriteEncryptedString(writer, resource.Variant, key);
-                    WriteExtension(writer, resource.Extension, key);
-                    writer.Write(resource.LoadType);
-                    writer.Write7BitEncodedInt32(resource.Length);
-                    writer.Write(resource.HashCode);
+                    WriteLengthAndHash(writer, WriteResourceHead(writer, resource, key));
                     writer.Write7BitEncodedInt32(resource.CompressedLength);
                     writer.Write(resource.CompressedHashCode);
                     WriteIndexes(writer, resource.GetAssetIndexes());
                 }
 
-                UpdatableVersionList.FileSystem[] fileSystems = versionList.GetFileSystems();
-                writer.Write7BitEncodedInt32(fileSystems.Length);
-                foreach (UpdatableVersionList.FileSystem fileSystem in fileSystems)
-                {
-                    WriteEncryptedString(writer, fileSystem.Name, key);
-                    WriteIndexes(writer, fileSystem.GetResourceIndexes());
-                }
-
-                WriteGroups(writer, versionList.GetResourceGroups(), key);
-                return true;
-            }
-            finally
-            {
-                ClearKey(key);
-            }
-        }
+                WriteNamedIndexes(writer, list.GetFileSystems(), key);
+                WriteNamedIndexes(writer, list.GetResourceGroups(), key);
+            });
 
         public static UpdatableVersionList UpdatableVersionListDeserializeCallback_V1(Stream stream) => ReadUpdatable(stream, withFileSystems: false);
 
@@ -75,18 +41,13 @@ namespace GameFramework.Resource
             var seen = new HashSet<string>(StringComparer.Ordinal);
             for (int i = 0; i < resourceCount; i++)
             {
-                string? name = ReadEncryptedString(reader, key);
-                string? variant = ReadEncryptedString(reader, key);
-                string extension = ReadExtension(reader, key);
-                CheckResourceName(i, name, variant, extension, seen);
-                byte loadType = reader.ReadByte();
-                CheckLoadType(i, loadType);
+                ReadResourceHead(reader, key, i, seen, out string name, out string? variant, out string extension, out byte loadType);
                 int length = reader.Read7BitEncodedInt32();
                 int hashCode = reader.ReadInt32();
                 int compressedLength = reader.Read7BitEncodedInt32();
                 int compressedHashCode = reader.ReadInt32();
-                int[]? assetIndexes = ReadIndexes(reader, assets.Length, "resource", i);
-                resources[i] = new UpdatableVersionList.Resource(name!, variant, extension, loadType, length, hashCode, compressedLength, compressedHashCode, assetIndexes);
+                int[]? assetIndexes = ReadIndexes(reader, assets.Length, ThrowHelper.VersionListResource, i);
+                resources[i] = new UpdatableVersionList.Resource(name, variant, extension, loadType, length, hashCode, compressedLength, compressedHashCode, assetIndexes);
             }
 
             UpdatableVersionList.FileSystem[]? fileSystems = null;

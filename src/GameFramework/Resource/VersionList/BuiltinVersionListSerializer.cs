@@ -160,7 +160,7 @@ namespace GameFramework.Resource
             }
             catch (DecoderFallbackException)
             {
-                throw UpdateTexts.Corrupt("a name is not UTF-8");
+                throw ThrowHelper.VersionListNameNotUtf8();
             }
         }
 
@@ -225,7 +225,7 @@ namespace GameFramework.Resource
                 int index = reader.Read7BitEncodedInt32();
                 if (index < 0 || index >= bound)
                 {
-                    throw UpdateTexts.Corrupt(what + " " + owner + " refers to index " + index + " of " + bound);
+                    throw ThrowHelper.VersionListIndexOutOfRange(what, owner, index, bound);
                 }
 
                 indexes[i] = index;
@@ -254,13 +254,13 @@ namespace GameFramework.Resource
             string? reason = ResourceNameValidator.CheckResource(name, variant, extension);
             if (reason != null)
             {
-                throw UpdateTexts.Corrupt("resource " + index + ": " + reason);
+                throw ThrowHelper.VersionListResourceCorrupt(index, reason);
             }
 
             // Two entries of one name would both claim its file; which one the client trusts would be a guess.
             if (!seen.Add(name + "\0" + variant + "\0" + extension))
             {
-                throw UpdateTexts.Corrupt("resource " + index + ": the name '" + new ResourceName(name!, variant, extension).FullName + "' is listed twice");
+                throw ThrowHelper.VersionListNameListedTwice(index, new ResourceName(name!, variant, extension).FullName);
             }
         }
 
@@ -268,7 +268,7 @@ namespace GameFramework.Resource
         {
             if (loadType > (byte)LoadType.LoadFromBinaryAndDecrypt)
             {
-                throw UpdateTexts.Corrupt("resource " + index + ": load type " + loadType + " is not defined");
+                throw ThrowHelper.VersionListLoadTypeUndefined(index, loadType);
             }
         }
 
@@ -277,7 +277,7 @@ namespace GameFramework.Resource
             string? reason = ResourceNameValidator.CheckFileSystem(name);
             if (reason != null)
             {
-                throw UpdateTexts.Corrupt("file system " + index + ": " + reason);
+                throw ThrowHelper.VersionListFileSystemCorrupt(index, reason);
             }
         }
     }

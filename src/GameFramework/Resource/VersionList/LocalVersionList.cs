@@ -24,76 +24,52 @@ namespace GameFramework.Resource
 
         public bool IsValid => m_IsValid;
 
-        public Resource[] GetResources()
-        {
-            CheckValid();
-            return m_Resources;
-        }
+        public Resource[] GetResources() => VersionListCore.Checked(m_IsValid, m_Resources);
 
-        public FileSystem[] GetFileSystems()
-        {
-            CheckValid();
-            return m_FileSystems;
-        }
-
-        private void CheckValid()
-        {
-            if (!m_IsValid)
-            {
-                UpdateTexts.ThrowDataInvalid();
-            }
-        }
+        public FileSystem[] GetFileSystems() => VersionListCore.Checked(m_IsValid, m_FileSystems);
 
         /// <summary>An installed resource: identity, load type, and the length and CRC-32 of the file as stored.</summary>
         [StructLayout(LayoutKind.Auto)]
-        public readonly struct Resource
+        public readonly struct Resource : IVersionListResource
         {
-            private readonly string m_Name;
-            private readonly string? m_Variant;
-            private readonly string? m_Extension;
-            private readonly byte m_LoadType;
-            private readonly int m_Length;
-            private readonly int m_HashCode;
+            private readonly ResourceEntry m_Entry;
 
             public Resource(string name, string? variant, string? extension, byte loadType, int length, int hashCode)
             {
-                m_Name = name;
-                m_Variant = variant;
-                m_Extension = extension;
-                m_LoadType = loadType;
-                m_Length = length;
-                m_HashCode = hashCode;
+                m_Entry = new ResourceEntry(name, variant, extension, loadType, length, hashCode);
             }
 
-            public string Name => m_Name;
+            public string Name => m_Entry.Name;
 
-            public string? Variant => m_Variant;
+            public string? Variant => m_Entry.Variant;
 
-            public string? Extension => m_Extension;
+            public string? Extension => m_Entry.Extension;
 
-            public byte LoadType => m_LoadType;
+            public byte LoadType => m_Entry.LoadType;
 
-            public int Length => m_Length;
+            public int Length => m_Entry.Length;
 
-            public int HashCode => m_HashCode;
+            public int HashCode => m_Entry.HashCode;
+
+            ResourceEntry IVersionListResource.Entry => m_Entry;
         }
 
         /// <summary>A file-system container and the indexes of the resources stored in it.</summary>
         [StructLayout(LayoutKind.Auto)]
-        public readonly struct FileSystem
+        public readonly struct FileSystem : IVersionListNamedIndexes
         {
-            private readonly string m_Name;
-            private readonly int[] m_ResourceIndexes;
+            private readonly NamedIndexes m_Core;
 
             public FileSystem(string name, int[]? resourceIndexes)
             {
-                m_Name = name;
-                m_ResourceIndexes = resourceIndexes ?? Array.Empty<int>();
+                m_Core = new NamedIndexes(name, resourceIndexes);
             }
 
-            public string Name => m_Name;
+            public string Name => m_Core.Name;
 
-            public int[] GetResourceIndexes() => m_ResourceIndexes ?? Array.Empty<int>();
+            NamedIndexes IVersionListNamedIndexes.Core => m_Core;
+
+            public int[] GetResourceIndexes() => m_Core.Indexes;
         }
     }
 }

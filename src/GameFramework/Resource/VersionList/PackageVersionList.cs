@@ -37,146 +37,100 @@ namespace GameFramework.Resource
 
         public bool IsValid => m_IsValid;
 
-        public string? ApplicableGameVersion
-        {
-            get
-            {
-                CheckValid();
-                return m_ApplicableGameVersion;
-            }
-        }
+        public string? ApplicableGameVersion => VersionListCore.Checked(m_IsValid, m_ApplicableGameVersion);
 
-        public int InternalResourceVersion
-        {
-            get
-            {
-                CheckValid();
-                return m_InternalResourceVersion;
-            }
-        }
+        public int InternalResourceVersion => VersionListCore.Checked(m_IsValid, m_InternalResourceVersion);
 
-        public Asset[] GetAssets()
-        {
-            CheckValid();
-            return m_Assets;
-        }
+        public Asset[] GetAssets() => VersionListCore.Checked(m_IsValid, m_Assets);
 
-        public Resource[] GetResources()
-        {
-            CheckValid();
-            return m_Resources;
-        }
+        public Resource[] GetResources() => VersionListCore.Checked(m_IsValid, m_Resources);
 
-        public FileSystem[] GetFileSystems()
-        {
-            CheckValid();
-            return m_FileSystems;
-        }
+        public FileSystem[] GetFileSystems() => VersionListCore.Checked(m_IsValid, m_FileSystems);
 
-        public ResourceGroup[] GetResourceGroups()
-        {
-            CheckValid();
-            return m_ResourceGroups;
-        }
-
-        private void CheckValid()
-        {
-            if (!m_IsValid)
-            {
-                UpdateTexts.ThrowDataInvalid();
-            }
-        }
+        public ResourceGroup[] GetResourceGroups() => VersionListCore.Checked(m_IsValid, m_ResourceGroups);
 
         /// <summary>An asset and the indexes of the assets it depends on.</summary>
         [StructLayout(LayoutKind.Auto)]
-        public readonly struct Asset
+        public readonly struct Asset : IVersionListNamedIndexes
         {
-            private readonly string m_Name;
-            private readonly int[] m_DependencyAssetIndexes;
+            private readonly NamedIndexes m_Core;
 
             public Asset(string name, int[]? dependencyAssetIndexes)
             {
-                m_Name = name;
-                m_DependencyAssetIndexes = dependencyAssetIndexes ?? Array.Empty<int>();
+                m_Core = new NamedIndexes(name, dependencyAssetIndexes);
             }
 
-            public string Name => m_Name;
+            public string Name => m_Core.Name;
 
-            public int[] GetDependencyAssetIndexes() => m_DependencyAssetIndexes ?? Array.Empty<int>();
+            NamedIndexes IVersionListNamedIndexes.Core => m_Core;
+
+            public int[] GetDependencyAssetIndexes() => m_Core.Indexes;
         }
 
         /// <summary>A resource of the package: identity, load type, length and CRC-32 as stored, and its assets.</summary>
         [StructLayout(LayoutKind.Auto)]
-        public readonly struct Resource
+        public readonly struct Resource : IVersionListResource
         {
-            private readonly string m_Name;
-            private readonly string? m_Variant;
-            private readonly string? m_Extension;
-            private readonly byte m_LoadType;
-            private readonly int m_Length;
-            private readonly int m_HashCode;
+            private readonly ResourceEntry m_Entry;
             private readonly int[] m_AssetIndexes;
 
             public Resource(string name, string? variant, string? extension, byte loadType, int length, int hashCode, int[]? assetIndexes)
             {
-                m_Name = name;
-                m_Variant = variant;
-                m_Extension = extension;
-                m_LoadType = loadType;
-                m_Length = length;
-                m_HashCode = hashCode;
+                m_Entry = new ResourceEntry(name, variant, extension, loadType, length, hashCode);
                 m_AssetIndexes = assetIndexes ?? Array.Empty<int>();
             }
 
-            public string Name => m_Name;
+            public string Name => m_Entry.Name;
 
-            public string? Variant => m_Variant;
+            public string? Variant => m_Entry.Variant;
 
-            public string? Extension => m_Extension;
+            public string? Extension => m_Entry.Extension;
 
-            public byte LoadType => m_LoadType;
+            public byte LoadType => m_Entry.LoadType;
 
-            public int Length => m_Length;
+            public int Length => m_Entry.Length;
 
-            public int HashCode => m_HashCode;
+            public int HashCode => m_Entry.HashCode;
 
             public int[] GetAssetIndexes() => m_AssetIndexes ?? Array.Empty<int>();
+
+            ResourceEntry IVersionListResource.Entry => m_Entry;
         }
 
         /// <summary>A file-system container and the indexes of the resources stored in it.</summary>
         [StructLayout(LayoutKind.Auto)]
-        public readonly struct FileSystem
+        public readonly struct FileSystem : IVersionListNamedIndexes
         {
-            private readonly string m_Name;
-            private readonly int[] m_ResourceIndexes;
+            private readonly NamedIndexes m_Core;
 
             public FileSystem(string name, int[]? resourceIndexes)
             {
-                m_Name = name;
-                m_ResourceIndexes = resourceIndexes ?? Array.Empty<int>();
+                m_Core = new NamedIndexes(name, resourceIndexes);
             }
 
-            public string Name => m_Name;
+            public string Name => m_Core.Name;
 
-            public int[] GetResourceIndexes() => m_ResourceIndexes ?? Array.Empty<int>();
+            NamedIndexes IVersionListNamedIndexes.Core => m_Core;
+
+            public int[] GetResourceIndexes() => m_Core.Indexes;
         }
 
         /// <summary>A named resource group and the indexes of its resources.</summary>
         [StructLayout(LayoutKind.Auto)]
-        public readonly struct ResourceGroup
+        public readonly struct ResourceGroup : IVersionListNamedIndexes
         {
-            private readonly string m_Name;
-            private readonly int[] m_ResourceIndexes;
+            private readonly NamedIndexes m_Core;
 
             public ResourceGroup(string name, int[]? resourceIndexes)
             {
-                m_Name = name;
-                m_ResourceIndexes = resourceIndexes ?? Array.Empty<int>();
+                m_Core = new NamedIndexes(name, resourceIndexes);
             }
 
-            public string Name => m_Name;
+            public string Name => m_Core.Name;
 
-            public int[] GetResourceIndexes() => m_ResourceIndexes ?? Array.Empty<int>();
+            NamedIndexes IVersionListNamedIndexes.Core => m_Core;
+
+            public int[] GetResourceIndexes() => m_Core.Indexes;
         }
     }
 }

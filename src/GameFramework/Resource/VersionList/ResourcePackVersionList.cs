@@ -29,93 +29,52 @@ namespace GameFramework.Resource
         public bool IsValid => m_IsValid;
 
         /// <summary>Where the data area begins in the pack file.</summary>
-        public int Offset
-        {
-            get
-            {
-                CheckValid();
-                return m_Offset;
-            }
-        }
+        public int Offset => VersionListCore.Checked(m_IsValid, m_Offset);
 
         /// <summary>The length of the data area.</summary>
-        public long Length
-        {
-            get
-            {
-                CheckValid();
-                return m_Length;
-            }
-        }
+        public long Length => VersionListCore.Checked(m_IsValid, m_Length);
 
         /// <summary>The CRC-32 of the data area.</summary>
-        public int HashCode
-        {
-            get
-            {
-                CheckValid();
-                return m_HashCode;
-            }
-        }
+        public int HashCode => VersionListCore.Checked(m_IsValid, m_HashCode);
 
-        public Resource[] GetResources()
-        {
-            CheckValid();
-            return m_Resources;
-        }
-
-        private void CheckValid()
-        {
-            if (!m_IsValid)
-            {
-                UpdateTexts.ThrowDataInvalid();
-            }
-        }
+        public Resource[] GetResources() => VersionListCore.Checked(m_IsValid, m_Resources);
 
         /// <summary>A resource in the pack: its offset within the data area, plain and stored lengths and CRCs.</summary>
         [StructLayout(LayoutKind.Auto)]
-        public readonly struct Resource
+        public readonly struct Resource : IVersionListResource
         {
-            private readonly string m_Name;
-            private readonly string? m_Variant;
-            private readonly string? m_Extension;
-            private readonly byte m_LoadType;
+            private readonly ResourceEntry m_Entry;
             private readonly long m_Offset;
-            private readonly int m_Length;
-            private readonly int m_HashCode;
             private readonly int m_CompressedLength;
             private readonly int m_CompressedHashCode;
 
             public Resource(string name, string? variant, string? extension, byte loadType, long offset, int length, int hashCode, int compressedLength, int compressedHashCode)
             {
-                m_Name = name;
-                m_Variant = variant;
-                m_Extension = extension;
-                m_LoadType = loadType;
+                m_Entry = new ResourceEntry(name, variant, extension, loadType, length, hashCode);
                 m_Offset = offset;
-                m_Length = length;
-                m_HashCode = hashCode;
                 m_CompressedLength = compressedLength;
                 m_CompressedHashCode = compressedHashCode;
             }
 
-            public string Name => m_Name;
+            public string Name => m_Entry.Name;
 
-            public string? Variant => m_Variant;
+            public string? Variant => m_Entry.Variant;
 
-            public string? Extension => m_Extension;
+            public string? Extension => m_Entry.Extension;
 
-            public byte LoadType => m_LoadType;
+            public byte LoadType => m_Entry.LoadType;
 
             public long Offset => m_Offset;
 
-            public int Length => m_Length;
+            public int Length => m_Entry.Length;
 
-            public int HashCode => m_HashCode;
+            public int HashCode => m_Entry.HashCode;
 
             public int CompressedLength => m_CompressedLength;
 
             public int CompressedHashCode => m_CompressedHashCode;
+
+            ResourceEntry IVersionListResource.Entry => m_Entry;
         }
     }
 }
