@@ -1,17 +1,28 @@
 using System;
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.IO;
 
 namespace BRG
 {
     /// <summary>
-    /// The fixed error texts of the library (baked animation reader, static-map blob and its binary reader) and the
+    /// The fixed error texts of the library (renderer, baked animation reader, static-map blob, its binary reader and its loader) and the
     /// methods that throw them. A failed check calls one of these, which never returns, so the common path stays small.
     /// Methods that return a value only do so to fit an expression (<c>?? ThrowHelper...</c>); they never return.
     /// </summary>
     internal static class ThrowHelper
     {
         internal const string EndOfStream = "Unable to read beyond the end of the stream.";
+        internal const string InstanceTooLargeFormat = "实例大小超出限制: {0} 字节 (最大 64KB)";
+        internal const string GroupIndexOutOfRangeFormat = "StaticMapBRG 组资源索引越界: group={0} meshIndex={1}/{2} materialIndex={3}/{4}";
+
+        [DoesNotReturn]
+        internal static void ThrowInstanceTooLarge(int total) =>
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, InstanceTooLargeFormat, total));
+
+        [DoesNotReturn]
+        internal static void ThrowGroupIndexOutOfRange(int group, int meshIndex, int meshCount, int materialIndex, int materialCount) =>
+            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, GroupIndexOutOfRangeFormat, group, meshIndex, meshCount, materialIndex, materialCount));
 
         [DoesNotReturn]
         internal static void ThrowNeedsThreeNumbers(string key) => throw new FormatException("'" + key + "' needs three numbers.");

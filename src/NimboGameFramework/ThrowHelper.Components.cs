@@ -1,3 +1,4 @@
+using System;
 using System.Diagnostics.CodeAnalysis;
 using GameFramework;
 
@@ -26,6 +27,8 @@ namespace NimboGameFramework.Runtime
         internal const string AwaitableNotClean = "Awaitable Task is not clean!";
         internal const string CodeRunnerStartDuplicate = "CodeRunnerComponent StartRun duplicate!";
         internal const string CodeRunnerShutdownNotRunning = "CodeRunnerComponent can Shutdown only when is running!";
+        internal const string CodeRunnerTypeNotFoundFormat = "Not Found {0}!";
+        internal const string CodeRunnerAddFailedFormat = "Add {0} Fail!";
         internal const string TransformHasNoSceneObject = "The transform has no scene object.";
 
         [DoesNotReturn]
@@ -42,5 +45,13 @@ namespace NimboGameFramework.Runtime
 
         [DoesNotReturn]
         internal static void ThrowCodeRunnerShutdownNotRunning() => throw new GameFrameworkException(CodeRunnerShutdownNotRunning);
+
+        [DoesNotReturn]
+        internal static void ThrowCodeRunnerTypeNotFound(string typeName) =>
+            throw new GameFrameworkException(Utility.Text.Format(CodeRunnerTypeNotFoundFormat, typeName));
+
+        [DoesNotReturn]
+        internal static void ThrowCodeRunnerAddFailed(Type type) =>
+            throw new GameFrameworkException(Utility.Text.Format(CodeRunnerAddFailedFormat, type));
     }
 }

@@ -32,7 +32,7 @@ namespace NimboGameFramework.Extension
         {
             if (IsRunning) ThrowHelper.ThrowCodeRunnerStartDuplicate();
             Type? type = string.IsNullOrEmpty(typeName) ? null : Utility.Assembly.GetType(typeName) ?? FindInLaterAssemblies(typeName);
-            if (type == null) throw new GameFrameworkException(Utility.Text.Format("Not Found {0}!", typeName));
+            if (type == null) ThrowHelper.ThrowCodeRunnerTypeNotFound(typeName);
             Component? added = null;
             if (typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.ContainsGenericParameters)
             {
@@ -45,7 +45,7 @@ namespace NimboGameFramework.Extension
                     added = null;
                 }
             }
-            if (added == null) throw new GameFrameworkException(Utility.Text.Format("Add {0} Fail!", type));
+            if (added == null) ThrowHelper.ThrowCodeRunnerAddFailed(type);
             m_InitComponent = added;
             IsRunning = true;
         }
