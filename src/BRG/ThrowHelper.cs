@@ -17,6 +17,10 @@ namespace BRG
         internal const string GroupIndexOutOfRangeFormat = "StaticMapBRG 组资源索引越界: group={0} meshIndex={1}/{2} materialIndex={3}/{4}";
 
         [DoesNotReturn]
+        internal static void ThrowNoKind(int index, int length) =>
+            throw new ArgumentOutOfRangeException(nameof(index), index, "No kind " + index + " among " + length + ".");
+
+        [DoesNotReturn]
         internal static void ThrowInstanceTooLarge(int total) =>
             throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, InstanceTooLargeFormat, total));
 
