@@ -58,7 +58,7 @@ namespace ShareMain
             /// <exception cref="ArgumentOutOfRangeException"><paramref name="capacity"/> is negative.</exception>
             public Door(int capacity)
             {
-                if (capacity < 0) FixedPointThrowHelper.ThrowOutOfRange(nameof(capacity), ThrowHelper.CapacityNegative);
+                if (capacity < 0) ThrowHelper.ThrowOutOfRange(nameof(capacity), ThrowHelper.CapacityNegative);
                 // Door lengths and directions come from the tables: without them every door would be degenerate.
                 FP.PrewarmRsqrtLut256();
                 P1X = new long[capacity];
