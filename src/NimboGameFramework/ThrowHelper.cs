@@ -18,7 +18,7 @@ namespace NimboGameFramework.Runtime
     /// to fit an expression (<c>?? ThrowHelper...</c>); they never return. A fatal log line that repeats a thrown text
     /// logs the same constant.
     /// </summary>
-    internal static class ThrowHelper
+    internal static partial class ThrowHelper
     {
         internal const string FullPathInvalid = "Full path is invalid.";
         internal const string AccessInvalid = "Access is invalid.";

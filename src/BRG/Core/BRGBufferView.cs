@@ -1,4 +1,3 @@
-using System;
 using System.Numerics;
 
 namespace BRG
@@ -46,7 +45,7 @@ namespace BRG
         {
             get
             {
-                if ((uint)index >= (uint)Length) throw new ArgumentOutOfRangeException(nameof(index), index, "No kind " + index + " among " + Length + ".");
+                if ((uint)index >= (uint)Length) ThrowHelper.ThrowNoKind(index, Length);
                 return ref Ptr[index];
             }
         }

@@ -105,7 +105,7 @@ namespace BRG
             foreach (MatPropertyData property in matPropertyData)
             {
                 total += property.SizeByte;
-                if (total > MaxInstanceBytes) throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "实例大小超出限制: {0} 字节 (最大 64KB)", total));
+                if (total > MaxInstanceBytes) ThrowHelper.ThrowInstanceTooLarge(total);
             }
             m_instanceSize = total;
             kGpuItemSize = total;

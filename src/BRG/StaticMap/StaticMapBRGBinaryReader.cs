@@ -1,6 +1,5 @@
 using System;
 using System.Buffers.Binary;
-using System.IO;
 
 namespace BRG
 {
@@ -27,13 +26,13 @@ namespace BRG
         {
             if (count <= 0) return;
             long need = (long)count * recordBytes;
-            if (need > Remaining) throw new InvalidDataException(section + " 需要 " + need + " 字节，剩余 " + Remaining + " 字节");
+            if (need > Remaining) ThrowHelper.ThrowSectionTooShort(section, need, Remaining);
         }
 
         private ReadOnlySpan<byte> Take(int size)
         {
             byte[] bytes = Bytes;
-            if (Position < 0 || Position + size > bytes.Length) throw new EndOfStreamException("Unable to read beyond the end of the stream.");
+            if (Position < 0 || Position + size > bytes.Length) ThrowHelper.ThrowEndOfStream();
             var span = new ReadOnlySpan<byte>(bytes, (int)Position, size);
             Position += size;
             return span;

@@ -45,14 +45,14 @@ namespace BRG
         {
             ArgumentNullException.ThrowIfNull(meshes);
             ArgumentNullException.ThrowIfNull(materials);
-            string? path = ResolveInside(contentFolder, blobFile) ?? throw new FileNotFoundException("The map blob '" + blobFile + "' is not inside the content folder.");
+            string? path = ResolveInside(contentFolder, blobFile) ?? ThrowHelper.ThrowBlobOutsideContent(blobFile);
             byte[] json = RegularFile.ReadAllBytes(path);
             var blob = new StaticMapBRGBlob { Name = Path.GetFileNameWithoutExtension(Path.GetFileNameWithoutExtension(blobFile)) };
             try
             {
                 using JsonDocument document = JsonDocument.Parse(json);
                 JsonElement root = document.RootElement;
-                if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("The map blob '" + blobFile + "' is not a JSON object.");
+                if (root.ValueKind != JsonValueKind.Object) ThrowHelper.ThrowBlobNotObject(blobFile);
                 blob.Version = Int(root, "Version", CurrentVersion);
                 blob.SceneName = root.TryGetProperty("SceneName", out JsonElement scene) ? scene.GetString() ?? string.Empty : string.Empty;
                 blob.UseRenderChunkCulling = root.TryGetProperty("UseRenderChunkCulling", out JsonElement culling) && culling.GetBoolean();
@@ -78,7 +78,7 @@ namespace BRG
             }
             catch (Exception exception) when (exception is JsonException || exception is InvalidOperationException || exception is FormatException)
             {
-                throw new InvalidDataException("The map blob '" + blobFile + "' is not valid: " + exception.Message, exception);
+                ThrowHelper.ThrowBlobInvalid(blobFile, exception);
             }
             return blob;
         }

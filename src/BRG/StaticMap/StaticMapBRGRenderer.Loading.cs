@@ -286,7 +286,7 @@ namespace BRG
                 int materialIndex = reader.ReadInt32();
                 if (meshIndex < 0 || meshIndex >= meshes.Count || materialIndex < 0 || materialIndex >= materials.Count)
                 {
-                    throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "StaticMapBRG 组资源索引越界: group={0} meshIndex={1}/{2} materialIndex={3}/{4}", i, meshIndex, meshes.Count, materialIndex, materials.Count));
+                    ThrowHelper.ThrowGroupIndexOutOfRange(i, meshIndex, meshes.Count, materialIndex, materials.Count);
                 }
                 ref StaticMapBRGGroup g = ref groups[i];
                 g.Name = string.Empty;

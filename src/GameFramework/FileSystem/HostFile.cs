@@ -86,7 +86,7 @@ namespace GameFramework.FileSystem
         {
             if (IsKnownNotRegular(path))
             {
-                throw new IOException("'" + path + "' is not a regular file.");
+                ThrowHelper.ThrowNotRegularFile(path);
             }
         }
 

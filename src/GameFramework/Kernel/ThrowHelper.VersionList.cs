@@ -1,5 +1,3 @@
-using GameFramework.Resource;
-
 namespace GameFramework
 {
     // Why the built-in serializer rejects a version list: each reason becomes "Version list is corrupt: {reason}.".
@@ -12,13 +10,13 @@ namespace GameFramework
         internal const string VersionListFileSystem = "file system";
         internal const string VersionListResourceGroup = "resource group";
 
-        internal static GameFrameworkException VersionListNameNotUtf8() => UpdateTexts.Corrupt("a name is not UTF-8");
+        internal static GameFrameworkException VersionListNameNotUtf8() => ThrowHelper.VersionListCorrupt("a name is not UTF-8");
 
         internal static GameFrameworkException VersionListIndexOutOfRange(string what, int owner, int index, int bound) =>
-            UpdateTexts.Corrupt(what + " " + owner + " refers to index " + index + " of " + bound);
+            ThrowHelper.VersionListCorrupt(what + " " + owner + " refers to index " + index + " of " + bound);
 
         internal static GameFrameworkException VersionListResourceCorrupt(int index, string reason) =>
-            UpdateTexts.Corrupt("resource " + index + ": " + reason);
+            ThrowHelper.VersionListCorrupt("resource " + index + ": " + reason);
 
         internal static GameFrameworkException VersionListNameListedTwice(int index, string fullName) =>
             VersionListResourceCorrupt(index, "the name '" + fullName + "' is listed twice");
@@ -33,11 +31,11 @@ namespace GameFramework
             VersionListResourceCorrupt(index, compressedLength + " bytes at " + offset + " lie beyond the data area of " + length);
 
         internal static GameFrameworkException VersionListFileSystemCorrupt(int index, string reason) =>
-            UpdateTexts.Corrupt("file system " + index + ": " + reason);
+            ThrowHelper.VersionListCorrupt("file system " + index + ": " + reason);
 
-        internal static GameFrameworkException VersionListAssetHasNoName(int index) => UpdateTexts.Corrupt("asset " + index + " has no name");
+        internal static GameFrameworkException VersionListAssetHasNoName(int index) => ThrowHelper.VersionListCorrupt("asset " + index + " has no name");
 
         internal static GameFrameworkException VersionListDataAreaNegative(int offset, long length) =>
-            UpdateTexts.Corrupt("the data area at " + offset + " of length " + length + " is negative");
+            ThrowHelper.VersionListCorrupt("the data area at " + offset + " of length " + length + " is negative");
     }
 }

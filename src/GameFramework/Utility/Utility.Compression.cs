@@ -202,7 +202,7 @@ namespace GameFramework
                     if (OverLimit || buffer.Length > m_MaxLength - m_Written)
                     {
                         OverLimit = true;
-                        throw new IOException("The inflated data is longer than expected.");
+                        ThrowHelper.ThrowInflatedTooLong();
                     }
 
                     m_Inner.Write(buffer);

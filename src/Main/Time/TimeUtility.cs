@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using Main;
 
 namespace HotFix.Game
 {
@@ -40,7 +41,7 @@ namespace HotFix.Game
         {
             if (timeStamp < -EpochTicks / TicksPerSecond || timeStamp > (DateTime.MaxValue.Ticks - EpochTicks) / TicksPerSecond)
             {
-                throw new ArgumentOutOfRangeException(nameof(timeStamp), timeStamp, "The time stamp is outside the date-time range.");
+                ThrowHelper.ThrowTimeStampOutOfRange(timeStamp);
             }
 
             return FromUtcTicks(EpochTicks + timeStamp * TicksPerSecond, nameof(timeStamp));
@@ -117,7 +118,7 @@ namespace HotFix.Game
             long ticks = wall.Ticks - s_TimeProvider.LocalTimeZone.GetUtcOffset(wall).Ticks;
             if (ticks < 0 || ticks > DateTime.MaxValue.Ticks)
             {
-                throw new ArgumentOutOfRangeException(nameof(time), time, "The time is outside the date-time range in UTC.");
+                ThrowHelper.ThrowTimeOutOfRange(time);
             }
 
             return new DateTime(ticks, DateTimeKind.Utc);

@@ -27,10 +27,10 @@ namespace NimboGameFramework.Extension
         {
             if (s_ShowEntityEventDataDict.Count > 0 || s_OpenUIFormEventDataDict.Count > 0)
             {
-                throw new GameFrameworkException("Awaitable Task is not clean!");
+                ThrowHelper.ThrowAwaitableNotClean();
             }
 
-            EventComponent eventComponent = GameEntry.GetComponent<EventComponent>() ?? throw new GameFrameworkException("Event component is invalid.");
+            EventComponent eventComponent = GameEntry.GetComponent<EventComponent>() ?? throw new GameFrameworkException(ThrowHelper.EventComponentInvalid);
             eventComponent.Subscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess);
             eventComponent.Subscribe(OpenUIFormFailureEventArgs.EventId, OnOpenUIFormFailure);
             eventComponent.Subscribe(OpenUIFormUpdateEventArgs.EventId, OnOpenUIFormUpdate);

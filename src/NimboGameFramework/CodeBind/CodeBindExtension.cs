@@ -1,5 +1,6 @@
 using System;
 using Nimbo.Engine;
+using NimboGameFramework.Runtime;
 
 namespace CodeBind
 {
@@ -17,7 +18,7 @@ namespace CodeBind
         public static void InitBind(this ICSCodeBind codeBind, Transform transform)
         {
             ArgumentNullException.ThrowIfNull(transform);
-            codeBind.InitBind(transform.SceneObject ?? throw new ArgumentException("The transform has no scene object.", nameof(transform)));
+            codeBind.InitBind(transform.SceneObject ?? throw new ArgumentException(ThrowHelper.TransformHasNoSceneObject, nameof(transform)));
         }
     }
 }

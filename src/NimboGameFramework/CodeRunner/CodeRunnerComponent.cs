@@ -30,9 +30,9 @@ namespace NimboGameFramework.Extension
         /// <exception cref="GameFrameworkException">Already running, the type is not loaded, or it cannot be added.</exception>
         public void StartRun(string typeName)
         {
-            if (IsRunning) throw new GameFrameworkException("CodeRunnerComponent StartRun duplicate!");
+            if (IsRunning) ThrowHelper.ThrowCodeRunnerStartDuplicate();
             Type? type = string.IsNullOrEmpty(typeName) ? null : Utility.Assembly.GetType(typeName) ?? FindInLaterAssemblies(typeName);
-            if (type == null) throw new GameFrameworkException(Utility.Text.Format("Not Found {0}!", typeName));
+            if (type == null) ThrowHelper.ThrowCodeRunnerTypeNotFound(typeName);
             Component? added = null;
             if (typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.ContainsGenericParameters)
             {
@@ -45,7 +45,7 @@ namespace NimboGameFramework.Extension
                     added = null;
                 }
             }
-            if (added == null) throw new GameFrameworkException(Utility.Text.Format("Add {0} Fail!", type));
+            if (added == null) ThrowHelper.ThrowCodeRunnerAddFailed(type);
             m_InitComponent = added;
             IsRunning = true;
         }
@@ -54,7 +54,7 @@ namespace NimboGameFramework.Extension
         /// <exception cref="GameFrameworkException">Not running.</exception>
         public void Shutdown()
         {
-            if (!IsRunning) throw new GameFrameworkException("CodeRunnerComponent can Shutdown only when is running!");
+            if (!IsRunning) ThrowHelper.ThrowCodeRunnerShutdownNotRunning();
             IsRunning = false;
             Component? component = m_InitComponent;
             m_InitComponent = null;

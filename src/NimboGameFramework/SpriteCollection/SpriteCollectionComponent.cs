@@ -41,7 +41,7 @@ namespace NimboGameFramework.Extension
         /// <summary>The applications recorded and not yet released.</summary>
         public int LoadedSpriteObjectCount => m_LoadedSpriteObjectsLinkedList?.Count ?? 0;
 
-        internal IObjectPool<SpriteCollectionItemObject> Pool => m_SpriteCollectionPool ?? throw new GameFrameworkException("Sprite collection component is not ready.");
+        internal IObjectPool<SpriteCollectionItemObject> Pool => m_SpriteCollectionPool ?? throw new GameFrameworkException(ThrowHelper.SpriteCollectionNotReady);
 
         /// <summary>Whether a load of <paramref name="collectionPath"/> is in flight.</summary>
         public bool IsLoading(string collectionPath) => m_SpriteCollectionBeingLoaded != null && m_SpriteCollectionBeingLoaded.Contains(collectionPath);
@@ -57,7 +57,7 @@ namespace NimboGameFramework.Extension
 
         protected override void OnFirstFrame()
         {
-            ObjectPoolComponent pools = GameEntry.GetComponent<ObjectPoolComponent>() ?? throw new GameFrameworkException("Object pool component is invalid.");
+            ObjectPoolComponent pools = GameEntry.GetComponent<ObjectPoolComponent>() ?? throw new GameFrameworkException(ThrowHelper.ObjectPoolComponentInvalid);
             m_SpriteCollectionPool = pools.CreateMultiSpawnObjectPool<SpriteCollectionItemObject>(PoolName, m_AutoReleaseInterval, 16, 60f, 0);
             m_LoadedSpriteObjectsLinkedList = new LinkedList<LoadSpriteObject>();
             m_SpriteCollectionBeingLoaded = new HashSet<string>(StringComparer.Ordinal);
@@ -110,7 +110,7 @@ namespace NimboGameFramework.Extension
             if (m_SpriteCollectionBeingLoaded!.Contains(path)) return;
             m_SpriteCollectionBeingLoaded.Add(path);
             m_LoadStarters![path] = setSpriteObject;
-            ResourceComponent resources = m_ResourceComponent ?? throw new GameFrameworkException("Resource component is invalid.");
+            ResourceComponent resources = m_ResourceComponent ?? throw new GameFrameworkException(ThrowHelper.ResourceComponentInvalid);
             bool canceled;
             SpriteCollection collection;
             try
@@ -172,7 +172,7 @@ namespace NimboGameFramework.Extension
         /// <summary>Gives back the collection use of every target that no longer shows its sprite.</summary>
         public void ReleaseUnused()
         {
-            LinkedList<LoadSpriteObject> records = m_LoadedSpriteObjectsLinkedList ?? throw new GameFrameworkException("Sprite collection component is not ready.");
+            LinkedList<LoadSpriteObject> records = m_LoadedSpriteObjectsLinkedList ?? throw new GameFrameworkException(ThrowHelper.SpriteCollectionNotReady);
             LinkedListNode<LoadSpriteObject>? node = records.First;
             while (node != null)
             {
@@ -212,7 +212,7 @@ namespace NimboGameFramework.Extension
         private void StartCallbackLoad(ISetSpriteObject starter)
         {
             string path = starter.CollectionPath;
-            ResourceComponent resources = m_ResourceComponent ?? throw new GameFrameworkException("Resource component is invalid.");
+            ResourceComponent resources = m_ResourceComponent ?? throw new GameFrameworkException(ThrowHelper.ResourceComponentInvalid);
             m_SpriteCollectionBeingLoaded!.Add(path);
             m_LoadStarters![path] = starter;
             resources.LoadAsset(path, typeof(SpriteCollection), m_LoadAssetCallbacks!, starter);

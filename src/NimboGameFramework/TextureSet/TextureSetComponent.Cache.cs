@@ -58,7 +58,7 @@ namespace NimboGameFramework.Extension
 
         private static string CachePath(string name) => Path.Combine(Paths.PersistentDataPath, name + ".dat").Replace('\\', '/');
 
-        private FileSystemComponent FileSystems => m_FileSystemComponent ?? throw new GameFrameworkException("File system component is invalid.");
+        private FileSystemComponent FileSystems => m_FileSystemComponent ?? throw new GameFrameworkException(ThrowHelper.FileSystemComponentInvalid);
 
         private void OpenCache()
         {

@@ -60,7 +60,7 @@ namespace NimboGameFramework.Extension
         /// <summary>The applications recorded and not yet released.</summary>
         public int LoadTextureObjectCount => m_LoadTextureObjectsLinkedList?.Count ?? 0;
 
-        internal IObjectPool<TextureItemObject> TexturePool => m_TexturePool ?? throw new GameFrameworkException("Texture set component is not ready.");
+        internal IObjectPool<TextureItemObject> TexturePool => m_TexturePool ?? throw new GameFrameworkException(ThrowHelper.TextureSetNotReady);
 
         internal IFileSystem? TextureFileSystem => m_TextureFileSystem;
 
@@ -76,7 +76,7 @@ namespace NimboGameFramework.Extension
         private IEnumerator StartAtEndOfFrame()
         {
             yield return Wait.EndOfFrame;
-            ObjectPoolComponent pools = GameEntry.GetComponent<ObjectPoolComponent>() ?? throw new GameFrameworkException("Object pool component is invalid.");
+            ObjectPoolComponent pools = GameEntry.GetComponent<ObjectPoolComponent>() ?? throw new GameFrameworkException(ThrowHelper.ObjectPoolComponentInvalid);
             m_TexturePool = pools.CreateMultiSpawnObjectPool<TextureItemObject>(PoolName, m_AutoReleaseInterval, 16, 60f, 0);
             m_LoadTextureObjectsLinkedList = new LinkedList<LoadTextureObject>();
             m_CancelId = new HashSet<int>();
@@ -110,7 +110,7 @@ namespace NimboGameFramework.Extension
         /// <summary>Gives back to the pool the textures of every target that no longer shows them.</summary>
         public void ReleaseUnused()
         {
-            LinkedList<LoadTextureObject> records = m_LoadTextureObjectsLinkedList ?? throw new GameFrameworkException("Texture set component is not ready.");
+            LinkedList<LoadTextureObject> records = m_LoadTextureObjectsLinkedList ?? throw new GameFrameworkException(ThrowHelper.TextureSetNotReady);
             LinkedListNode<LoadTextureObject>? node = records.First;
             while (node != null)
             {
@@ -157,7 +157,7 @@ namespace NimboGameFramework.Extension
             }
 
             int serialId = m_SerialId++;
-            ResourceComponent resources = m_ResourceComponent ?? throw new GameFrameworkException("Resource component is invalid.");
+            ResourceComponent resources = m_ResourceComponent ?? throw new GameFrameworkException(ThrowHelper.ResourceComponentInvalid);
             resources.LoadAsset(setTexture2dObject.Texture2dFilePath, typeof(Texture2D), m_LoadAssetCallbacks!, ResourceData.Create(setTexture2dObject, serialId));
             return serialId;
         }
@@ -175,7 +175,7 @@ namespace NimboGameFramework.Extension
             }
 
             int serialId = m_SerialId++;
-            ResourceComponent resources = m_ResourceComponent ?? throw new GameFrameworkException("Resource component is invalid.");
+            ResourceComponent resources = m_ResourceComponent ?? throw new GameFrameworkException(ThrowHelper.ResourceComponentInvalid);
             (bool canceled, Texture2D texture) = await Awaitable.LoadAssetAsync<Texture2D>(resources, name, 0, cancellationToken).SuppressCancellationThrow();
             if (canceled) return;
             RegisterLoadedResource(name, texture);
@@ -196,7 +196,7 @@ namespace NimboGameFramework.Extension
             }
 
             int serialId = m_SerialId++;
-            WebRequestComponent web = m_WebRequestComponent ?? throw new GameFrameworkException("Web request component is invalid.");
+            WebRequestComponent web = m_WebRequestComponent ?? throw new GameFrameworkException(ThrowHelper.WebRequestComponentInvalid);
             web.AddWebRequest(setTexture2dObject.Texture2dFilePath, WebGetTextureData.Create(setTexture2dObject, this, saveFilePath, serialId));
             return serialId;
         }
@@ -214,7 +214,7 @@ namespace NimboGameFramework.Extension
             }
 
             int serialId = m_SerialId++;
-            WebRequestComponent web = m_WebRequestComponent ?? throw new GameFrameworkException("Web request component is invalid.");
+            WebRequestComponent web = m_WebRequestComponent ?? throw new GameFrameworkException(ThrowHelper.WebRequestComponentInvalid);
             (bool canceled, WebRequestResult result) = await Awaitable.WebRequestAsync(web, uri, (WWWForm?)null, null, 0, cancellationToken).SuppressCancellationThrow();
             if (canceled) return false;
             if (result.IsError)
@@ -235,7 +235,7 @@ namespace NimboGameFramework.Extension
                 return;
             }
 
-            (m_CancelId ?? throw new GameFrameworkException("Texture set component is not ready.")).Add(id);
+            (m_CancelId ?? throw new GameFrameworkException(ThrowHelper.TextureSetNotReady)).Add(id);
         }
 
         private Texture2D? SpawnPooled(string name)

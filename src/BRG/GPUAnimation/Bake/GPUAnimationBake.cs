@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
 using System.Text.Json;
+using BRG;
 using Nimbo.Engine.Rendering;
 
 namespace Runtime.Optimize.GPUAnimation
@@ -217,14 +218,14 @@ namespace Runtime.Optimize.GPUAnimation
         private static Vector3 Vector3Of(JsonElement e, string key, Vector3 fallback)
         {
             if (!e.TryGetProperty(key, out JsonElement v)) return fallback;
-            if (v.GetArrayLength() != 3) throw new FormatException("'" + key + "' needs three numbers.");
+            if (v.GetArrayLength() != 3) ThrowHelper.ThrowNeedsThreeNumbers(key);
             return new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle());
         }
 
         private static Quaternion QuaternionOf(JsonElement e, string key)
         {
             if (!e.TryGetProperty(key, out JsonElement v)) return Quaternion.Identity;
-            if (v.GetArrayLength() != 4) throw new FormatException("'" + key + "' needs four numbers.");
+            if (v.GetArrayLength() != 4) ThrowHelper.ThrowNeedsFourNumbers(key);
             return new Quaternion(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v[3].GetSingle());
         }
 

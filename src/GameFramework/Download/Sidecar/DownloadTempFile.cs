@@ -1,7 +1,6 @@
 using System;
 using System.Globalization;
 using System.IO;
-using GameFramework.Resource;
 
 namespace GameFramework.Download
 {
@@ -288,12 +287,12 @@ namespace GameFramework.Download
         {
             if (string.IsNullOrEmpty(path))
             {
-                throw new GameFrameworkException(UpdateTexts.WritePathInvalid);
+                throw new GameFrameworkException(ThrowHelper.WritePathInvalid);
             }
 
             if (bytes == null)
             {
-                throw new GameFrameworkException(UpdateTexts.WriteBytesInvalid);
+                throw new GameFrameworkException(ThrowHelper.WriteBytesInvalid);
             }
 
             EnsureDirectory(path);
@@ -311,12 +310,12 @@ namespace GameFramework.Download
         {
             if (string.IsNullOrEmpty(sourcePath) || string.IsNullOrEmpty(destPath))
             {
-                throw new GameFrameworkException(UpdateTexts.ReplacePathInvalid);
+                throw new GameFrameworkException(ThrowHelper.ReplacePathInvalid);
             }
 
             if (!File.Exists(sourcePath))
             {
-                throw new GameFrameworkException(Utility.Text.Format(UpdateTexts.ReplaceSourceMissingFormat, sourcePath));
+                throw new GameFrameworkException(Utility.Text.Format(ThrowHelper.ReplaceSourceMissingFormat, sourcePath));
             }
 
             EnsureDirectory(destPath);
@@ -349,12 +348,12 @@ namespace GameFramework.Download
                 }
                 catch (Exception exception)
                 {
-                    throw new GameFrameworkException(Utility.Text.Format(UpdateTexts.UnableToReplaceStaleBackupFormat, backupPath), exception);
+                    throw new GameFrameworkException(Utility.Text.Format(ThrowHelper.UnableToReplaceStaleBackupFormat, backupPath), exception);
                 }
 
                 if (File.Exists(backupPath))
                 {
-                    throw new GameFrameworkException(Utility.Text.Format(UpdateTexts.UnableToRemoveStaleBackupFormat, backupPath));
+                    throw new GameFrameworkException(Utility.Text.Format(ThrowHelper.UnableToRemoveStaleBackupFormat, backupPath));
                 }
             }
 

@@ -23,7 +23,7 @@ namespace GameFramework.Resource
         {
             if (string.IsNullOrEmpty(listPath) || listBytes == null)
             {
-                throw new GameFrameworkException(UpdateTexts.ListStampPathOrBytesInvalid);
+                throw new GameFrameworkException(ThrowHelper.ListStampPathOrBytesInvalid);
             }
 
             string stampPath = GetListStampPath(listPath);
@@ -36,7 +36,7 @@ namespace GameFramework.Resource
         {
             if (string.IsNullOrEmpty(listPath))
             {
-                throw new GameFrameworkException(UpdateTexts.ListStampPathInvalid);
+                throw new GameFrameworkException(ThrowHelper.ListStampPathInvalid);
             }
 
             WriteListStamp(listPath, global::GameFramework.FileSystem.HostFile.ReadAllBytes(listPath));

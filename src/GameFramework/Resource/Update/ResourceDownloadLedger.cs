@@ -38,7 +38,7 @@ namespace GameFramework.Resource
         {
             if (string.IsNullOrEmpty(resourcePath))
             {
-                throw new GameFrameworkException(UpdateTexts.PendingResourcePathInvalid);
+                throw new GameFrameworkException(ThrowHelper.PendingResourcePathInvalid);
             }
 
             string pendingPath = GetPendingPath(resourcePath);
@@ -52,7 +52,7 @@ namespace GameFramework.Resource
         {
             if (string.IsNullOrEmpty(path))
             {
-                throw new GameFrameworkException(UpdateTexts.PendingFilePathInvalid);
+                throw new GameFrameworkException(ThrowHelper.PendingFilePathInvalid);
             }
 
             DownloadTempFile.WriteAllBytesFlushed(path, PendingEncoding.GetBytes(FormatPending(loadType, length, hashCode, fileSystemName)));

@@ -14,7 +14,7 @@ namespace GameFramework.Resource
         {
             if (!isValid)
             {
-                UpdateTexts.ThrowDataInvalid();
+                ThrowHelper.ThrowDataInvalid();
             }
 
             return value;

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Data;
 using System.Globalization;
+using Main;
 using Nimbo.Engine;
 
 namespace Qor.ActionEditor
@@ -143,7 +144,7 @@ namespace Qor.ActionEditor
                 }
                 if (column < 0)
                 {
-                    EngineLog.Warning(TimelineTexts.ColumnMissingPrefix + tableName + TimelineTexts.ColumnMissingMiddle + cellName);
+                    EngineLog.Warning(ThrowHelper.ColumnMissingPrefix + tableName + ThrowHelper.ColumnMissingMiddle + cellName);
                     return null;
                 }
                 cellCache[(tableIdx, cellName)] = column;

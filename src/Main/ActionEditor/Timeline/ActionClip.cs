@@ -2,6 +2,7 @@ using System;
 using System.Reflection;
 using System.Text.Json.Serialization;
 using FECS;
+using Main;
 using MongoDB.Bson.Serialization.Attributes;
 using ShareMain;
 
@@ -105,7 +106,7 @@ namespace Qor.ActionEditor
         {
             get
             {
-                ManagedObjects store = ManagedObjects.Instance ?? throw new InvalidOperationException(TimelineTexts.NoManagedObjects);
+                ManagedObjects store = ManagedObjects.Instance ?? throw new InvalidOperationException(ThrowHelper.NoManagedObjects);
                 if (store.IsValidActionClip(_managedHandle)) return _managedHandle;
                 ManagedObjects.EnsureGlobalActionClipsInitialized();
                 _managedHandle = ManagedObjects.AllocGlobalActionClip(this);

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Reflection;
+using Main;
 using Nimbo.Engine;
 
 namespace Qor.ActionEditor
@@ -49,7 +50,7 @@ namespace Qor.ActionEditor
             type ??= GetAllTypes().FirstOrDefault(t => t.Name == typeName);
             if (type == null)
             {
-                EngineLog.Error(TimelineTexts.TypeNotLoadedPrefix + typeName + TimelineTexts.TypeNotLoadedSuffix);
+                EngineLog.Error(ThrowHelper.TypeNotLoadedPrefix + typeName + ThrowHelper.TypeNotLoadedSuffix);
                 return null;
             }
             s_TypesByName[typeName] = type;
@@ -92,9 +93,9 @@ namespace Qor.ActionEditor
         /// <summary>The name the inspector shows for a type.</summary>
         public static string FriendlyName(this Type? type)
         {
-            if (type == null) return TimelineTexts.FriendlyNull;
-            if (type == typeof(int)) return TimelineTexts.FriendlyInt;
-            if (type == typeof(float)) return TimelineTexts.FriendlyFloat;
+            if (type == null) return ThrowHelper.FriendlyNull;
+            if (type == typeof(int)) return ThrowHelper.FriendlyInt;
+            if (type == typeof(float)) return ThrowHelper.FriendlyFloat;
             return type.Name;
         }
 

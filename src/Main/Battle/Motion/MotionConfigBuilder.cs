@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Main;
 
 namespace FECS.Game
 {
@@ -226,7 +227,8 @@ namespace FECS.Game
                     clip->requiresTrackerPos = 1;
                     break;
                 default:
-                    throw new NotSupportedException("The motion-config builder has no parameter layout for " + node.type + ".");
+                    ThrowHelper.ThrowNoParameterLayout(node.type);
+                    break;
             }
         }
 

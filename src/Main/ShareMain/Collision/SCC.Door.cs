@@ -1,4 +1,5 @@
 using System;
+using Main;
 
 namespace ShareMain
 {
@@ -57,7 +58,7 @@ namespace ShareMain
             /// <exception cref="ArgumentOutOfRangeException"><paramref name="capacity"/> is negative.</exception>
             public Door(int capacity)
             {
-                if (capacity < 0) FixedPointThrowHelper.ThrowOutOfRange(nameof(capacity), CollisionTexts.CapacityNegative);
+                if (capacity < 0) ThrowHelper.ThrowOutOfRange(nameof(capacity), ThrowHelper.CapacityNegative);
                 // Door lengths and directions come from the tables: without them every door would be degenerate.
                 FP.PrewarmRsqrtLut256();
                 P1X = new long[capacity];

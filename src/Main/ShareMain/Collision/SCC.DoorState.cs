@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Main;
 
 namespace ShareMain
 {
@@ -57,7 +58,7 @@ namespace ShareMain
             /// <exception cref="System.ArgumentOutOfRangeException"><paramref name="idx"/> is outside 0 … 63.</exception>
             public void SetOffset(int idx, FP offset)
             {
-                if ((uint)idx >= MAX_DOORS) FixedPointThrowHelper.ThrowOutOfRange(nameof(idx), CollisionTexts.DoorIndexOutOfRange);
+                if ((uint)idx >= MAX_DOORS) ThrowHelper.ThrowOutOfRange(nameof(idx), ThrowHelper.DoorIndexOutOfRange);
                 NormalOffset[idx] = offset.RawValue;
             }
 
@@ -67,7 +68,7 @@ namespace ShareMain
             /// <exception cref="System.ArgumentOutOfRangeException"><paramref name="idx"/> is outside 0 … 63.</exception>
             public readonly FP GetOffset(int idx)
             {
-                if ((uint)idx >= MAX_DOORS) FixedPointThrowHelper.ThrowOutOfRange(nameof(idx), CollisionTexts.DoorIndexOutOfRange);
+                if ((uint)idx >= MAX_DOORS) ThrowHelper.ThrowOutOfRange(nameof(idx), ThrowHelper.DoorIndexOutOfRange);
                 return FP.FromRaw(NormalOffset[idx]);
             }
         }

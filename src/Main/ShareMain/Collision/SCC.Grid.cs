@@ -1,4 +1,5 @@
 using System;
+using Main;
 
 namespace ShareMain
 {
@@ -57,7 +58,7 @@ namespace ShareMain
             public Grid(FVector2[]?[] polygons, FP radius, FP cellSize)
             {
                 ArgumentNullException.ThrowIfNull(polygons);
-                if (cellSize.RawValue <= 0) FixedPointThrowHelper.ThrowOutOfRange(nameof(cellSize), CollisionTexts.CellSizeNotPositive);
+                if (cellSize.RawValue <= 0) ThrowHelper.ThrowOutOfRange(nameof(cellSize), ThrowHelper.CellSizeNotPositive);
                 // Edge lengths and directions come from the tables: without them every edge would be degenerate.
                 FP.PrewarmRsqrtLut256();
 
@@ -112,7 +113,7 @@ namespace ShareMain
                     GridWidth = CellCount(maxX + 2 * r - minX, cs);
                     GridHeight = CellCount(maxY + 2 * r - minY, cs);
                 }
-                if ((long)GridWidth * GridHeight > int.MaxValue) FixedPointThrowHelper.ThrowArgument(nameof(polygons), CollisionTexts.TooManyCells);
+                if ((long)GridWidth * GridHeight > int.MaxValue) ThrowHelper.ThrowArgument(nameof(polygons), ThrowHelper.TooManyCells);
 
                 int cellCount = GridWidth * GridHeight;
                 int[] counts = new int[cellCount];
@@ -157,7 +158,7 @@ namespace ShareMain
             private static int CellCount(long span, long cellSize)
             {
                 long cells = span / cellSize + 1;
-                if (cells < 1 || cells > int.MaxValue) FixedPointThrowHelper.ThrowArgument("polygons", CollisionTexts.TooManyCells);
+                if (cells < 1 || cells > int.MaxValue) ThrowHelper.ThrowArgument("polygons", ThrowHelper.TooManyCells);
                 return (int)cells;
             }
         }

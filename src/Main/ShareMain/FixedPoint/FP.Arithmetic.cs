@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Main;
 
 namespace ShareMain
 {
@@ -36,7 +37,7 @@ namespace ShareMain
         /// <exception cref="DivideByZeroException">The divisor is zero.</exception>
         public static FP operator /(FP a, FP b)
         {
-            if (b.m_rawValue == 0) FixedPointThrowHelper.ThrowDivideByZero();
+            if (b.m_rawValue == 0) ThrowHelper.ThrowDivideByZero();
             return new FP(DivRaw(a.m_rawValue, b.m_rawValue));
         }
 
@@ -89,7 +90,7 @@ namespace ShareMain
         /// <exception cref="ArgumentOutOfRangeException"><paramref name="x"/> is negative.</exception>
         public static FP Sqrt(FP x)
         {
-            if (x.m_rawValue < 0) FixedPointThrowHelper.ThrowNegativeSqrt();
+            if (x.m_rawValue < 0) ThrowHelper.ThrowNegativeSqrt();
             return new FP(SqrtExact((ulong)x.m_rawValue));
         }
 

@@ -164,7 +164,7 @@ namespace NimboGameFramework.Runtime
             }
         }
 
-        private IDownloadManager Manager => m_DownloadManager ?? throw new GameFrameworkException("Download manager is invalid.");
+        private IDownloadManager Manager => m_DownloadManager ?? throw new GameFrameworkException(ThrowHelper.DownloadManagerInvalid);
 
         private void AddDownloadAgentHelper(int index)
         {

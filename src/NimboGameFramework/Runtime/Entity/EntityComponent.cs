@@ -50,7 +50,7 @@ namespace NimboGameFramework.Runtime
             public int InstancePriority { get => m_InstancePriority; set => m_InstancePriority = value; }
         }
 
-        private IEntityManager Manager => m_EntityManager ?? throw new GameFrameworkException("Entity manager is invalid.");
+        private IEntityManager Manager => m_EntityManager ?? throw new GameFrameworkException(ThrowHelper.EntityManagerInvalid);
 
         public int EntityCount => Manager.EntityCount;
 
@@ -267,18 +267,18 @@ namespace NimboGameFramework.Runtime
 
         public void SetEntityInstanceLocked(Entity entity, bool locked)
         {
-            if (entity == null) throw new GameFrameworkException("Entity is invalid.");
+            if (entity == null) ThrowHelper.ThrowEntityInvalid();
             entity.EntityGroup.SetEntityInstanceLocked(entity.SceneObject, locked);
         }
 
         public void SetInstancePriority(Entity entity, int priority)
         {
-            if (entity == null) throw new GameFrameworkException("Entity is invalid.");
+            if (entity == null) ThrowHelper.ThrowEntityInvalid();
             entity.EntityGroup.SetEntityInstancePriority(entity.SceneObject, priority);
         }
 
         // The same clear error as hiding a null entity, where a bare dereference would crash the caller.
-        private static Entity Valid(Entity? entity) => entity ?? throw new GameFrameworkException("Entity is invalid.");
+        private static Entity Valid(Entity? entity) => entity ?? throw new GameFrameworkException(ThrowHelper.EntityInvalid);
 
         private static ShowEntityInfo? InfoOf(object? userData) => userData as ShowEntityInfo;
 

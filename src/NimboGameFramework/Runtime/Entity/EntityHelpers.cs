@@ -27,7 +27,7 @@ namespace NimboGameFramework.Runtime
         {
             SceneTemplate template => template.Instantiate(),
             SceneObject sceneObject => sceneObject.Clone(),
-            _ => throw new GameFramework.GameFrameworkException("Entity asset is invalid."),
+            _ => throw new GameFramework.GameFrameworkException(ThrowHelper.EntityAssetInvalid),
         };
 
         public override IEntity? CreateEntity(object entityInstance, IEntityGroup entityGroup, object? userData)

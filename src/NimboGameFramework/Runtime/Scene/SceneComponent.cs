@@ -26,7 +26,7 @@ namespace NimboGameFramework.Runtime
         private bool m_EnableLoadSceneUpdateEvent = false;
         private bool m_EnableLoadSceneDependencyAssetEvent = false;
 
-        private ISceneManager Manager => m_SceneManager ?? throw new GameFrameworkException("Scene manager is invalid.");
+        private ISceneManager Manager => m_SceneManager ?? throw new GameFrameworkException(ThrowHelper.SceneManagerInvalid);
 
         /// <summary>The main camera as of the last change of the active scene.</summary>
         public Camera? MainCamera => m_MainCamera;

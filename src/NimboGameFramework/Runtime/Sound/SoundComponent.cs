@@ -54,7 +54,7 @@ namespace NimboGameFramework.Runtime
             public int AgentHelperCount { get => m_AgentHelperCount; set => m_AgentHelperCount = value; }
         }
 
-        private ISoundManager Manager => m_SoundManager ?? throw new GameFrameworkException("Sound manager is invalid.");
+        private ISoundManager Manager => m_SoundManager ?? throw new GameFrameworkException(ThrowHelper.SoundManagerInvalid);
 
         public int SoundGroupCount => Manager.SoundGroupCount;
 

@@ -55,7 +55,7 @@ namespace NimboGameFramework.Runtime
             public int Depth { get => m_Depth; set => m_Depth = value; }
         }
 
-        private IUIManager Manager => m_UIManager ?? throw new GameFrameworkException("UI manager is invalid.");
+        private IUIManager Manager => m_UIManager ?? throw new GameFrameworkException(ThrowHelper.UIManagerInvalid);
 
         /// <summary>Grows by one whenever the screen size or safe area changed (or a forced refresh); views relayout when it moved.</summary>
         public int LayoutVersion { get; set; }
@@ -301,13 +301,13 @@ namespace NimboGameFramework.Runtime
 
         public void SetUIFormInstanceLocked(UIForm uiForm, bool locked)
         {
-            if (uiForm == null) throw new GameFrameworkException("UI form is invalid.");
+            if (uiForm == null) ThrowHelper.ThrowUIFormInvalid();
             Manager.SetUIFormInstanceLocked(uiForm.SceneObject, locked);
         }
 
         public void SetUIFormInstancePriority(UIForm uiForm, int priority)
         {
-            if (uiForm == null) throw new GameFrameworkException("UI form is invalid.");
+            if (uiForm == null) ThrowHelper.ThrowUIFormInvalid();
             Manager.SetUIFormInstancePriority(uiForm.SceneObject, priority);
         }
 

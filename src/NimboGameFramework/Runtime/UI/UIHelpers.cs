@@ -33,7 +33,7 @@ namespace NimboGameFramework.Runtime
         {
             SceneTemplate template => template.Instantiate(),
             SceneObject sceneObject => sceneObject.Clone(),
-            _ => throw new GameFramework.GameFrameworkException("UI form asset is invalid."),
+            _ => throw new GameFramework.GameFrameworkException(ThrowHelper.UIFormAssetInvalid),
         };
 
         public override IUIForm? CreateUIForm(object uiFormInstance, IUIGroup uiGroup, object? userData) => Place(uiFormInstance, uiGroup, null);

@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using BRG;
+using Main;
 using Nimbo.Engine;
 using Nimbo.Engine.Animation;
 using Runtime.Optimize.GPUAnimation;
@@ -130,7 +131,7 @@ namespace FECS.Game
         {
             ArgumentNullException.ThrowIfNull(query);
             if ((uint)index >= (uint)query.Count)
-                throw new ArgumentOutOfRangeException(nameof(index), index, "The alive enemies are " + query.Count + "; there is no position " + index + ".");
+                ThrowHelper.ThrowNoAliveEnemyAt(index, query.Count);
             if (tweenId != null) Tween.Kill(tweenId);
             EID enemy = query.EIDs[index];
             Tween? tween = null;
@@ -172,7 +173,7 @@ namespace FECS.Game
         private static AnimationTickerClip ClipOf(AnimationTickerClip[] clips, AnimIndex index)
         {
             if ((uint)index >= (uint)clips.Length)
-                throw new ArgumentOutOfRangeException(nameof(index), index, "The unit's model has " + clips.Length + " clips; there is no clip " + (int)index + ".");
+                ThrowHelper.ThrowNoClip(index, clips.Length);
             return clips[(int)index];
         }
     }

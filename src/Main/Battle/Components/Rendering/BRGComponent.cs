@@ -1,6 +1,7 @@
 using System;
 using System.Runtime.InteropServices;
 using BRG;
+using Main;
 
 namespace FECS.Game
 {
@@ -24,7 +25,7 @@ namespace FECS.Game
         /// </summary>
         public void SetBatchIndex(int baseIndex)
         {
-            BRG_Anim_Render family = BRG_Anim_Render.Instance ?? throw new InvalidOperationException("SetBatchIndex needs the animated-unit family (BRG_Anim_Render): create it first.");
+            BRG_Anim_Render family = BRG_Anim_Render.Instance ?? throw new InvalidOperationException(ThrowHelper.NoAnimatedUnitFamily);
             SetBatchIndex(baseIndex, family.HasLODForBaseIndex(baseIndex));
             visible = true;
         }

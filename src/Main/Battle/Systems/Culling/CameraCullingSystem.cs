@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using BRG;
+using Main;
 using Nimbo.Engine;
 using Nimbo.Engine.Rendering;
 
@@ -67,7 +68,7 @@ namespace FECS.Game
         public JobHandle Execute(JobHandle inputDeps)
         {
             if (ECSConst.BattlePowerSaveActive) return inputDeps;
-            Camera camera = _mainCamera ?? throw new InvalidOperationException("CameraCullingSystem has no camera: set GameWorld.Camera before the world starts.");
+            Camera camera = _mainCamera ?? throw new InvalidOperationException(ThrowHelper.NoCullingCamera);
             BRG_Trail_Render.Instance?.OnViewJobsStarting();
 
             Transform eye = camera.Transform;

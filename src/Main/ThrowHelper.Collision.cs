@@ -1,7 +1,7 @@
-namespace ShareMain
+namespace Main
 {
-    /// <summary>The fixed error texts of the movement code.</summary>
-    internal static class CollisionTexts
+    // The fixed error texts of the movement code.
+    internal static partial class ThrowHelper
     {
         internal const string CellSizeNotPositive = "The cell size must be positive.";
         internal const string TooManyCells = "The polygons span more grid cells than a 32-bit count holds.";

@@ -2,10 +2,10 @@ using System;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
-namespace ShareMain
+namespace Main
 {
-    /// <summary>The fixed error texts of the fixed-point number and the movement code, thrown out of line.</summary>
-    internal static class FixedPointThrowHelper
+    // The fixed-point number's texts and the out-of-line throwers it and the movement code share.
+    internal static partial class ThrowHelper
     {
         internal const string NegativeSqrt = "Negative value passed to Sqrt";
 

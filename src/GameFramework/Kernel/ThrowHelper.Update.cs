@@ -1,9 +1,10 @@
-namespace GameFramework.Resource
+using System.Diagnostics.CodeAnalysis;
+
+namespace GameFramework
 {
-    /// <summary>The fixed texts of the version lists, sidecar files and the pending ledger, kept in one place.</summary>
-    internal static class UpdateTexts
+    // The texts of the version lists, sidecar files and the pending ledger.
+    internal static partial class ThrowHelper
     {
-        internal const string DataInvalid = "Data is invalid.";
         internal const string VersionListCorruptFormat = "Version list is corrupt: {0}.";
         internal const string ReplacePathInvalid = "Replace path is invalid.";
         internal const string ReplaceSourceMissingFormat = "Replace source '{0}' is missing.";
@@ -16,8 +17,9 @@ namespace GameFramework.Resource
         internal const string ListStampPathOrBytesInvalid = "List stamp path or bytes is invalid.";
         internal const string ListStampPathInvalid = "List stamp path is invalid.";
 
+        [DoesNotReturn]
         internal static void ThrowDataInvalid() => throw new GameFrameworkException(DataInvalid);
 
-        internal static GameFrameworkException Corrupt(string reason) => new GameFrameworkException(Utility.Text.Format(VersionListCorruptFormat, reason));
+        internal static GameFrameworkException VersionListCorrupt(string reason) => new GameFrameworkException(Utility.Text.Format(VersionListCorruptFormat, reason));
     }
 }

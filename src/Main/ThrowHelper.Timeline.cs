@@ -1,7 +1,7 @@
-namespace Qor.ActionEditor
+namespace Main
 {
-    /// <summary>The fixed texts of the timeline runtime.</summary>
-    internal static class TimelineTexts
+    // The fixed texts of the timeline runtime.
+    internal static partial class ThrowHelper
     {
         internal const string NoManagedObjects = "ManagedObjects.Instance is not set: publish the managed-object store before reading a clip's Handle.";
         internal const string TypeNotLoadedPrefix = "Requested Type with name '";
