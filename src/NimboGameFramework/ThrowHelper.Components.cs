@@ -19,6 +19,8 @@ namespace NimboGameFramework.Runtime
         internal const string EntityAssetInvalid = "Entity asset is invalid.";
 
         internal const string ObjectPoolComponentInvalid = "Object pool component is invalid.";
+        internal const string SettingComponentInvalid = "Setting component is invalid.";
+        internal const string DebuggerManagerInvalid = "Debugger manager is invalid.";
         internal const string FileSystemComponentInvalid = "File system component is invalid.";
         internal const string WebRequestComponentInvalid = "Web request component is invalid.";
         internal const string SpriteCollectionNotReady = "Sprite collection component is not ready.";

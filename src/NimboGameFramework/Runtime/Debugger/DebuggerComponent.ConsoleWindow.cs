@@ -114,7 +114,7 @@ namespace NimboGameFramework.Runtime
                 m_SettingComponent = GameEntry.GetComponent<SettingComponent>();
                 if (m_SettingComponent == null)
                 {
-                    Log.Fatal(DebuggerTexts.SettingComponentInvalid);
+                    Log.Fatal(ThrowHelper.SettingComponentInvalid);
                     return;
                 }
                 EngineLog.MainThreadLogReceived += OnLogMessageReceived;

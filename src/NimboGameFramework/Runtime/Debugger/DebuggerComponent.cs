@@ -112,7 +112,7 @@ namespace NimboGameFramework.Runtime
             m_DebuggerManager = GameFrameworkEntry.GetModule<IDebuggerManager>();
             if (m_DebuggerManager == null)
             {
-                Log.Fatal(DebuggerTexts.DebuggerManagerInvalid);
+                Log.Fatal(ThrowHelper.DebuggerManagerInvalid);
                 return;
             }
             m_FpsCounter = new FpsCounter(0.5f);
@@ -180,7 +180,7 @@ namespace NimboGameFramework.Runtime
             icon = new Rect(6f, screenHeight / scale - 80f, 80f, 70f);
         }
 
-        private IDebuggerManager Manager => m_DebuggerManager ?? throw new GameFrameworkException(DebuggerTexts.DebuggerManagerInvalid);
+        private IDebuggerManager Manager => m_DebuggerManager ?? throw new GameFrameworkException(ThrowHelper.DebuggerManagerInvalid);
 
         private void Draw()
         {

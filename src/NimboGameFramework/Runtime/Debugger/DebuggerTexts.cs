@@ -7,8 +7,6 @@ namespace NimboGameFramework.Runtime
         internal const string InfoFilterSettingName = "Debugger.Console.InfoFilter";
         internal const string WarningFilterSettingName = "Debugger.Console.WarningFilter";
         internal const string ErrorFilterSettingName = "Debugger.Console.ErrorFilter";
-        internal const string SettingComponentInvalid = "Setting component is invalid.";
-        internal const string DebuggerManagerInvalid = "Debugger manager is invalid.";
 
         internal const string LogFloodFormat = "[熔断] 单帧日志过多({0}条)，本帧后续日志将被丢弃";
         internal const string ErrorFloodFormat = "[熔断] 错误日志过多({0}条)，后续错误将被静默丢弃，请关注或清理日志！";
